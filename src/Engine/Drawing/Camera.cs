@@ -1,0 +1,82 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Input;
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Drawing;
+
+/// <summary>
+/// An orthographic camera looking down -z at its node's x, y. Orthographic size is half the visible
+/// height in world units (5 shows 10 units high, 17.78 wide at 16:9). Screen coordinates are reference
+/// screen units (1920 × 1080, origin top left, y down); viewport coordinates run 0..1 from bottom left.
+/// </summary>
+public class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    public float OrthographicSize = 5f;
+
+    /// <summary>Width over height; the reference screen is 16:9.</summary>
+    public float Aspect = InputState.ScreenWidth / InputState.ScreenHeight;
+
+    /// <summary>Clear colour (straight RGBA 0..1).</summary>
+    public Color BackgroundColor = new(0.53f, 0.81f, 0.98f, 1f);
+
+    /// <summary>Cameras draw in ascending depth; the main camera is the first tagged "MainCamera", else the first.</summary>
+    public float Depth;
+
+    /// <summary>Extra offset added while drawing (shakes); not part of the node's position.</summary>
+    public Vector3 ShakeOffset;
+
+    public float HalfHeight => OrthographicSize;
+
+    public float HalfWidth => OrthographicSize * Aspect;
+
+    /// <summary>The camera's centre as drawn (node position plus shake).</summary>
+    public Vector2 Center
+    {
+        get
+        {
+            var p = Node.Position + ShakeOffset;
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    public static Camera? Main(World world)
+    {
+        Camera? first = null;
+        foreach (var c in world.FindComponents<Camera>())
+        {
+            if (!c.Enabled)
+                continue;
+            if (c.Node.Tag == MainCameraTag)
+                return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    public Vector2 WorldToViewport(Vector3 world)
+    {
+        var c = Center;
+        return new Vector2((world.X - c.X) / (2 * HalfWidth) + 0.5f, (world.Y - c.Y) / (2 * HalfHeight) + 0.5f);
+    }
+
+    public Vector3 ViewportToWorld(Vector2 viewport)
+    {
+        var c = Center;
+        return new Vector3(c.X + (viewport.X - 0.5f) * 2 * HalfWidth, c.Y + (viewport.Y - 0.5f) * 2 * HalfHeight, 0);
+    }
+
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var v = WorldToViewport(world);
+        return new Vector2(v.X * InputState.ScreenWidth, (1 - v.Y) * InputState.ScreenHeight);
+    }
+
+    public Vector3 ScreenToWorld(Vector2 screen) =>
+        ViewportToWorld(new Vector2(screen.X / InputState.ScreenWidth, 1 - screen.Y / InputState.ScreenHeight));
+
+    /// <summary>World units per reference screen unit.</summary>
+    public float WorldUnitsPerScreenUnit => 2 * HalfHeight / InputState.ScreenHeight;
+}

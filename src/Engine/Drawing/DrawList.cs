@@ -1,0 +1,113 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+
+namespace BoltBubbles.Engine.Drawing;
+
+public enum MaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
+
+/// <summary>World: drawn through the camera. Screen: reference screen units (1920 × 1080, y down), over the world.</summary>
+public enum DrawSpace { World, Screen }
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A component that draws. The renderer walks the active nodes in hierarchy order each frame and asks each enabled one to submit.</summary>
+public interface IRenderable
+{
+    void Submit(DrawList list);
+}
+
+/// <summary>One quad, mask or text line of a frame.</summary>
+public struct DrawItem
+{
+    public Sprite? Sprite;
+    /// <summary>Quad corners in local units (bottom-left and top-right), mapped by Transform.</summary>
+    public Vector2 LocalMin, LocalMax;
+    /// <summary>Texture coordinates of the quad as fractions of the sprite (0,0 bottom-left .. 1,1 top-right).</summary>
+    public Vector2 UvMin, UvMax;
+    public Matrix4x4 Transform;
+    public Color Color;
+    public int SortingOrder;
+    /// <summary>Distance to the camera along z (farther draws first among equal sorting orders).</summary>
+    public float Depth;
+    /// <summary>Submission order (hierarchy order), the last tie-breaker.</summary>
+    public int Sequence;
+    public MaskInteraction Mask;
+    /// <summary>True for a sprite mask: writes the stencil instead of colour.</summary>
+    public bool IsMask;
+    public DrawSpace Space;
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+}
+
+/// <summary>What a frame draws: collected from every renderable, then sorted and drawn by the renderer.</summary>
+public sealed class DrawList
+{
+    private DrawItem[] _items = new DrawItem[256];
+    private int _count;
+
+    public int Count => _count;
+
+    public Span<DrawItem> Items => _items.AsSpan(0, _count);
+
+    public void Clear() => _count = 0;
+
+    public ref DrawItem Add()
+    {
+        if (_count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        ref var item = ref _items[_count];
+        item = default;
+        item.Sequence = _count;
+        item.UvMax = Vector2.One;
+        item.Color = Color.White;
+        _count++;
+        return ref item;
+    }
+
+    /// <summary>A sprite around its pivot, sized by its pixels per unit, placed by <paramref name="transform"/>.</summary>
+    public ref DrawItem AddSprite(Sprite sprite, in Matrix4x4 transform, Color color, int sortingOrder, MaskInteraction mask = MaskInteraction.None, DrawSpace space = DrawSpace.World)
+    {
+        ref var item = ref Add();
+        item.Sprite = sprite;
+        item.LocalMin = sprite.LocalMin;
+        item.LocalMax = sprite.LocalMax;
+        item.Transform = transform;
+        item.Color = color;
+        item.SortingOrder = sortingOrder;
+        item.Mask = mask;
+        item.Space = space;
+        item.Depth = transform.M43;
+        return ref item;
+    }
+
+    /// <summary>A sprite (or a plain colour when null) stretched over a local rectangle.</summary>
+    public ref DrawItem AddQuad(Sprite? sprite, Vector2 localMin, Vector2 localMax, in Matrix4x4 transform, Color color, int sortingOrder, DrawSpace space)
+    {
+        ref var item = ref Add();
+        item.Sprite = sprite;
+        item.LocalMin = localMin;
+        item.LocalMax = localMax;
+        item.Transform = transform;
+        item.Color = color;
+        item.SortingOrder = sortingOrder;
+        item.Space = space;
+        item.Depth = transform.M43;
+        return ref item;
+    }
+
+    /// <summary>A line of text; <paramref name="transform"/> places its anchor point (left, centre or right of the baseline box).</summary>
+    public ref DrawItem AddText(string text, float fontSize, in Matrix4x4 transform, Color color, TextAlign align, int sortingOrder, DrawSpace space)
+    {
+        ref var item = ref Add();
+        item.Text = text;
+        item.FontSize = fontSize;
+        item.Transform = transform;
+        item.Color = color;
+        item.Align = align;
+        item.SortingOrder = sortingOrder;
+        item.Space = space;
+        item.Depth = transform.M43;
+        return ref item;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using BoltBubbles.Engine.Core;
+
+namespace BoltBubbles.Engine.Input;
+
+/// <summary>
+/// Recorded input as JSON lines, one event per line:
+/// <c>{"frame":12,"event":"press","x":960,"y":540}</c>; events are "move", "press", "release"
+/// (x and y in reference screen units) and "keydown", "keyup" (with "key"). Frames count from 1;
+/// events of a frame apply at its start. Blank lines and lines starting with # are ignored.
+/// </summary>
+public sealed class ReplayInput : IInputSource
+{
+    public readonly record struct Event(long Frame, string Kind, float X, float Y, string Key);
+
+    private readonly List<Event> _events;
+    private int _next;
+
+    public ReplayInput(IEnumerable<Event> events) => _events = events.OrderBy(e => e.Frame).ToList();
+
+    public IReadOnlyList<Event> Events => _events;
+
+    /// <summary>The last frame that has an event.</summary>
+    public long LastFrame => _events.Count == 0 ? 0 : _events[^1].Frame;
+
+    public static ReplayInput Load(string path) => Parse(File.ReadAllLines(path), path);
+
+    public static ReplayInput Parse(IEnumerable<string> lines, string origin = "replay")
+    {
+        var events = new List<Event>();
+        int lineNo = 0;
+        foreach (var raw in lines)
+        {
+            lineNo++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            try
+            {
+                var o = JsonNode.Parse(line) as JsonObject ?? throw new FormatException("not an object");
+                long frame = o["frame"]!.GetValue<long>();
+                string kind = o["event"]!.GetValue<string>();
+                float x = o["x"]?.GetValue<float>() ?? 0, y = o["y"]?.GetValue<float>() ?? 0;
+                string key = o["key"]?.GetValue<string>() ?? "";
+                if (kind is not ("move" or "press" or "release" or "keydown" or "keyup"))
+                    throw new FormatException($"unknown event '{kind}'");
+                if (kind is "keydown" or "keyup" && key.Length == 0)
+                    throw new FormatException("key event without key");
+                events.Add(new Event(frame, kind, x, y, key));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+            {
+                Log.Error($"{origin}:{lineNo}: bad replay line skipped: {e.Message}");
+            }
+        }
+        return new ReplayInput(events);
+    }
+
+    public void Sample(long frame, InputState state)
+    {
+        while (_next < _events.Count && _events[_next].Frame <= frame)
+        {
+            var e = _events[_next++];
+            var p = new Vector2(e.X, e.Y);
+            switch (e.Kind)
+            {
+                case "move": state.SetPointer(p, state.PointerHeld); break;
+                case "press": state.SetPointer(p, true); break;
+                case "release": state.SetPointer(p, false); break;
+                case "keydown": state.SetKey(e.Key, true); break;
+                case "keyup": state.SetKey(e.Key, false); break;
+            }
+        }
+    }
+
+    public static string Format(Event e) => e.Kind is "keydown" or "keyup"
+        ? $"{{\"frame\":{e.Frame},\"event\":\"{e.Kind}\",\"key\":{JsonSerializer.Serialize(e.Key)}}}"
+        : string.Create(CultureInfo.InvariantCulture, $"{{\"frame\":{e.Frame},\"event\":\"{e.Kind}\",\"x\":{Math.Round(e.X, 1)},\"y\":{Math.Round(e.Y, 1)}}}");
+}
+
+/// <summary>Wraps an input source and writes what it produced, in the replay format.</summary>
+public sealed class InputRecorder : IInputSource, IDisposable
+{
+    private readonly IInputSource _inner;
+    private readonly StreamWriter _out;
+    private Vector2 _lastPointer = new(float.NaN);
+
+    public InputRecorder(IInputSource inner, string path)
+    {
+        _inner = inner;
+        _out = new StreamWriter(path) { AutoFlush = true };
+    }
+
+    public void Sample(long frame, InputState state)
+    {
+        _inner.Sample(frame, state);
+        if (state.PointerPressedThisFrame)
+            Write(new(frame, "press", state.PointerScreen.X, state.PointerScreen.Y, ""));
+        if (state.PointerReleasedThisFrame)
+            Write(new(frame, "release", state.PointerScreen.X, state.PointerScreen.Y, ""));
+        if (!state.PointerPressedThisFrame && !state.PointerReleasedThisFrame
+            && (Vector2.DistanceSquared(state.PointerScreen, _lastPointer) > 0.01f || float.IsNaN(_lastPointer.X)))
+            Write(new(frame, "move", state.PointerScreen.X, state.PointerScreen.Y, ""));
+        _lastPointer = state.PointerScreen;
+        foreach (var k in state.KeysDownThisFrame)
+            Write(new(frame, "keydown", 0, 0, k));
+        foreach (var k in state.KeysUpThisFrame)
+            Write(new(frame, "keyup", 0, 0, k));
+    }
+
+    private void Write(ReplayInput.Event e) => _out.WriteLine(ReplayInput.Format(e));
+
+    public void Dispose() => _out.Dispose();
+}

@@ -1,0 +1,182 @@
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Scenes;
+
+/// <summary>Progress of a background load.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string name) => SceneName = name;
+
+    public string SceneName { get; }
+
+    /// <summary>True once the scene has been activated (or the load failed).</summary>
+    public bool IsDone { get; internal set; }
+
+    public bool Failed { get; internal set; }
+
+    /// <summary>0 while parsing, 0.9 when parsed and waiting for the frame's end, 1 when active.</summary>
+    public float Progress { get; internal set; }
+}
+
+/// <summary>
+/// Loads scenes by name. A load replaces every root node not marked to survive, at the end of the
+/// frame that asked for it. An unknown name is logged and ignored: the current scene stays.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly List<ISceneSource> _sources = [];
+    private string? _pending;
+    private object? _pendingParsed;
+    private ISceneSource? _pendingSource;
+    private SceneLoad? _pendingBackground;
+    private readonly List<(SceneLoad Load, Task<object> Parse, ISceneSource Source)> _background = [];
+
+    internal SceneManager(World world) => _world = world;
+
+    /// <summary>The active scene's name ("" before the first load).</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Counts completed loads; lets tests see a reload of the same scene.</summary>
+    public int LoadCount { get; private set; }
+
+    public event Action<string>? SceneLoaded;
+
+    public void AddSource(ISceneSource source) => _sources.Insert(0, source);
+
+    public IReadOnlyList<ISceneSource> Sources => _sources;
+
+    public bool Exists(string name) => FindSource(name) != null;
+
+    private ISceneSource? FindSource(string name)
+    {
+        foreach (var s in _sources)
+            if (s.Contains(name))
+                return s;
+        return null;
+    }
+
+    /// <summary>Asks for a scene to replace the current one at the end of this frame. Returns false for an unknown name.</summary>
+    public bool Load(string name)
+    {
+        var source = FindSource(name ?? "");
+        if (source == null)
+        {
+            Log.Error($"scene not found: {name}");
+            return false;
+        }
+        _pending = name;
+        _pendingSource = source;
+        _pendingParsed = null;
+        _pendingBackground = null;
+        if (!_world.InFrame)
+            ApplyPendingLoad();
+        return true;
+    }
+
+    /// <summary>Reloads the active scene at the end of the frame.</summary>
+    public bool Reload() => Load(ActiveSceneName);
+
+    /// <summary>Parses the scene off the main thread; it replaces the current scene at the end of the frame in which parsing finished.</summary>
+    public SceneLoad LoadInBackground(string name)
+    {
+        var load = new SceneLoad(name ?? "");
+        var source = FindSource(name ?? "");
+        if (source == null)
+        {
+            Log.Error($"scene not found: {name}");
+            load.Failed = true;
+            load.IsDone = true;
+            return load;
+        }
+        var task = Task.Run(() => source.Parse(name!));
+        _background.Add((load, task, source));
+        return load;
+    }
+
+    /// <summary>Marks a root node to survive scene loads (a child is first made a root, keeping its world placement).</summary>
+    public void KeepAcrossLoads(Node node)
+    {
+        if (node.Parent != null)
+            node.SetParent(null);
+        node.SurvivesSceneLoads = true;
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        for (int i = _background.Count - 1; i >= 0; i--)
+        {
+            var (load, task, source) = _background[i];
+            if (!task.IsCompleted)
+            {
+                continue;
+            }
+            _background.RemoveAt(i);
+            if (task.IsFaulted)
+            {
+                Log.Error($"scene load failed: {load.SceneName}: {task.Exception?.GetBaseException().Message}");
+                load.Failed = true;
+                load.IsDone = true;
+                continue;
+            }
+            load.Progress = 0.9f;
+            _pending = load.SceneName;
+            _pendingSource = source;
+            _pendingParsed = task.Result;
+            _pendingBackground = load;
+        }
+
+        if (_pending == null)
+            return;
+        string name = _pending;
+        var src = _pendingSource!;
+        object? parsed = _pendingParsed;
+        var bg = _pendingBackground;
+        _pending = null;
+        _pendingSource = null;
+        _pendingParsed = null;
+        _pendingBackground = null;
+
+        try
+        {
+            parsed ??= src.Parse(name);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"scene load failed: {name}: {e.Message}");
+            if (bg != null)
+            {
+                bg.Failed = true;
+                bg.IsDone = true;
+            }
+            return;
+        }
+
+        foreach (var s in _world.Systems)
+            s.SceneUnloading();
+        _world.DestroySceneRoots();
+        ActiveSceneName = name;
+        LoadCount++;
+        using (_world.BatchActivation())
+        {
+            try
+            {
+                src.Build(parsed, _world);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"scene build failed: {name}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        foreach (var s in _world.Systems)
+            s.SceneLoaded(name);
+        Log.Info($"scene loaded: {name}");
+        if (bg != null)
+        {
+            bg.Progress = 1;
+            bg.IsDone = true;
+        }
+        SceneLoaded?.Invoke(name);
+    }
+}

@@ -1,0 +1,221 @@
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Sequencing;
+
+/// <summary>A handle to a running timed sequence; stopping a finished or stopped one does nothing.</summary>
+public readonly struct SequenceHandle : IEquatable<SequenceHandle>
+{
+    private readonly Sequence? _sequence;
+    private readonly int _generation;
+
+    internal SequenceHandle(Sequence sequence)
+    {
+        _sequence = sequence;
+        _generation = sequence.Generation;
+    }
+
+    public static SequenceHandle None => default;
+
+    public bool IsRunning => _sequence != null && _sequence.Generation == _generation && !_sequence.Finished;
+
+    public void Stop()
+    {
+        if (IsRunning)
+            _sequence!.Finish();
+    }
+
+    public bool Equals(SequenceHandle other) => _sequence == other._sequence && _generation == other._generation;
+
+    public override bool Equals(object? obj) => obj is SequenceHandle h && Equals(h);
+
+    public override int GetHashCode() => HashCode.Combine(_sequence, _generation);
+
+    public static bool operator ==(SequenceHandle a, SequenceHandle b) => a.Equals(b);
+
+    public static bool operator !=(SequenceHandle a, SequenceHandle b) => !a.Equals(b);
+}
+
+internal sealed class Sequence
+{
+    public Component Owner = null!;
+    public IEnumerator<Wait> Routine = null!;
+    public Wait Current;
+    public double WakeAt;
+    public long ReadyFrame;
+    public bool Finished;
+    public int Generation;
+
+    public void Finish()
+    {
+        if (Finished)
+            return;
+        Finished = true;
+        Owner.SequencesOwned?.Remove(this);
+        try
+        {
+            Routine.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"sequence cleanup failed in {Owner}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>
+/// Runs timed sequences: C# iterators yielding <see cref="Wait"/>. A sequence belongs to the component
+/// that started it, keeps running while that component is disabled, and ends when its node is
+/// deactivated or destroyed.
+/// </summary>
+public sealed class SequenceRunner
+{
+    private readonly World _world;
+    private readonly List<Sequence> _waiting = [];
+    private readonly List<Sequence> _endOfFrame = [];
+    private readonly List<Sequence> _incoming = [];
+    private bool _inEndOfFrame;
+
+    internal SequenceRunner(World world) => _world = world;
+
+    public int RunningCount => _waiting.Count(s => !s.Finished) + _endOfFrame.Count(s => !s.Finished) + _incoming.Count(s => !s.Finished);
+
+    internal SequenceHandle Start(Component owner, IEnumerator<Wait> routine)
+    {
+        if (!owner.Node.ActiveInHierarchy)
+        {
+            Log.Warn($"sequence not started: '{owner.Node.Path}' is inactive ({owner.GetType().Name})");
+            return SequenceHandle.None;
+        }
+        var s = new Sequence { Owner = owner, Routine = routine };
+        (owner.SequencesOwned ??= []).Add(s);
+        var handle = new SequenceHandle(s);
+        Advance(s);
+        return handle;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        var owned = owner.SequencesOwned;
+        if (owned == null || owned.Count == 0)
+            return;
+        foreach (var s in owned.ToArray())
+            s.Finish();
+        owned.Clear();
+    }
+
+    /// <summary>Runs the sequence to its next wait (or its end) and files it by what it waits for.</summary>
+    private void Advance(Sequence s)
+    {
+        if (s.Finished)
+            return;
+        bool more;
+        try
+        {
+            more = s.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            World.ReportFailure("timed sequence", s.Owner, e);
+            more = false;
+        }
+        if (!more || s.Finished)
+        {
+            s.Finish();
+            return;
+        }
+        s.Current = s.Routine.Current;
+        var time = _world.Time;
+        switch (s.Current.Kind)
+        {
+            case WaitKind.Seconds:
+                s.WakeAt = time.GameTime + s.Current.Duration;
+                break;
+            case WaitKind.RealSeconds:
+                s.WakeAt = time.RealTime + s.Current.Duration;
+                break;
+            case WaitKind.EndOfFrame:
+                if (_inEndOfFrame)
+                    s.ReadyFrame = time.FrameCount + 1;
+                else
+                    s.ReadyFrame = time.FrameCount;
+                _endOfFrame.Add(s);
+                return;
+        }
+        // Started or resumed during this frame: the earliest resume is next frame's sequence moment.
+        s.ReadyFrame = time.FrameCount + 1;
+        _incoming.Add(s);
+    }
+
+    private bool IsDue(Sequence s)
+    {
+        var time = _world.Time;
+        if (time.FrameCount < s.ReadyFrame)
+            return false;
+        return s.Current.Kind switch
+        {
+            WaitKind.Seconds => time.GameTime >= s.WakeAt - 1e-9,
+            WaitKind.RealSeconds => time.RealTime >= s.WakeAt - 1e-9,
+            WaitKind.Sequence => !s.Current.Other.IsRunning,
+            _ => true,
+        };
+    }
+
+    /// <summary>The sequence moment of the frame: resume everything whose wait is over.</summary>
+    internal void ResumeFrame()
+    {
+        if (_incoming.Count > 0)
+        {
+            _waiting.AddRange(_incoming);
+            _incoming.Clear();
+        }
+        int n = _waiting.Count;
+        int write = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var s = _waiting[i];
+            if (s.Finished)
+                continue;
+            if (!s.Owner.Node.ActiveInHierarchy || s.Owner.IsDestroyed)
+            {
+                s.Finish();
+                continue;
+            }
+            if (IsDue(s))
+            {
+                Advance(s);
+                continue;
+            }
+            _waiting[write++] = s;
+        }
+        // Keep sequences that arrived while walking (re-filed by Advance into _incoming) for the next frame.
+        _waiting.RemoveRange(write, _waiting.Count - write);
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0)
+            return;
+        _inEndOfFrame = true;
+        try
+        {
+            var due = _endOfFrame.Where(s => s.ReadyFrame <= _world.Time.FrameCount).ToList();
+            _endOfFrame.RemoveAll(s => s.ReadyFrame <= _world.Time.FrameCount);
+            foreach (var s in due)
+            {
+                if (s.Finished)
+                    continue;
+                if (!s.Owner.Node.ActiveInHierarchy || s.Owner.IsDestroyed)
+                {
+                    s.Finish();
+                    continue;
+                }
+                Advance(s);
+            }
+        }
+        finally
+        {
+            _inEndOfFrame = false;
+        }
+    }
+}
