@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly List<string> _down = [];
     private readonly List<string> _up = [];
+    private readonly System.Text.StringBuilder _typed = new();
 
     public Vector2 PointerScreen { get; private set; }
 
@@ -30,6 +31,11 @@ public sealed class InputState
 
     public IReadOnlyList<string> KeysUpThisFrame => _up;
 
+    /// <summary>Characters typed this frame (text input fields).</summary>
+    public string TypedText => _typed.ToString();
+
+    public void AddTypedCharacter(char c) => _typed.Append(c);
+
     public bool KeyHeld(string key) => _held.Contains(key);
 
     public bool KeyDown(string key) => _down.Contains(key);
@@ -41,6 +47,7 @@ public sealed class InputState
         PointerReleasedThisFrame = false;
         _down.Clear();
         _up.Clear();
+        _typed.Clear();
     }
 
     public void MovePointer(Vector2 screen) => PointerScreen = screen;
