@@ -1,10 +1,110 @@
+using System.Diagnostics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Hosting;
+using BoltBubbles.Engine.Input;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Persistence;
+using BoltBubbles.Engine.Scenes;
+
 namespace BoltBubbles.Game;
 
+/// <summary>Wires the engine and the game together and runs one of the two hosts.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Bolt & Bubbles");
+        var sinceStart = Stopwatch.StartNew();
+        var options = CommandLineOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLineOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLineOptions.Usage);
+            return 0;
+        }
+
+        string prefsDir = options.PrefsDir ?? PreferenceStore.DefaultFolder();
+        Directory.CreateDirectory(prefsDir);
+        Log.OpenFile(Path.Combine(prefsDir, "bolt-bubbles.log"));
+        var prefs = PreferenceStore.Open(prefsDir);
+        var world = CreateWorld(prefs, options.Seed);
+        if (options.Headless)
+            world.Device.UrlOpener = uri =>
+            {
+                Log.Info($"open url (headless, not launched): {uri.AbsoluteUri}");
+                return true;
+            };
+
+        IInputSource? replay = options.Replay != null ? ReplayInput.Load(options.Replay) : null;
+        InputRecorder? recorder = null;
+        try
+        {
+            if (!world.Scenes.Load(options.Scene))
+            {
+                Log.Error($"start scene '{options.Scene}' not found; starting in MainMenu");
+                world.Scenes.Load("MainMenu");
+            }
+            if (options.Headless)
+            {
+                IInputSource source = replay ?? new ScriptedInput();
+                if (options.Record != null)
+                    source = recorder = new InputRecorder(source, options.Record);
+                world.InputSource = source;
+                long frames = options.Frames ?? (replay is ReplayInput r ? r.LastFrame + 60 : 600);
+                new HeadlessHost(world).Run(frames);
+            }
+            else
+            {
+                using var host = new WindowHost(world, sinceStart)
+                {
+                    InputOverride = replay,
+                    FrameLimit = options.Frames,
+                    ScreenshotPath = options.Screenshot,
+                };
+                if (options.Record != null)
+                    host.WrapInput = s => recorder = new InputRecorder(s, options.Record);
+                host.Run();
+                if (host.FirstFrameMilliseconds is double ms)
+                    Log.Info($"start-up: first frame presented {ms:F0} ms after start ({host.FramesDrawn} frames drawn)");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"fatal: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
+        finally
+        {
+            recorder?.Dispose();
+            prefs.Save();
+            if (options.Dump != null)
+                DumpWriter.Write(world, options.Dump);
+            Log.CloseFile();
+        }
         return 0;
     }
+
+    /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
+    public static World CreateWorld(PreferenceStore prefs, int? seed)
+    {
+        var world = new World(prefs, seed);
+        world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
+        world.Scenes.AddSource(PlaceholderScenes());
+        return world;
+    }
+
+    /// <summary>Scenes built in code until their scene files exist.</summary>
+    private static CodeSceneSource PlaceholderScenes() => new CodeSceneSource()
+        .Add("MainMenu", w =>
+        {
+            var cam = w.CreateNode("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+            cam.AddComponent<Camera>();
+        });
 }

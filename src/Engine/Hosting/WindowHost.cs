@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Input;
+using BoltBubbles.Engine.Nodes;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace BoltBubbles.Engine.Hosting;
+
+/// <summary>
+/// The window host: a resizable 1280 × 720 window (F11 for full screen). The world is drawn into a
+/// 1920 × 1080 target and letterboxed into the window; the pointer is mapped back through the same
+/// rectangle. Escape reaches the game as the back key; the host never quits on its own.
+/// </summary>
+public sealed class WindowHost : Microsoft.Xna.Framework.Game
+{
+    public const int TargetWidth = 1920;
+    public const int TargetHeight = 1080;
+
+    private readonly World _world;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Stopwatch _sinceStart;
+    private RenderTarget2D? _target;
+    private SpriteBatch? _batch;
+    private DeviceInput? _deviceInput;
+    private long _framesDrawn;
+    private bool _wantFullScreenToggle;
+
+    /// <param name="world">The world to run.</param>
+    /// <param name="sinceProcessStart">A clock started at process start, for the start-up figure.</param>
+    public WindowHost(World world, Stopwatch? sinceProcessStart = null)
+    {
+        _world = world;
+        _sinceStart = sinceProcessStart ?? Stopwatch.StartNew();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Bolt & Bubbles";
+    }
+
+    /// <summary>Draws the world into the 1920 × 1080 target (which is already set and cleared to the camera colour).</summary>
+    public Action<World, GraphicsDevice>? Render { get; set; }
+
+    /// <summary>Called once the device exists, before the first frame (content that needs GL).</summary>
+    public Action<GraphicsDevice>? DeviceReady { get; set; }
+
+    /// <summary>Replaces the devices as the input source (replays); null reads mouse, touch and keyboard.</summary>
+    public IInputSource? InputOverride { get; set; }
+
+    /// <summary>Wraps whichever source is used (recording).</summary>
+    public Func<IInputSource, IInputSource>? WrapInput { get; set; }
+
+    public long? FrameLimit { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Saves a finished frame as PNG; the default writes the target as it is.</summary>
+    public Action<RenderTarget2D, string>? SaveScreenshot { get; set; }
+
+    /// <summary>Milliseconds from process start to the first presented frame.</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
+    public long FramesDrawn => _framesDrawn;
+
+    public Rectangle Letterbox { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
+        Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        _deviceInput = new DeviceInput(p => WindowToScreen(p));
+        IInputSource source = InputOverride ?? _deviceInput;
+        _world.InputSource = WrapInput != null ? WrapInput(source) : source;
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _target = new RenderTarget2D(GraphicsDevice, TargetWidth, TargetHeight, false, SurfaceFormat.Color,
+            DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+        DeviceReady?.Invoke(GraphicsDevice);
+    }
+
+    /// <summary>The largest 16:9 rectangle centred in a window of this size.</summary>
+    public static Rectangle Fit(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        float scale = Math.Min(width / (float)TargetWidth, height / (float)TargetHeight);
+        int w = Math.Max(1, (int)MathF.Round(TargetWidth * scale));
+        int h = Math.Max(1, (int)MathF.Round(TargetHeight * scale));
+        return new Rectangle((width - w) / 2, (height - h) / 2, w, h);
+    }
+
+    private System.Numerics.Vector2 WindowToScreen(System.Numerics.Vector2 window)
+    {
+        var r = Letterbox;
+        return new System.Numerics.Vector2((window.X - r.X) * TargetWidth / r.Width, (window.Y - r.Y) * TargetHeight / r.Height);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_deviceInput != null)
+            _deviceInput.Active = IsActive;
+        if (_wantFullScreenToggle)
+        {
+            _wantFullScreenToggle = false;
+            _graphics.IsFullScreen = !_graphics.IsFullScreen;
+            _graphics.ApplyChanges();
+            Letterbox = Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        }
+        _world.Update(gameTime.ElapsedGameTime.TotalSeconds);
+        if (_world.Input.KeyDown(nameof(Keys.F11)))
+            _wantFullScreenToggle = true;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        device.SetRenderTarget(_target);
+        var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
+        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
+        try
+        {
+            Render?.Invoke(_world, device);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"draw failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+        device.SetRenderTarget(null);
+        device.Clear(XnaColor.Black);
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+        _batch.Draw(_target, Letterbox, XnaColor.White);
+        _batch.End();
+        base.Draw(gameTime);
+
+        _framesDrawn++;
+        FirstFrameMilliseconds ??= _sinceStart.Elapsed.TotalMilliseconds;
+        bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn >= FrameLimit.Value);
+        if (last && ScreenshotPath != null)
+            WriteScreenshot(ScreenshotPath);
+        _world.EndFrame();
+        if (last || _world.QuitRequested)
+            Exit();
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (SaveScreenshot != null)
+            {
+                SaveScreenshot(_target!, path);
+            }
+            else
+            {
+                using var fs = File.Create(path);
+                _target!.SaveAsPng(fs, TargetWidth, TargetHeight);
+            }
+            Log.Info($"screenshot: {path}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot failed: {path}: {e.Message}");
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        _target?.Dispose();
+        _batch?.Dispose();
+        base.UnloadContent();
+    }
+}

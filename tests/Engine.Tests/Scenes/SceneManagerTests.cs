@@ -1,0 +1,137 @@
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Scenes;
+
+namespace BoltBubbles.Engine.Tests.Scenes;
+
+public class SceneManagerTests
+{
+    private sealed class Keeper : Component
+    {
+        public static Keeper? Instance;
+        public int CreatedCount;
+
+        protected internal override void OnCreated()
+        {
+            CreatedCount++;
+            SingleInstance.FirstWinsAndSurvives(ref Instance, this);
+        }
+    }
+
+    private sealed class Newest : Component
+    {
+        public static Newest? Instance;
+
+        protected internal override void OnCreated() => SingleInstance.LatestWins(ref Instance, this);
+    }
+
+    private static World MakeWorld(Func<string, Task>? parseGate = null)
+    {
+        var world = new World();
+        var source = new CodeSceneSource()
+            .Add("A", w =>
+            {
+                w.CreateNode("a-root").AddComponent<Newest>();
+                w.CreateNode("keeper").AddComponent<Keeper>();
+            })
+            .Add("B", w => w.CreateNode("b-root").AddComponent<Newest>());
+        world.Scenes.AddSource(source);
+        return world;
+    }
+
+    [Fact]
+    public void LoadReplacesTheSceneAtTheEndOfTheFrameAndSurvivorsStay()
+    {
+        Keeper.Instance = null;
+        var world = MakeWorld();
+        world.Scenes.Load("A");
+        Assert.Equal("A", world.Scenes.ActiveSceneName);
+        var keeper = Keeper.Instance!;
+        var firstNewest = Newest.Instance;
+
+        world.Update(1.0 / 60);
+        Assert.True(world.Scenes.Load("B"));
+        Assert.NotNull(world.Find("a-root")); // still there until the frame ends
+        world.EndFrame();
+        Assert.Equal("B", world.Scenes.ActiveSceneName);
+        Assert.Null(world.Find("a-root"));
+        Assert.NotNull(world.Find("b-root"));
+        Assert.Same(keeper, Keeper.Instance);
+        Assert.False(keeper.Node.IsDestroyed);
+        Assert.NotSame(firstNewest, Newest.Instance);
+
+        // Coming back to A makes a second keeper, which destroys itself: the first one wins.
+        world.Scenes.Load("A");
+        world.Step();
+        Assert.Same(keeper, Keeper.Instance);
+        Assert.Single(world.Roots, r => r.Name == "keeper");
+    }
+
+    [Fact]
+    public void UnknownSceneIsLoggedAndTheCurrentSceneStays()
+    {
+        var world = MakeWorld();
+        world.Scenes.Load("A");
+        using var log = Log.Capture();
+        world.Update(1.0 / 60);
+        Assert.False(world.Scenes.Load("Learning"));
+        world.EndFrame();
+        Assert.Equal("A", world.Scenes.ActiveSceneName);
+        Assert.NotNull(world.Find("a-root"));
+        Assert.True(log.Contains("scene not found: Learning"));
+    }
+
+    [Fact]
+    public void ReloadBuildsTheActiveSceneAfresh()
+    {
+        var world = MakeWorld();
+        world.Scenes.Load("B");
+        var before = world.Find("b-root");
+        int loads = world.Scenes.LoadCount;
+        world.Update(1.0 / 60);
+        world.Scenes.Reload();
+        world.EndFrame();
+        Assert.Equal(loads + 1, world.Scenes.LoadCount);
+        Assert.True(before!.IsDestroyed);
+        Assert.NotSame(before, world.Find("b-root"));
+    }
+
+    [Fact]
+    public void BackgroundLoadParsesOffThreadAndActivatesOnTheMainThread()
+    {
+        var world = new World();
+        int mainThread = Environment.CurrentManagedThreadId;
+        int parseThread = -1, buildThread = -1;
+        var gate = new ManualResetEventSlim();
+        world.Scenes.AddSource(new SlowSource(gate, t => parseThread = t, t => buildThread = t));
+        var load = world.Scenes.LoadInBackground("Slow");
+        world.Step(5);
+        Assert.False(load.IsDone);
+        Assert.Equal("", world.Scenes.ActiveSceneName);
+        gate.Set();
+        Assert.True(world.StepUntil(() => load.IsDone, 600));
+        Assert.Equal("Slow", world.Scenes.ActiveSceneName);
+        Assert.NotEqual(mainThread, parseThread);
+        Assert.Equal(mainThread, buildThread);
+        Assert.Equal(1f, load.Progress);
+    }
+
+    private sealed class SlowSource(ManualResetEventSlim gate, Action<int> parsed, Action<int> built) : ISceneSource
+    {
+        public bool Contains(string sceneName) => sceneName == "Slow";
+        public IEnumerable<string> SceneNames => ["Slow"];
+
+        public object Parse(string sceneName)
+        {
+            parsed(Environment.CurrentManagedThreadId);
+            gate.Wait(10000);
+            return "plan";
+        }
+
+        public void Build(object plan, World world)
+        {
+            built(Environment.CurrentManagedThreadId);
+            world.CreateNode("slow-root");
+        }
+    }
+}
