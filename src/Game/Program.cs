@@ -70,7 +70,7 @@ public static class Program
                     host.WrapInput = s => recorder = new InputRecorder(s, options.Record);
                 host.Run();
                 if (host.FirstFrameMilliseconds is double ms)
-                    Log.Info($"start-up: first frame presented {ms:F0} ms after start ({host.FramesDrawn} frames drawn)");
+                    Log.Info($"start-up: first frame presented {ms:F0} ms after process start ({host.FramesDrawn} frames drawn)");
             }
         }
         catch (Exception e)

@@ -67,7 +67,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Saves a finished frame as PNG; the default writes the target as it is.</summary>
     public Action<RenderTarget2D, string>? SaveScreenshot { get; set; }
 
-    /// <summary>Milliseconds from process start to the first presented frame.</summary>
+    /// <summary>Milliseconds from the process's start to the first presented frame.</summary>
     public double? FirstFrameMilliseconds { get; private set; }
 
     public long FramesDrawn => _framesDrawn;
@@ -149,13 +149,25 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
 
         _framesDrawn++;
-        FirstFrameMilliseconds ??= _sinceStart.Elapsed.TotalMilliseconds;
+        FirstFrameMilliseconds ??= SinceProcessStart();
         bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn >= FrameLimit.Value);
         if (last && ScreenshotPath != null)
             WriteScreenshot(ScreenshotPath);
         _world.EndFrame();
         if (last || _world.QuitRequested)
             Exit();
+    }
+
+    private double SinceProcessStart()
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        catch (InvalidOperationException)
+        {
+            return _sinceStart.Elapsed.TotalMilliseconds;
+        }
     }
 
     private void WriteScreenshot(string path)

@@ -1,0 +1,56 @@
+using SkiaSharp;
+
+namespace BoltBubbles.Game.Tests.Hosting;
+
+public class HostSmokeTests
+{
+    [SkippableFact]
+    public void WindowHostDrawsAndSavesAScreenshot()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no DISPLAY: run the tests under xvfb-run (tools/test.sh does)");
+        string dir = GameProcess.TempDir();
+        string shot = Path.Combine(dir, "shot.png");
+        var r = GameProcess.Run(["--frames", "10", "--prefs", dir, "--screenshot", shot]);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains("start-up: first frame presented", r.Errors);
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.Equal((1920, 1080), (bitmap.Width, bitmap.Height));
+        // Not blank: not black and not transparent anywhere we look.
+        var centre = bitmap.GetPixel(960, 540);
+        Assert.True(centre.Alpha == 255 && centre.Red + centre.Green + centre.Blue > 60, $"centre pixel {centre}");
+    }
+
+    [Fact]
+    public void SameSeedAndReplayGiveTheSameDump()
+    {
+        string dir = GameProcess.TempDir();
+        string replay = Path.Combine(dir, "input.jsonl");
+        File.WriteAllLines(replay, [
+            "{\"frame\":5,\"event\":\"press\",\"x\":960,\"y\":540}",
+            "{\"frame\":9,\"event\":\"move\",\"x\":1000,\"y\":500}",
+            "{\"frame\":12,\"event\":\"release\",\"x\":1000,\"y\":500}",
+            "{\"frame\":20,\"event\":\"keydown\",\"key\":\"Escape\"}",
+        ]);
+        var dumps = new List<string>();
+        for (int run = 0; run < 2; run++)
+        {
+            string prefs = Path.Combine(dir, $"prefs{run}");
+            string dump = Path.Combine(dir, $"dump{run}.json");
+            var r = GameProcess.Run(["--headless", "--seed", "42", "--frames", "90", "--prefs", prefs, "--replay", replay, "--dump", dump]);
+            Assert.True(r.ExitCode == 0, r.Errors);
+            dumps.Add(File.ReadAllText(dump));
+        }
+        Assert.Equal(dumps[0], dumps[1]);
+        Assert.Contains("\"scene\": \"MainMenu\"", dumps[0]);
+        Assert.Contains("\"frame\": 90", dumps[0]);
+    }
+
+    [Fact]
+    public void UnknownOptionsAreRefusedWithUsage()
+    {
+        var r = GameProcess.Run(["--fly-away"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown option '--fly-away'", r.Errors);
+        Assert.Contains("usage:", r.Errors);
+    }
+}
