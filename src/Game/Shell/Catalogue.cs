@@ -1,0 +1,85 @@
+using BoltBubbles.Engine.Persistence;
+
+namespace BoltBubbles.Game.Shell;
+
+/// <summary>Every scene name the game loads or compares, in one place.</summary>
+public static class Scenes
+{
+    public const string MainMenu = "MainMenu";
+    public const string Selection = "Selection";
+    public const string Selection2 = "Selection2";
+    public const string Selection3 = "Selection3";
+    public const string TruckAssembling = "TruckAssembling";
+    public const string Learning = "Learning";
+    public const string Cem2 = "Cem2";
+    public const string Dump2 = "Dump2";
+    public const string Builder2 = "Builder2";
+    public const string Fire2 = "Fire2";
+    public const string Oil2 = "Oil2";
+    public const string GirlCar = "GirlCar";
+    public const string ConsentScene = "GoogleUmpScene";
+
+    /// <summary>Driving level from the level carousel: "Level " + n, with one space.</summary>
+    public static string LevelWithSpace(int n) => "Level " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Driving level from the menu and the workshop: "Level" + n, no space.</summary>
+    public static string Level(int n) => PreferenceStore.Compose("Level", n);
+
+    public static string CopterLevel(int n) => PreferenceStore.Compose("CopterLevel", n);
+
+    /// <summary>Vehicle scenes of the learning flow, by vehicle number 0 to 15.</summary>
+    public static readonly IReadOnlyList<string> VehicleScenes =
+    [
+        "GirlCar", "PostalTruk", "Truck", "schoolBus", "Ambulance", "PoliceCar", "Taxi", "Fire3",
+        "MallCar", "Yaught", "ship", "boat", "Plane", "Tractor", "MotorCycle", "Train",
+    ];
+}
+
+/// <summary>Every preference key of the game. Composed keys go through <see cref="PreferenceStore.Compose"/>.</summary>
+public static class Keys
+{
+    // Navigation and learning flow (integers).
+    public const string TruckNumber = "TruckNumber";
+    public const string CopterNumber = "CopterNumber";
+    public const string LevelNumber = "LevelNumber";
+    public const string CurrentVehicle = "CurrentVehicle";
+    public const string ActivityNumber = "ActivieyNumer";
+    public const string Adg = "adg";
+    public const string Home = "home";
+    public const string Fourth = "fourth";
+    public const string AppOpenAd = "appOpenAd";
+    public const string Load = "load";
+    public const string Loaded = "Loaded";
+
+    // Coins, racing menus and records (integers).
+    public const string Coins = "Coins";
+    public const string SelectedCar = "SelectedCar";
+    public const string SelectedLevel = "SelectedLevel";
+    public const string CarId = "CarID";
+    public const string LevelId = "LevelID";
+    public const string AllScoreTemp = "AllScoreTemp";
+    public const string Assistance = "Assistance";
+
+    // Settings.
+    public const string ShowDistance = "ShowDistance";
+    public const string CoinAudio = "CoinAudio";
+    public const string Resolution = "Resolution";
+    public const string Quality = "Quality";
+    public const string EngineVolume = "EngineVolume";
+    public const string MusicVolume = "MusicVolume";
+    public const string FirstRun = "FirstRun";
+    public const string Update = "Update";
+
+    /// <summary>The value that means yes, owned or on in the racing menus and settings.</summary>
+    public const int Yes = 3;
+
+    public static string Car(int n) => PreferenceStore.Compose("Car", n);
+    public static string Level(int n) => PreferenceStore.Compose("Level", n);
+    public static string Engine(int n) => PreferenceStore.Compose("Engine", n);
+    public static string Speed(int n) => PreferenceStore.Compose("Speed", n);
+    public static string Suspension(int n) => PreferenceStore.Compose("Suspension", n);
+    public static string Fuel(int n) => PreferenceStore.Compose("Fuel", n);
+
+    /// <summary>Distance mark keys "c500" + level … "c4000" + level.</summary>
+    public static string DistanceMark(int metres, int level) => PreferenceStore.Compose("c" + metres.ToString(System.Globalization.CultureInfo.InvariantCulture), level);
+}
