@@ -1,0 +1,97 @@
+namespace BoltBubbles.Engine.Scenes;
+
+/// <summary>
+/// The content check (--check-content): reads the catalogue, every scene and every prefab, builds each
+/// without a world and resolves every type, field, node path, asset and bound operation.
+/// Register asset providers before running it, or asset fields report "no asset provider".
+/// </summary>
+public static class ContentChecker
+{
+    /// <summary>Prints each fault as "file:line: field: what is wrong", then a summary. Returns 0 when clean, 1 on any fault.</summary>
+    public static int Run(string contentRoot, TextWriter output)
+    {
+        List<ContentFault> faults;
+        int scenes = 0, prefabs = 0;
+        try
+        {
+            faults = Check(contentRoot, out scenes, out prefabs);
+        }
+        catch (Exception e)
+        {
+            // The check must report, not crash, whatever it meets.
+            faults = [new ContentFault(contentRoot, 1, "(check)", $"the check stopped: {e.GetType().Name}: {e.Message}")];
+        }
+        foreach (var f in faults)
+            output.WriteLine(f);
+        output.WriteLine(faults.Count == 0
+            ? $"content check: ok ({scenes} scenes, {prefabs} prefabs)"
+            : $"content check: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} ({scenes} scenes, {prefabs} prefabs)");
+        return faults.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Every fault of the content folder, by file and line.</summary>
+    public static List<ContentFault> Check(string contentRoot) => Check(contentRoot, out _, out _);
+
+    private static List<ContentFault> Check(string contentRoot, out int sceneCount, out int prefabCount)
+    {
+        var source = new FileSceneSource(contentRoot);
+        var faults = new List<ContentFault>(source.Catalogue.Faults);
+        string scenesFolder = source.Catalogue.ScenesFolder;
+        string catalogueLabel = "scenes/" + SceneCatalogue.FileName;
+
+        var cataloguedFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in source.Catalogue.SceneNames)
+        {
+            string full = Path.GetFullPath(source.Catalogue.FullPathOf(name)!);
+            cataloguedFiles.Add(full);
+            if (!File.Exists(full))
+                faults.Add(new ContentFault(catalogueLabel, source.Catalogue.LineOf(name), name, $"file not found: scenes/{source.Catalogue.FileOf(name)}"));
+        }
+
+        var sceneFiles = Directory.Exists(scenesFolder)
+            ? Directory.EnumerateFiles(scenesFolder, "*.yaml", SearchOption.AllDirectories)
+                .Where(f => Path.GetFileName(f) != SceneCatalogue.FileName || Path.GetDirectoryName(Path.GetFullPath(f)) != Path.GetFullPath(scenesFolder))
+                .Order(StringComparer.Ordinal).ToList()
+            : [];
+        sceneCount = sceneFiles.Count;
+        foreach (var file in sceneFiles)
+        {
+            string label = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
+            if (!cataloguedFiles.Contains(Path.GetFullPath(file)))
+                faults.Add(new ContentFault(label, 1, "(file)", $"not named in {catalogueLabel}, so no scene loads it"));
+            try
+            {
+                var doc = source.ParseFile(file);
+                faults.AddRange(doc.Faults);
+                faults.AddRange(BuildFaults(doc));
+            }
+            catch (SceneFileException e)
+            {
+                faults.Add(e.Fault);
+            }
+        }
+
+        var prefabNames = source.Prefabs.Names.ToList();
+        prefabCount = prefabNames.Count;
+        foreach (var name in prefabNames)
+        {
+            var doc = source.Prefabs.Get(name);
+            if (doc == null)
+                continue;
+            faults.AddRange(doc.Faults);
+            if (doc.Roots.Count == 1)
+                faults.AddRange(BuildFaults(doc));
+        }
+
+        return faults.Distinct()
+            .OrderBy(f => f.File, StringComparer.Ordinal).ThenBy(f => f.Line).ThenBy(f => f.Field, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    private static List<ContentFault> BuildFaults(SceneDocument doc)
+    {
+        var builder = new SceneBuilder(BuildMode.Check);
+        builder.Build(doc);
+        return builder.Faults;
+    }
+}

@@ -1,0 +1,75 @@
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Scenes;
+
+/// <summary>
+/// Scenes from files: the catalogue maps each scene name to a file under content/scenes; prefabs come
+/// from content/prefabs. A name the catalogue lacks, or whose file is missing, is not contained, so the
+/// scene manager logs "scene not found: NAME" and the current scene stays. A file that is not valid YAML
+/// fails the load (the current scene stays); smaller faults are logged and the rest of the scene loads.
+/// </summary>
+public sealed class FileSceneSource : ISceneSource
+{
+    public FileSceneSource(string contentRoot)
+    {
+        ContentRoot = contentRoot;
+        Catalogue = SceneCatalogue.Load(contentRoot);
+        foreach (var f in Catalogue.Faults)
+            Log.Error(f.ToString());
+        Prefabs = new PrefabLibrary(contentRoot);
+        Prefabs.Parsed += doc =>
+        {
+            foreach (var f in doc.Faults)
+                Log.Error(f.ToString());
+        };
+    }
+
+    public string ContentRoot { get; }
+
+    public SceneCatalogue Catalogue { get; }
+
+    public PrefabLibrary Prefabs { get; }
+
+    public bool Contains(string sceneName) => Catalogue.FullPathOf(sceneName) is { } path && File.Exists(path);
+
+    public IEnumerable<string> SceneNames => Catalogue.SceneNames.Where(Contains);
+
+    /// <summary>Reads and parses the scene's file (safe off the main thread). Throws <see cref="SceneFileException"/> when it cannot be read.</summary>
+    public object Parse(string sceneName)
+    {
+        string path = Catalogue.FullPathOf(sceneName)
+            ?? throw new SceneFileException(new ContentFault("scenes/" + SceneCatalogue.FileName, 1, sceneName, "not in the scene catalogue"));
+        var doc = ParseFile(path);
+        foreach (var f in doc.Faults)
+            Log.Error(f.ToString());
+        return doc;
+    }
+
+    public void Build(object parsed, World world)
+    {
+        var builder = new SceneBuilder(BuildMode.Load, world);
+        builder.Build((SceneDocument)parsed);
+        foreach (var f in builder.Faults)
+            Log.Error(f.ToString());
+    }
+
+    /// <summary>Parses a scene file below the content folder without logging (the content check reads the faults itself).</summary>
+    public SceneDocument ParseFile(string path)
+    {
+        string label = Path.GetRelativePath(ContentRoot, path).Replace('\\', '/');
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (IOException e)
+        {
+            throw new SceneFileException(new ContentFault(label, 1, "(file)", "cannot read: " + e.Message));
+        }
+        return ParseText(text, label);
+    }
+
+    /// <summary>Parses scene text as if it were the file <paramref name="label"/> (tests, tools).</summary>
+    public SceneDocument ParseText(string text, string label) => new SceneParser(Prefabs, []).ParseScene(text, label);
+}

@@ -1,0 +1,188 @@
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Scenes;
+
+public enum BuildMode
+{
+    /// <summary>Build into the world: assets are loaded, nodes become the scene.</summary>
+    Load,
+
+    /// <summary>Build detached trees only to find faults: no component is created, assets are only looked up.</summary>
+    Check,
+}
+
+/// <summary>
+/// Builds parsed documents into nodes. Nodes and components come first, in file order, then every
+/// field is set in the order written (prefab contents, then the instance's overrides, so overrides win).
+/// References resolve last, once every node they may name exists. A bad value is reported and skipped.
+/// </summary>
+public sealed class SceneBuilder
+{
+    private readonly World? _world;
+    private readonly List<(Component Component, FieldSpec Field, ResolveContext Context)> _assignments = [];
+    private readonly Stack<SceneDocument> _building = new();
+    private readonly HashSet<Type> _missingProviders = [];
+
+    public SceneBuilder(BuildMode mode, World? world = null)
+    {
+        if (mode == BuildMode.Load && world == null)
+            throw new ArgumentNullException(nameof(world), "loading needs a world");
+        Mode = mode;
+        _world = world;
+    }
+
+    public BuildMode Mode { get; }
+
+    public List<ContentFault> Faults { get; } = [];
+
+    internal void Report(ContentFault fault) => Faults.Add(fault);
+
+    internal void ReportMissingProvider(Type assetType, Location where)
+    {
+        if (_missingProviders.Add(assetType))
+            Report(where.Fault($"no asset provider for {assetType.Name}"));
+    }
+
+    /// <summary>Builds the document's root nodes (added to the world when loading) and returns them.</summary>
+    public IReadOnlyList<Node> Build(SceneDocument doc)
+    {
+        IDisposable? batch = _world != null && Mode == BuildMode.Load ? _world.BatchActivation() : null;
+        try
+        {
+            var scope = new Scope();
+            var roots = new List<Node>(doc.Roots.Count);
+            _building.Push(doc);
+            foreach (var spec in doc.Roots)
+            {
+                var node = BuildNode(spec, scope);
+                scope.Roots.Add((spec.EffectiveName, node));
+                roots.Add(node);
+            }
+            _building.Pop();
+            // In the world before fields are set, so setters that look at the world find it; creation waits for the batch.
+            if (Mode == BuildMode.Load)
+                foreach (var r in roots)
+                    _world!.Add(r);
+            RunAssignments();
+            return roots;
+        }
+        finally
+        {
+            batch?.Dispose();
+        }
+    }
+
+    /// <summary>A detached copy of a prefab for a template field.</summary>
+    internal Node? BuildTemplate(SceneDocument prefab)
+    {
+        var root = prefab.Roots[0];
+        var scope = new Scope();
+        _building.Push(prefab);
+        var node = BuildNode(root, scope);
+        _building.Pop();
+        scope.Roots.Add((root.EffectiveName, node));
+        return node;
+    }
+
+    private void RunAssignments()
+    {
+        // Template fields append their own assignments while this runs.
+        for (int i = 0; i < _assignments.Count; i++)
+        {
+            var (component, field, ctx) = _assignments[i];
+            if (!field.Value.TryResolve(ctx, field.Where, out var value))
+                continue;
+            if (Mode == BuildMode.Check && value == null && field.Value is AssetValue)
+                continue;
+            try
+            {
+                ComponentFields.Set(field.Member, component, value);
+            }
+            catch (Exception e)
+            {
+                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+                Report(field.Where.Fault($"could not set the value: {inner.Message}"));
+            }
+        }
+        _assignments.Clear();
+    }
+
+    private Node BuildNode(NodeSpec spec, Scope scope)
+    {
+        Node node;
+        if (spec.PrefabRoot is { } prefabRoot && !_building.Contains(spec.Prefab!))
+        {
+            var inner = new Scope();
+            _building.Push(spec.Prefab!);
+            node = BuildNode(prefabRoot, inner);
+            _building.Pop();
+            inner.Roots.Add((prefabRoot.EffectiveName, node));
+            if (spec.NameGiven)
+                node.Name = spec.Name;
+        }
+        else
+        {
+            node = new Node(spec.Name);
+        }
+        ApplyProperties(node, spec);
+
+        foreach (var c in spec.Components)
+        {
+            Component component;
+            try
+            {
+                component = (Component)Activator.CreateInstance(c.Type!)!;
+            }
+            catch (Exception e)
+            {
+                Report(new ContentFault(_building.Peek().File, c.Line, $"{node.Name}:{c.Type!.Name}", $"could not create {c.Type.Name}: {(e.InnerException ?? e).Message}"));
+                continue;
+            }
+            if (c.Enabled == false)
+                component.SetEnabledRaw(false);
+            node.AddComponent(component);
+            foreach (var f in c.Fields)
+                _assignments.Add((component, f, new ResolveContext(this, node, scope)));
+        }
+
+        foreach (var childSpec in spec.Children)
+            BuildNode(childSpec, scope).SetParent(node, keepWorldTransform: false);
+
+        foreach (var o in spec.Overrides)
+        {
+            var target = o.NodePath.Length == 0 ? node : node.Find(o.NodePath);
+            if (target == null)
+            {
+                Report(o.Where.Fault($"node not found in the instance: {o.NodePath}"));
+                continue;
+            }
+            if (o.NodeProperties != null)
+            {
+                ApplyProperties(target, o.NodeProperties);
+                continue;
+            }
+            var component = target.GetComponent(o.ComponentType!);
+            if (component == null)
+            {
+                Report(o.Where.Fault($"no {o.ComponentType!.Name} on the instance's node '{target.Name}'"));
+                continue;
+            }
+            _assignments.Add((component, o.Field!, new ResolveContext(this, target, scope)));
+        }
+        return node;
+    }
+
+    private static void ApplyProperties(Node node, NodeSpec spec)
+    {
+        if (spec.Tag != null)
+            node.Tag = spec.Tag;
+        if (spec.Position is { } p)
+            node.LocalPosition = p;
+        if (spec.Rotation is { } r)
+            node.LocalRotation = r;
+        if (spec.Scale is { } s)
+            node.LocalScale = s;
+        if (spec.Active is { } a)
+            node.SetActive(a);
+    }
+}

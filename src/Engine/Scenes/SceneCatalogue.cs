@@ -1,0 +1,77 @@
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace BoltBubbles.Engine.Scenes;
+
+/// <summary>
+/// content/scenes/catalogue.yaml: scene name → file below scenes/. Scene names are the game's own
+/// (some have spaces, like "Level 3"), so they are keys here rather than file names.
+/// </summary>
+public sealed class SceneCatalogue
+{
+    public const string FileName = "catalogue.yaml";
+
+    private readonly Dictionary<string, (string File, int Line)> _entries = new(StringComparer.Ordinal);
+
+    private SceneCatalogue(string scenesFolder) => ScenesFolder = scenesFolder;
+
+    public string ScenesFolder { get; }
+
+    public IEnumerable<string> SceneNames => _entries.Keys;
+
+    public List<ContentFault> Faults { get; } = [];
+
+    /// <summary>The scene's file relative to scenes/, or null when the catalogue does not name it.</summary>
+    public string? FileOf(string sceneName) => _entries.TryGetValue(sceneName, out var e) ? e.File : null;
+
+    public int LineOf(string sceneName) => _entries.TryGetValue(sceneName, out var e) ? e.Line : 1;
+
+    public string? FullPathOf(string sceneName) => FileOf(sceneName) is { } f ? Path.Combine(ScenesFolder, f) : null;
+
+    public static SceneCatalogue Load(string contentRoot)
+    {
+        var catalogue = new SceneCatalogue(Path.Combine(contentRoot, "scenes"));
+        string path = Path.Combine(catalogue.ScenesFolder, FileName);
+        const string label = "scenes/" + FileName;
+        if (!File.Exists(path))
+        {
+            if (Directory.Exists(catalogue.ScenesFolder) && Directory.EnumerateFiles(catalogue.ScenesFolder, "*.yaml", SearchOption.AllDirectories).Any())
+                catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "the scene catalogue is missing"));
+            return catalogue;
+        }
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(File.ReadAllText(path)));
+        }
+        catch (YamlException e)
+        {
+            catalogue.Faults.Add(new ContentFault(label, (int)Math.Max(1, e.Start.Line), "(syntax)", "not valid YAML: " + (e.InnerException?.Message ?? e.Message)));
+            return catalogue;
+        }
+        catch (IOException e)
+        {
+            catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "cannot read: " + e.Message));
+            return catalogue;
+        }
+        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" or "~" })
+            return catalogue;
+        if (stream.Documents[0].RootNode is not YamlMappingNode map)
+        {
+            catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "expected a map of scene name: file"));
+            return catalogue;
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            string name = (k as YamlScalarNode)?.Value ?? "";
+            int line = (int)Math.Max(1, k.Start.Line);
+            if (v is not YamlScalarNode { Value: { Length: > 0 } file } || Path.IsPathRooted(file) || file.Split('/').Contains(".."))
+            {
+                catalogue.Faults.Add(new ContentFault(label, line, name, "expected a file name below scenes/"));
+                continue;
+            }
+            catalogue._entries[name] = (file, line);
+        }
+        return catalogue;
+    }
+}

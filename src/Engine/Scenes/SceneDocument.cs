@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace BoltBubbles.Engine.Scenes;
+
+/// <summary>
+/// A parsed scene or prefab file: node descriptions with their types, fields and values already
+/// resolved as far as can be done without a world. Built into nodes by <see cref="SceneBuilder"/>;
+/// one document can be built many times.
+/// </summary>
+public sealed class SceneDocument
+{
+    internal SceneDocument(string file) => File = file;
+
+    /// <summary>Path relative to the content folder.</summary>
+    public string File { get; }
+
+    /// <summary>The optional "scene:" label of a scene file.</summary>
+    public string? Label { get; internal set; }
+
+    /// <summary>Prefab name ("ui/round-button") for prefab files, null for scenes.</summary>
+    public string? PrefabName { get; internal set; }
+
+    internal List<NodeSpec> Roots { get; } = [];
+
+    /// <summary>Faults found while parsing this file (not those of prefabs it uses: they belong to their own files).</summary>
+    public List<ContentFault> Faults { get; } = [];
+
+    /// <summary>How many nodes a build creates, prefab contents included.</summary>
+    public int NodeCount => Roots.Sum(r => r.CountNodes());
+}
+
+internal sealed class NodeSpec
+{
+    public int Line;
+    public string Name = "Node";
+    public bool NameGiven;
+    public string? Tag;
+    public bool? Active;
+    public Vector3? Position;
+    public Quaternion? Rotation;
+    public Vector3? Scale;
+    public readonly List<ComponentSpec> Components = [];
+    public readonly List<NodeSpec> Children = [];
+
+    /// <summary>For a prefab instance: the prefab's document (null when it is missing or part of a cycle).</summary>
+    public string? PrefabName;
+    public SceneDocument? Prefab;
+    public readonly List<OverrideSpec> Overrides = [];
+
+    /// <summary>The root description of the prefab this instance copies.</summary>
+    public NodeSpec? PrefabRoot => Prefab is { Roots.Count: 1 } p ? p.Roots[0] : null;
+
+    /// <summary>The name the node gets when built.</summary>
+    public string EffectiveName => PrefabRoot is { } root && !NameGiven ? root.EffectiveName : Name;
+
+    public IEnumerable<NodeSpec> EffectiveChildren => PrefabRoot is { } root ? root.EffectiveChildren.Concat(Children) : Children;
+
+    public IEnumerable<ComponentSpec> EffectiveComponents => PrefabRoot is { } root ? root.EffectiveComponents.Concat(Components) : Components;
+
+    public int CountNodes() => 1 + EffectiveChildren.Sum(c => c.CountNodes());
+}
+
+internal sealed class ComponentSpec
+{
+    public int Line;
+    public Type? Type;
+    public string TypeName = "";
+    public bool? Enabled;
+    public readonly List<FieldSpec> Fields = [];
+}
+
+internal sealed class FieldSpec(MemberInfo member, ValueSpec value, Location where)
+{
+    public MemberInfo Member { get; } = member;
+    public ValueSpec Value { get; } = value;
+    public Location Where { get; } = where;
+}
+
+/// <summary>An instance's change to something inside its prefab: a component field or a node property, by path.</summary>
+internal sealed class OverrideSpec
+{
+    public Location Where;
+
+    /// <summary>Child path inside the instance ("" for the instance root).</summary>
+    public string NodePath = "";
+
+    /// <summary>Set for a component field override.</summary>
+    public Type? ComponentType;
+    public FieldSpec? Field;
+
+    /// <summary>Set for a node property override (active, tag, position, rotation, scale).</summary>
+    public NodeSpec? NodeProperties;
+}

@@ -1,0 +1,500 @@
+using System.Reflection;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace BoltBubbles.Engine.Scenes;
+
+/// <summary>
+/// Reads scene and prefab files (YAML) into <see cref="SceneDocument"/>s, resolving component types,
+/// field names and plain values on the way. Touches no world, so it may run on a background thread.
+/// Every problem becomes a <see cref="ContentFault"/>; only unreadable YAML stops the file.
+/// </summary>
+internal sealed class SceneParser
+{
+    private static readonly string[] NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
+
+    private readonly PrefabLibrary _prefabs;
+    private readonly IReadOnlyList<string> _chain;
+    private SceneDocument _doc = null!;
+
+    /// <param name="chain">Prefabs being parsed around this file, outermost first (to catch cycles).</param>
+    public SceneParser(PrefabLibrary prefabs, IReadOnlyList<string> chain)
+    {
+        _prefabs = prefabs;
+        _chain = chain;
+    }
+
+    public SceneDocument ParseScene(string text, string file)
+    {
+        _doc = new SceneDocument(file);
+        var root = Load(text);
+        if (root == null)
+            return _doc;
+        if (root is not YamlMappingNode map)
+        {
+            Fault(root, "(file)", "expected a map with 'scene' and 'nodes'");
+            return _doc;
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            string key = Key(k);
+            switch (key)
+            {
+                case "scene":
+                    _doc.Label = (v as YamlScalarNode)?.Value;
+                    break;
+                case "nodes":
+                    if (v is YamlSequenceNode seq)
+                    {
+                        foreach (var item in seq.Children)
+                            if (ParseNode(item, "") is { } spec)
+                                _doc.Roots.Add(spec);
+                    }
+                    else if (!ValueKinds.IsNull(v))
+                    {
+                        Fault(v, "nodes", $"expected a list of nodes, got {ValueKinds.Shown(v)}");
+                    }
+                    break;
+                default:
+                    Fault(k, key, $"unknown key '{key}' (a scene has 'scene' and 'nodes')");
+                    break;
+            }
+        }
+        return _doc;
+    }
+
+    /// <summary>A prefab file is one node (with children).</summary>
+    public SceneDocument ParsePrefab(string text, string file, string prefabName)
+    {
+        _doc = new SceneDocument(file) { PrefabName = prefabName };
+        var root = Load(text);
+        if (root == null)
+            return _doc;
+        if (ParseNode(root, "") is { } spec)
+            _doc.Roots.Add(spec);
+        return _doc;
+    }
+
+    private YamlNode? Load(string text)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            string message = e.InnerException is YamlException inner ? inner.Message : e.Message;
+            throw new SceneFileException(new ContentFault(_doc.File, (int)Math.Max(1, e.Start.Line), "(syntax)", "not valid YAML: " + message));
+        }
+        if (stream.Documents.Count == 0)
+        {
+            _doc.Faults.Add(new ContentFault(_doc.File, 1, "(file)", "the file is empty"));
+            return null;
+        }
+        return stream.Documents[0].RootNode;
+    }
+
+    private static string Key(YamlNode k) => (k as YamlScalarNode)?.Value ?? "";
+
+    private static int LineOf(YamlNode n) => (int)Math.Max(1, n.Start.Line);
+
+    private void Fault(YamlNode at, string field, string message) => _doc.Faults.Add(new ContentFault(_doc.File, LineOf(at), field, message));
+
+    private Location Where(YamlNode at, string field) => new(_doc.File, LineOf(at), field);
+
+    private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
+
+    private NodeSpec? ParseNode(YamlNode yaml, string parentPath)
+    {
+        if (yaml is not YamlMappingNode map)
+        {
+            Fault(yaml, parentPath.Length == 0 ? "(node)" : parentPath, $"expected a node (a map with 'name'), got {ValueKinds.Shown(yaml)}");
+            return null;
+        }
+        var spec = new NodeSpec { Line = LineOf(yaml) };
+        // Name and prefab first: every later message names the node's path.
+        foreach (var (k, v) in map.Children)
+        {
+            if (Key(k) == "name")
+            {
+                spec.Name = (v as YamlScalarNode)?.Value ?? "Node";
+                spec.NameGiven = true;
+            }
+        }
+        YamlNode? prefabValue = map.Children.FirstOrDefault(p => Key(p.Key) == "prefab").Value;
+        if (prefabValue != null)
+            ParseInstance(spec, prefabValue, Join(parentPath, spec.Name));
+        string path = Join(parentPath, spec.EffectiveName);
+
+        foreach (var (k, v) in map.Children)
+        {
+            string key = Key(k);
+            switch (key)
+            {
+                case "name" or "prefab":
+                    break;
+                case "tag" or "active" or "position" or "rotation" or "scale":
+                    ParseNodeProperty(spec, key, v, path);
+                    break;
+                case "components":
+                    if (v is YamlSequenceNode comps)
+                    {
+                        for (int i = 0; i < comps.Children.Count; i++)
+                            if (ParseComponent(comps.Children[i], path, i) is { } c)
+                                spec.Components.Add(c);
+                    }
+                    else if (!ValueKinds.IsNull(v))
+                    {
+                        Fault(v, $"{path}:components", $"expected a list of components, got {ValueKinds.Shown(v)}");
+                    }
+                    break;
+                case "children":
+                    if (v is YamlSequenceNode kids)
+                    {
+                        foreach (var item in kids.Children)
+                            if (ParseNode(item, path) is { } child)
+                                spec.Children.Add(child);
+                    }
+                    else if (!ValueKinds.IsNull(v))
+                    {
+                        Fault(v, $"{path}:children", $"expected a list of nodes, got {ValueKinds.Shown(v)}");
+                    }
+                    break;
+                case "overrides":
+                    if (prefabValue == null)
+                        Fault(k, $"{path}:overrides", "overrides need a 'prefab'");
+                    else if (v is YamlMappingNode overrides)
+                        ParseOverrides(spec, overrides, path);
+                    else if (!ValueKinds.IsNull(v))
+                        Fault(v, $"{path}:overrides", $"expected a map of \"Component.Field\": value, got {ValueKinds.Shown(v)}");
+                    break;
+                default:
+                    Fault(k, $"{path}:{key}", $"unknown key '{key}' (a node has {string.Join(", ", NodeKeys)})");
+                    break;
+            }
+        }
+        return spec;
+    }
+
+    private void ParseNodeProperty(NodeSpec spec, string key, YamlNode v, string path)
+    {
+        string field = $"{path}:{key}";
+        switch (key)
+        {
+            case "tag":
+                if (v is YamlScalarNode { Value: { } tag })
+                    spec.Tag = tag;
+                else
+                    Fault(v, field, $"expected a text, got {ValueKinds.Shown(v)}");
+                break;
+            case "active":
+                if (ValueKinds.Plain(v, typeof(bool), out var err) is bool b)
+                    spec.Active = b;
+                else
+                    Fault(v, field, err!);
+                break;
+            case "position":
+                if (ValueKinds.Plain(v, typeof(System.Numerics.Vector3), out err) is System.Numerics.Vector3 p)
+                    spec.Position = p;
+                else
+                    Fault(v, field, err!);
+                break;
+            case "rotation":
+                if (ValueKinds.Rotation(v) is { } q)
+                    spec.Rotation = q;
+                else
+                    Fault(v, field, $"expected an angle or a list of 3 angles, got {ValueKinds.Shown(v)}");
+                break;
+            case "scale":
+                if (ValueKinds.TryNumber(v, out var s))
+                    spec.Scale = new System.Numerics.Vector3((float)s);
+                else if (ValueKinds.TryNumbers(v, 2, 3, out var sv))
+                    spec.Scale = new System.Numerics.Vector3(sv[0], sv[1], sv.Length > 2 ? sv[2] : 1);
+                else
+                    Fault(v, field, $"expected a number or a list of 2 or 3 numbers, got {ValueKinds.Shown(v)}");
+                break;
+        }
+    }
+
+    private void ParseInstance(NodeSpec spec, YamlNode value, string path)
+    {
+        if (value is not YamlScalarNode { Value: { Length: > 0 } name })
+        {
+            Fault(value, $"{path}:prefab", $"expected a prefab name, got {ValueKinds.Shown(value)}");
+            return;
+        }
+        spec.PrefabName = name;
+        spec.Prefab = UsePrefab(name, value, $"{path}:prefab");
+        if (spec.Prefab is { Roots.Count: not 1 })
+            spec.Prefab = null;
+    }
+
+    /// <summary>The parsed prefab, or null after a fault (missing, or it would contain itself).</summary>
+    private SceneDocument? UsePrefab(string name, YamlNode at, string field)
+    {
+        if (_chain.Contains(name))
+        {
+            var cycle = _chain.SkipWhile(n => n != name).Append(name);
+            Fault(at, field, $"prefab cycle: {string.Join(" -> ", cycle)}");
+            return null;
+        }
+        var doc = _prefabs.Get(name, _chain);
+        if (doc == null)
+            Fault(at, field, $"prefab not found: {name}");
+        return doc;
+    }
+
+    private ComponentSpec? ParseComponent(YamlNode yaml, string path, int index)
+    {
+        if (yaml is not YamlMappingNode map)
+        {
+            Fault(yaml, $"{path}:components[{index}]", $"expected a component (a map with 'type'), got {ValueKinds.Shown(yaml)}");
+            return null;
+        }
+        var typeNode = map.Children.FirstOrDefault(p => Key(p.Key) == "type").Value;
+        if (typeNode is not YamlScalarNode { Value: { Length: > 0 } typeName })
+        {
+            Fault(yaml, $"{path}:components[{index}]", "a component needs a 'type'");
+            return null;
+        }
+        var type = ComponentTypes.Resolve(typeName, out var error);
+        if (type == null)
+        {
+            Fault(typeNode, $"{path}:components[{index}]", error!);
+            return null;
+        }
+        var spec = new ComponentSpec { Line = LineOf(yaml), Type = type, TypeName = typeName };
+        foreach (var (k, v) in map.Children)
+        {
+            string key = Key(k);
+            if (key == "type")
+                continue;
+            string field = $"{path}:{type.Name}.{key}";
+            if (key == "enabled")
+            {
+                if (ValueKinds.Plain(v, typeof(bool), out var err) is bool b)
+                    spec.Enabled = b;
+                else
+                    Fault(v, field, err!);
+                continue;
+            }
+            if (ParseField(type, key, v, Where(k, field)) is { } f)
+                spec.Fields.Add(f);
+        }
+        return spec;
+    }
+
+    private FieldSpec? ParseField(Type componentType, string name, YamlNode value, Location where)
+    {
+        var member = ComponentFields.Find(componentType, name);
+        if (member == null)
+        {
+            _doc.Faults.Add(where.Fault($"{componentType.Name} has no field '{name}'"));
+            return null;
+        }
+        var v = ParseValue(value, ComponentFields.MemberType(member), where with { Line = LineOf(value) });
+        return v == null ? null : new FieldSpec(member, v, where);
+    }
+
+    /// <summary>The value for a field of type <paramref name="t"/>, or null after a fault.</summary>
+    private ValueSpec? ParseValue(YamlNode node, Type t, Location where)
+    {
+        if (ValueKinds.IsPlain(t))
+        {
+            var plain = ValueKinds.Plain(node, t, out var error);
+            if (error != null)
+            {
+                _doc.Faults.Add(where.Fault(error));
+                return null;
+            }
+            return new ConstValue(plain);
+        }
+        if (!t.IsValueType && ValueKinds.IsNull(node))
+            return new ConstValue(null);
+        if (t == typeof(OperationBinding))
+            return ParseBinding(node, where);
+        if (ValueKinds.ElementType(t) is { } element)
+        {
+            if (node is not YamlSequenceNode seq)
+            {
+                _doc.Faults.Add(where.Fault($"expected a list, got {ValueKinds.Shown(node)}"));
+                return null;
+            }
+            if (!t.IsArray && t.GetConstructor(Type.EmptyTypes) == null)
+            {
+                _doc.Faults.Add(where.Fault($"fields of type {t.Name} cannot be set from a scene file"));
+                return null;
+            }
+            var items = new List<ValueSpec>();
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                var item = seq.Children[i];
+                if (ParseValue(item, element, new Location(where.File, LineOf(item), $"{where.Field}[{i}]")) is { } v)
+                    items.Add(v);
+            }
+            return new ListValue(t, element, items);
+        }
+        if (typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
+        {
+            if (node is not YamlScalarNode { Value: { } text })
+            {
+                _doc.Faults.Add(where.Fault($"expected a node path, got {ValueKinds.Shown(node)}"));
+                return null;
+            }
+            if (text.StartsWith(ValueKinds.PrefabPrefix, StringComparison.Ordinal))
+            {
+                if (t != typeof(Node))
+                {
+                    _doc.Faults.Add(where.Fault($"a prefab can only fill a Node field, not {t.Name}"));
+                    return null;
+                }
+                var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Field);
+                return prefab is { Roots.Count: 1 } ? new TemplateValue(prefab) : null;
+            }
+            return new NodeRefValue(text, t);
+        }
+        if (t == typeof(object))
+        {
+            if (node is YamlScalarNode s)
+                return new ConstValue(ValueKinds.Infer(s));
+            _doc.Faults.Add(where.Fault($"expected a single value, got {ValueKinds.Shown(node)}"));
+            return null;
+        }
+        if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t))
+        {
+            if (node is YamlScalarNode { Value: { Length: > 0 } assetName })
+                return new AssetValue(t, assetName);
+            _doc.Faults.Add(where.Fault($"expected the name of a {t.Name}, got {ValueKinds.Shown(node)}"));
+            return null;
+        }
+        _doc.Faults.Add(where.Fault($"fields of type {t.Name} cannot be set from a scene file"));
+        return null;
+    }
+
+    private ValueSpec? ParseBinding(YamlNode node, Location where)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            _doc.Faults.Add(where.Fault($"expected a binding {{ target, component, operation, argument }}, got {ValueKinds.Shown(node)}"));
+            return null;
+        }
+        string target = ".";
+        string? component = null, operation = null;
+        ValueSpec? argument = null;
+        bool ok = true;
+        foreach (var (k, v) in map.Children)
+        {
+            string key = Key(k);
+            string? text = (v as YamlScalarNode)?.Value;
+            switch (key)
+            {
+                case "target" when text != null:
+                    target = text;
+                    break;
+                case "component" when text != null:
+                    component = text;
+                    break;
+                case "operation" when text != null:
+                    operation = text;
+                    break;
+                case "argument":
+                    if (v is YamlScalarNode s)
+                        argument = new ConstValue(ValueKinds.Infer(s));
+                    else if (v is YamlMappingNode { Children.Count: 1 } m && Key(m.Children.First().Key) == "node"
+                             && m.Children.First().Value is YamlScalarNode { Value: { } argPath })
+                        argument = new NodeRefValue(argPath, typeof(Node));
+                    else
+                    {
+                        _doc.Faults.Add(where.Fault($"argument: expected a number, text, flag or {{ node: path }}, got {ValueKinds.Shown(v)}"));
+                        ok = false;
+                    }
+                    break;
+                case "target" or "component" or "operation":
+                    _doc.Faults.Add(where.Fault($"{key}: expected a text, got {ValueKinds.Shown(v)}"));
+                    ok = false;
+                    break;
+                default:
+                    _doc.Faults.Add(where.Fault($"unknown key '{key}' (a binding has target, component, operation, argument)"));
+                    ok = false;
+                    break;
+            }
+        }
+        if (component == null || operation == null)
+        {
+            _doc.Faults.Add(where.Fault("a binding needs a 'component' and an 'operation'"));
+            return null;
+        }
+        var type = ComponentTypes.Resolve(component, out var error);
+        if (type == null)
+        {
+            _doc.Faults.Add(where.Fault(error!));
+            return null;
+        }
+        // The binding matches components by simple or full name at run time.
+        string name = component == type.Name || component == type.FullName ? component : type.FullName!;
+        return ok ? new BindingValue(target, name, type, operation, argument) : null;
+    }
+
+    private void ParseOverrides(NodeSpec instance, YamlMappingNode overrides, string path)
+    {
+        var root = instance.PrefabRoot;
+        if (root == null)
+            return; // the missing prefab is already reported
+        foreach (var (k, v) in overrides.Children)
+        {
+            string key = Key(k);
+            int slash = key.LastIndexOf('/');
+            string nodePath = slash < 0 ? "" : key[..slash];
+            string last = key[(slash + 1)..];
+            string targetLabel = nodePath.Length == 0 ? path : path + "/" + nodePath;
+            var target = FindInPrefab(root, nodePath);
+            if (target == null)
+            {
+                Fault(k, $"{path}:{key}", $"no node '{nodePath}' in prefab {instance.PrefabName}");
+                continue;
+            }
+            int dot = last.IndexOf('.');
+            if (dot < 0)
+            {
+                if (last is "tag" or "active" or "position" or "rotation" or "scale")
+                {
+                    var props = new NodeSpec();
+                    int before = _doc.Faults.Count;
+                    ParseNodeProperty(props, last, v, targetLabel);
+                    if (_doc.Faults.Count == before)
+                        instance.Overrides.Add(new OverrideSpec { Where = Where(k, $"{targetLabel}:{last}"), NodePath = nodePath, NodeProperties = props });
+                }
+                else
+                {
+                    Fault(k, $"{path}:{key}", $"unknown override '{key}' (write \"Component.Field\", \"Child/Component.Field\" or \"Child/active\")");
+                }
+                continue;
+            }
+            string compName = last[..dot], fieldName = last[(dot + 1)..];
+            var comp = target.EffectiveComponents.FirstOrDefault(c => c.Type != null && (c.Type.Name == compName || c.Type.FullName == compName || c.TypeName == compName));
+            if (comp?.Type == null)
+            {
+                Fault(k, $"{path}:{key}", $"no {compName} on '{(nodePath.Length == 0 ? root.EffectiveName : nodePath)}' in prefab {instance.PrefabName}");
+                continue;
+            }
+            var field = ParseField(comp.Type, fieldName, v, Where(k, $"{targetLabel}:{comp.Type.Name}.{fieldName}"));
+            if (field != null)
+                instance.Overrides.Add(new OverrideSpec { Where = field.Where, NodePath = nodePath, ComponentType = comp.Type, Field = field });
+        }
+    }
+
+    private static NodeSpec? FindInPrefab(NodeSpec root, string path)
+    {
+        var current = root;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current.EffectiveChildren.FirstOrDefault(c => c.EffectiveName == part);
+            if (current == null)
+                return null;
+        }
+        return current;
+    }
+}
