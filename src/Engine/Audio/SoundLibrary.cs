@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace BoltBubbles.Engine.Audio;
+
+/// <summary>
+/// The clips of the game by asset name (file name without extension, exact case), from content/sounds:
+/// recipes (.yaml) rendered by <see cref="SoundSynth"/>, or recorded 16-bit .wav files. Each clip is made
+/// once per run and shared. A missing or broken clip logs one clear line and plays as silence.
+/// </summary>
+/// <remarks>
+/// Recipes are rendered at load rather than committed as WAVs: the recipes stay the only source (no
+/// generated files to keep in step), and rendering every clip in parallel takes a few tens of
+/// milliseconds (SoundKit bench measures it). <see cref="PreloadAll"/> renders them all at once.
+/// </remarks>
+public sealed class SoundLibrary
+{
+    private static SoundLibrary? _shared;
+
+    private readonly ConcurrentDictionary<string, Lazy<SoundClip>> _clips = new(StringComparer.Ordinal);
+
+    public SoundLibrary(string folder) => Folder = folder;
+
+    /// <summary>The library of the game's content folder.</summary>
+    public static SoundLibrary Shared
+    {
+        get => _shared ??= new SoundLibrary(Path.Combine(AudioContent.Root, "sounds"));
+        set => _shared = value;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Every clip name the folder offers, sorted.</summary>
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            if (!Directory.Exists(Folder))
+                return [];
+            return Directory.EnumerateFiles(Folder)
+                .Where(f => f.EndsWith(".yaml", StringComparison.Ordinal) || f.EndsWith(".wav", StringComparison.Ordinal))
+                .Select(Path.GetFileNameWithoutExtension)
+                .OfType<string>()
+                .Distinct(StringComparer.Ordinal)
+                .Order(StringComparer.Ordinal)
+                .ToList();
+        }
+    }
+
+    public bool Contains(string name) =>
+        IsPlainName(name) && (File.Exists(Path.Combine(Folder, name + ".yaml")) || File.Exists(Path.Combine(Folder, name + ".wav")));
+
+    /// <summary>The clip of this name; a silent stand-in (and one log line) when it is missing or broken.</summary>
+    public SoundClip Get(string name) =>
+        _clips.GetOrAdd(name, n => new Lazy<SoundClip>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Makes every clip now, in parallel; returns the time it took.</summary>
+    public TimeSpan PreloadAll()
+    {
+        var watch = Stopwatch.StartNew();
+        Parallel.ForEach(Names, name => Get(name));
+        return watch.Elapsed;
+    }
+
+    /// <summary>Renders one recipe file (tools and tests use this for files outside the library).</summary>
+    public static SoundClip RenderFile(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        SoundRecipe recipe = SoundRecipe.Parse(File.ReadAllText(path), Path.GetFileName(path));
+        return SoundClip.FromFloats(name, SoundSynth.Render(recipe, name), SoundSynth.SampleRate, recipe.Loop);
+    }
+
+    private SoundClip Load(string name)
+    {
+        if (!IsPlainName(name))
+        {
+            AudioLog.Error($"sounds: '{name}' is not a clip name");
+            return SoundClip.Silent(name);
+        }
+        string recipe = Path.Combine(Folder, name + ".yaml");
+        string wav = Path.Combine(Folder, name + ".wav");
+        try
+        {
+            if (File.Exists(recipe))
+                return RenderFile(recipe);
+            if (File.Exists(wav))
+            {
+                var (samples, rate) = WavFile.ReadMono(wav);
+                return SoundClip.FromFloats(name, samples, rate);
+            }
+            AudioLog.Error($"sounds: no clip named '{name}' in {Folder}");
+        }
+        catch (SoundRecipeException e)
+        {
+            AudioLog.Error($"sounds: {e.Message}; '{name}' plays as silence");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            AudioLog.Error($"sounds: cannot read '{name}': {e.Message}; it plays as silence");
+        }
+        return SoundClip.Silent(name);
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && name != "." && name != "..";
+}
