@@ -1,3 +1,4 @@
+using BoltBubbles.Engine.Core;
 using Microsoft.Xna.Framework.Audio;
 
 namespace BoltBubbles.Engine.Audio;
@@ -56,7 +57,7 @@ public static class AudioDevice
     private static void GoSilent()
     {
         _state = 2;
-        AudioLog.Warn(SilentLogLine);
+        Log.Warn(SilentLogLine);
     }
 
     /// <summary>Logs a playback failure once per subject (a clip, an instance limit); the caller carries on silently.</summary>
@@ -67,6 +68,6 @@ public static class AudioDevice
             if (!Reported.Add(subject + e.GetType().Name))
                 return;
         }
-        AudioLog.Warn($"audio: {subject}: {e.GetType().Name}: {e.Message}");
+        Log.Warn($"audio: {subject}: {e.GetType().Name}: {e.Message}");
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using BoltBubbles.Engine.Core;
 
 namespace BoltBubbles.Engine.Audio;
 
@@ -13,18 +14,21 @@ namespace BoltBubbles.Engine.Audio;
 /// generated files to keep in step), and rendering every clip in parallel takes a few tens of
 /// milliseconds (SoundKit bench measures it). <see cref="PreloadAll"/> renders them all at once.
 /// </remarks>
-public sealed class SoundLibrary
+public sealed class SoundLibrary : IAssetProvider
 {
     private static SoundLibrary? _shared;
 
-    private readonly ConcurrentDictionary<string, Lazy<SoundClip>> _clips = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<SoundClip?>> _clips = new(StringComparer.Ordinal);
 
     public SoundLibrary(string folder) => Folder = folder;
+
+    /// <summary>Makes sound clips assets that scene files can name (a field of type SoundClip takes a clip name).</summary>
+    public static void Register() => Assets.AddProvider(Shared);
 
     /// <summary>The library of the game's content folder.</summary>
     public static SoundLibrary Shared
     {
-        get => _shared ??= new SoundLibrary(Path.Combine(AudioContent.Root, "sounds"));
+        get => _shared ??= new SoundLibrary(Path.Combine(ContentPaths.Root, "sounds"));
         set => _shared = value;
     }
 
@@ -51,8 +55,22 @@ public sealed class SoundLibrary
         IsPlainName(name) && (File.Exists(Path.Combine(Folder, name + ".yaml")) || File.Exists(Path.Combine(Folder, name + ".wav")));
 
     /// <summary>The clip of this name; a silent stand-in (and one log line) when it is missing or broken.</summary>
-    public SoundClip Get(string name) =>
-        _clips.GetOrAdd(name, n => new Lazy<SoundClip>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    public SoundClip Get(string name) => TryGet(name) ?? SoundClip.Silent(name);
+
+    /// <summary>The clip of this name, or null (logged once) when it is missing or broken.</summary>
+    public SoundClip? TryGet(string name) =>
+        _clips.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Starts making every clip on a background thread; a Get meanwhile waits only for its own clip.</summary>
+    public Task PreloadInBackground() => Task.Run(PreloadAll);
+
+    Type IAssetProvider.AssetType => typeof(SoundClip);
+
+    bool IAssetProvider.Exists(string name) => Contains(name);
+
+    object? IAssetProvider.Load(string name) => TryGet(name);
+
+    IEnumerable<string> IAssetProvider.Names => Names;
 
     /// <summary>Makes every clip now, in parallel; returns the time it took.</summary>
     public TimeSpan PreloadAll()
@@ -70,12 +88,12 @@ public sealed class SoundLibrary
         return SoundClip.FromFloats(name, SoundSynth.Render(recipe, name), SoundSynth.SampleRate, recipe.Loop);
     }
 
-    private SoundClip Load(string name)
+    private SoundClip? Load(string name)
     {
         if (!IsPlainName(name))
         {
-            AudioLog.Error($"sounds: '{name}' is not a clip name");
-            return SoundClip.Silent(name);
+            Log.Error($"sounds: '{name}' is not a clip name");
+            return null;
         }
         string recipe = Path.Combine(Folder, name + ".yaml");
         string wav = Path.Combine(Folder, name + ".wav");
@@ -88,17 +106,17 @@ public sealed class SoundLibrary
                 var (samples, rate) = WavFile.ReadMono(wav);
                 return SoundClip.FromFloats(name, samples, rate);
             }
-            AudioLog.Error($"sounds: no clip named '{name}' in {Folder}");
+            Log.Error($"sounds: no clip named '{name}' in {Folder}");
         }
         catch (SoundRecipeException e)
         {
-            AudioLog.Error($"sounds: {e.Message}; '{name}' plays as silence");
+            Log.Error($"sounds: {e.Message}; '{name}' plays as silence");
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            AudioLog.Error($"sounds: cannot read '{name}': {e.Message}; it plays as silence");
+            Log.Error($"sounds: cannot read '{name}': {e.Message}; it plays as silence");
         }
-        return SoundClip.Silent(name);
+        return null;
     }
 
     private static bool IsPlainName(string name) =>
