@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using BoltBubbles.Engine.Core;
+
+namespace BoltBubbles.Engine.Audio;
+
+/// <summary>
+/// The clips of the game by asset name (file name without extension, exact case), from content/sounds:
+/// recipes (.yaml) rendered by <see cref="SoundSynth"/>, or recorded 16-bit .wav files. Each clip is made
+/// once per run and shared. A missing or broken clip logs one clear line and plays as silence.
+/// </summary>
+/// <remarks>
+/// Recipes are rendered at load rather than committed as WAVs: the recipes stay the only source (no
+/// generated files to keep in step), and rendering every clip in parallel takes a few tens of
+/// milliseconds (SoundKit bench measures it). <see cref="PreloadAll"/> renders them all at once.
+/// </remarks>
+public sealed class SoundLibrary : IAssetProvider
+{
+    private static SoundLibrary? _shared;
+
+    private readonly ConcurrentDictionary<string, Lazy<SoundClip?>> _clips = new(StringComparer.Ordinal);
+
+    public SoundLibrary(string folder) => Folder = folder;
+
+    /// <summary>Makes sound clips assets that scene files can name (a field of type SoundClip takes a clip name).</summary>
+    public static void Register() => Assets.AddProvider(Shared);
+
+    /// <summary>The library of the game's content folder.</summary>
+    public static SoundLibrary Shared
+    {
+        get => _shared ??= new SoundLibrary(Path.Combine(ContentPaths.Root, "sounds"));
+        set => _shared = value;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Every clip name the folder offers, sorted.</summary>
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            if (!Directory.Exists(Folder))
+                return [];
+            return Directory.EnumerateFiles(Folder)
+                .Where(f => f.EndsWith(".yaml", StringComparison.Ordinal) || f.EndsWith(".wav", StringComparison.Ordinal))
+                .Select(Path.GetFileNameWithoutExtension)
+                .OfType<string>()
+                .Distinct(StringComparer.Ordinal)
+                .Order(StringComparer.Ordinal)
+                .ToList();
+        }
+    }
+
+    public bool Contains(string name) =>
+        IsPlainName(name) && (File.Exists(Path.Combine(Folder, name + ".yaml")) || File.Exists(Path.Combine(Folder, name + ".wav")));
+
+    /// <summary>The clip of this name; a silent stand-in (and one log line) when it is missing or broken.</summary>
+    public SoundClip Get(string name) => TryGet(name) ?? SoundClip.Silent(name);
+
+    /// <summary>The clip of this name, or null (logged once) when it is missing or broken.</summary>
+    public SoundClip? TryGet(string name) =>
+        _clips.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Starts making every clip on a background thread; a Get meanwhile waits only for its own clip.</summary>
+    public Task PreloadInBackground() => Task.Run(PreloadAll);
+
+    Type IAssetProvider.AssetType => typeof(SoundClip);
+
+    bool IAssetProvider.Exists(string name) => Contains(name);
+
+    object? IAssetProvider.Load(string name) => TryGet(name);
+
+    IEnumerable<string> IAssetProvider.Names => Names;
+
+    /// <summary>Makes every clip now, in parallel; returns the time it took.</summary>
+    public TimeSpan PreloadAll()
+    {
+        var watch = Stopwatch.StartNew();
+        Parallel.ForEach(Names, name => Get(name));
+        return watch.Elapsed;
+    }
+
+    /// <summary>Renders one recipe file (tools and tests use this for files outside the library).</summary>
+    public static SoundClip RenderFile(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        SoundRecipe recipe = SoundRecipe.Parse(File.ReadAllText(path), Path.GetFileName(path));
+        return SoundClip.FromFloats(name, SoundSynth.Render(recipe, name), SoundSynth.SampleRate, recipe.Loop);
+    }
+
+    private SoundClip? Load(string name)
+    {
+        if (!IsPlainName(name))
+        {
+            Log.Error($"sounds: '{name}' is not a clip name");
+            return null;
+        }
+        string recipe = Path.Combine(Folder, name + ".yaml");
+        string wav = Path.Combine(Folder, name + ".wav");
+        try
+        {
+            if (File.Exists(recipe))
+                return RenderFile(recipe);
+            if (File.Exists(wav))
+            {
+                var (samples, rate) = WavFile.ReadMono(wav);
+                return SoundClip.FromFloats(name, samples, rate);
+            }
+            Log.Error($"sounds: no clip named '{name}' in {Folder}");
+        }
+        catch (SoundRecipeException e)
+        {
+            Log.Error($"sounds: {e.Message}; '{name}' plays as silence");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"sounds: cannot read '{name}': {e.Message}; it plays as silence");
+        }
+        return null;
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && name != "." && name != "..";
+}
