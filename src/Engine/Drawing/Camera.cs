@@ -79,4 +79,71 @@ public class Camera : Component
 
     /// <summary>World units per reference screen unit.</summary>
     public float WorldUnitsPerScreenUnit => 2 * HalfHeight / InputState.ScreenHeight;
+
+    /// <summary>Reference screen units per world unit (108 at size 5).</summary>
+    public float ScreenUnitsPerWorldUnit => InputState.ScreenHeight / (2 * HalfHeight);
+
+    /// <summary>Length of the shake a device vibration gives, in real seconds.</summary>
+    public float ShakeDuration = 0.3f;
+
+    /// <summary>Largest shake offset in world units.</summary>
+    public float ShakeMagnitude = 0.12f;
+
+    private float _shakeLeft;
+
+    /// <summary>Whether a shake is running.</summary>
+    public bool IsShaking => _shakeLeft > 0;
+
+    /// <summary>Starts a short shake (what a vibration looks like on the desktop).</summary>
+    public void Shake(float duration = -1, float magnitude = -1)
+    {
+        if (duration > 0)
+            ShakeDuration = duration;
+        if (magnitude >= 0)
+            ShakeMagnitude = magnitude;
+        _shakeLeft = ShakeDuration;
+    }
+
+    private void OnVibrated()
+    {
+        if (Camera.Main(World) == this)
+            Shake();
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (Node.World != null)
+            Node.World.Device.Vibrated += OnVibrated;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (Node.World != null)
+            Node.World.Device.Vibrated -= OnVibrated;
+        _shakeLeft = 0;
+        ShakeOffset = Vector3.Zero;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (Node.World != null)
+            Node.World.Device.Vibrated -= OnVibrated;
+    }
+
+    protected internal override void OnAfterFrame()
+    {
+        if (_shakeLeft <= 0)
+            return;
+        // Real time, so a shake still settles while the game is paused.
+        _shakeLeft -= (float)Time.UnscaledDeltaTime;
+        if (_shakeLeft <= 0)
+        {
+            _shakeLeft = 0;
+            ShakeOffset = Vector3.Zero;
+            return;
+        }
+        float fall = _shakeLeft / MathF.Max(0.0001f, ShakeDuration);
+        var r = World.Random;
+        ShakeOffset = new Vector3((float)(r.NextDouble() * 2 - 1), (float)(r.NextDouble() * 2 - 1), 0) * (ShakeMagnitude * fall);
+    }
 }

@@ -38,6 +38,9 @@ public sealed class Sprite
     /// <summary>Top-right corner relative to the pivot, in world units.</summary>
     public Vector2 LocalMax => (Vector2.One - Pivot) * Size;
 
+    /// <summary>Where the pixels come from (the SVG catalogue); null draws a plain white block, tinted by the renderer's colour.</summary>
+    public ISpriteSource? Source { get; set; }
+
     /// <summary>Renderer-owned data (atlas page and region); null until first drawn.</summary>
     public object? RenderData { get; set; }
 

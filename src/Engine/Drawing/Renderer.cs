@@ -1,0 +1,507 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaMatrix = Microsoft.Xna.Framework.Matrix;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace BoltBubbles.Engine.Drawing;
+
+/// <summary>
+/// The main renderer. Each frame it walks the active nodes in hierarchy order, asks every enabled
+/// <see cref="IRenderable"/> for its items, sorts world items (through the main camera) and then
+/// screen items over them by sorting order, distance (farther first) and hierarchy order, and draws
+/// them in as few batches as the atlas allows. Sprite masks write the stencil before anything else.
+/// All colour is premultiplied; the blend is <see cref="BlendState.AlphaBlend"/>.
+/// </summary>
+public sealed class Renderer : IFrameRenderer, IDisposable
+{
+    private const int MaxQuads = 4096;
+    private const float Width = Letterbox.TargetWidth, Height = Letterbox.TargetHeight;
+
+    private readonly DrawList _list = new();
+    private SortKey[] _world = new SortKey[256], _screen = new SortKey[256];
+    private int _worldCount, _screenCount;
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
+    private readonly short[] _indices = new short[MaxQuads * 6];
+    private readonly List<(Sprite, float)> _prepareList = [];
+    private readonly Dictionary<Sprite, float> _prepareScales = [];
+    private readonly TextSink _textSink;
+
+    private GraphicsDevice? _device;
+    private SpriteAtlas? _atlas;
+    private BasicEffect? _effect;
+    private AlphaTestEffect? _maskEffect;
+    private DepthStencilState? _maskWrite, _inside, _outside;
+    private BlendState? _noColor;
+    private FontSystem? _fonts;
+    private bool _fontFailed, _noCameraReported;
+    private int _preparedLoad = -1;
+    private World? _preparedWorld;
+
+    private int _quadCount;
+    private Texture2D? _batchTexture;
+    private Mode _batchMode;
+    private float _batchCutoff;
+
+    // The mapping of the frame being drawn: world → reference screen.
+    private float _camX, _camY, _pxPerUnitX, _pxPerUnitY;
+
+    public Renderer(SvgSpriteCatalogue? catalogue = null)
+    {
+        Catalogue = catalogue;
+        for (int i = 0, v = 0; i < MaxQuads; i++, v += 4)
+        {
+            _indices[i * 6] = (short)v;
+            _indices[i * 6 + 1] = (short)(v + 1);
+            _indices[i * 6 + 2] = (short)(v + 2);
+            _indices[i * 6 + 3] = (short)v;
+            _indices[i * 6 + 4] = (short)(v + 2);
+            _indices[i * 6 + 5] = (short)(v + 3);
+        }
+        _textSink = new TextSink(this);
+    }
+
+    public SvgSpriteCatalogue? Catalogue { get; }
+
+    /// <summary>The font file (content/fonts/Quicksand-Bold.ttf unless set before the first text is drawn).</summary>
+    public string FontPath { get; set; } = Path.Combine(ContentPaths.Root, "fonts", "Quicksand-Bold.ttf");
+
+    /// <summary>Clears the target to the main camera's background first (the window host clears too; harmless).</summary>
+    public bool ClearTarget { get; set; } = true;
+
+    public SpriteAtlas? Atlas => _atlas;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int BatchCount { get; private set; }
+
+    /// <summary>Items collected in the last frame (masks, quads and text lines).</summary>
+    public int ItemCount => _list.Count;
+
+    public DrawList LastFrame => _list;
+
+    public void Draw(World world, GraphicsDevice device)
+    {
+        EnsureDevice(device);
+        var camera = Camera.Main(world);
+        if (world != _preparedWorld || world.Scenes.LoadCount != _preparedLoad)
+            Prepare(world, camera);
+        Collect(world, camera);
+        Submit(camera);
+    }
+
+    /// <summary>Rasterises and packs every sprite the world's nodes name (inactive ones too), at the size they are drawn at.</summary>
+    public void Prepare(World world, Camera? camera)
+    {
+        _preparedWorld = world;
+        _preparedLoad = world.Scenes.LoadCount;
+        if (_atlas == null)
+            return;
+        _prepareScales.Clear();
+        var found = new List<Sprite>();
+        float basis = camera?.ScreenUnitsPerWorldUnit ?? Height / 10f;
+        foreach (var root in world.Roots)
+            foreach (var node in root.SelfAndDescendants())
+            {
+                float nodeScale = MathF.Max(MathF.Abs(node.LossyScale.X), MathF.Abs(node.LossyScale.Y));
+                foreach (var c in node.Components)
+                {
+                    if (c is not ISpriteUser user)
+                        continue;
+                    found.Clear();
+                    user.CollectSprites(found);
+                    foreach (var s in found)
+                    {
+                        float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale);
+                        _prepareScales[s] = _prepareScales.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
+                    }
+                }
+            }
+        _prepareList.Clear();
+        foreach (var kv in _prepareScales)
+            _prepareList.Add((kv.Key, kv.Value));
+        _atlas.Pack(_prepareList);
+    }
+
+    /// <summary>Walks the world and fills the sorted item lists (no device needed; the benchmark times this).</summary>
+    public void Collect(World world, Camera? camera)
+    {
+        _list.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Walk(roots[i]);
+        _worldCount = _screenCount = 0;
+        var items = _list.Items;
+        float camZ = camera != null ? camera.Node.Position.Z : 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref var it = ref items[i];
+            var key = new SortKey(it.SortingOrder, it.Space == DrawSpace.World ? it.Depth - camZ : it.Depth, it.Sequence, i, it.IsMask);
+            if (it.Space == DrawSpace.World)
+                Append(ref _world, ref _worldCount, key);
+            else
+                Append(ref _screen, ref _screenCount, key);
+        }
+        _world.AsSpan(0, _worldCount).Sort(default(SortKeyComparer));
+        _screen.AsSpan(0, _screenCount).Sort(default(SortKeyComparer));
+    }
+
+    private static void Append(ref SortKey[] array, ref int count, in SortKey key)
+    {
+        if (count == array.Length)
+            Array.Resize(ref array, array.Length * 2);
+        array[count++] = key;
+    }
+
+    private void Walk(Node node)
+    {
+        if (!node.ActiveSelf)
+            return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Enabled && !c.IsDestroyed && c is IRenderable r)
+            {
+                try
+                {
+                    r.Submit(_list);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"draw: {c}: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+            Walk(node.GetChild(i));
+    }
+
+    private void Submit(Camera? camera)
+    {
+        var device = _device!;
+        if (ClearTarget)
+        {
+            var bg = camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.15f);
+            device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Target | Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil | Microsoft.Xna.Framework.Graphics.ClearOptions.DepthBuffer,
+                new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
+        }
+        else
+        {
+            device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
+        }
+        device.RasterizerState = RasterizerState.CullNone;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        BatchCount = 0;
+        var items = _list.Items;
+
+        if (camera != null)
+        {
+            var c = camera.Center;
+            _camX = c.X;
+            _camY = c.Y;
+            _pxPerUnitX = Width / (2 * camera.HalfWidth);
+            _pxPerUnitY = Height / (2 * camera.HalfHeight);
+            DrawPass(items, _world.AsSpan(0, _worldCount), DrawSpace.World);
+        }
+        else if (_worldCount > 0 && !_noCameraReported)
+        {
+            _noCameraReported = true;
+            Log.Warn("draw: no enabled camera; world sprites are not drawn");
+        }
+
+        if (_screenCount > 0)
+        {
+            bool screenMasks = false;
+            foreach (var k in _screen.AsSpan(0, _screenCount))
+                screenMasks |= k.IsMask;
+            if (screenMasks)
+                device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
+            DrawPass(items, _screen.AsSpan(0, _screenCount), DrawSpace.Screen);
+        }
+        device.DepthStencilState = DepthStencilState.Default;
+        device.BlendState = BlendState.AlphaBlend;
+    }
+
+    private void DrawPass(Span<DrawItem> items, Span<SortKey> order, DrawSpace space)
+    {
+        // Masks first: they cut the whole frame, whatever their order.
+        foreach (var k in order)
+            if (k.IsMask)
+                DrawQuadItem(ref items[k.Index], space, Mode.Mask);
+        foreach (var k in order)
+        {
+            if (k.IsMask)
+                continue;
+            ref var it = ref items[k.Index];
+            var mode = it.Mask switch
+            {
+                MaskInteraction.VisibleInsideMask => Mode.Inside,
+                MaskInteraction.VisibleOutsideMask => Mode.Outside,
+                _ => Mode.Normal,
+            };
+            if (it.Text != null)
+                DrawTextItem(ref it, space, mode);
+            else
+                DrawQuadItem(ref it, space, mode);
+        }
+        Flush();
+    }
+
+    private void DrawQuadItem(ref DrawItem it, DrawSpace space, Mode mode)
+    {
+        Texture2D texture;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        var sprite = it.Sprite;
+        // Corners, orthographically projected: z is dropped, so x/y rotations foreshorten and negative scales mirror.
+        var m = it.Transform;
+        var a = ToTarget(it.LocalMin.X, it.LocalMin.Y, m, space);
+        var b = ToTarget(it.LocalMax.X, it.LocalMin.Y, m, space);
+        var c = ToTarget(it.LocalMax.X, it.LocalMax.Y, m, space);
+        var d = ToTarget(it.LocalMin.X, it.LocalMax.Y, m, space);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        if (maxX < 0 || minX > Width || maxY < 0 || minY > Height)
+            return;
+
+        if (sprite != null && sprite.Source != null)
+        {
+            float localW = MathF.Max(1e-5f, (it.LocalMax.X - it.LocalMin.X) * sprite.PixelsPerUnit);
+            float localH = MathF.Max(1e-5f, (it.LocalMax.Y - it.LocalMin.Y) * sprite.PixelsPerUnit);
+            float needed = MathF.Max(Vector2.Distance(a, b) / localW, Vector2.Distance(a, d) / localH);
+            var region = sprite.RenderData as AtlasRegion;
+            if (region == null || (needed > region.Scale * 1.2f && region.Scale < SpriteAtlas.MaxScale))
+            {
+                // Met while drawing, or drawn much larger than packed: rasterise now at the size shown.
+                Flush();
+                _atlas!.Ensure(sprite, MathF.Max(needed, region?.Scale ?? 0));
+                region = sprite.RenderData as AtlasRegion;
+            }
+            if (region == null)
+                return;
+            texture = region.Texture;
+            // Sprite fractions run from the bottom left; texture rows run from the top.
+            u0 = region.U0 + it.UvMin.X * (region.U1 - region.U0);
+            u1 = region.U0 + it.UvMax.X * (region.U1 - region.U0);
+            v0 = region.V1 - it.UvMin.Y * (region.V1 - region.V0);
+            v1 = region.V1 - it.UvMax.Y * (region.V1 - region.V0);
+        }
+        else
+        {
+            texture = _atlas!.White;
+        }
+
+        SetBatch(texture, mode, mode == Mode.Mask ? it.Color.A : 0);
+        var color = Premultiplied(mode == Mode.Mask ? Color.White : it.Color);
+        int v = _quadCount * 4;
+        _vertices[v] = new VertexPositionColorTexture(new XnaVector3(a.X, a.Y, 0), color, new XnaVector2(u0, v0));
+        _vertices[v + 1] = new VertexPositionColorTexture(new XnaVector3(b.X, b.Y, 0), color, new XnaVector2(u1, v0));
+        _vertices[v + 2] = new VertexPositionColorTexture(new XnaVector3(c.X, c.Y, 0), color, new XnaVector2(u1, v1));
+        _vertices[v + 3] = new VertexPositionColorTexture(new XnaVector3(d.X, d.Y, 0), color, new XnaVector2(u0, v1));
+        if (++_quadCount == MaxQuads)
+            Flush();
+    }
+
+    private Vector2 ToTarget(float x, float y, in Matrix4x4 m, DrawSpace space)
+    {
+        float wx = x * m.M11 + y * m.M21 + m.M41;
+        float wy = x * m.M12 + y * m.M22 + m.M42;
+        return space == DrawSpace.World
+            ? new Vector2((wx - _camX) * _pxPerUnitX + Width * 0.5f, Height * 0.5f - (wy - _camY) * _pxPerUnitY)
+            : new Vector2(wx, wy);
+    }
+
+    private static XnaColor Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    // ------------------------------------------------------------------ text
+
+    private DrawItem _textItem;
+    private DrawSpace _textSpace;
+    private Mode _textMode;
+    private float _textScale;
+    private XnaColor _textColor;
+
+    private void DrawTextItem(ref DrawItem it, DrawSpace space, Mode mode)
+    {
+        var fonts = Fonts();
+        if (fonts == null || it.FontSize <= 0 || string.IsNullOrEmpty(it.Text))
+            return;
+        var m = it.Transform;
+        float spaceToPx = space == DrawSpace.World ? _pxPerUnitY : 1f;
+        float yScale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        float shown = it.FontSize * spaceToPx * yScale;
+        if (shown < 1)
+            return;
+        // Glyphs are rasterised at the size shown, in steps of 2 pixels to keep the cache small.
+        int px = Math.Clamp((int)MathF.Ceiling(shown / 2) * 2, 6, 400);
+        var font = fonts.GetFont(px);
+        var size = font.MeasureString(it.Text);
+        float ox = it.Align switch { TextAlign.Left => 0, TextAlign.Right => size.X, _ => size.X / 2 };
+        float oy = font.LineHeight * 0.5f * (it.Text.Count(ch => ch == '\n') + 1);
+        _textItem = it;
+        _textSpace = space;
+        _textMode = mode;
+        _textScale = it.FontSize / px;
+        _textColor = Premultiplied(it.Color);
+        font.DrawText(_textSink, it.Text, new XnaVector2(-ox, -oy), XnaColor.White);
+    }
+
+    private void TextQuad(Texture2D texture, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr, ref VertexPositionColorTexture bl, ref VertexPositionColorTexture br)
+    {
+        SetBatch(texture, _textMode, 0);
+        int v = _quadCount * 4;
+        _vertices[v] = TextVertex(tl);
+        _vertices[v + 1] = TextVertex(tr);
+        _vertices[v + 2] = TextVertex(br);
+        _vertices[v + 3] = TextVertex(bl);
+        if (++_quadCount == MaxQuads)
+            Flush();
+    }
+
+    private VertexPositionColorTexture TextVertex(in VertexPositionColorTexture g)
+    {
+        // Layout runs y down; world space runs y up.
+        float lx = g.Position.X * _textScale;
+        float ly = g.Position.Y * _textScale;
+        if (_textSpace == DrawSpace.World)
+            ly = -ly;
+        var p = ToTarget(lx, ly, _textItem.Transform, _textSpace);
+        return new VertexPositionColorTexture(new XnaVector3(p.X, p.Y, 0), _textColor, g.TextureCoordinate);
+    }
+
+    private FontSystem? Fonts()
+    {
+        if (_fonts != null || _fontFailed)
+            return _fonts;
+        try
+        {
+            _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+            _fonts.AddFont(File.ReadAllBytes(FontPath));
+        }
+        catch (Exception e)
+        {
+            _fontFailed = true;
+            _fonts = null;
+            Log.Error($"font not loaded: {FontPath}: {e.Message}; text is not drawn");
+        }
+        return _fonts;
+    }
+
+    private sealed class TextSink(Renderer owner) : IFontStashRenderer2
+    {
+        public GraphicsDevice GraphicsDevice => owner._device!;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
+            owner.TextQuad(texture, ref topLeft, ref topRight, ref bottomLeft, ref bottomRight);
+    }
+
+    // ------------------------------------------------------------------ batches
+
+    private enum Mode { Normal, Inside, Outside, Mask }
+
+    private void SetBatch(Texture2D texture, Mode mode, float cutoff)
+    {
+        if (_quadCount > 0 && (texture != _batchTexture || mode != _batchMode || (mode == Mode.Mask && cutoff != _batchCutoff)))
+            Flush();
+        _batchTexture = texture;
+        _batchMode = mode;
+        _batchCutoff = cutoff;
+    }
+
+    private void Flush()
+    {
+        if (_quadCount == 0)
+            return;
+        var device = _device!;
+        device.Textures[0] = _batchTexture;
+        switch (_batchMode)
+        {
+            case Mode.Mask:
+                device.BlendState = _noColor;
+                device.DepthStencilState = _maskWrite;
+                _maskEffect!.Texture = _batchTexture;
+                _maskEffect.ReferenceAlpha = Math.Clamp((int)(_batchCutoff * 255), 0, 254);
+                _maskEffect.CurrentTechnique.Passes[0].Apply();
+                break;
+            default:
+                device.BlendState = BlendState.AlphaBlend;
+                device.DepthStencilState = _batchMode switch { Mode.Inside => _inside, Mode.Outside => _outside, _ => DepthStencilState.None };
+                _effect!.Texture = _batchTexture;
+                _effect.CurrentTechnique.Passes[0].Apply();
+                break;
+        }
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quadCount * 4, _indices, 0, _quadCount * 2);
+        BatchCount++;
+        _quadCount = 0;
+    }
+
+    private void EnsureDevice(GraphicsDevice device)
+    {
+        if (_device == device)
+            return;
+        DisposeDeviceObjects();
+        _device = device;
+        _atlas = new SpriteAtlas(device);
+        var projection = XnaMatrix.CreateOrthographicOffCenter(0, Width, Height, 0, 0, -1);
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false, Projection = projection, View = XnaMatrix.Identity, World = XnaMatrix.Identity };
+        _maskEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, Projection = projection, View = XnaMatrix.Identity, World = XnaMatrix.Identity };
+        _noColor = new BlendState { ColorWriteChannels = ColorWriteChannels.None, Name = "mask" };
+        _maskWrite = new DepthStencilState
+        {
+            DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
+            StencilFunction = CompareFunction.Always, StencilPass = StencilOperation.Replace, ReferenceStencil = 1,
+        };
+        _inside = new DepthStencilState
+        {
+            DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
+            StencilFunction = CompareFunction.Equal, StencilPass = StencilOperation.Keep, ReferenceStencil = 1,
+        };
+        _outside = new DepthStencilState
+        {
+            DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
+            StencilFunction = CompareFunction.NotEqual, StencilPass = StencilOperation.Keep, ReferenceStencil = 1,
+        };
+        _preparedWorld = null;
+    }
+
+    private void DisposeDeviceObjects()
+    {
+        _atlas?.Dispose();
+        _effect?.Dispose();
+        _maskEffect?.Dispose();
+        _noColor?.Dispose();
+        _maskWrite?.Dispose();
+        _inside?.Dispose();
+        _outside?.Dispose();
+        _fonts?.Dispose();
+        _fonts = null;
+        _fontFailed = false;
+    }
+
+    public void Dispose() => DisposeDeviceObjects();
+
+    private readonly record struct SortKey(int Order, float Depth, int Sequence, int Index, bool IsMask);
+
+    private readonly struct SortKeyComparer : IComparer<SortKey>
+    {
+        public int Compare(SortKey x, SortKey y)
+        {
+            if (x.Order != y.Order)
+                return x.Order < y.Order ? -1 : 1;
+            // Farther (larger distance along the view) first.
+            if (x.Depth != y.Depth)
+                return x.Depth > y.Depth ? -1 : 1;
+            return x.Sequence.CompareTo(y.Sequence);
+        }
+    }
+}

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using BoltBubbles.Engine.Core;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace BoltBubbles.Engine.Drawing;
+
+/// <summary>Where a sprite's pixels sit in an atlas page (texture coordinates, top-left origin).</summary>
+public sealed class AtlasRegion
+{
+    public required Texture2D Texture { get; init; }
+    public required int Page { get; init; }
+    public float U0 { get; init; }
+    public float V0 { get; init; }
+    public float U1 { get; init; }
+    public float V1 { get; init; }
+    /// <summary>Rasterised size over the sprite's own pixel size.</summary>
+    public float Scale { get; init; }
+}
+
+/// <summary>
+/// Sprite pixels packed into a few large textures (shelf packing), so that a scene draws in few batches.
+/// A scene's art is packed up front, tallest first; sprites met later are added where there is room.
+/// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
+/// </summary>
+public sealed class SpriteAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+    private const int Padding = 2;
+    public const int MaxPages = 8;
+    public const float MaxScale = 4f;
+
+    private readonly GraphicsDevice _device;
+    private readonly List<Page> _pages = [];
+    private readonly HashSet<Sprite> _packed = [];
+    private Texture2D? _white;
+
+    public SpriteAtlas(GraphicsDevice device) => _device = device;
+
+    public int PageCount => _pages.Count;
+
+    public int SpriteCount => _packed.Count;
+
+    /// <summary>A 1 × 1 white texture for sprites without art and plain quads.</summary>
+    public Texture2D White
+    {
+        get
+        {
+            if (_white == null)
+            {
+                _white = new Texture2D(_device, 1, 1, false, SurfaceFormat.Color);
+                _white.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+            }
+            return _white;
+        }
+    }
+
+    /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
+    public double LastPackMilliseconds { get; private set; }
+
+    /// <summary>Packs sprites at their scales (scale = rasterised pixels per sprite pixel); ones already packed at that size or larger are skipped.</summary>
+    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
+    {
+        var sw = Stopwatch.StartNew();
+        var todo = new List<(Sprite Sprite, float Scale)>();
+        foreach (var (sprite, scale) in wanted)
+        {
+            if (sprite.Source == null)
+                continue;
+            if (sprite.RenderData is AtlasRegion r && _packed.Contains(sprite) && r.Scale >= ClampScale(sprite, scale) * 0.99f)
+                continue;
+            todo.Add((sprite, ClampScale(sprite, scale)));
+        }
+        if (todo.Count == 0)
+        {
+            LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
+            return;
+        }
+        var images = new RasterImage?[todo.Count];
+        // Skia surfaces are independent, so the scene's art rasterises on all cores.
+        Parallel.For(0, todo.Count, i => images[i] = todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
+        var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null).OrderByDescending(i => images[i]!.Height).ToList();
+        int needed = order.Sum(i => (images[i]!.Width + Padding) * (images[i]!.Height + Padding));
+        if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
+            Reset();
+        foreach (var i in order)
+            Place(todo[i].Sprite, images[i]!, todo[i].Scale);
+        LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Packs one sprite now (met while drawing); false when it has no art.</summary>
+    public bool Ensure(Sprite sprite, float scale)
+    {
+        if (sprite.Source == null)
+            return false;
+        scale = ClampScale(sprite, scale);
+        var image = sprite.Source.Rasterize(sprite, scale);
+        if (image == null)
+            return false;
+        if (_pages.Count >= MaxPages && FreeArea() < (image.Width + Padding) * (image.Height + Padding))
+            Reset();
+        Place(sprite, image, scale);
+        return true;
+    }
+
+    /// <summary>Forgets every region (textures are kept and reused).</summary>
+    public void Reset()
+    {
+        foreach (var s in _packed)
+            s.RenderData = null;
+        _packed.Clear();
+        foreach (var p in _pages)
+            p.Clear();
+        Log.Info("sprite atlas: pages emptied for repacking");
+    }
+
+    private static float ClampScale(Sprite sprite, float scale)
+    {
+        scale = SvgSpriteCatalogue.QuantizeScale(Math.Clamp(scale, 0.25f, MaxScale)) / 4f;
+        float fit = (PageSize - 2 * Padding) / (float)Math.Max(sprite.WidthPixels, sprite.HeightPixels);
+        return Math.Min(scale, fit);
+    }
+
+    private long FreeArea()
+    {
+        long free = (long)(MaxPages - _pages.Count) * PageSize * PageSize;
+        foreach (var p in _pages)
+            free += p.FreeArea;
+        return free;
+    }
+
+    private void Place(Sprite sprite, RasterImage image, float scale)
+    {
+        int w = Math.Min(image.Width, PageSize - 2 * Padding), h = Math.Min(image.Height, PageSize - 2 * Padding);
+        Page? page = null;
+        Point at = default;
+        foreach (var p in _pages)
+        {
+            if (p.TryAllocate(w + Padding, h + Padding, out at))
+            {
+                page = p;
+                break;
+            }
+        }
+        if (page == null)
+        {
+            page = new Page(_device, _pages.Count);
+            _pages.Add(page);
+            if (!page.TryAllocate(w + Padding, h + Padding, out at))
+                return;
+        }
+        var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
+        if (w == image.Width && h == image.Height)
+            page.Texture.SetData(0, rect, image.Pixels, 0, image.Pixels.Length);
+        else
+            page.Texture.SetData(0, rect, Crop(image, w, h), 0, w * h * 4);
+        sprite.RenderData = new AtlasRegion
+        {
+            Texture = page.Texture,
+            Page = page.Index,
+            U0 = rect.X / (float)PageSize,
+            V0 = rect.Y / (float)PageSize,
+            U1 = rect.Right / (float)PageSize,
+            V1 = rect.Bottom / (float)PageSize,
+            Scale = scale,
+        };
+        _packed.Add(sprite);
+    }
+
+    private static byte[] Crop(RasterImage image, int w, int h)
+    {
+        var data = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            Buffer.BlockCopy(image.Pixels, y * image.Width * 4, data, y * w * 4, w * 4);
+        return data;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages)
+            p.Texture.Dispose();
+        _pages.Clear();
+        _white?.Dispose();
+    }
+
+    private sealed class Page
+    {
+        private int _shelfY, _shelfHeight, _cursorX;
+
+        public Page(GraphicsDevice device, int index)
+        {
+            Index = index;
+            Texture = new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
+            // Fresh GL textures hold undefined pixels; the gaps between regions must be transparent.
+            Texture.SetData(new byte[PageSize * PageSize * 4]);
+        }
+
+        public int Index { get; }
+
+        public Texture2D Texture { get; }
+
+        public long FreeArea => (long)PageSize * (PageSize - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
+
+        public void Clear()
+        {
+            _shelfY = _shelfHeight = _cursorX = 0;
+            Texture.SetData(new byte[PageSize * PageSize * 4]);
+        }
+
+        public bool TryAllocate(int w, int h, out Point at)
+        {
+            at = default;
+            if (w > PageSize || h > PageSize)
+                return false;
+            if (_cursorX + w > PageSize)
+            {
+                _shelfY += _shelfHeight;
+                _shelfHeight = 0;
+                _cursorX = 0;
+            }
+            if (_shelfY + Math.Max(h, _shelfHeight) > PageSize)
+                return false;
+            at = new Point(_cursorX, _shelfY);
+            _cursorX += w;
+            _shelfHeight = Math.Max(_shelfHeight, h);
+            return true;
+        }
+    }
+}

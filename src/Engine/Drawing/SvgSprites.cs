@@ -1,0 +1,211 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using BoltBubbles.Engine.Core;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace BoltBubbles.Engine.Drawing;
+
+/// <summary>Premultiplied RGBA pixels, top row first.</summary>
+public sealed class RasterImage(int width, int height, byte[] pixels)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Pixels { get; } = pixels;
+}
+
+/// <summary>Turns a sprite into pixels at a scale of its own pixel size.</summary>
+public interface ISpriteSource
+{
+    /// <summary>Null when the art cannot be drawn (logged once by the source).</summary>
+    RasterImage? Rasterize(Sprite sprite, float scale);
+}
+
+/// <summary>
+/// The sprite catalogue: every SVG under content/sprites, named by its path without ".svg"
+/// ("vehicles/03/part-cab"). Sizes come from the SVG header, so headless runs never rasterise;
+/// pixels are made on demand at the scale they are drawn at and cached for the run.
+/// </summary>
+public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
+{
+    private readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<(string Name, int Scale), RasterImage?> _rasters = new();
+    private readonly ConcurrentDictionary<string, byte> _reported = new(StringComparer.Ordinal);
+
+    public SvgSpriteCatalogue(string? root = null)
+    {
+        Root = Path.GetFullPath(root ?? Path.Combine(ContentPaths.Root, "sprites"));
+    }
+
+    public string Root { get; }
+
+    public Type AssetType => typeof(Sprite);
+
+    /// <summary>Makes this catalogue the one <see cref="Assets"/> asks for sprites.</summary>
+    public SvgSpriteCatalogue Register()
+    {
+        Assets.AddProvider(this);
+        return this;
+    }
+
+    public string PathOf(string name) => Path.Combine(Root, name + ".svg");
+
+    public bool Exists(string name) => IsValidName(name) && File.Exists(PathOf(name));
+
+    public IEnumerable<string> Names => Directory.Exists(Root)
+        ? Directory.EnumerateFiles(Root, "*.svg", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Root, f)[..^4].Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+        : [];
+
+    public object? Load(string name) => Get(name);
+
+    /// <summary>The sprite of this name, or null (with one clear log line) when it is missing or broken.</summary>
+    public Sprite? Get(string name) => _sprites.GetOrAdd(name, ReadSprite);
+
+    private static bool IsValidName(string name) =>
+        name.Length > 0 && !name.Contains('\\') && !name.StartsWith('/') && !name.EndsWith(".svg", StringComparison.Ordinal) && !name.Split('/').Contains("..");
+
+    private Sprite? ReadSprite(string name)
+    {
+        if (!IsValidName(name))
+        {
+            Log.Error($"sprite name not valid: \"{name}\" (a path under content/sprites without .svg, forward slashes)");
+            return null;
+        }
+        var path = PathOf(name);
+        if (!File.Exists(path))
+        {
+            Log.Error($"sprite not found: {name} ({path})");
+            return null;
+        }
+        try
+        {
+            var header = SvgHeader.Read(path);
+            return new Sprite(name, header.Width, header.Height, header.Pivot) { Source = this };
+        }
+        catch (Exception e)
+        {
+            Log.Error($"sprite unreadable: {name} ({path}): {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Scales are cached in quarter steps, so a sprite drawn at several sizes is rasterised a few times at most.</summary>
+    public static int QuantizeScale(float scale) => Math.Clamp((int)MathF.Ceiling(scale * 4 - 0.01f), 1, 32);
+
+    public RasterImage? Rasterize(Sprite sprite, float scale)
+    {
+        int q = QuantizeScale(scale);
+        return _rasters.GetOrAdd((sprite.Name, q), key => RasterizeNow(sprite, key.Scale / 4f));
+    }
+
+    private RasterImage? RasterizeNow(Sprite sprite, float scale)
+    {
+        var path = PathOf(sprite.Name);
+        try
+        {
+            using var svg = new SKSvg();
+            var picture = svg.Load(path) ?? throw new InvalidDataException("no drawable content");
+            var cull = picture.CullRect;
+            int w = Math.Max(1, (int)MathF.Ceiling(sprite.WidthPixels * scale));
+            int h = Math.Max(1, (int)MathF.Ceiling(sprite.HeightPixels * scale));
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var pixels = new byte[w * h * 4];
+            unsafe
+            {
+                fixed (byte* p = pixels)
+                {
+                    using var surface = SKSurface.Create(info, (IntPtr)p, w * 4) ?? throw new InvalidOperationException("no raster surface");
+                    var canvas = surface.Canvas;
+                    canvas.Clear(SKColors.Transparent);
+                    float sx = cull.Width > 0 ? w / cull.Width : scale;
+                    float sy = cull.Height > 0 ? h / cull.Height : scale;
+                    canvas.Scale(sx, sy);
+                    canvas.Translate(-cull.Left, -cull.Top);
+                    canvas.DrawPicture(picture);
+                    canvas.Flush();
+                }
+            }
+            return new RasterImage(w, h, pixels);
+        }
+        catch (Exception e)
+        {
+            if (_reported.TryAdd(sprite.Name, 0))
+                Log.Error($"sprite unreadable: {sprite.Name} ({path}): {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Width, height and optional pivot from the root element, without rasterising.</summary>
+    public readonly partial record struct SvgHeader(int Width, int Height, Vector2? Pivot)
+    {
+        public static SvgHeader Read(string path)
+        {
+            string head;
+            using (var reader = new StreamReader(path))
+            {
+                var buf = new char[8192];
+                int n = reader.ReadBlock(buf, 0, buf.Length);
+                head = new string(buf, 0, n);
+            }
+            return Parse(head);
+        }
+
+        public static SvgHeader Parse(string text)
+        {
+            var m = RootTag().Match(text);
+            if (!m.Success)
+                throw new InvalidDataException("no <svg> element");
+            var tag = m.Value;
+            float? w = Length(Attribute(tag, "width"));
+            float? h = Length(Attribute(tag, "height"));
+            var viewBox = Attribute(tag, "viewBox");
+            if ((w == null || h == null) && viewBox != null)
+            {
+                var parts = viewBox.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 4 && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var vw)
+                    && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var vh))
+                {
+                    w ??= vw;
+                    h ??= vh;
+                }
+            }
+            if (w is not > 0 || h is not > 0)
+                throw new InvalidDataException("the <svg> element has no usable width and height or viewBox");
+            Vector2? pivot = null;
+            var pv = Attribute(tag, "data-pivot");
+            if (pv != null)
+            {
+                var parts = pv.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var px)
+                    && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var py))
+                    pivot = new Vector2(px, py);
+            }
+            return new SvgHeader((int)MathF.Round(w.Value), (int)MathF.Round(h.Value), pivot);
+        }
+
+        private static string? Attribute(string tag, string name)
+        {
+            var m = Regex.Match(tag, @"\s" + Regex.Escape(name) + @"\s*=\s*(""([^""]*)""|'([^']*)')");
+            return m.Success ? (m.Groups[2].Success ? m.Groups[2].Value : m.Groups[3].Value) : null;
+        }
+
+        private static float? Length(string? v)
+        {
+            if (v == null)
+                return null;
+            v = v.Trim();
+            if (v.EndsWith('%'))
+                return null;
+            if (v.EndsWith("px", StringComparison.Ordinal))
+                v = v[..^2];
+            return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : null;
+        }
+
+        [GeneratedRegex(@"<svg\b[^>]*>", RegexOptions.Singleline)]
+        private static partial Regex RootTag();
+    }
+}
