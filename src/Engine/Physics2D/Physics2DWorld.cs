@@ -1,0 +1,756 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using World = BoltBubbles.Engine.Nodes.World;
+
+namespace BoltBubbles.Engine.Physics2D;
+
+/// <summary>
+/// The 2D physics of a world, over Aether. Each fixed step (0.02 s) it pushes node moves to the
+/// bodies, steps the simulation, writes bodies back to their nodes, then works out which colliders
+/// touch and delivers contact events. Trigger contacts are computed here rather than by Aether, so
+/// two colliders without rigid bodies (a dragged tool over a sprite) still report each other; only
+/// colliders that moved are tested again. Structural changes (enable, disable, destroy, new shapes)
+/// may happen anywhere, including inside contact callbacks: events are delivered from a list made
+/// after the step, and bodies are rebuilt at the start of the next sync.
+/// </summary>
+public sealed class Physics2DWorld : EngineSystem
+{
+    private readonly AWorld _aether;
+    private readonly List<Collider2D> _colliders = [];
+    private readonly List<Rigidbody2D> _bodies = [];
+    private readonly List<WheelJoint2D> _joints = [];
+    private readonly List<Collider2D> _rebuild = [];
+    private readonly List<Rigidbody2D> _bodyChanges = [];
+    private readonly List<WheelJoint2D> _jointRebuild = [];
+    private readonly List<Rigidbody2D> _massDirty = [];
+    private readonly List<Collider2D> _moved = [];
+    private readonly List<Collider2D> _found = [];
+    private readonly Dictionary<long, (Collider2D A, Collider2D B)> _pairs = [];
+    private Dictionary<long, (Collider2D A, Collider2D B)> _prevPairs = [];
+    private List<long> _prevKeys = [];
+    private bool _pairsChanged;
+    private Dictionary<long, SolidContact> _solid = [];
+    private Dictionary<long, SolidContact> _prevSolid = [];
+    private readonly List<long> _solidKeys = [];
+    private readonly List<Event> _events = [];
+    private readonly QueryReportFixtureDelegate _queryOverlap;
+    private Collider2D? _queryCollider;
+    private int _nextId;
+    private int _stamp;
+    private Body? _ground;
+
+    private enum Kind : byte { TriggerExit, TriggerEnter, TriggerStay, CollisionExit, CollisionEnter, CollisionStay }
+
+    private readonly record struct Event(Kind Kind, Collider2D A, Collider2D B, Vector2 Point, Vector2 RelativeVelocity);
+
+    private struct SolidContact
+    {
+        public Collider2D A, B;
+        public Vector2 Point, RelativeVelocity;
+    }
+
+    public Physics2DWorld()
+    {
+        _aether = new AWorld(new AVector2(0, -9.81f));
+        _queryOverlap = CollectOverlap;
+    }
+
+    /// <summary>The world's physics, created on first use.</summary>
+    public static Physics2DWorld For(World world) => world.GetSystem<Physics2DWorld>() ?? world.AddSystem(new Physics2DWorld());
+
+    internal static Physics2DWorld? Of(World? world) => world?.GetSystem<Physics2DWorld>();
+
+    /// <summary>Runs before other systems' physics work so they see this step's contacts.</summary>
+    public override int Order => -100;
+
+    public Vector2 Gravity
+    {
+        get => new(_aether.Gravity.X, _aether.Gravity.Y);
+        set => _aether.Gravity = new AVector2(value.X, value.Y);
+    }
+
+    /// <summary>The underlying simulation (for diagnostics; do not add or remove bodies here).</summary>
+    public AWorld Simulation => _aether;
+
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Trigger pairs touching after the last step or sync.</summary>
+    public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Collider2D c)
+    {
+        if (c.Id != 0)
+            return;
+        c.Id = ++_nextId;
+        c.ShapeChanged = true;
+        _colliders.Add(c);
+        MarkRebuild(c);
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        if (c.Id == 0)
+            return;
+        for (int i = c.Touching.Count - 1; i >= 0; i--)
+            RemovePair(c, c.Touching[i]);
+        DropFixture(c);
+        _colliders.Remove(c);
+        c.Id = 0;
+        c.Attached = null;
+    }
+
+    internal void MarkRebuild(Collider2D c)
+    {
+        if (!_rebuild.Contains(c))
+            _rebuild.Add(c);
+    }
+
+    internal void Register(Rigidbody2D rb)
+    {
+        if (!_bodies.Contains(rb))
+            _bodies.Add(rb);
+        if (!_bodyChanges.Contains(rb))
+            _bodyChanges.Add(rb);
+    }
+
+    internal void Unregister(Rigidbody2D rb)
+    {
+        if (!_bodies.Remove(rb))
+            return;
+        if (!_bodyChanges.Contains(rb))
+            _bodyChanges.Add(rb);
+    }
+
+    internal void Register(WheelJoint2D j)
+    {
+        if (!_joints.Contains(j))
+            _joints.Add(j);
+        MarkJointRebuild(j);
+    }
+
+    internal void Unregister(WheelJoint2D j)
+    {
+        _joints.Remove(j);
+        DropJoint(j);
+    }
+
+    internal void MarkJointRebuild(WheelJoint2D j)
+    {
+        if (_joints.Contains(j) && !_jointRebuild.Contains(j))
+            _jointRebuild.Add(j);
+    }
+
+    // ---------------------------------------------------------------- sync
+
+    /// <summary>
+    /// Brings the simulation in line with the nodes: applies pending enables, disables and shape
+    /// changes, and moves bodies and colliders whose nodes moved. Cheap when nothing changed; ray
+    /// casts and the pointer router call it so they see this frame's positions.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        if (_bodyChanges.Count > 0)
+            ApplyBodyChanges();
+        if (_rebuild.Count > 0)
+        {
+            var list = _rebuild.ToArray();
+            _rebuild.Clear();
+            foreach (var c in list)
+                if (c.Id != 0)
+                    BuildFixture(c);
+        }
+        if (_jointRebuild.Count > 0)
+        {
+            var list = _jointRebuild.ToArray();
+            _jointRebuild.Clear();
+            foreach (var j in list)
+                BuildJoint(j);
+        }
+
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null || rb.Node.TransformVersion == rb.SyncedVersion)
+                continue;
+            var (pos, angle) = PoseOf(rb.Node);
+            rb.Body.SetTransform(new AVector2(pos.X, pos.Y), angle);
+            rb.Body.Awake = true;
+            rb.SyncedVersion = rb.Node.TransformVersion;
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Fixture == null || c.Node.TransformVersion == c.SyncedVersion)
+                continue;
+            c.SyncedVersion = c.Node.TransformVersion;
+            var g = c.LocalShape().ToWorld(c.Node.WorldMatrix);
+            if (c.Attached?.Body is { } body)
+            {
+                var rel = g.RelativeTo(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+                if (!SameShape(rel, c.LocalToBody, placement: true))
+                    BuildFixture(c);
+                else
+                    c.Geometry = c.LocalToBody.Placed(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+            }
+            else if (!SameShape(g, c.Geometry, placement: false))
+            {
+                BuildFixture(c);
+            }
+            else
+            {
+                c.Geometry = g;
+                c.Proxy!.SetTransform(new AVector2(g.Center.X, g.Center.Y), g.Angle);
+                MarkMoved(c);
+            }
+        }
+
+        if (_massDirty.Count > 0)
+        {
+            foreach (var rb in _massDirty)
+                rb.ApplyMass();
+            _massDirty.Clear();
+        }
+        if (_moved.Count > 0)
+            UpdateOverlaps();
+    }
+
+    private void ApplyBodyChanges()
+    {
+        var list = _bodyChanges.ToArray();
+        _bodyChanges.Clear();
+        foreach (var rb in list)
+        {
+            bool live = _bodies.Contains(rb);
+            if (live && rb.Body == null)
+            {
+                var (pos, angle) = PoseOf(rb.Node);
+                rb.Body = _aether.CreateBody(new AVector2(pos.X, pos.Y), angle, Rigidbody2D.ToAether(rb.BodyType));
+                rb.Body.Tag = rb;
+                rb.OnBodyCreated();
+                rb.SyncedVersion = rb.Node.TransformVersion;
+            }
+            else if (!live && rb.Body != null)
+            {
+                foreach (var c in _colliders)
+                    if (c.Attached == rb)
+                        DropFixture(c);
+                _aether.Remove(rb.Body);
+                rb.Body = null;
+            }
+            // Colliders below re-attach: to this body, or to a body further up, or as followers of their node.
+            foreach (var c in rb.Node.GetComponentsInChildren<Collider2D>(includeInactive: false))
+                if (c.Id != 0)
+                    MarkRebuild(c);
+            foreach (var j in _joints)
+                MarkJointRebuild(j);
+        }
+    }
+
+    private void BuildFixture(Collider2D c)
+    {
+        DropFixture(c);
+        c.ShapeChanged = false;
+        c.SyncedVersion = c.Node.TransformVersion;
+        var g = c.LocalShape().ToWorld(c.Node.WorldMatrix);
+        var rb = FindBody(c.Node);
+        c.Attached = rb;
+        Body body;
+        ShapeGeometry local;
+        if (rb != null)
+        {
+            body = rb.Body!;
+            local = g.RelativeTo(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+            c.LocalToBody = local;
+            c.Geometry = local.Placed(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+            if (!_massDirty.Contains(rb))
+                _massDirty.Add(rb);
+        }
+        else
+        {
+            body = _aether.CreateBody(new AVector2(g.Center.X, g.Center.Y), g.Angle, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            body.Tag = c;
+            c.Proxy = body;
+            local = g.IsCircle ? ShapeGeometry.Circle(Vector2.Zero, g.Radius) : ShapeGeometry.Box(Vector2.Zero, g.Half, 0);
+            c.LocalToBody = local;
+            c.Geometry = g;
+        }
+        Shape shape = local.IsCircle
+            ? new CircleShape(MathF.Max(local.Radius, 0.001f), 1f) { Position = new AVector2(local.Center.X, local.Center.Y) }
+            : new PolygonShape(PolygonTools.CreateRectangle(MathF.Max(local.Half.X, 0.001f), MathF.Max(local.Half.Y, 0.001f),
+                new AVector2(local.Center.X, local.Center.Y), local.Angle), 1f);
+        var f = body.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
+        if (c.IsTrigger)
+            f.CollidesWith = Category.None; // trigger overlaps are worked out here, not by the solver
+        c.Fixture = f;
+        MarkMoved(c);
+    }
+
+    private void DropFixture(Collider2D c)
+    {
+        if (c.Proxy != null)
+        {
+            _aether.Remove(c.Proxy);
+            c.Proxy = null;
+        }
+        else if (c.Fixture?.Body is { } body)
+        {
+            body.Remove(c.Fixture);
+            if (body.Tag is Rigidbody2D rb && !_massDirty.Contains(rb))
+                _massDirty.Add(rb);
+        }
+        c.Fixture = null;
+    }
+
+    private static Rigidbody2D? FindBody(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            foreach (var comp in n.Components)
+                if (comp is Rigidbody2D { Body: not null, IsDestroyed: false } rb)
+                    return rb;
+        return null;
+    }
+
+    private void BuildJoint(WheelJoint2D j)
+    {
+        DropJoint(j);
+        if (!_joints.Contains(j))
+            return;
+        var a = j.Node.GetComponent<Rigidbody2D>()?.Body;
+        if (a == null)
+            return;
+        Body b;
+        Vector2 worldAnchor = Flat(j.Node.TransformPoint(new Vector3(j.Anchor, 0)));
+        if (j.ConnectedBody is { Body: not null } connected)
+        {
+            b = connected.Body;
+        }
+        else if (j.ConnectedBody != null)
+        {
+            return; // the wheel's body is not simulated yet; rebuilt when it is
+        }
+        else
+        {
+            _ground ??= _aether.CreateBody(AVector2.Zero, 0, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            b = _ground;
+        }
+        float axisAngle = j.Suspension.Angle * (MathF.PI / 180f) + a.Rotation;
+        var axis = new AVector2(MathF.Cos(axisAngle), MathF.Sin(axisAngle));
+        var joint = new WheelJoint(a, b, new AVector2(worldAnchor.X, worldAnchor.Y), axis, useWorldCoordinates: true);
+        if (!j.AutoConfigureConnectedAnchor && j.ConnectedBody != null)
+        {
+            var wp = Flat(j.ConnectedBody.Node.TransformPoint(new Vector3(j.ConnectedAnchor, 0)));
+            joint.LocalAnchorB = b.GetLocalPoint(new AVector2(wp.X, wp.Y));
+        }
+        else if (j.ConnectedBody != null)
+        {
+            var lb = joint.LocalAnchorB;
+            var conn = j.ConnectedBody.Node.InverseTransformPoint(new Vector3(worldAnchor, j.ConnectedBody.Node.Position.Z));
+            j.ConnectedAnchor = new Vector2(conn.X, conn.Y);
+            joint.LocalAnchorB = lb;
+        }
+        _aether.Add(joint);
+        j.Joint = joint;
+        j.JointBodyA = a;
+        j.JointBodyB = b;
+        j.Configure();
+    }
+
+    private void DropJoint(WheelJoint2D j)
+    {
+        if (j.Joint != null && _aether.JointList.Contains(j.Joint))
+            _aether.Remove(j.Joint);
+        j.Joint = null;
+        j.JointBodyA = j.JointBodyB = null;
+    }
+
+    // ---------------------------------------------------------------- step
+
+    public override void PhysicsStep()
+    {
+        float dt = World.Time.FixedDeltaTime;
+        SyncTransforms();
+        var gravity = _aether.Gravity;
+        foreach (var rb in _bodies)
+            if (rb.Body is { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } b && rb.GravityScale != 1f)
+                b.ApplyForce(gravity * (rb.GravityScale * b.Mass));
+        _aether.Step(dt);
+        _aether.ClearForces();
+        StepCount++;
+
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Body;
+            if (b == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static || !b.Awake)
+                continue;
+            var node = rb.Node;
+            var p = node.Position;
+            var pos = new Vector2(b.Position.X, b.Position.Y);
+            node.Position = new Vector3(pos, p.Z);
+            node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, b.Rotation);
+            rb.SyncedVersion = node.TransformVersion;
+        }
+        foreach (var c in _colliders)
+        {
+            if (c.Attached?.Body is not { } body || body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static || !body.Awake)
+                continue;
+            c.Geometry = c.LocalToBody.Placed(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+            MarkMoved(c);
+        }
+
+        SyncTransforms();
+        CollectSolidContacts();
+        BuildEvents();
+        Deliver();
+    }
+
+    // ---------------------------------------------------------------- trigger overlaps
+
+    private void MarkMoved(Collider2D c)
+    {
+        if (c.MovedStamp == _stamp + 1)
+            return;
+        c.MovedStamp = _stamp + 1;
+        _moved.Add(c);
+    }
+
+    private void UpdateOverlaps()
+    {
+        _stamp++;
+        foreach (var c in _moved)
+        {
+            if (c.Id == 0 || c.Fixture == null)
+                continue;
+            int s = ++_queryStamp;
+            foreach (var o in c.Touching)
+                o.OldStamp = s;
+            _found.Clear();
+            _queryCollider = c;
+            var aabb = new AABB(new AVector2(c.Geometry.Min.X, c.Geometry.Min.Y), new AVector2(c.Geometry.Max.X, c.Geometry.Max.Y));
+            _aether.QueryAABB(_queryOverlap, ref aabb);
+            _queryCollider = null;
+            foreach (var o in _found)
+                o.NewStamp = s;
+            for (int i = c.Touching.Count - 1; i >= 0; i--)
+                if (c.Touching[i].NewStamp != s)
+                    RemovePair(c, c.Touching[i]);
+            foreach (var o in _found)
+                if (o.OldStamp != s)
+                    AddPair(c, o);
+        }
+        _moved.Clear();
+    }
+
+    private int _queryStamp;
+
+    private bool CollectOverlap(Fixture fixture)
+    {
+        var c = _queryCollider!;
+        if (fixture.Tag is not Collider2D o || o == c || o.Id == 0 || o.NewStamp == _queryStamp)
+            return true;
+        if (!c.IsTrigger && !o.IsTrigger)
+            return true;
+        if (c.Attached != null && c.Attached == o.Attached)
+            return true;
+        if (ShapeGeometry.Overlap(c.Geometry, o.Geometry))
+        {
+            o.NewStamp = _queryStamp; // one entry per collider even when the tree reports it twice
+            _found.Add(o);
+        }
+        return true;
+    }
+
+    private static long Key(Collider2D a, Collider2D b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void AddPair(Collider2D a, Collider2D b)
+    {
+        a.Touching.Add(b);
+        b.Touching.Add(a);
+        _pairs[Key(a, b)] = a.Id < b.Id ? (a, b) : (b, a);
+        _pairsChanged = true;
+    }
+
+    private void RemovePair(Collider2D a, Collider2D b)
+    {
+        a.Touching.Remove(b);
+        b.Touching.Remove(a);
+        _pairs.Remove(Key(a, b));
+        _pairsChanged = true;
+    }
+
+    // ---------------------------------------------------------------- solid contacts
+
+    private void CollectSolidContacts()
+    {
+        (_prevSolid, _solid) = (_solid, _prevSolid);
+        _solid.Clear();
+        foreach (var contact in _aether.ContactList)
+        {
+            if (!contact.IsTouching || !contact.Enabled)
+                continue;
+            if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b || a.IsTrigger || b.IsTrigger)
+                continue;
+            contact.GetWorldManifold(out _, out var points);
+            var pa = a.Fixture!.Body;
+            var pb = b.Fixture!.Body;
+            var pt = points[0];
+            var rel = pb.GetLinearVelocityFromWorldPoint(pt) - pa.GetLinearVelocityFromWorldPoint(pt);
+            var sc = a.Id < b.Id
+                ? new SolidContact { A = a, B = b, Point = new Vector2(pt.X, pt.Y), RelativeVelocity = new Vector2(rel.X, rel.Y) }
+                : new SolidContact { A = b, B = a, Point = new Vector2(pt.X, pt.Y), RelativeVelocity = new Vector2(-rel.X, -rel.Y) };
+            _solid[Key(a, b)] = sc;
+        }
+    }
+
+    // ---------------------------------------------------------------- events
+
+    private readonly List<long> _keys = [];
+
+    private void BuildEvents()
+    {
+        _events.Clear();
+        List<long> cur;
+        if (_pairsChanged)
+        {
+            cur = new List<long>(_pairs.Count);
+            cur.AddRange(_pairs.Keys);
+            cur.Sort();
+            foreach (var k in _prevKeys)
+                if (!_pairs.ContainsKey(k))
+                {
+                    var (a, b) = _prevPairs[k];
+                    _events.Add(new Event(Kind.TriggerExit, a, b, default, default));
+                }
+            foreach (var k in cur)
+                if (!_prevPairs.ContainsKey(k))
+                {
+                    var (a, b) = _pairs[k];
+                    _events.Add(new Event(Kind.TriggerEnter, a, b, default, default));
+                }
+            foreach (var k in cur)
+                if (_prevPairs.ContainsKey(k))
+                {
+                    var (a, b) = _pairs[k];
+                    _events.Add(new Event(Kind.TriggerStay, a, b, default, default));
+                }
+            _prevKeys = cur;
+            _prevPairs = new Dictionary<long, (Collider2D, Collider2D)>(_pairs);
+            _pairsChanged = false;
+        }
+        else
+        {
+            foreach (var k in _prevKeys)
+            {
+                var (a, b) = _prevPairs[k];
+                if (HasTriggerStayTargets(a) || HasTriggerStayTargets(b))
+                    _events.Add(new Event(Kind.TriggerStay, a, b, default, default));
+            }
+        }
+
+        if (_solid.Count > 0 || _prevSolid.Count > 0)
+        {
+            _keys.Clear();
+            _keys.AddRange(_prevSolid.Keys);
+            _keys.Sort();
+            foreach (var k in _keys)
+                if (!_solid.ContainsKey(k))
+                {
+                    var s = _prevSolid[k];
+                    _events.Add(new Event(Kind.CollisionExit, s.A, s.B, default, default));
+                }
+            _keys.Clear();
+            _keys.AddRange(_solid.Keys);
+            _keys.Sort();
+            foreach (var k in _keys)
+            {
+                var s = _solid[k];
+                _events.Add(new Event(_prevSolid.ContainsKey(k) ? Kind.CollisionStay : Kind.CollisionEnter, s.A, s.B, s.Point, s.RelativeVelocity));
+            }
+        }
+    }
+
+    private static bool HasTriggerStayTargets(Collider2D c) => ContactTargets.Of(c).Length > 0;
+
+    private void Deliver()
+    {
+        if (_events.Count == 0)
+            return;
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var e in events)
+        {
+            DeliverTo(e, e.A, e.B, e.RelativeVelocity);
+            DeliverTo(e, e.B, e.A, -e.RelativeVelocity);
+        }
+    }
+
+    private static void DeliverTo(in Event e, Collider2D self, Collider2D other, Vector2 relativeVelocity)
+    {
+        var targets = ContactTargets.Of(self);
+        if (targets.Length == 0)
+            return;
+        Collision2D? collision = null;
+        if (e.Kind >= Kind.CollisionExit)
+            collision = new Collision2D { OtherCollider = self, Collider = other, Point = e.Point, RelativeVelocity = relativeVelocity };
+        foreach (var comp in targets)
+        {
+            var node = comp.Node;
+            if (comp.IsDestroyed || node.IsDestroyed || !node.ActiveInHierarchy)
+                continue;
+            try
+            {
+                switch (e.Kind)
+                {
+                    case Kind.TriggerEnter when comp is ITriggerEnter2D h: h.OnTriggerEnter2D(other); break;
+                    case Kind.TriggerStay when comp is ITriggerStay2D h: h.OnTriggerStay2D(other); break;
+                    case Kind.TriggerExit when comp is ITriggerExit2D h: h.OnTriggerExit2D(other); break;
+                    case Kind.CollisionEnter when comp is ICollisionEnter2D h: h.OnCollisionEnter2D(collision!); break;
+                    case Kind.CollisionStay when comp is ICollisionStay2D h: h.OnCollisionStay2D(collision!); break;
+                    case Kind.CollisionExit when comp is ICollisionExit2D h: h.OnCollisionExit2D(collision!); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                World.ReportFailure($"contact {e.Kind}", comp, ex);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>Enabled colliders containing the world point, in the order they were enabled.</summary>
+    public void OverlapPoint(Vector2 point, List<Collider2D> results)
+    {
+        SyncTransforms();
+        _pointResults = results;
+        _point = point;
+        var aabb = new AABB(new AVector2(point.X - 0.001f, point.Y - 0.001f), new AVector2(point.X + 0.001f, point.Y + 0.001f));
+        _aether.QueryAABB(_pointQuery ??= PointCallback, ref aabb);
+        _pointResults = null;
+    }
+
+    private List<Collider2D>? _pointResults;
+    private Vector2 _point;
+    private QueryReportFixtureDelegate? _pointQuery;
+
+    private bool PointCallback(Fixture f)
+    {
+        if (f.Tag is Collider2D c && c.Id != 0 && c.Geometry.Contains(_point) && !_pointResults!.Contains(c))
+            _pointResults.Add(c);
+        return true;
+    }
+
+    internal RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, RaycastFilter? filter)
+    {
+        SyncTransforms();
+        if (direction.LengthSquared() < 1e-12f)
+            return default;
+        direction = Vector2.Normalize(direction);
+        if (float.IsInfinity(distance) || distance > 1e5f)
+            distance = 1e5f;
+        if (distance <= 0)
+            return default;
+        var end = origin + direction * distance;
+        RaycastHit2D best = default;
+        float bestFraction = 2;
+        _aether.RayCast((Fixture f, AVector2 point, AVector2 normal, float fraction) =>
+        {
+            if (f.Tag is not Collider2D c || c.Id == 0)
+                return -1;
+            if (c.IsTrigger && !(filter?.HitTriggers ?? false))
+                return -1;
+            if (filter != null && filter.Ignores(c))
+                return -1;
+            if (fraction < bestFraction)
+            {
+                bestFraction = fraction;
+                best = new RaycastHit2D(c, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), fraction * distance, fraction);
+            }
+            return fraction;
+        }, new AVector2(origin.X, origin.Y), new AVector2(end.X, end.Y));
+        return best;
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    /// <summary>A node's world position in the plane and its rotation about z (radians), read from its world matrix.</summary>
+    internal static (Vector2 Position, float Angle) PoseOf(Node node)
+    {
+        var m = node.WorldMatrix;
+        return (new Vector2(m.M41, m.M42), MathF.Atan2(m.M12, m.M11));
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static bool SameShape(in ShapeGeometry a, in ShapeGeometry b, bool placement)
+    {
+        const float eps = 1e-4f;
+        if (a.IsCircle != b.IsCircle)
+            return false;
+        bool size = a.IsCircle ? MathF.Abs(a.Radius - b.Radius) < eps : Vector2.DistanceSquared(a.Half, b.Half) < eps * eps;
+        if (!size || !placement)
+            return size;
+        return Vector2.DistanceSquared(a.Center, b.Center) < eps * eps && MathF.Abs(AngleDiff(a.Angle, b.Angle)) < eps;
+    }
+
+    private static float AngleDiff(float a, float b)
+    {
+        float d = (a - b) % (2 * MathF.PI);
+        if (d > MathF.PI) d -= 2 * MathF.PI;
+        if (d < -MathF.PI) d += 2 * MathF.PI;
+        return d;
+    }
+
+    public override void SceneUnloading()
+    {
+        // Nodes going away disable their components, which unregisters them; nothing else to drop.
+    }
+}
+
+/// <summary>The components of a collider's node (and its rigid body's node) that want contact events, cached per component count.</summary>
+internal struct ContactTargets
+{
+    private Component[]? _targets;
+    private int _stamp;
+
+    public static Component[] Of(Collider2D c)
+    {
+        var rbNode = c.Attached?.Node;
+        int stamp = c.Node.Components.Count * 65537 + (rbNode != null && rbNode != c.Node ? rbNode.Components.Count + 1 : 0);
+        if (c.Targets._targets != null && c.Targets._stamp == stamp)
+            return c.Targets._targets;
+        var list = new List<Component>();
+        Collect(c.Node, list);
+        if (rbNode != null && rbNode != c.Node)
+            Collect(rbNode, list);
+        c.Targets._targets = list.Count == 0 ? [] : list.ToArray();
+        c.Targets._stamp = stamp;
+        return c.Targets._targets;
+    }
+
+    private static void Collect(Node n, List<Component> list)
+    {
+        foreach (var comp in n.Components)
+            if (comp is ITriggerEnter2D or ITriggerStay2D or ITriggerExit2D or ICollisionEnter2D or ICollisionStay2D or ICollisionExit2D)
+                list.Add(comp);
+    }
+}
