@@ -214,17 +214,25 @@ public static class VehicleGenerator
                     if (Inside(new Vec(x, y), 0.3)) pts.Add(new Vec(x, y));
             return pts;
         }
-        var bubbles = Spread(Grid(0.85, 0), 16);
-        var drops = Spread(Grid(0.85, 0.42), 12);
+        // Small bodies (helicopters) get a finer grid so every vehicle has enough bubbles to play with.
+        List<Vec> Enough(double shift, int min)
+        {
+            foreach (var step in new[] { 0.85, 0.7, 0.6, 0.5 })
+            {
+                var g = Grid(step, shift * step);
+                if (g.Count >= min) return g;
+            }
+            return Grid(0.45, shift * 0.45);
+        }
+        var bubbles = Spread(Enough(0, 12), 16);
+        var drops = Spread(Enough(0.5, 8), 12);
         var lower = bubbles.OrderBy(p => p.Y).ThenBy(p => p.X).Take(Math.Max(6, bubbles.Count / 2)).ToList();
         var dust = Spread(lower.OrderBy(p => p.X).ToList(), 6);
         var dentPool = Grid(0.5, 0.2);
         var dents = Spread(dentPool, 4);
 
         var front = v.Wheels.Count > 0 ? v.Wheels.MaxBy(w => w.Centre.X) : default;
-        var valve = v.Wheels.Count > 0
-            ? front.Centre + Kit.ValveOffset(front.Radius)
-            : new Vec(c.X, frame.Y0 + 0.4);
+        var valve = v.Wheels.Count > 0 ? front.Centre + Kit.ValveOffset(front.Radius) : LowestPoint(v, frame);
         string? FindWheel(Func<PartDef, bool> pick) => v.Parts.Where(p => p.IsWheel).Where(pick).Select(p => p.Name).FirstOrDefault();
         string? frontWheel = v.Kind == "ground" ? FindWheel(p => p.Name.Contains("front")) : null;
         string? rearWheel = v.Kind == "ground" ? FindWheel(p => p.Name.Contains("rear")) : null;
@@ -233,6 +241,17 @@ public static class VehicleGenerator
             $"{v.Folder}/outline", R(frame.Y0 - c.Y), frontWheel, rearWheel, parts,
             new AnchorData(bubbles.Select(Local).ToArray(), drops.Select(Local).ToArray(), dust.Select(Local).ToArray(),
                 dents.Select(Local).ToArray(), Local(valve), Local(v.FuelCap!.Value)));
+    }
+
+    /// <summary>The lowest solid point near the middle: a helicopter's skid, where its pump goes.</summary>
+    static Vec LowestPoint(VehicleDef v, Rect frame)
+    {
+        var solid = v.Parts.SelectMany(p => p.Drawing.Shapes).Where(s => s.Opacity >= 1).ToList();
+        for (double y = frame.Y0 + 0.1; y < frame.Y1; y += 0.02)
+            for (double dx = 0; dx < frame.Width / 2; dx += 0.05)
+                foreach (var x in new[] { frame.Centre.X + dx, frame.Centre.X - dx })
+                    if (solid.Any(s => s.Contains(new Vec(x, y)))) return new Vec(x, y);
+        return frame.Centre;
     }
 
     /// <summary>Up to <paramref name="max"/> points picked evenly from a list, keeping its order.</summary>
