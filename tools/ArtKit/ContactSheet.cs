@@ -53,7 +53,8 @@ public static class ContactSheet
                     new(v.Finished, Raster.Render(sprites[v.Finished])),
                     new(v.Outline, Raster.Render(sprites[v.Outline])),
                     new("assembled from parts", Assemble(v, sprites, withGuide: false)),
-                    new("shadows on the outline", Assemble(v, sprites, withGuide: true))]));
+                    new("shadows on the outline", Assemble(v, sprites, withGuide: true)),
+                    new("anchors", Anchors(v, sprites))]));
                 rows.Add(("", v.Parts.Select(p => new Item(p.Sprite, Raster.Render(sprites[p.Sprite]))).ToList()));
                 rows.Add(("", v.Parts.Select(p => new Item(p.Shadow, Raster.Render(sprites[p.Shadow]))).ToList()));
             }
@@ -69,6 +70,33 @@ public static class ContactSheet
         var bgs = sprites.Where(s => s.Key.StartsWith("bg/")).Select(s => new Item(s.Key, Raster.Render(s.Value))).ToList();
         pages.Add(Page(outDir, "backgrounds.png", bgs.Chunk(2).Select((c, i) => (i == 0 ? "bg" : "", c.ToList())).ToList(), typeface, wide: null, columns: 2, cellScale: 4));
         return pages;
+    }
+
+    /// <summary>The finished vehicle with its anchors: bubbles white, drops blue, dust brown, dents red, valve green, fuel cap yellow.</summary>
+    static SKBitmap Anchors(VehicleData v, Dictionary<string, string> sprites)
+    {
+        var bmp = Raster.Render(sprites[v.Finished]);
+        using var canvas = new SKCanvas(bmp);
+        using var veil = new SKPaint { Color = new SKColor(255, 255, 255, 120), BlendMode = SKBlendMode.SrcATop };
+        canvas.DrawRect(0, 0, bmp.Width, bmp.Height, veil);
+        void Dots(double[][] pts, SKColor c, float r)
+        {
+            using var fill = new SKPaint { Color = c, IsAntialias = true };
+            using var ring = new SKPaint { Color = new SKColor(0x2B, 0x2A, 0x4C), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
+            foreach (var p in pts)
+            {
+                float x = (float)((v.Size[0] / 2 + p[0]) * 100), y = (float)((v.Size[1] / 2 - p[1]) * 100);
+                canvas.DrawCircle(x, y, r, fill);
+                canvas.DrawCircle(x, y, r, ring);
+            }
+        }
+        Dots(v.Anchors.Bubbles, SKColors.White, 16);
+        Dots(v.Anchors.Drops, new SKColor(0x3D, 0x8B, 0xFF), 11);
+        Dots(v.Anchors.Dust, new SKColor(0xB8, 0x70, 0x3E), 9);
+        Dots(v.Anchors.Dents, new SKColor(0xFF, 0x4B, 0x4B), 12);
+        Dots([v.Anchors.AirValve], new SKColor(0x3C, 0xC4, 0x6A), 14);
+        Dots([v.Anchors.FuelCap], new SKColor(0xFF, 0xC8, 0x3A), 14);
+        return bmp;
     }
 
     /// <summary>A vehicle rebuilt from its part sprites at their data positions.</summary>
@@ -128,7 +156,7 @@ public static class ContactSheet
             }
             // On vehicle rows the first few cells hold big pictures: share the row between them.
             int n = items.Count;
-            float slot = wide != null && n <= 4 ? (columns * cw) / (float)Math.Max(n, 1) : cw;
+            float slot = wide != null && n <= 5 ? (columns * cw) / (float)Math.Max(n, 1) : cw;
             for (int i = 0; i < n; i++)
             {
                 float x = 20 + i * slot;
