@@ -109,7 +109,10 @@ public class SceneManagerTests
         Assert.False(load.IsDone);
         Assert.Equal("", world.Scenes.ActiveSceneName);
         gate.Set();
-        Assert.True(world.StepUntil(() => load.IsDone, 600));
+        // The parse runs on the thread pool, which other tests may keep busy: give it real time.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!load.IsDone && DateTime.UtcNow < deadline) { world.Step(1); Thread.Sleep(1); }
+        Assert.True(load.IsDone);
         Assert.Equal("Slow", world.Scenes.ActiveSceneName);
         Assert.NotEqual(mainThread, parseThread);
         Assert.Equal(mainThread, buildThread);
