@@ -9,6 +9,10 @@ if (only is "all" or "frame")
     FrameLoop();
 if (only is "all" or "startup")
     StartUp();
+if (only is "all" or "physics")
+    PhysicsBench.Triggers();
+if (only is "all" or "pointer")
+    PhysicsBench.Pointer();
 
 static void FrameLoop()
 {
