@@ -260,3 +260,63 @@ public sealed class ThreadProbe : Component
             CreatedOn.Add(Environment.CurrentManagedThreadId);
     }
 }
+
+public class SceneWriterTests
+{
+    [Fact]
+    public void AGeneratedSceneReadsBackAsWritten()
+    {
+        var w = new SceneWriter("dotnet run --project tools/Example").Label("Yard");
+        var lift = w.Node("Lift #1").Tag("Lifter").Position(1.5f, -2).Rotation(45).Scale(2, 3);
+        lift.Component("Probe")
+            .Field("Count", 3).Field("Speed", 0.1f).Field("Label", "true").Field("Ready", true)
+            .Field("Offset", new Vector2(1, 2)).Field("Tint", new Color(1, 0, 0, 0.5f)).Field("Mood", ProbeMood.Sleepy)
+            .Field("Steps", new[] { 1, 2 }).Field("Wheels", new[] { new NodePath("Wheel: front"), new NodePath("/Bin") })
+            .Field("Partner", new NodePath("/Bin")).Field("Clip", "beep")
+            .Binding("OnPress", "/Bin", "Probe", "Named", "say \"hi\"")
+            .Binding("OnPress", "/Bin", "Probe", "Show", new NodePath("/Lift #1/Wheel: front"));
+        lift.Child("Wheel: front").Active(false);
+        w.Node("Bin").Component("Probe").Enabled(false);
+        w.Instance("a", "A2").Override("Probe.Count", 8);
+
+        using var content = new ContentFolder()
+            .Write("prefabs/a.yaml", "name: A\ncomponents:\n  - type: Probe\n")
+            .Scene("Yard", w.ToYaml());
+        Assert.Empty(content.Check());
+        var world = new World();
+        world.Scenes.AddSource(new FileSceneSource(content.Root));
+        world.Scenes.Load("Yard");
+
+        var node = world.Find("Lift #1")!;
+        var p = node.GetComponent<Probe>()!;
+        Assert.Equal(("Lifter", new Vector3(1.5f, -2, 0), new Vector3(2, 3, 1)), (node.Tag, node.LocalPosition, node.LocalScale));
+        Assert.Equal((3, 0.1f, "true", true, ProbeMood.Sleepy), (p.Count, p.Speed, p.Label, p.Ready, p.Mood));
+        Assert.Equal((new Vector2(1, 2), new Color(1, 0, 0, 0.5f).ToHex()), (p.Offset, p.Tint.ToHex()));
+        Assert.Equal([1, 2], p.Steps);
+        Assert.Equal(["Wheel: front", "Bin"], p.Wheels.Select(n => n.Name));
+        Assert.False(node.Children[0].ActiveSelf);
+        Assert.Equal("beep", p.Clip!.Name);
+        Assert.False(world.Find("Bin")!.GetComponent<Probe>()!.Enabled);
+        Assert.Equal(8, world.Find("A2")!.GetComponent<Probe>()!.Count);
+        p.OnPress.InvokeAll();
+        Assert.Equal(["Named(say \"hi\")", "Show(Wheel: front)"], world.Find("Bin")!.GetComponent<Probe>()!.Calls);
+    }
+
+    [Fact]
+    public void AStaleGeneratedFileIsCaughtWithTheLineAndWhatToRun()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"gen-{Guid.NewGuid():N}.yaml");
+        try
+        {
+            Assert.True(GeneratedFiles.Write(path, "a\nb\n"));
+            Assert.False(GeneratedFiles.Write(path, "a\r\nb\r\n"));
+            Assert.True(GeneratedFiles.IsUpToDate(path, "a\nb\n", "tool", out _));
+            Assert.False(GeneratedFiles.IsUpToDate(path, "a\nc\n", "dotnet run --project tools/X", out var message));
+            Assert.Equal($"{path}:2 is out of date (has \"b\", the generator writes \"c\"): run dotnet run --project tools/X", message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
