@@ -18,6 +18,9 @@ if (only is "all" or "physics")
     PhysicsBench.Triggers();
 if (only is "all" or "pointer")
     PhysicsBench.Pointer();
+// Last: it replaces the sprite catalogue with names only.
+if (only is "all" or "scenes")
+    SceneBench.Run();
 
 static void FrameLoop()
 {
