@@ -74,14 +74,20 @@ public static class ClipAnalysis
         return seam / (4 * rmsStep + 1e-3);
     }
 
-    /// <summary>Level change across the loop seam in dB: the last 50 ms against the first 50 ms.</summary>
-    public static double SeamLevelJumpDb(ReadOnlySpan<float> samples, int sampleRate = SoundSynth.SampleRate)
+    /// <summary>
+    /// How much more the level changes across the loop seam than anywhere inside the loop, in dB (20 ms
+    /// frames, silence counted at −50 dB): 0 or less when the seam sounds like any other moment, a lot for a
+    /// loop that swells or dips each time round.
+    /// </summary>
+    public static double SeamLevelExcessDb(ReadOnlySpan<float> samples, int sampleRate = SoundSynth.SampleRate)
     {
-        int w = Math.Min(samples.Length / 2, sampleRate / 20);
-        double head = Rms(samples[..w]), tail = Rms(samples[^w..]);
-        if (head < 1e-4 && tail < 1e-4)
+        double[] levels = FrameLevelsDb(samples, sampleRate);
+        if (levels.Length < 3)
             return 0;
-        return Math.Abs(ToDb(head + 1e-9) - ToDb(tail + 1e-9));
+        double inside = 0;
+        for (int i = 1; i < levels.Length; i++)
+            inside = Math.Max(inside, Math.Abs(Math.Max(levels[i], -50) - Math.Max(levels[i - 1], -50)));
+        return Math.Abs(Math.Max(levels[0], -50) - Math.Max(levels[^1], -50)) - inside;
     }
 
     /// <summary>Estimated main frequency from upward zero crossings (for pure tones).</summary>
@@ -109,5 +115,58 @@ public static class ClipAnalysis
         foreach (float s in samples)
             sum += s * (double)s;
         return Math.Sqrt(sum / samples.Length);
+    }
+
+    /// <summary>
+    /// The worst click in a clip: a sample whose second difference (what a step or kink in the wave
+    /// produces) stands far above the second differences around it. About 5 or less for clean tones and
+    /// noise; a step of a hundredth of full scale in a quiet passage scores tens. A loop is read round its
+    /// seam; a one-shot as if silence came before and after it.
+    /// </summary>
+    /// <returns>The ratio and where it is, in seconds.</returns>
+    public static (double Ratio, double AtSeconds) WorstClick(ReadOnlySpan<float> samples, bool loop, int sampleRate = SoundSynth.SampleRate)
+    {
+        int n = samples.Length;
+        if (n < 3)
+            return (0, 0);
+        int reach = sampleRate / 100, gap = Math.Max(2, sampleRate / 2000);
+        // Second differences over n + 2 positions (a one-shot's last two reach into the silence after it).
+        int m = loop ? n : n + 2;
+        float At(ReadOnlySpan<float> s, int i) => loop ? s[((i % n) + n) % n] : i >= 0 && i < n ? s[i] : 0f;
+        var d2 = new double[m];
+        for (int i = 0; i < m; i++)
+            d2[i] = At(samples, i) - 2.0 * At(samples, i - 1) + At(samples, i - 2);
+        var energy = new double[2 * m + 1];
+        for (int i = 0; i < 2 * m; i++)
+            energy[i + 1] = energy[i] + d2[i % m] * d2[i % m];
+        double Sum(int from, int to) // [from, to) over the doubled run, clamped for one-shots
+        {
+            if (!loop)
+            {
+                from = Math.Clamp(from, 0, m);
+                to = Math.Clamp(to, 0, m);
+            }
+            else
+            {
+                from += m;
+                to += m;
+                if (from < 0 || to > 2 * m)
+                    (from, to) = (from - m, to - m);
+                from = Math.Clamp(from, 0, 2 * m);
+                to = Math.Clamp(to, 0, 2 * m);
+            }
+            return energy[to] - energy[from];
+        }
+        double worst = 0;
+        int where = 0;
+        for (int i = 0; i < m; i++)
+        {
+            double around = Sum(i - reach, i + reach + 1) - Sum(i - gap, i + gap + 1);
+            int count = 2 * (reach - gap);
+            double ratio = Math.Abs(d2[i]) / (Math.Sqrt(Math.Max(0, around) / count) + 1e-3);
+            if (ratio > worst)
+                (worst, where) = (ratio, i);
+        }
+        return (worst, Math.Min(where, n - 1) / (double)sampleRate);
     }
 }
