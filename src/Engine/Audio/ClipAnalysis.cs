@@ -15,22 +15,59 @@ public static class ClipAnalysis
         return ToDb(peak);
     }
 
-    /// <summary>RMS of the loudest 0.4 s (0.1 s hops), in dBFS: a short bubble pop and a long hum compare fairly.</summary>
+    /// <summary>
+    /// Loudness as the ear weighs it, in dBFS: the signal through the K-weighting of broadcast loudness
+    /// meters (a gentle lift above about 1.7 kHz, a cut of deep bass), then the RMS of its loudest 0.4 s
+    /// (0.1 s hops), so a short bubble pop, a bright hiss and a low hum compare fairly. A 1 kHz tone reads
+    /// about its plain RMS level.
+    /// </summary>
     public static double LoudnessDb(ReadOnlySpan<float> samples, int sampleRate = SoundSynth.SampleRate)
     {
         if (samples.Length == 0)
             return double.NegativeInfinity;
-        int window = Math.Min(samples.Length, (int)(LoudnessWindowSeconds * sampleRate));
+        double[] weighted = KWeighted(samples, sampleRate);
+        int window = Math.Min(weighted.Length, (int)(LoudnessWindowSeconds * sampleRate));
         int hop = Math.Max(1, sampleRate / 10);
+        var energy = new double[weighted.Length + 1];
+        for (int i = 0; i < weighted.Length; i++)
+            energy[i + 1] = energy[i] + weighted[i] * weighted[i];
         double best = 0;
-        for (int start = 0; start + window <= samples.Length; start += hop)
-        {
-            double sum = 0;
-            foreach (float s in samples.Slice(start, window))
-                sum += s * (double)s;
-            best = Math.Max(best, sum / window);
-        }
+        for (int start = 0; start + window <= weighted.Length; start += hop)
+            best = Math.Max(best, (energy[start + window] - energy[start]) / window);
         return ToDb(Math.Sqrt(best));
+    }
+
+    /// <summary>The two K-weighting stages (high shelf +4 dB at 1682 Hz, high-pass at 38 Hz), designed for this sample rate.</summary>
+    private static double[] KWeighted(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        var output = new double[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+            output[i] = samples[i];
+
+        double a = Math.Pow(10, 3.99984 / 40), w = 2 * Math.PI * 1681.97 / sampleRate;
+        double cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * 0.7071752), root = 2 * Math.Sqrt(a) * alpha;
+        Filter(output,
+            a * (a + 1 + (a - 1) * cos + root), -2 * a * (a - 1 + (a + 1) * cos), a * (a + 1 + (a - 1) * cos - root),
+            a + 1 - (a - 1) * cos + root, 2 * (a - 1 - (a + 1) * cos), a + 1 - (a - 1) * cos - root);
+
+        w = 2 * Math.PI * 38.13547 / sampleRate;
+        cos = Math.Cos(w);
+        alpha = Math.Sin(w) / (2 * 0.5003270);
+        Filter(output, (1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
+        return output;
+    }
+
+    private static void Filter(double[] x, double b0, double b1, double b2, double a0, double a1, double a2)
+    {
+        (b0, b1, b2, a1, a2) = (b0 / a0, b1 / a0, b2 / a0, a1 / a0, a2 / a0);
+        double z1 = 0, z2 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double y = b0 * x[i] + z1;
+            z1 = b1 * x[i] - a1 * y + z2;
+            z2 = b2 * x[i] - a2 * y;
+            x[i] = y;
+        }
     }
 
     /// <summary>RMS in consecutive frames of <paramref name="frameSeconds"/>, in dBFS.</summary>
