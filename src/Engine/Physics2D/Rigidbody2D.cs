@@ -187,6 +187,7 @@ public sealed class Rigidbody2D : Component
 
     internal Body? Body;
     internal int SyncedVersion = -1;
+    internal (Vector2 Linear, float Angular, Vector2 Centre) PreStep;
 
     protected internal override void OnEnabled() => Physics2DWorld.For(World).Register(this);
 

@@ -197,6 +197,44 @@ public class BodyAndJointTests
         Assert.Equal(["finish-truck"], log);
     }
 
+    private sealed class Bumps : Component, ICollisionEnter2D, ICollisionStay2D, ICollisionExit2D
+    {
+        public List<string> Log = null!;
+        public float ImpactSpeed;
+
+        public void OnCollisionEnter2D(Collision2D c)
+        {
+            Log.Add($"{Name}+{c.Node.Name}");
+            ImpactSpeed = c.RelativeVelocity.Length();
+        }
+
+        public void OnCollisionStay2D(Collision2D c) => Log.Add($"{Name}={c.Node.Name}");
+
+        public void OnCollisionExit2D(Collision2D c) => Log.Add($"{Name}-{c.Node.Name}");
+    }
+
+    [Fact]
+    public void ADroppedCrateHitsTheGroundStaysAndLeavesWhenLifted()
+    {
+        var world = new World();
+        var log = new List<string>();
+        Ground(world, 0).AddComponent(new Bumps { Log = log });
+        var crate = world.CreateNode("crate");
+        crate.Position = new Vector3(0, 3, 0);
+        crate.AddComponent<BoxCollider2D>();
+        crate.AddComponent<Rigidbody2D>();
+        var bumps = Add(crate, new Bumps { Log = log });
+        world.Step(100, Frame);
+        Assert.Equal(["ground+crate", "crate+ground", "ground=crate", "crate=ground"], log.Take(4)); // the ground was enabled first
+        Assert.Equal(2, log.Count(e => e.Contains('+')));
+        Assert.InRange(bumps.ImpactSpeed, 4, 8); // fell about 2 units: about 6.3 units per second
+        Assert.Equal(1f, crate.Position.Y, 1);   // resting on the ground's top at 0.5
+        log.Clear();
+        crate.Position = new Vector3(0, 5, 0);
+        world.Step(Frame);
+        Assert.Equal(["ground-crate", "crate-ground"], log);
+    }
+
     private sealed class FinishLog : Component, ITriggerEnter, ITriggerExit
     {
         public List<string> Log = null!;
