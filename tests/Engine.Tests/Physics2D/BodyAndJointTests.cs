@@ -197,6 +197,39 @@ public class BodyAndJointTests
         Assert.Equal(["finish-truck"], log);
     }
 
+    [Fact]
+    public void CopiesOfATemplateKeepTheirPhysicsSettings()
+    {
+        var world = new World();
+        var template = new Node("ramp");
+        template.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(3, 0.5f), Offset = new Vector2(0, 1) });
+        template.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Static, Mass = 7, CenterOfMass = new Vector2(0.5f, 0) });
+        var wheelTemplate = new Node("wheel");
+        wheelTemplate.AddComponent(new WheelJoint2D { MotorSpeed = -300, MaxMotorTorque = 25, SuspensionFrequency = 5 });
+
+        var copy = world.Instantiate(template, new Vector3(4, 0, 0), System.Numerics.Quaternion.Identity);
+        var rb = copy.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(RigidbodyType2D.Static, rb.BodyType);
+        Assert.Equal(7, rb.Mass);
+        var box = copy.GetComponent<BoxCollider2D>()!;
+        Assert.True(box.IsTrigger);
+        Assert.Equal(new Vector2(3, 0.5f), box.Size);
+        Assert.True(box.OverlapPoint(new Vector2(5.4f, 1.2f)));
+        Assert.False(box.OverlapPoint(new Vector2(5.4f, 0.2f)));
+
+        var kinematic = new Node("lift");
+        kinematic.AddComponent(new Rigidbody2D { IsKinematic = true, CenterOfMass = new Vector2(0.25f, 0) });
+        kinematic.AddComponent<BoxCollider2D>();
+        var lift = world.Instantiate(kinematic).GetComponent<Rigidbody2D>()!;
+        world.Step(Frame);
+        Assert.True(lift.IsKinematic);
+        Assert.Equal(0.25f, lift.CenterOfMass.X, 4);
+
+        var joint = world.Instantiate(wheelTemplate).GetComponent<WheelJoint2D>()!;
+        Assert.Equal(new JointMotor2D(-300, 25), joint.Motor);
+        Assert.Equal(5, joint.Suspension.Frequency);
+    }
+
     private sealed class Bumps : Component, ICollisionEnter2D, ICollisionStay2D, ICollisionExit2D
     {
         public List<string> Log = null!;
