@@ -777,25 +777,33 @@ public sealed class Physics2DWorld : EngineSystem
     }
 }
 
-/// <summary>The components of a collider's node (and its rigid body's node) that want contact events, cached per component count.</summary>
+/// <summary>The components of a collider's node (and its rigid body's node) that want contact events, cached until either node's components change.</summary>
 internal struct ContactTargets
 {
     private Component[]? _targets;
-    private int _stamp;
+    private Node? _node, _bodyNode;
+    private int _nodeVersion, _bodyVersion;
 
     public static Component[] Of(Collider2D c)
     {
+        var node = c.Node;
         var rbNode = c.Attached?.Node;
-        int stamp = c.Node.Components.Count * 65537 + (rbNode != null && rbNode != c.Node ? rbNode.Components.Count + 1 : 0);
-        if (c.Targets._targets != null && c.Targets._stamp == stamp)
-            return c.Targets._targets;
+        if (rbNode == node)
+            rbNode = null;
+        ref var t = ref c.Targets;
+        if (t._targets != null && t._node == node && t._nodeVersion == node.ComponentsVersion
+            && t._bodyNode == rbNode && (rbNode == null || t._bodyVersion == rbNode.ComponentsVersion))
+            return t._targets;
         var list = new List<Component>();
-        Collect(c.Node, list);
-        if (rbNode != null && rbNode != c.Node)
+        Collect(node, list);
+        if (rbNode != null)
             Collect(rbNode, list);
-        c.Targets._targets = list.Count == 0 ? [] : list.ToArray();
-        c.Targets._stamp = stamp;
-        return c.Targets._targets;
+        t._targets = list.Count == 0 ? [] : list.ToArray();
+        t._node = node;
+        t._nodeVersion = node.ComponentsVersion;
+        t._bodyNode = rbNode;
+        t._bodyVersion = rbNode?.ComponentsVersion ?? 0;
+        return t._targets;
     }
 
     private static void Collect(Node n, List<Component> list)
