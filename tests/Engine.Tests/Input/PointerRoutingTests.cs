@@ -217,6 +217,41 @@ public class PointerRoutingTests
         Assert.Equal(["tool.press", "tool.drag", "tool.drag", "tool.drag", "tool.release"], rig.Log);
     }
 
+    private sealed class Clicks : Component, IPressHandler, IReleaseHandler
+    {
+        public List<string> Log = null!;
+
+        public void OnPress() => Log.Add(Name + ".press");
+
+        public void OnRelease() => Log.Add(Name + ".release");
+    }
+
+    private sealed class Scrolls : Component, IDragHandler
+    {
+        public List<string> Log = null!;
+
+        public void OnDrag() => Log.Add(Name + ".drag");
+    }
+
+    [Fact]
+    public void AButtonInAScrollViewTakesPressAndReleaseWhileTheScrollViewTakesTheDrags()
+    {
+        var rig = new Rig();
+        var scroll = rig.World.CreateNode("scroll");
+        scroll.AddComponent(new Scrolls { Log = rig.Log });
+        var button = rig.World.CreateNode("button", scroll);
+        button.AddComponent(new Clicks { Log = rig.Log });
+        var at = new Vector2(600, 500);
+        rig.Widget("label", at, handlers: false, parent: button);
+        rig.Input.Press(at);
+        rig.World.Step(3);
+        Assert.Equal("label", PointerRouter.For(rig.World).PressedNode?.Name);
+        Assert.Equal(at, PointerRouter.For(rig.World).PressScreenPosition);
+        rig.Input.Release(at + new Vector2(300, 0));
+        rig.World.Step();
+        Assert.Equal(["button.press", "scroll.drag", "scroll.drag", "button.release"], rig.Log);
+    }
+
     [Fact]
     public void AQuickTapWithinOneFrameIsAPressAndARelease()
     {
