@@ -289,6 +289,46 @@ public class PointerRoutingTests
             "failing.release", "failing.release"], rig.Log);
     }
 
+    /// <summary>A part that follows the finger and notes which shadow it touched, as the workshop's parts do.</summary>
+    private sealed class FollowsFinger : Component, IDragHandler, ITriggerEnter2D
+    {
+        public string Touched = "";
+
+        public void OnDrag()
+        {
+            var p = PointerRouter.For(World).WorldPosition;
+            Node.Position = new Vector3(p.X, p.Y, Node.Position.Z);
+        }
+
+        public void OnTriggerEnter2D(Collider2D other) => Touched = other.Name;
+    }
+
+    [Fact]
+    public void ARecordedDragCarriesAPartOntoItsShadow()
+    {
+        var rig = new Rig();
+        var part = rig.Box("wheel", new Vector2(-6, -2), z: 1, handlers: false);
+        part.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        var follow = (FollowsFinger)part.AddComponent(new FollowsFinger());
+        follow.Enabled = false; // a disabled part still follows the finger
+        rig.Box("shadow", new Vector2(4, 2), handlers: false).GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        var from = rig.Screen(new Vector2(-6, -2));
+        var to = rig.Screen(new Vector2(4, 2));
+        var lines = new List<string> { ReplayInput.Format(new(2, "press", from.X, from.Y, "")) };
+        for (int f = 1; f <= 10; f++)
+        {
+            var p = Vector2.Lerp(from, to, f / 10f);
+            lines.Add(ReplayInput.Format(new(2 + f, "move", p.X, p.Y, "")));
+        }
+        lines.Add(ReplayInput.Format(new(14, "release", to.X, to.Y, "")));
+        rig.World.InputSource = ReplayInput.Parse(lines);
+        rig.World.Step(20);
+        Assert.Equal(4, part.Position.X, 3);
+        Assert.Equal(2, part.Position.Y, 3);
+        Assert.Equal(1, part.Position.Z);
+        Assert.Equal("shadow", follow.Touched);
+    }
+
     [Fact]
     public void WorldPositionFollowsTheMainCamera()
     {
