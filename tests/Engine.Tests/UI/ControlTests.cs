@@ -12,9 +12,9 @@ public class ControlTests
     {
         var rig = new UiRig();
         var button = rig.Button("3", Vector2.Zero, new Vector2(100, 100));
-        button.OnPress.Add(rig.Bind(nameof(Recorder.Selected)));
-        button.OnPress.Add(rig.Bind(nameof(Recorder.HitWith), 7));
-        button.OnRelease.Add(rig.Bind(nameof(Recorder.Hit)));
+        button.OnPress.Add(rig.Bind(nameof(UiRecorder.Selected)));
+        button.OnPress.Add(rig.Bind(nameof(UiRecorder.HitWith), 7));
+        button.OnRelease.Add(rig.Bind(nameof(UiRecorder.Hit)));
 
         rig.Press(Vector2.Zero);
         Assert.Equal(["Selected(3)", "HitWith(7)"], rig.Calls);
@@ -42,8 +42,8 @@ public class ControlTests
         var rig = new UiRig();
         var parent = rig.Rect("panel", Vector2.Zero, new Vector2(300, 300));
         var button = rig.Button("b", Vector2.Zero, new Vector2(100, 100), parent);
-        button.OnPress.Add(rig.Bind(nameof(Recorder.Hit)));
-        button.OnRelease.Add(rig.Bind(nameof(Recorder.Hit)));
+        button.OnPress.Add(rig.Bind(nameof(UiRecorder.Hit)));
+        button.OnRelease.Add(rig.Bind(nameof(UiRecorder.Hit)));
         switch (why)
         {
             case "not interactable": button.Interactable = false; break;
@@ -64,7 +64,7 @@ public class ControlTests
         var inner = rig.Rect("inner", Vector2.Zero, new Vector2(300, 300), outer);
         inner.Add(new CanvasGroup { IgnoreParentGroups = true });
         var button = rig.Button("b", Vector2.Zero, new Vector2(100, 100), inner);
-        button.OnPress.Add(rig.Bind(nameof(Recorder.Hit)));
+        button.OnPress.Add(rig.Bind(nameof(UiRecorder.Hit)));
         rig.Tap(Vector2.Zero);
         Assert.Equal(["Hit"], rig.Calls);
     }
@@ -74,8 +74,8 @@ public class ControlTests
     {
         var rig = new UiRig();
         var button = rig.Button("arrow", Vector2.Zero, new Vector2(100, 100));
-        button.OnPress.Add(rig.Bind(nameof(Recorder.Lock)));
-        button.OnRelease.Add(rig.Bind(nameof(Recorder.Hit)));
+        button.OnPress.Add(rig.Bind(nameof(UiRecorder.Lock)));
+        button.OnRelease.Add(rig.Bind(nameof(UiRecorder.Hit)));
         rig.Tap(Vector2.Zero);
         Assert.False(button.Interactable);
         Assert.Equal(["Hit"], rig.Calls);
@@ -110,8 +110,8 @@ public class ControlTests
         var rig = new UiRig();
         var image = rig.Image("roller", Vector2.Zero, new Vector2(100, 100));
         var trigger = image.Node.AddComponent<EventTrigger>();
-        trigger.OnPointerDown.Add(rig.Bind(nameof(Recorder.Named), "down"));
-        trigger.OnPointerUp.Add(rig.Bind(nameof(Recorder.Named), "up"));
+        trigger.OnPointerDown.Add(rig.Bind(nameof(UiRecorder.Named), "down"));
+        trigger.OnPointerUp.Add(rig.Bind(nameof(UiRecorder.Named), "up"));
         rig.Press(Vector2.Zero);
         rig.World.Step(3);
         Assert.Equal(["Named(down)"], rig.Calls);
@@ -128,7 +128,7 @@ public class ControlTests
         var slider = node.AddComponent<Slider>();
         node.AddComponent<Image>();
         slider.FillRect = fill;
-        slider.OnValueChanged.Add(new OperationBinding(rig.Recorder.Node, nameof(Recorder), nameof(Recorder.Volume)));
+        slider.OnValueChanged.Add(new OperationBinding(rig.UiRecorder.Node, nameof(UiRecorder), nameof(UiRecorder.Volume)));
 
         rig.Press(new Vector2(-100, 0));
         Assert.Equal(0.25f, slider.Value, 3);
@@ -175,7 +175,7 @@ public class ControlTests
         var tick = rig.Image("tick", Vector2.Zero, new Vector2(60, 60), node);
         tick.RaycastTarget = false;
         var toggle = node.Add(new Toggle { Graphic = tick });
-        toggle.OnValueChanged.Add(new OperationBinding(rig.Recorder.Node, nameof(Recorder), nameof(Recorder.Switched)));
+        toggle.OnValueChanged.Add(new OperationBinding(rig.UiRecorder.Node, nameof(UiRecorder), nameof(UiRecorder.Switched)));
 
         rig.Tap(Vector2.Zero);
         Assert.False(toggle.IsOn);
@@ -197,7 +197,7 @@ public class ControlTests
         var label = rig.Rect("text", Vector2.Zero, new Vector2(400, 60), node).AddComponent<Label>();
         var placeholder = rig.Rect("hint", Vector2.Zero, new Vector2(400, 60), node).Add(new Label { Text = "Your name" });
         var field = node.Add(new InputField { TextComponent = label, Placeholder = placeholder, CharacterLimit = 5 });
-        field.OnSubmit.Add(new OperationBinding(rig.Recorder.Node, nameof(Recorder), nameof(Recorder.Named)));
+        field.OnSubmit.Add(new OperationBinding(rig.UiRecorder.Node, nameof(UiRecorder), nameof(UiRecorder.Named)));
 
         // Typing before the field has the keyboard goes nowhere.
         Type(rig, "zz");

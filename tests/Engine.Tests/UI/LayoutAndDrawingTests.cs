@@ -56,15 +56,15 @@ public class LayoutAndDrawingTests
         template.Add(new RectTransform { SizeDelta = new Vector2(100, 100) });
         template.AddComponent<Image>();
         var button = template.AddComponent<Button>();
-        var inner = template.AddComponent<Recorder>();
-        button.OnPress.Add(new OperationBinding(template, nameof(Recorder), nameof(Recorder.Hit)));
-        button.OnPress.Add(rig.Bind(nameof(Recorder.Named), "scene"));
+        var inner = template.AddComponent<UiRecorder>();
+        button.OnPress.Add(new OperationBinding(template, nameof(UiRecorder), nameof(UiRecorder.Hit)));
+        button.OnPress.Add(rig.Bind(nameof(UiRecorder.Named), "scene"));
 
         var copy = rig.World.Instantiate(template, new Vector3(300, 0, 0), Quaternion.Identity, rig.CanvasNode);
         rig.World.Step();
         Assert.Equal(new Vector3(300, 0, 0), copy.Position);
         rig.Tap(new Vector2(300, 0));
-        Assert.Equal(["Hit"], copy.GetComponent<Recorder>()!.Calls);
+        Assert.Equal(["Hit"], copy.GetComponent<UiRecorder>()!.Calls);
         Assert.Empty(inner.Calls);
         Assert.Equal(["Named(scene)"], rig.Calls);
         Assert.NotSame(button.OnPress, copy.GetComponent<Button>()!.OnPress);

@@ -111,7 +111,7 @@ public class ScrollTests
     {
         var t = new Tray();
         var rig = t.Rig;
-        t.Part.OnPress.Add(rig.Bind(nameof(Recorder.Hit)));
+        t.Part.OnPress.Add(rig.Bind(nameof(UiRecorder.Hit)));
         var partAt = new Vector2(-200 + 100, 0);
 
         rig.Drag(partAt, partAt - new Vector2(120, 0), steps: 4);

@@ -8,7 +8,7 @@ using BoltBubbles.Engine.UI;
 namespace BoltBubbles.Engine.Tests.UI;
 
 /// <summary>Records the operations controls call, with their arguments.</summary>
-public sealed class Recorder : Component
+public sealed class UiRecorder : Component
 {
     public readonly List<string> Calls = [];
 
@@ -65,7 +65,7 @@ public sealed class UiRig
     public readonly TestInput Input = new();
     public readonly Node CanvasNode;
     public readonly Canvas Canvas;
-    public readonly Recorder Recorder;
+    public readonly UiRecorder UiRecorder;
 
     public UiRig()
     {
@@ -77,7 +77,7 @@ public sealed class UiRig
         CanvasNode = World.CreateNode("Canvas");
         CanvasNode.AddComponent<RectTransform>();
         Canvas = CanvasNode.AddComponent<Canvas>();
-        Recorder = World.CreateNode("Game").AddComponent<Recorder>();
+        UiRecorder = World.CreateNode("Game").AddComponent<UiRecorder>();
     }
 
     public EventSystem Events => EventSystem.For(World);
@@ -102,9 +102,9 @@ public sealed class UiRig
         return n.AddComponent<Button>();
     }
 
-    public OperationBinding Bind(string operation, object? argument = null) => new(Recorder.Node, nameof(Recorder), operation, argument);
+    public OperationBinding Bind(string operation, object? argument = null) => new(UiRecorder.Node, nameof(UiRecorder), operation, argument);
 
-    public List<string> Calls => Recorder.Calls;
+    public List<string> Calls => UiRecorder.Calls;
 
     /// <summary>Reference screen point of a canvas point.</summary>
     public static Vector2 Screen(Vector2 canvas) => new(960 + canvas.X, 540 - canvas.Y);
