@@ -93,6 +93,7 @@ public static class Program
     public static World CreateWorld(PreferenceStore prefs, int? seed)
     {
         var world = new World(prefs, seed);
+        Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
         world.Scenes.AddSource(PlaceholderScenes());
         return world;

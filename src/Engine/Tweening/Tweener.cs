@@ -6,7 +6,7 @@ namespace BoltBubbles.Engine.Tweening;
 
 /// <summary>
 /// The world's tweens. They advance once per frame on game time (after the every-frame hooks), so a
-/// time scale of 0 holds them. Rules the game relies on:
+/// time scale of 0 holds them, unless a request asks for real time. Rules the game relies on:
 /// a tween takes its start value when its delay is over, and ends any running tween of the same node
 /// and property (free values excepted) then, or at once when it has no delay; a looping tween calls its completion
 /// callback at the end of every cycle; a tween whose node is destroyed, or deactivated once it has
@@ -37,7 +37,7 @@ public sealed class Tweener : EngineSystem
         }
     }
 
-    public override void Frame() => Advance(World.Time.DeltaTime, World.Time.FrameCount);
+    public override void Frame() => Advance(World.Time.DeltaTime, World.Time.UnscaledDeltaTime, World.Time.FrameCount);
 
     public override void SceneUnloading()
     {
@@ -123,8 +123,8 @@ public sealed class Tweener : EngineSystem
     private static bool Matches(TweenInstance t, Node node, bool includeChildren) =>
         t.Node == node || (includeChildren && t.Node.IsChildOf(node));
 
-    /// <summary>Advances every tween by <paramref name="dt"/> game seconds (the frame does this).</summary>
-    internal void Advance(float dt, long frame)
+    /// <summary>Advances every tween by <paramref name="dt"/> game seconds, or <paramref name="realDt"/> for real-time ones (the frame does this).</summary>
+    internal void Advance(float dt, float realDt, long frame)
     {
         if (_updating)
             return;
@@ -139,7 +139,7 @@ public sealed class Tweener : EngineSystem
                     continue;
                 try
                 {
-                    Step(t, t.RequestFrame < frame ? dt : 0);
+                    Step(t, t.RequestFrame >= frame ? 0 : t.RealTime ? realDt : dt);
                 }
                 catch (Exception e)
                 {
