@@ -16,7 +16,7 @@ public static class Tween
         LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default, bool realTime = false) =>
         Request(node, TweenProperty.Position, target, duration, ease, loop, local, delay, onComplete, realTime);
 
-    /// <summary>Turns to Euler angles in degrees, each angle the short way round.</summary>
+    /// <summary>Turns to Euler angles in degrees: an angle in [0, 360) the short way round, others plainly (360 is a full turn).</summary>
     public static TweenHandle RotateTo(this Node node, Vector3 eulerDegrees, float duration = Tweener.DefaultDuration, Ease ease = Tweener.DefaultEase,
         LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default, bool realTime = false) =>
         Request(node, TweenProperty.Rotation, eulerDegrees, duration, ease, loop, local, delay, onComplete, realTime);

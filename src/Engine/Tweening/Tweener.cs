@@ -39,14 +39,6 @@ public sealed class Tweener : EngineSystem
 
     public override void Frame() => Advance(World.Time.DeltaTime, World.Time.UnscaledDeltaTime, World.Time.FrameCount);
 
-    public override void SceneUnloading()
-    {
-        // The scene's nodes go now; surviving nodes keep their tweens.
-        foreach (var t in _tweens)
-            if (t.Node.IsDestroyed || t.Node.IsDestroyPending)
-                t.Dead = true;
-    }
-
     /// <summary>Ends the running tweens the new one takes over from (free values never take over).</summary>
     internal void EndRivals(TweenInstance t)
     {
@@ -234,9 +226,8 @@ public sealed class Tweener : EngineSystem
                 t.From = t.Local ? node.LocalPosition : node.Position;
                 break;
             case TweenProperty.Rotation:
-                t.From = t.Local ? node.LocalEulerAngles : node.WorldEulerAngles;
-                // Each angle turns the short way round to its target.
-                t.To = t.From + new Vector3(DeltaAngle(t.From.X, t.To.X), DeltaAngle(t.From.Y, t.To.Y), DeltaAngle(t.From.Z, t.To.Z));
+                var now = t.Local ? node.LocalEulerAngles : node.WorldEulerAngles;
+                t.From = new Vector3(StartAngle(now.X, t.To.X), StartAngle(now.Y, t.To.Y), StartAngle(now.Z, t.To.Z));
                 break;
             case TweenProperty.Scale:
                 t.From = node.LocalScale;
@@ -378,6 +369,18 @@ public sealed class Tweener : EngineSystem
         if (t.AlphaOnly)
             return current with { A = start.A + (t.TargetColor.A - start.A) * e };
         return Color.LerpUnclamped(start, t.TargetColor, e);
+    }
+
+    /// <summary>
+    /// Where an angle starts so the turn looks meant: a target in [0, 360) is an orientation, reached
+    /// the short way round; any other target (−15, 360, 720) is turned to plainly from the current
+    /// angle read in (−180, 180], so 360 makes a full turn.
+    /// </summary>
+    private static float StartAngle(float current, float target)
+    {
+        if (target >= 0 && target < 360)
+            return target - DeltaAngle(current, target);
+        return -DeltaAngle(current, 0);
     }
 
     /// <summary>The signed shortest turn from one angle to another, in (-180, 180].</summary>

@@ -79,8 +79,11 @@ public class TweenTests
     [InlineData(350f, 10f, 0f)]
     [InlineData(10f, 350f, 0f)]
     [InlineData(0f, 270f, 315f)]
-    [InlineData(90f, -90f, 180f)]
-    public void RotationTurnsTheShortWayRound(float from, float to, float halfway)
+    [InlineData(90f, -90f, 0f)]
+    [InlineData(345f, -15f, 345f)]
+    [InlineData(0f, 360f, 180f)]
+    [InlineData(30f, -360f, 195f)]
+    public void RotationTurnsTheShortWayToAnOrientationAndPlainlyOtherwise(float from, float to, float halfway)
     {
         var (world, node, _) = Make();
         node.LocalEulerAngles = new Vector3(0, 0, from);
