@@ -130,9 +130,12 @@ public static class Tween
             delay = 0;
         if (!Enum.IsDefined(ease))
             ease = Tweener.DefaultEase;
-        var t = Tweener.For(node.World).Rent(node, property);
+        var tweener = Tweener.For(node.World);
+        var t = tweener.Rent(node, property);
         t.Duration = duration;
         t.Delay = delay;
+        if (delay == 0)
+            tweener.EndRivals(t);
         t.Ease = ease;
         t.Loop = Enum.IsDefined(loop) ? loop : LoopType.None;
         t.Local = local;

@@ -7,8 +7,8 @@ namespace BoltBubbles.Engine.Tweening;
 /// <summary>
 /// The world's tweens. They advance once per frame on game time (after the every-frame hooks), so a
 /// time scale of 0 holds them. Rules the game relies on:
-/// a tween takes its start value when its delay is over, and at that moment ends any running tween
-/// of the same node and property (free values excepted); a looping tween calls its completion
+/// a tween takes its start value when its delay is over, and ends any running tween of the same node
+/// and property (free values excepted) then, or at once when it has no delay; a looping tween calls its completion
 /// callback at the end of every cycle; a tween whose node is destroyed, or deactivated once it has
 /// begun, ends silently; a tween asked for on an inactive node waits until the node is active.
 /// </summary>
@@ -45,6 +45,16 @@ public sealed class Tweener : EngineSystem
         foreach (var t in _tweens)
             if (t.Node.IsDestroyed || t.Node.IsDestroyPending)
                 t.Dead = true;
+    }
+
+    /// <summary>Ends the running tweens the new one takes over from (free values never take over).</summary>
+    internal void EndRivals(TweenInstance t)
+    {
+        if (t.Property == TweenProperty.Value)
+            return;
+        foreach (var other in _tweens)
+            if (other != t && other.Begun && !other.Dead && other.Node == t.Node && other.Property == t.Property)
+                other.Dead = true;
     }
 
     internal TweenInstance Rent(Node node, TweenProperty property)
@@ -216,12 +226,7 @@ public sealed class Tweener : EngineSystem
     private void Begin(TweenInstance t)
     {
         t.Begun = true;
-        if (t.Property != TweenProperty.Value)
-        {
-            foreach (var other in _tweens)
-                if (other != t && other.Begun && !other.Dead && other.Node == t.Node && other.Property == t.Property)
-                    other.Dead = true;
-        }
+        EndRivals(t);
         var node = t.Node;
         switch (t.Property)
         {

@@ -104,7 +104,9 @@ public class TweenTests
         // Sent away: the new move starts from where the old one had got to.
         node.MoveTo(new Vector3(25, -8, 0), 0.5f, Ease.Linear);
         node.Value(10, 20, TweenValueCallback.Call(node, "Step"), 1, Ease.Linear);
-        world.Step(2, Quarter);
+        world.Step(Quarter);
+        Near(new Vector3(25, -4, 0), node.Position);
+        world.Step(Quarter);
         Near(new Vector3(25, -8, 0), node.Position);
         world.Step(4, Quarter);
         Near(new Vector3(25, -8, 0), node.Position);
