@@ -92,6 +92,8 @@ public static class Program
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
     public static World CreateWorld(PreferenceStore prefs, int? seed)
     {
+        // Scene files name sprites by path under content/sprites ("vehicles/00/finished").
+        SvgSpriteCatalogue.Shared.Register();
         var world = new World(prefs, seed);
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
         world.Scenes.AddSource(PlaceholderScenes());

@@ -4,8 +4,9 @@ using Microsoft.Xna.Framework.Audio;
 namespace BoltBubbles.Engine.Audio;
 
 /// <summary>
-/// The sound device, started on first use. When there is none (no hardware, no OpenAL, a headless run)
-/// the game runs silent: one log line, and every later play is a no-op that still keeps time, so
+/// The sound device. Only the window host opens it (<see cref="EnsureStarted"/>); headless runs and tests
+/// never do, so they stay silent, fast and free of a shared device. When opening fails (no hardware, no
+/// OpenAL) the game runs silent: one log line, and every later play is a no-op that still keeps time, so
 /// "is playing" answers the same as it would with sound.
 /// </summary>
 public static class AudioDevice
@@ -19,7 +20,10 @@ public static class AudioDevice
     /// <summary>True once the device failed to start or was switched off.</summary>
     public static bool IsSilent => _state == 2;
 
-    /// <summary>Starts the device if that has not been tried yet; false when running silent.</summary>
+    /// <summary>True while the device is open; sources play through it only then.</summary>
+    public static bool IsRunning => _state == 1;
+
+    /// <summary>Opens the device if that has not been tried yet; false when running silent.</summary>
     public static bool EnsureStarted()
     {
         if (_state != 0)
@@ -44,20 +48,20 @@ public static class AudioDevice
         }
     }
 
-    /// <summary>Runs silent from now on (the headless host has no sound device).</summary>
+    /// <summary>Runs silent from now on, whether or not the device was open.</summary>
     public static void Disable()
     {
         lock (Gate)
         {
             if (_state != 2)
-                GoSilent();
+                GoSilent("audio: sound switched off, running silent");
         }
     }
 
-    private static void GoSilent()
+    private static void GoSilent(string line = SilentLogLine)
     {
         _state = 2;
-        Log.Warn(SilentLogLine);
+        Log.Warn(line);
     }
 
     /// <summary>Logs a playback failure once per subject (a clip, an instance limit); the caller carries on silently.</summary>

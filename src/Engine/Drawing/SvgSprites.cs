@@ -39,6 +39,15 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
         Root = Path.GetFullPath(root ?? Path.Combine(ContentPaths.Root, "sprites"));
     }
 
+    private static SvgSpriteCatalogue? _shared;
+
+    /// <summary>The catalogue of the game's content/sprites folder.</summary>
+    public static SvgSpriteCatalogue Shared
+    {
+        get => _shared ??= new SvgSpriteCatalogue();
+        set => _shared = value;
+    }
+
     public string Root { get; }
 
     public Type AssetType => typeof(Sprite);

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Nodes;
 using Microsoft.Xna.Framework;
@@ -10,14 +12,15 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace BoltBubbles.Engine.Hosting;
 
 /// <summary>
-/// The window host: a resizable 1280 × 720 window (F11 for full screen). The world is drawn into a
-/// 1920 × 1080 target and letterboxed into the window; the pointer is mapped back through the same
-/// rectangle. Escape reaches the game as the back key; the host never quits on its own.
+/// The window host: a resizable 1280 × 720 window (F11 for full screen). The world is drawn by
+/// <see cref="Renderer"/> into a 1920 × 1080 target and letterboxed into the window; the pointer is
+/// mapped back through the same rectangle. Escape reaches the game as the back key; the host never
+/// quits on its own. Resolution requests through <see cref="ScreenSettings"/> are applied between frames.
 /// </summary>
 public sealed class WindowHost : Microsoft.Xna.Framework.Game
 {
-    public const int TargetWidth = 1920;
-    public const int TargetHeight = 1080;
+    public const int TargetWidth = Drawing.Letterbox.TargetWidth;
+    public const int TargetHeight = Drawing.Letterbox.TargetHeight;
 
     private readonly World _world;
     private readonly GraphicsDeviceManager _graphics;
@@ -27,6 +30,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private DeviceInput? _deviceInput;
     private long _framesDrawn;
     private bool _wantFullScreenToggle;
+    private volatile bool _screenSettingsChanged;
 
     /// <param name="world">The world to run.</param>
     /// <param name="sinceProcessStart">A clock started at process start, for the start-up figure.</param>
@@ -48,8 +52,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.Title = "Bolt & Bubbles";
     }
 
-    /// <summary>Draws the world into the 1920 × 1080 target (which is already set and cleared to the camera colour).</summary>
-    public Action<World, GraphicsDevice>? Render { get; set; }
+    /// <summary>Draws the world into the 1920 × 1080 target (already set and cleared to the camera colour); the sprite renderer unless replaced.</summary>
+    public IFrameRenderer Renderer { get; set; } = new Renderer();
 
     /// <summary>Called once the device exists, before the first frame (content that needs GL).</summary>
     public Action<GraphicsDevice>? DeviceReady { get; set; }
@@ -64,7 +68,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Saves a finished frame as PNG; the default writes the target as it is.</summary>
+    /// <summary>Saves a finished frame as PNG; the default writes the target with straight alpha.</summary>
     public Action<RenderTarget2D, string>? SaveScreenshot { get; set; }
 
     /// <summary>Milliseconds from the process's start to the first presented frame.</summary>
@@ -77,12 +81,20 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        // Open sound before the first scene plays anything; without a device this logs once and the game runs silent.
+        AudioDevice.EnsureStarted();
+        // Render every clip off the main thread meanwhile; a scene that needs one sooner waits only for that one.
+        _ = SoundLibrary.Shared.PreloadInBackground();
         Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
         Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
         _deviceInput = new DeviceInput(p => WindowToScreen(p));
         IInputSource source = InputOverride ?? _deviceInput;
         _world.InputSource = WrapInput != null ? WrapInput(source) : source;
+        // Only record a user's resize here: ApplyChanges inside this callback recurses.
+        Window.ClientSizeChanged += (_, _) => ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
+        ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
+        ScreenSettings.Changed += OnScreenSettingsChanged;
     }
 
     protected override void LoadContent()
@@ -94,20 +106,22 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The largest 16:9 rectangle centred in a window of this size.</summary>
-    public static Rectangle Fit(int width, int height)
-    {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        float scale = Math.Min(width / (float)TargetWidth, height / (float)TargetHeight);
-        int w = Math.Max(1, (int)MathF.Round(TargetWidth * scale));
-        int h = Math.Max(1, (int)MathF.Round(TargetHeight * scale));
-        return new Rectangle((width - w) / 2, (height - h) / 2, w, h);
-    }
+    public static Rectangle Fit(int width, int height) => Drawing.Letterbox.Fit(width, height);
 
-    private System.Numerics.Vector2 WindowToScreen(System.Numerics.Vector2 window)
+    private System.Numerics.Vector2 WindowToScreen(System.Numerics.Vector2 window) => Drawing.Letterbox.WindowToScreen(window, Letterbox);
+
+    private void OnScreenSettingsChanged() => _screenSettingsChanged = true;
+
+    private void ApplyScreenSettings()
     {
-        var r = Letterbox;
-        return new System.Numerics.Vector2((window.X - r.X) * TargetWidth / r.Width, (window.Y - r.Y) * TargetHeight / r.Height);
+        _graphics.IsFullScreen = ScreenSettings.FullScreen;
+        if (!ScreenSettings.FullScreen)
+        {
+            _graphics.PreferredBackBufferWidth = ScreenSettings.Width;
+            _graphics.PreferredBackBufferHeight = ScreenSettings.Height;
+        }
+        _graphics.ApplyChanges();
+        Letterbox = Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
     }
 
     protected override void Update(GameTime gameTime)
@@ -120,6 +134,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _graphics.IsFullScreen = !_graphics.IsFullScreen;
             _graphics.ApplyChanges();
             Letterbox = Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            ScreenSettings.Report(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight, _graphics.IsFullScreen);
+        }
+        if (_screenSettingsChanged)
+        {
+            _screenSettingsChanged = false;
+            ApplyScreenSettings();
         }
         _world.Update(gameTime.ElapsedGameTime.TotalSeconds);
         if (_world.Input.KeyDown(nameof(Keys.F11)))
@@ -135,7 +155,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
         try
         {
-            Render?.Invoke(_world, device);
+            Renderer.Draw(_world, device);
         }
         catch (Exception e)
         {
@@ -176,14 +196,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (SaveScreenshot != null)
-            {
                 SaveScreenshot(_target!, path);
-            }
-            else
-            {
-                using var fs = File.Create(path);
-                _target!.SaveAsPng(fs, TargetWidth, TargetHeight);
-            }
+            else if (!Screenshot.Save(_target!, path))
+                return;
             Log.Info($"screenshot: {path}");
         }
         catch (Exception e)
@@ -194,6 +209,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        ScreenSettings.Changed -= OnScreenSettingsChanged;
+        (Renderer as IDisposable)?.Dispose();
         _target?.Dispose();
         _batch?.Dispose();
         base.UnloadContent();

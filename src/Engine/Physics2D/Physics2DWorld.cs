@@ -396,6 +396,8 @@ public sealed class Physics2DWorld : EngineSystem
         _aether.ClearForces();
         StepCount++;
 
+        // Parents first: a body's write moves the nodes under it, so a wheel under its chassis is written after it.
+        SortByDepth(_bodies);
         foreach (var rb in _bodies)
         {
             var b = rb.Body;
@@ -700,6 +702,31 @@ public sealed class Physics2DWorld : EngineSystem
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>Stable insertion sort by hierarchy depth (few bodies, nearly always sorted already).</summary>
+    private static void SortByDepth(List<Rigidbody2D> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int d = Depth(item.Node);
+            int j = i - 1;
+            while (j >= 0 && Depth(list[j].Node) > d)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    private static int Depth(Node n)
+    {
+        int d = 0;
+        for (var p = n.Parent; p != null; p = p.Parent)
+            d++;
+        return d;
+    }
 
     private static bool SameShape(in ShapeGeometry a, in ShapeGeometry b, bool placement)
     {

@@ -1,0 +1,279 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Physics2D;
+
+namespace BoltBubbles.Engine.Input;
+
+/// <summary>
+/// The primary pointer and where its presses go. Each frame (after the physics steps, before the
+/// every-frame hooks) a press goes to the topmost hit: widgets first (through the registered
+/// <see cref="IWidgetHitTester"/>s), then enabled 2D colliders, nearest to the camera first, then
+/// highest sorting order, then the one later in the hierarchy. The node that took the press gets a
+/// drag every following frame while the pointer is held and the release wherever the pointer ends.
+/// A collider's press goes to its rigid body's node when it moves with one, else to its own node.
+/// A tap that goes down and up within one frame is delivered as a press and a release.
+/// </summary>
+public sealed class PointerRouter : EngineSystem
+{
+    private readonly List<IWidgetHitTester> _testers = [];
+    private readonly List<Collider2D> _hits = [];
+    private Node? _pressed;
+    private Camera? _camera;
+    private long _cameraFrame = -1;
+
+    /// <summary>Routes before the widget system's own input work.</summary>
+    public override int Order => -150;
+
+    /// <summary>The world's router, created on first use (colliders and canvases create it).</summary>
+    public static PointerRouter For(World world) => world.GetSystem<PointerRouter>() ?? world.AddSystem(new PointerRouter());
+
+    // ---------------------------------------------------------------- pointer state
+
+    public bool Held => World.Input.PointerHeld;
+
+    public bool PressedThisFrame => World.Input.PointerPressedThisFrame;
+
+    public bool ReleasedThisFrame => World.Input.PointerReleasedThisFrame;
+
+    /// <summary>Reference screen units (1920 × 1080, origin top left, y down).</summary>
+    public Vector2 ScreenPosition => World.Input.PointerScreen;
+
+    /// <summary>The pointer on the z = 0 plane through the main camera (z is 0).</summary>
+    public Vector3 WorldPosition => ScreenToWorld(World.Input.PointerScreen);
+
+    /// <summary>The node that took the current press, until its release (null when none).</summary>
+    public Node? PressedNode => _pressed;
+
+    /// <summary>Screen to world through the main camera; without a camera, a size-5 view centred on the origin.</summary>
+    public Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var cam = MainCamera();
+        if (cam != null)
+            return cam.ScreenToWorld(screen);
+        const float half = 5f;
+        return new Vector3((screen.X / InputState.ScreenWidth - 0.5f) * 2 * half * (InputState.ScreenWidth / InputState.ScreenHeight),
+            (0.5f - screen.Y / InputState.ScreenHeight) * 2 * half, 0);
+    }
+
+    private Camera? MainCamera()
+    {
+        long frame = World.Time.FrameCount;
+        if (_cameraFrame != frame || _camera is { IsDestroyed: true })
+        {
+            _camera = Camera.Main(World);
+            _cameraFrame = frame;
+        }
+        return _camera;
+    }
+
+    // ---------------------------------------------------------------- widgets
+
+    public void AddWidgetHitTester(IWidgetHitTester tester)
+    {
+        if (!_testers.Contains(tester))
+            _testers.Add(tester);
+    }
+
+    public void RemoveWidgetHitTester(IWidgetHitTester tester) => _testers.Remove(tester);
+
+    // ---------------------------------------------------------------- hit testing
+
+    /// <summary>What a press at this screen point would hit: the widget or collider node (before handing to an ancestor), or null.</summary>
+    public Node? HitTest(Vector2 screen, out Collider2D? collider)
+    {
+        collider = null;
+        var widget = HitWidget(screen);
+        if (widget != null)
+            return widget;
+        collider = HitCollider(ScreenToWorld(screen));
+        return collider?.Node;
+    }
+
+    private Node? HitWidget(Vector2 screen)
+    {
+        foreach (var t in _testers)
+            if (Guarded(t, screen) is { } n)
+                return n;
+        foreach (var s in World.Systems)
+            if (s is IWidgetHitTester t && !_testers.Contains(t) && Guarded(t, screen) is { } n)
+                return n;
+        return null;
+    }
+
+    private static Node? Guarded(IWidgetHitTester tester, Vector2 screen)
+    {
+        try
+        {
+            var n = tester.HitTest(screen);
+            return n is { IsDestroyed: false, ActiveInHierarchy: true } ? n : null;
+        }
+        catch (Exception e)
+        {
+            World.ReportFailure("widget hit test", tester, e);
+            return null;
+        }
+    }
+
+    /// <summary>The topmost enabled collider at a world point (x, y), or null.</summary>
+    public Collider2D? HitCollider(Vector3 point)
+    {
+        var physics = World.GetSystem<Physics2DWorld>();
+        if (physics == null || physics.ColliderCount == 0)
+            return null;
+        _hits.Clear();
+        physics.OverlapPoint(new Vector2(point.X, point.Y), _hits);
+        Collider2D? best = null;
+        float bestDistance = 0;
+        int bestOrder = 0;
+        float camZ = MainCamera()?.Node.Position.Z ?? 0;
+        foreach (var c in _hits)
+        {
+            if (!c.Node.ActiveInHierarchy)
+                continue;
+            float distance = c.Node.Position.Z - camZ;
+            int order = SortingOrderOf(c.Node);
+            if (best == null || distance < bestDistance
+                || (distance == bestDistance && (order > bestOrder || (order == bestOrder && HierarchyCompare(c.Node, best.Node) > 0))))
+            {
+                best = c;
+                bestDistance = distance;
+                bestOrder = order;
+            }
+        }
+        _hits.Clear();
+        return best;
+    }
+
+    private static int SortingOrderOf(Node node)
+    {
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case ISortingOrderSource s: return s.SortingOrder;
+                case SpriteRenderer r: return r.SortingOrder;
+                case TextRenderer t: return t.SortingOrder;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Positive when <paramref name="a"/> comes after <paramref name="b"/> in a pre-order walk of the world (drawn later).</summary>
+    internal static int HierarchyCompare(Node a, Node b)
+    {
+        if (a == b)
+            return 0;
+        int da = Depth(a), db = Depth(b);
+        var x = a;
+        var y = b;
+        while (da > db) { if (x.Parent == y) return 1; x = x.Parent!; da--; }
+        while (db > da) { if (y.Parent == x) return -1; y = y.Parent!; db--; }
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
+    }
+
+    private static int Depth(Node n)
+    {
+        int d = 0;
+        for (var p = n.Parent; p != null; p = p.Parent)
+            d++;
+        return d;
+    }
+
+    // ---------------------------------------------------------------- routing
+
+    public override void Input()
+    {
+        var input = World.Input;
+        if (input.PointerPressedThisFrame)
+        {
+            if (_pressed != null)
+                Release(); // a release we never saw (focus lost mid-press)
+            var hit = HitTest(input.PointerScreen, out var collider);
+            if (hit != null)
+            {
+                var target = collider != null ? collider.AttachedRigidbody?.Node ?? hit : HandlerOwner(hit);
+                if (target != null)
+                {
+                    _pressed = target;
+                    Deliver<IPressHandler>(target, static h => h.OnPress());
+                }
+            }
+            if (input.PointerReleasedThisFrame && !input.PointerHeld)
+                Release();
+        }
+        else if (input.PointerReleasedThisFrame)
+        {
+            Release();
+        }
+        else if (input.PointerHeld && _pressed != null)
+        {
+            if (Alive(_pressed))
+                Deliver<IDragHandler>(_pressed, static h => h.OnDrag());
+        }
+    }
+
+    private void Release()
+    {
+        var node = _pressed;
+        _pressed = null;
+        if (node != null && Alive(node))
+            Deliver<IReleaseHandler>(node, static h => h.OnRelease());
+    }
+
+    /// <summary>The widget node itself when it handles pointer events, else its nearest ancestor that does.</summary>
+    private static Node? HandlerOwner(Node hit)
+    {
+        for (var n = hit; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is IPressHandler or IDragHandler or IReleaseHandler)
+                    return n;
+        return null;
+    }
+
+    private static bool Alive(Node n) => !n.IsDestroyed && n.ActiveInHierarchy;
+
+    private static void Deliver<T>(Node node, Action<T> call) where T : class
+    {
+        var comps = node.Components;
+        // A handler may add or remove components; walk a stable copy only when there is more than one.
+        if (comps.Count == 1)
+        {
+            if (comps[0] is T only && !comps[0].IsDestroyed)
+                Invoke(comps[0], only, call);
+            return;
+        }
+        foreach (var c in comps.ToArray())
+        {
+            if (c is T h && !c.IsDestroyed && Alive(node))
+                Invoke(c, h, call);
+        }
+    }
+
+    private static void Invoke<T>(Component c, T h, Action<T> call)
+    {
+        try
+        {
+            call(h);
+        }
+        catch (Exception e)
+        {
+            World.ReportFailure($"pointer {typeof(T).Name}", c, e);
+        }
+    }
+
+    public override void NodeDestroyed(Node node)
+    {
+        if (_pressed != null && (_pressed == node || _pressed.IsChildOf(node)))
+            _pressed = null;
+    }
+
+    public override void SceneUnloading() => _pressed = null;
+}
