@@ -14,6 +14,10 @@ if (only is "all" or "tweens")
     Tweens();
 if (only is "all" or "startup")
     StartUp();
+if (only is "all" or "physics")
+    PhysicsBench.Triggers();
+if (only is "all" or "pointer")
+    PhysicsBench.Pointer();
 
 static void FrameLoop()
 {
