@@ -7,7 +7,7 @@ namespace BoltBubbles.Game.Tests.Shell;
 
 public class SoundManagerTests
 {
-    public SoundManagerTests() => SoundLibrary.Register();
+    public SoundManagerTests() => _ = SoundLibrary.Shared;
 
     private static World Load(string yaml)
     {
