@@ -145,6 +145,30 @@ public class SceneFileTests
         Assert.Same(plain.Find("Cab"), plain.GetComponent<Probe>()!.Partner);
     }
 
+    [Fact]
+    public void ARectIsTheNodesRectTransformMadeBeforeItsOtherComponents()
+    {
+        using var content = new ContentFolder().Scene("Menu", """
+            nodes:
+              - name: Canvas
+                components:
+                  - type: Canvas
+                rect: {}
+                children:
+                  - name: Play
+                    components:
+                      - type: Image
+                    rect: { AnchorMin: [1, 0], AnchorMax: [1, 0], SizeDelta: [300, 160], AnchoredPosition: [-40, 40] }
+            """);
+        Assert.Empty(content.Check());
+        var world = Load(content, "Menu");
+        var play = world.Find("Canvas/Play")!;
+        Assert.Equal(["RectTransform", "Image"], play.Components.Select(c => c.GetType().Name));
+        var rect = play.GetComponent<BoltBubbles.Engine.UI.RectTransform>()!;
+        Assert.Equal((new Vector2(1, 0), new Vector2(300, 160)), (rect.AnchorMin, rect.SizeDelta));
+        Assert.Single(world.Find("Canvas")!.GetComponents<BoltBubbles.Engine.UI.RectTransform>());
+    }
+
     public static TheoryData<string, string, string> BrokenScenes => new()
     {
         { "bad syntax", "nodes:\n  - name: [Lift\n", "scenes/T.yaml:3: (syntax): not valid YAML: While parsing a flow sequence, did not find expected ',' or ']'." },
@@ -154,6 +178,7 @@ public class SceneFileTests
         { "unknown enum member", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Mood: Grumpy\n", "scenes/T.yaml:5: Lift:Probe.Mood: expected one of ProbeMood (Calm, Happy, Sleepy), got 'Grumpy'" },
         { "colour not quoted", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Tint: #FF0000\n", "scenes/T.yaml:5: Lift:Probe.Tint: expected a colour \"#RRGGBBAA\" (in quotes: # starts a comment), got nothing" },
         { "unknown node key", "nodes:\n  - name: Lift\n    postion: [1, 2]\n", "scenes/T.yaml:3: Lift:postion: unknown key 'postion' (a node has name, tag, active, position, rotation, scale, rect, components, children, prefab, overrides)" },
+        { "rect with a wrong field", "nodes:\n  - name: Play\n    rect: { Size: [3, 4] }\n", "scenes/T.yaml:3: Play:RectTransform.Size: RectTransform has no field 'Size'" },
         { "missing node", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Partner: /Bin\n", "scenes/T.yaml:5: Lift:Probe.Partner: node not found: /Bin" },
         { "node without the component", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Other: /Bin\n  - name: Bin\n", "scenes/T.yaml:5: Lift:Probe.Other: no Probe on node /Bin" },
         { "missing asset", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Clip: whistle\n", "scenes/T.yaml:5: Lift:Probe.Clip: asset not found: ProbeClip 'whistle'" },
