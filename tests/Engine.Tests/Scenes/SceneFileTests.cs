@@ -250,9 +250,15 @@ public class SceneFileTests
     public void BackgroundLoadParsesOffTheMainThreadAndBuildsOnIt()
     {
         using var content = new ContentFolder()
+            .Write("prefabs/dot.yaml", "name: Dot\ncomponents:\n  - type: ThreadProbe\n")
             .Scene("First", "nodes:\n  - name: Old\n")
-            .Scene("Big", "nodes:\n" + string.Concat(Enumerable.Range(0, 300).Select(i => $"  - name: N{i}\n    components:\n      - type: ThreadProbe\n")));
-        var world = Load(content, "First");
+            .Scene("Big", "nodes:\n" + string.Concat(Enumerable.Range(0, 300).Select(i => $"  - prefab: dot\n    name: N{i}\n")));
+        var world = new World();
+        var source = new FileSceneSource(content.Root);
+        int parsedOn = -1;
+        source.Prefabs.Parsed += _ => parsedOn = Environment.CurrentManagedThreadId;
+        world.Scenes.AddSource(source);
+        world.Scenes.Load("First");
         int main = Environment.CurrentManagedThreadId;
         ThreadProbe.CreatedOn.Clear();
 
@@ -270,8 +276,9 @@ public class SceneFileTests
         Assert.Equal("Big", world.Scenes.ActiveSceneName);
         Assert.Null(world.Find("Old"));
         Assert.Equal(300, world.Roots.Count);
-        Assert.All(ThreadProbe.CreatedOn, t => Assert.Equal(main, t));
+        Assert.NotEqual(main, parsedOn);
         Assert.Equal(300, ThreadProbe.CreatedOn.Count);
+        Assert.All(ThreadProbe.CreatedOn, t => Assert.Equal(main, t));
     }
 }
 
