@@ -131,6 +131,7 @@ internal sealed class SceneParser
         if (prefabValue != null)
             ParseInstance(spec, prefabValue, Join(parentPath, spec.Name));
         string path = Join(parentPath, spec.EffectiveName);
+        ComponentSpec? rect = null;
 
         foreach (var (k, v) in map.Children)
         {
@@ -155,7 +156,7 @@ internal sealed class SceneParser
                     }
                     break;
                 case "rect":
-                    ParseRect(spec, k, v, path);
+                    rect = ParseRect(spec, k, v, path);
                     break;
                 case "children":
                     if (v is YamlSequenceNode kids)
@@ -182,7 +183,22 @@ internal sealed class SceneParser
                     break;
             }
         }
+        if (rect != null && spec.Position == null)
+            DefaultAnchoredPosition(rect, map);
         return spec;
+    }
+
+    /// <summary>
+    /// A rectangle without a position sits at its anchors, as written. Without this the rectangle would
+    /// take the node's local position (the parent's centre) as its place, whatever its anchors say.
+    /// </summary>
+    private static void DefaultAnchoredPosition(ComponentSpec rect, YamlMappingNode node)
+    {
+        const string name = "AnchoredPosition";
+        if (rect.Fields.Any(f => f.Member.Name == name) || ComponentFields.Find(rect.Type!, name) is not { } member
+            || ComponentFields.MemberType(member) != typeof(System.Numerics.Vector2))
+            return;
+        rect.Fields.Insert(0, new FieldSpec(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)));
     }
 
     private void ParseNodeProperty(NodeSpec spec, string key, YamlNode v, string path)
@@ -276,20 +292,22 @@ internal sealed class SceneParser
     }
 
     /// <summary>"rect: { AnchorMin: ..., SizeDelta: ... }" is the node's RectTransform, created before its other components.</summary>
-    private void ParseRect(NodeSpec spec, YamlNode key, YamlNode value, string path)
+    private ComponentSpec? ParseRect(NodeSpec spec, YamlNode key, YamlNode value, string path)
     {
         if (value is not YamlMappingNode map)
         {
             Fault(value, $"{path}:rect", $"expected a map of {RectComponent} fields, got {ValueKinds.Shown(value)}");
-            return;
+            return null;
         }
         var type = ComponentTypes.Resolve(RectComponent, out var error);
         if (type == null)
         {
             Fault(key, $"{path}:rect", error!);
-            return;
+            return null;
         }
-        spec.Components.Insert(0, ParseComponentBody(type, RectComponent, map, path, LineOf(key)));
+        var rect = ParseComponentBody(type, RectComponent, map, path, LineOf(key));
+        spec.Components.Insert(0, rect);
+        return rect;
     }
 
     private ComponentSpec ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)

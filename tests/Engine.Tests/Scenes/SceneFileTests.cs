@@ -159,6 +159,8 @@ public class SceneFileTests
                     components:
                       - type: Image
                     rect: { AnchorMin: [1, 0], AnchorMax: [1, 0], SizeDelta: [300, 160], AnchoredPosition: [-40, 40] }
+                  - name: Fill
+                    rect: { AnchorMin: [0, 0], AnchorMax: [0.5, 1], SizeDelta: [0, 0] }
             """);
         Assert.Empty(content.Check());
         var world = Load(content, "Menu");
@@ -167,6 +169,10 @@ public class SceneFileTests
         var rect = play.GetComponent<BoltBubbles.Engine.UI.RectTransform>()!;
         Assert.Equal((new Vector2(1, 0), new Vector2(300, 160)), (rect.AnchorMin, rect.SizeDelta));
         Assert.Single(world.Find("Canvas")!.GetComponents<BoltBubbles.Engine.UI.RectTransform>());
+
+        // A rectangle without a position sits at its anchors: this one fills the left half.
+        world.Step();
+        Assert.Equal(new Vector3(-480, 0, 0), world.Find("Canvas/Fill")!.LocalPosition);
     }
 
     public static TheoryData<string, string, string> BrokenScenes => new()
