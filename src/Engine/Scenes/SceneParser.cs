@@ -338,7 +338,10 @@ internal sealed class SceneParser
         var member = ComponentFields.Find(componentType, name);
         if (member == null)
         {
-            _doc.Faults.Add(where.Fault($"{componentType.Name} has no field '{name}'"));
+            bool readOnly = componentType.GetProperty(name) is { } p && p.GetMethod?.IsStatic == false;
+            _doc.Faults.Add(where.Fault(readOnly
+                ? $"{componentType.Name}.{name} is worked out by the component and cannot be set"
+                : $"{componentType.Name} has no field '{name}'" + Suggestions.For(name, ComponentFields.SettableMembers(componentType).Select(m => m.Name))));
             return null;
         }
         var v = ParseValue(value, ComponentFields.MemberType(member), where with { Line = LineOf(value) });

@@ -178,13 +178,15 @@ public class SceneFileTests
     public static TheoryData<string, string, string> BrokenScenes => new()
     {
         { "bad syntax", "nodes:\n  - name: [Lift\n", "scenes/T.yaml:3: (syntax): not valid YAML: While parsing a flow sequence, did not find expected ',' or ']'." },
-        { "unknown component", "nodes:\n  - name: Lift\n    components:\n      - type: Hoist\n", "scenes/T.yaml:4: Lift:components[0]: unknown component type 'Hoist'" },
+        { "unknown component", "nodes:\n  - name: Lift\n    components:\n      - type: Hydraulics\n", "scenes/T.yaml:4: Lift:components[0]: unknown component type 'Hydraulics'" },
         { "unknown field", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Height: 3\n", "scenes/T.yaml:5: Lift:Probe.Height: Probe has no field 'Height'" },
         { "wrong value kind", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Count: lots\n", "scenes/T.yaml:5: Lift:Probe.Count: expected a whole number, got 'lots'" },
         { "unknown enum member", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Mood: Grumpy\n", "scenes/T.yaml:5: Lift:Probe.Mood: expected one of ProbeMood (Calm, Happy, Sleepy), got 'Grumpy'" },
         { "colour not quoted", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Tint: #FF0000\n", "scenes/T.yaml:5: Lift:Probe.Tint: expected a colour \"#RRGGBBAA\" (in quotes: # starts a comment), got nothing" },
         { "unknown node key", "nodes:\n  - name: Lift\n    postion: [1, 2]\n", "scenes/T.yaml:3: Lift:postion: unknown key 'postion' (a node has name, tag, active, position, rotation, scale, rect, components, children, prefab, overrides)" },
-        { "rect with a wrong field", "nodes:\n  - name: Play\n    rect: { Size: [3, 4] }\n", "scenes/T.yaml:3: Play:RectTransform.Size: RectTransform has no field 'Size'" },
+        { "rect with a wrong field", "nodes:\n  - name: Play\n    rect: { Size: [3, 4] }\n", "scenes/T.yaml:3: Play:RectTransform.Size: RectTransform.Size is worked out by the component and cannot be set" },
+        { "field name slip", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        count: 3\n", "scenes/T.yaml:5: Lift:Probe.count: Probe has no field 'count' (did you mean 'Count'?)" },
+        { "component name slip", "nodes:\n  - name: Lift\n    components:\n      - type: Prob\n", "scenes/T.yaml:4: Lift:components[0]: unknown component type 'Prob' (did you mean 'Probe'?)" },
         { "missing node", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Partner: /Bin\n", "scenes/T.yaml:5: Lift:Probe.Partner: node not found: /Bin" },
         { "node without the component", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Other: /Bin\n  - name: Bin\n", "scenes/T.yaml:5: Lift:Probe.Other: no Probe on node /Bin" },
         { "missing asset", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Clip: whistle\n", "scenes/T.yaml:5: Lift:Probe.Clip: asset not found: ProbeClip 'whistle'" },
