@@ -114,6 +114,14 @@ public class TweenTests
         world.Step(4, Quarter);
         Near(new Vector3(25, -8, 0), node.Position);
         Assert.DoesNotContain(rx.Calls, c => c.StartsWith("Done"));
+        // Two requests before the next step: the later one alone runs.
+        node.MoveTo(new Vector3(0, 50, 0), 1, Ease.Linear);
+        node.MoveTo(new Vector3(25, -8, 4), 0.25f, Ease.Linear);
+        Assert.False(node.IsTweening(TweenProperty.Scale));
+        Assert.Equal(1, node.TweenCount());
+        world.Step(Quarter);
+        Near(new Vector3(25, -8, 4), node.Position);
+
         // Other properties and free values are not touched by it.
         Near(new Vector3(2, 2, 2), node.LocalScale);
         Assert.Contains("Step 1.00", rx.Calls);
