@@ -361,3 +361,28 @@ public class TweenTests
         Assert.Equal(3, log.Messages.Count(m => m.StartsWith("tween")));
     }
 }
+
+public class TweenerCreationTests
+{
+    /// <summary>A system that asks for the world's first tween from inside the frame, as a press handler would.</summary>
+    private sealed class Presser : EngineSystem
+    {
+        public Node Target = null!;
+
+        public override void Input()
+        {
+            if (World.Time.FrameCount == 2)
+                Target.ScaleTo(new System.Numerics.Vector3(2, 2, 2), 0.1f, Ease.Linear);
+        }
+    }
+
+    [Fact]
+    public void FirstTweenAskedForDuringTheFrameCreatesTheTweenerSafely()
+    {
+        var world = new World();
+        var node = world.CreateNode("button");
+        world.AddSystem(new Presser { Target = node });
+        world.Step(20, 1.0 / 60);
+        Assert.Equal(2f, node.LocalScale.X);
+    }
+}
