@@ -10,11 +10,7 @@ namespace BoltBubbles.Engine.Tests.Tweening;
 [Collection("gl")]
 public class TweenDrawingTests
 {
-    private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites(DrawingTestsFile()));
-
-    // The drawing tests' fixture sprites sit beside their own file.
-    private static string DrawingTestsFile([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "..", "Drawing", "SpriteDrawingTests.cs");
+    private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites());
 
     [GlFact]
     public void TweenedSpritesDrawAsTheirTweensLeaveThem()
