@@ -354,11 +354,12 @@ public class TweenTests
         using var log = Log.Capture();
         Assert.False(new Node("detached").MoveTo(Vector3.One).IsActive);
         Assert.False(node.MoveTo(new Vector3(float.NaN, 0, 0)).IsActive);
+        Assert.False(node.Value(0, float.PositiveInfinity, (Action<float>)(_ => { })).IsActive);
         var instant = node.ScaleTo(new Vector3(2, 2, 2), -3);
         world.Step(Quarter);
         Assert.False(instant.IsActive);
         Near(new Vector3(2, 2, 2), node.LocalScale);
-        Assert.Equal(3, log.Messages.Count(m => m.StartsWith("tween")));
+        Assert.Equal(4, log.Messages.Count(m => m.StartsWith("tween") && (m.Contains("'n'") || m.Contains("'detached'"))));
     }
 }
 
