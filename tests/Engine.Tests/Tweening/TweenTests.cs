@@ -334,6 +334,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void HiddenCallbackTargetsReceiveNothing()
+    {
+        var (world, node, _) = Make();
+        var panel = world.CreateNode("panel");
+        var rx = panel.AddComponent<Receiver>();
+        using var log = Log.Capture();
+        panel.SetActive(false);
+        node.MoveTo(Vector3.One, 0.25f, onComplete: TweenCallback.Call(panel, "Done"));
+        world.Step(Quarter);
+        panel.SetActive(true);
+        node.MoveTo(Vector3.Zero, 0.25f, onComplete: TweenCallback.Call(panel, "Done"));
+        world.Step(Quarter);
+        Assert.Equal(["Done@2"], rx.Calls);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("'panel'"));
+    }
+
+    [Fact]
     public void CallbacksMayStartTheNextTweenOfTheSameProperty()
     {
         var (world, node, _) = Make();
