@@ -141,6 +141,14 @@ public sealed class AnimationClip
         }
     }
 
+    public void CollectSprites(ICollection<Sprite> into)
+    {
+        foreach (var c in Curves)
+            foreach (var s in c.Sprites)
+                if (s != null)
+                    into.Add(s);
+    }
+
     public override string ToString() => $"AnimationClip({Name})";
 }
 

@@ -1,4 +1,5 @@
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 
 namespace BoltBubbles.Engine.Animation;
@@ -9,7 +10,7 @@ namespace BoltBubbles.Engine.Animation;
 /// old state's pose into the new one. Disabling the animator freezes the pose; enabling it again carries
 /// on in the same state with the same parameters.
 /// </summary>
-public class Animator : Component, IAnimated
+public class Animator : Component, IAnimated, ISpriteUser
 {
     private ClipPlayer? _current, _previous;
     private AnimatorState? _state;
@@ -73,6 +74,15 @@ public class Animator : Component, IAnimated
         if (s == null)
             return;
         StartTransition(s, seconds);
+    }
+
+    /// <summary>The sprites its states show, so a scene's art is packed before they first appear.</summary>
+    public void CollectSprites(ICollection<Sprite> into)
+    {
+        if (Controller == null)
+            return;
+        foreach (var s in Controller.States)
+            s.Clip?.CollectSprites(into);
     }
 
     public void SetBool(string name, bool value)

@@ -1,4 +1,5 @@
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 
 namespace BoltBubbles.Engine.Animation;
@@ -8,7 +9,7 @@ namespace BoltBubbles.Engine.Animation;
 /// current clip; <see cref="Clips"/> are the others it can switch to by name. Disabling it freezes the pose;
 /// <see cref="Stop"/> leaves the pose where it is and rewinds, so the next <see cref="Play()"/> starts over.
 /// </summary>
-public class ClipAnimation : Component, IAnimated
+public class ClipAnimation : Component, IAnimated, ISpriteUser
 {
     private ClipPlayer? _player;
     private bool _playing;
@@ -92,6 +93,13 @@ public class ClipAnimation : Component, IAnimated
         foreach (var c in Clips)
             if (c != null && c != Clip)
                 yield return c;
+    }
+
+    /// <summary>The sprites its clips show, so a scene's art is packed before they first appear.</summary>
+    public void CollectSprites(ICollection<Sprite> into)
+    {
+        foreach (var c in AllClips())
+            c.CollectSprites(into);
     }
 
     public void Stop()

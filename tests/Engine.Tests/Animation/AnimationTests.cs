@@ -320,3 +320,52 @@ public class AnimatorTests
         ClipAnimationTests.AssertNear(-4, node.LocalPosition.X);
     }
 }
+
+[Collection("gl")]
+public class AnimationDrawingTests
+{
+    [GlFact]
+    public void An_animator_state_change_shows_its_sprite_and_a_clip_moves_the_sprite_on_screen()
+    {
+        using var fx = new AnimationFixture()
+            .Clip("slide", "curves:\n  - property: position\n    keys: [[0, [-6, 2]], [1, [6, 2]]]\n  - property: color\n    keys: [[0, \"#FF0000\"], [1, \"#0000FF\"]]\n")
+            .Graph("pipe", "default: Idle\nstates:\n  - name: Idle\n  - name: PipFlow\n    frames: { fps: 4, sprites: [shapes/circle, shapes/green-top] }\n");
+        var world = GlHarness.NewWorld(out var cam);
+        var pipe = world.CreateNode("Pipe");
+        pipe.LocalPosition = new Vector3(0, -2, 0);
+        pipe.LocalScale = new Vector3(2, 2, 1);
+        var sr = pipe.AddComponent<SpriteRenderer>();
+        sr.Sprite = AnimationFixture.Art.Get("shapes/square");
+        sr.Color = new Color(1, 0, 1);
+        var animator = pipe.AddComponent<Animator>();
+        animator.Controller = fx.Library.GetController("pipe");
+
+        var mover = world.CreateNode("mover");
+        var msr = mover.AddComponent<SpriteRenderer>();
+        msr.Sprite = AnimationFixture.Art.Get("shapes/square");
+        var anim = mover.AddComponent<ClipAnimation>();
+        anim.Clip = fx.Library.GetClip("slide");
+        world.Step();
+        var renderer = new Renderer();
+
+        // Before: a magenta square (its corner is magenta too).
+        var corner = cam.WorldToScreen(new Vector3(0.9f, -1.1f, 0));
+        var px = GlHarness.Render(world, renderer);
+        Assert.True(px.IsNear((int)corner.X, (int)corner.Y, 255, 0, 255), px.Describe((int)corner.X, (int)corner.Y));
+
+        animator.Play("PipFlow");
+        world.Step(20); // a third of a second at 4 fps: the second frame, green over yellow, standing on its pivot
+        px = GlHarness.Render(world, renderer, "animator-and-clip");
+        var top = cam.WorldToScreen(new Vector3(0, -0.5f, 0));
+        var bottom = cam.WorldToScreen(new Vector3(0, -1.5f, 0));
+        // Straight colour times the magenta tint: green → black, yellow → red.
+        Assert.True(px.IsNear((int)top.X, (int)top.Y, 0, 0, 0), px.Describe((int)top.X, (int)top.Y));
+        Assert.True(px.IsNear((int)bottom.X, (int)bottom.Y, 255, 0, 0), px.Describe((int)bottom.X, (int)bottom.Y));
+
+        // A third through the clip: the square at (-2, 2), two thirds red.
+        var mid = cam.WorldToScreen(new Vector3(-2, 2, 0));
+        var start = cam.WorldToScreen(new Vector3(-6, 2, 0));
+        Assert.True(px.IsNear((int)mid.X, (int)mid.Y, 170, 0, 85, 8), px.Describe((int)mid.X, (int)mid.Y));
+        Assert.True(px.IsNear((int)start.X, (int)start.Y, 0, 0, 0), px.Describe((int)start.X, (int)start.Y));
+    }
+}
