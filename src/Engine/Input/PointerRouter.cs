@@ -61,14 +61,18 @@ public sealed class PointerRouter : EngineSystem
             (0.5f - screen.Y / InputState.ScreenHeight) * 2 * half, 0);
     }
 
+    /// <summary>
+    /// The main camera, kept while it stays the tagged, enabled, active main camera (searching the
+    /// world for it costs far more than a press); an untagged stand-in is looked up again each frame.
+    /// </summary>
     private Camera? MainCamera()
     {
-        long frame = World.Time.FrameCount;
-        if (_cameraFrame != frame || _camera is { IsDestroyed: true })
-        {
-            _camera = Camera.Main(World);
-            _cameraFrame = frame;
-        }
+        var cam = _camera;
+        if (cam is { IsDestroyed: false, Enabled: true, Node.ActiveInHierarchy: true }
+            && (cam.Node.Tag == Camera.MainCameraTag || _cameraFrame == World.Time.FrameCount))
+            return cam;
+        _camera = Camera.Main(World);
+        _cameraFrame = World.Time.FrameCount;
         return _camera;
     }
 
@@ -298,5 +302,9 @@ public sealed class PointerRouter : EngineSystem
             _releaseTarget = null;
     }
 
-    public override void SceneUnloading() => _pressed = _dragTarget = _releaseTarget = null;
+    public override void SceneUnloading()
+    {
+        _pressed = _dragTarget = _releaseTarget = null;
+        _camera = null;
+    }
 }

@@ -344,5 +344,17 @@ public class PointerRoutingTests
         w = PointerRouter.For(rig.World).WorldPosition;
         Assert.Equal(3 + 5 * 16f / 9f, w.X, 3);
         Assert.Equal(6, w.Y, 3);
+
+        // Another camera takes over when the first goes off.
+        var second = rig.World.CreateNode("Level Camera");
+        second.Tag = Camera.MainCameraTag;
+        second.Position = new Vector3(-20, 0, -10);
+        second.AddComponent<Camera>().OrthographicSize = 10;
+        rig.Camera.Node.SetActive(false);
+        rig.Input.Move(new Vector2(960, 0));
+        rig.World.Step();
+        w = PointerRouter.For(rig.World).WorldPosition;
+        Assert.Equal(-20, w.X, 3);
+        Assert.Equal(10, w.Y, 3);
     }
 }
