@@ -153,6 +153,25 @@ public class TriggerContactTests
         Assert.Equal(["bin-nut", "bin-bolt", "bin+spark", "spark+bin", "bin+spark", "spark+bin", "spark+spark", "spark+spark"], second);
     }
 
+    [Theory]
+    [InlineData(RigidbodyType2D.Static)]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Dynamic)]
+    public void ABodyMovedByItsNodeTouchesWhatItIsMovedOnto(RigidbodyType2D type)
+    {
+        var rig = new Rig();
+        var lift = rig.World.CreateNode("lift");
+        lift.Position = new Vector3(-5, 0, 0);
+        lift.AddComponent(new Rigidbody2D { BodyType = type, GravityScale = 0 });
+        var pad = rig.World.CreateNode("pad", lift);
+        pad.AddComponent<BoxCollider2D>().IsTrigger = true;
+        lift.AddComponent(new Contacts { Log = rig.Log });
+        rig.Trigger("nut", new Vector2(0, 0));
+        Assert.Empty(rig.Step());
+        lift.Position = new Vector3(0.5f, 0, 0); // as a tween would
+        Assert.Equal(["lift+nut", "nut+pad"], rig.Step()); // the body's node hears for the collider below it
+    }
+
     [Fact]
     public void CollidersWithoutBodiesFollowTheirNodeAndParent()
     {
