@@ -10,7 +10,8 @@ namespace BoltBubbles.Engine.Input;
 /// The primary pointer and where its presses go. Each frame (after the physics steps, before the
 /// every-frame hooks) a press goes to the topmost hit: widgets first (through the registered
 /// <see cref="IWidgetHitTester"/>s), then enabled 2D colliders, nearest to the camera first, then
-/// highest sorting order, then the one later in the hierarchy. The pressed node gets a drag every
+/// highest sorting order, then the one later in the hierarchy. A collider on a node inside the hit
+/// widget's subtree counts as drawn over it and takes the hit. The pressed node gets a drag every
 /// following frame while the pointer is held and the release wherever the pointer ends. A collider's
 /// events go to its rigid body's node when it moves with one, else to its own node; a widget's go,
 /// each kind separately, to the nearest node from the hit widget upwards that handles that kind.
@@ -91,12 +92,11 @@ public sealed class PointerRouter : EngineSystem
     /// <summary>What a press at this screen point would hit: the widget or collider node (before handing to an ancestor), or null.</summary>
     public Node? HitTest(Vector2 screen, out Collider2D? collider)
     {
-        collider = null;
         var widget = HitWidget(screen);
-        if (widget != null)
-            return widget;
-        collider = HitCollider(ScreenToWorld(screen));
-        return collider?.Node;
+        // A collider on a node inside the hit widget's subtree (a part lying in a scrolling tray) is
+        // drawn over that widget, so it takes the hit; any other collider is under the widgets.
+        collider = HitCollider(ScreenToWorld(screen), within: widget);
+        return collider?.Node ?? widget;
     }
 
     private Node? HitWidget(Vector2 screen)
@@ -124,8 +124,8 @@ public sealed class PointerRouter : EngineSystem
         }
     }
 
-    /// <summary>The topmost enabled collider at a world point (x, y), or null.</summary>
-    public Collider2D? HitCollider(Vector3 point)
+    /// <summary>The topmost enabled collider at a world point (x, y), or null; only those on nodes below <paramref name="within"/> when given.</summary>
+    public Collider2D? HitCollider(Vector3 point, Node? within = null)
     {
         var physics = World.GetSystem<Physics2DWorld>();
         if (physics == null || physics.ColliderCount == 0)
@@ -138,7 +138,7 @@ public sealed class PointerRouter : EngineSystem
         float camZ = MainCamera()?.Node.Position.Z ?? 0;
         foreach (var c in _hits)
         {
-            if (!c.Node.ActiveInHierarchy)
+            if (!c.Node.ActiveInHierarchy || (within != null && !c.Node.IsChildOf(within)))
                 continue;
             float distance = c.Node.Position.Z - camZ;
             int order = SortingOrderOf(c.Node);

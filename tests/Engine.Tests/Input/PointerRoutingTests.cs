@@ -98,6 +98,7 @@ public class PointerRoutingTests
         "a widget wins over a collider under it",
         "a widget without handlers blocks colliders and hands the press to its parent",
         "a widget with no handler anywhere blocks and nobody is pressed",
+        "a collider lying inside a widget (a part in a tray) is over it and takes the press",
         "a disabled component still gets the press",
         "a disabled collider is passed through",
         "a collider on an inactive node is passed through",
@@ -152,6 +153,15 @@ public class PointerRoutingTests
                 rig.Widget("panel", rig.Screen(p), handlers: false);
                 expected = [];
                 break;
+            case "a collider lying inside a widget (a part in a tray) is over it and takes the press":
+            {
+                rig.Box("tool", p, z: -5, order: 100);
+                var tray = rig.Widget("tray", rig.Screen(p));
+                var content = rig.World.CreateNode("content", tray);
+                rig.Box("part", p, parent: content);
+                expected = ["part.press", "part.release"];
+                break;
+            }
             case "a disabled component still gets the press":
                 rig.Box("tool", p).GetComponent<Hands>()!.Enabled = false;
                 expected = ["tool.press", "tool.release"];
