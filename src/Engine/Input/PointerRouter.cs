@@ -154,7 +154,10 @@ public sealed class PointerRouter : EngineSystem
         return best;
     }
 
-    private static int SortingOrderOf(Node node)
+    /// <summary>The node's own drawn sorting order; failing that, the highest among what is drawn below it (a tool whose picture is a child).</summary>
+    private static int SortingOrderOf(Node node) => OwnOrder(node) ?? ChildOrder(node) ?? 0;
+
+    private static int? OwnOrder(Node node)
     {
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -166,7 +169,22 @@ public sealed class PointerRouter : EngineSystem
                 case TextRenderer t: return t.SortingOrder;
             }
         }
-        return 0;
+        return null;
+    }
+
+    private static int? ChildOrder(Node node)
+    {
+        int? best = null;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveInHierarchy)
+                continue;
+            if ((OwnOrder(c) ?? ChildOrder(c)) is int o && (best == null || o > best))
+                best = o;
+        }
+        return best;
     }
 
     /// <summary>Positive when <paramref name="a"/> comes after <paramref name="b"/> in a pre-order walk of the world (drawn later).</summary>

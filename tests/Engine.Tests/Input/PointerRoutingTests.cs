@@ -94,6 +94,7 @@ public class PointerRoutingTests
     [
         "higher sorting order wins at the same depth",
         "nearer to the camera wins over a higher sorting order",
+        "a node drawn by a child counts at the child's sorting order",
         "same depth and order: the later node in the hierarchy wins",
         "a widget wins over a collider under it",
         "a widget without handlers blocks colliders and hands the press to its parent",
@@ -125,6 +126,16 @@ public class PointerRoutingTests
                 rig.Box("far", p, z: 0, order: 10);
                 expected = ["near.press", "near.release"];
                 break;
+            case "a node drawn by a child counts at the child's sorting order":
+            {
+                var tool = rig.World.CreateNode("tool");
+                tool.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+                tool.AddComponent(new Hands { Log = rig.Log });
+                rig.World.CreateNode("picture", tool).AddComponent(new SpriteRenderer { SortingOrder = 9 });
+                rig.Box("body", p, order: 4);
+                expected = ["tool.press", "tool.release"];
+                break;
+            }
             case "same depth and order: the later node in the hierarchy wins":
             {
                 var parent = rig.World.CreateNode("group");
