@@ -114,6 +114,22 @@ static class PhysicsBench
                     presses[i] = us;
             }
         }
+        // Dragging a pressed collider for many frames should allocate nothing.
+        input.BeginFrame();
+        input.SetPointer(new Vector2(960, 700), true);
+        router.Input();
+        long dragBytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            input.BeginFrame();
+            input.SetPointer(new Vector2(960 + i % 50, 700), true);
+            router.Input();
+        }
+        dragBytes = (GC.GetAllocatedBytesForCurrentThread() - dragBytes) / 1000;
+        input.BeginFrame();
+        input.SetPointer(new Vector2(960, 700), false);
+        router.Input();
+
         // The widget side alone, for the same kind of points.
         var widgetSide = new double[rounds];
         var events = EventSystem.For(world);
@@ -128,7 +144,7 @@ static class PhysicsBench
         Array.Sort(widgetSide);
         Array.Sort(presses);
         Array.Sort(all);
-        Console.WriteLine($"pointer: 300 buttons + 300 colliders: press (hit test and delivery) median {presses[rounds / 2]:F2} us, p95 {presses[rounds * 95 / 100]:F2} us; all press / drag / release events median {all[all.Length / 2]:F2} us, p95 {all[all.Length * 95 / 100]:F2} us; of a press, the canvas hit test alone median {widgetSide[rounds / 2]:F2} us (target <= 50 us per event)");
+        Console.WriteLine($"pointer: 300 buttons + 300 colliders: press (hit test and delivery) median {presses[rounds / 2]:F2} us, p95 {presses[rounds * 95 / 100]:F2} us; all press / drag / release events median {all[all.Length / 2]:F2} us, p95 {all[all.Length * 95 / 100]:F2} us; of a press, the canvas hit test alone median {widgetSide[rounds / 2]:F2} us; a drag allocates {dragBytes} bytes (target <= 50 us per event)");
     }
 
     private sealed class ToolCounter : Component, ITriggerEnter2D, ITriggerStay2D

@@ -104,8 +104,9 @@ public sealed class PointerRouter : EngineSystem
         foreach (var t in _testers)
             if (Guarded(t, screen) is { } n)
                 return n;
-        foreach (var s in World.Systems)
-            if (s is IWidgetHitTester t && !_testers.Contains(t) && Guarded(t, screen) is { } n)
+        var systems = World.Systems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is IWidgetHitTester t && !_testers.Contains(t) && Guarded(t, screen) is { } n)
                 return n;
         return null;
     }
@@ -280,21 +281,20 @@ public sealed class PointerRouter : EngineSystem
 
     private static bool Alive(Node n) => !n.IsDestroyed && n.ActiveInHierarchy;
 
-    private static void Deliver<T>(Node node, Action<T> call) where T : class
+    private readonly List<Component> _deliverBuffer = [];
+
+    private void Deliver<T>(Node node, Action<T> call) where T : class
     {
-        var comps = node.Components;
-        // A handler may add or remove components; walk a stable copy only when there is more than one.
-        if (comps.Count == 1)
-        {
-            if (comps[0] is T only && !comps[0].IsDestroyed)
-                Invoke(comps[0], only, call);
-            return;
-        }
-        foreach (var c in comps.ToArray())
+        // Handlers may add or remove components: walk a copy (kept between frames, so a drag allocates nothing).
+        var comps = _deliverBuffer;
+        comps.Clear();
+        comps.AddRange(node.Components);
+        foreach (var c in comps)
         {
             if (c is T h && !c.IsDestroyed && Alive(node))
                 Invoke(c, h, call);
         }
+        comps.Clear();
     }
 
     private static void Invoke<T>(Component c, T h, Action<T> call)
