@@ -173,6 +173,18 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void ACallbackMayBeTheFirstToAskForAWorldSystem()
+    {
+        var rig = new Rig();
+        rig.Trigger("bin", Vector2.Zero).GetComponent<Contacts>()!.OnEnter =
+            (self, _) => BoltBubbles.Engine.Input.InputAxes.For(self.World); // first use adds the system mid-walk
+        rig.Trigger("nut", Vector2.Zero);
+        Assert.Equal(["bin+nut", "nut+bin"], rig.Step());
+        Assert.NotNull(rig.World.GetSystem<BoltBubbles.Engine.Input.InputAxes>());
+        Assert.Equal(["bin=nut", "nut=bin"], rig.Step());
+    }
+
+    [Fact]
     public void CollidersWithoutBodiesFollowTheirNodeAndParent()
     {
         var rig = new Rig();
