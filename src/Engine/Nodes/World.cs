@@ -81,8 +81,11 @@ public sealed class World
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.World = this;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable: systems of equal order keep the order they were added in, run after run.
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order)
+            at--;
+        _systems.Insert(at, system);
         _systemOrder = _systems.ToArray();
         system.OnAdded();
         return system;
