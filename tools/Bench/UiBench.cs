@@ -56,31 +56,9 @@ public static class UiBench
         }
         var router = PointerRouter.For(world);
         world.Step();
-        var input = world.Input;
-        const int rounds = 10000;
-        var presses = new double[rounds];
-        var all = new double[rounds * 3];
-        for (int i = -1000; i < rounds; i++)
-        {
-            var p = new Vector2(rnd.NextSingle() * 1920, rnd.NextSingle() * 1080);
-            for (int e = 0; e < 3; e++)
-            {
-                input.BeginFrame();
-                input.SetPointer(p + new Vector2(e * 5, 0), e < 2);
-                long t0 = Stopwatch.GetTimestamp();
-                router.Input();
-                double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
-                if (i < 0)
-                    continue;
-                all[i * 3 + e] = us;
-                if (e == 0)
-                    presses[i] = us;
-            }
-        }
-        Array.Sort(presses);
-        Array.Sort(all);
-        Console.WriteLine($"ui pointer: 300 widget nodes on a canvas + 300 colliders: press median {presses[rounds / 2]:F2} us, p95 {presses[rounds * 95 / 100]:F2} us; all events median {all[all.Length / 2]:F2} us, p95 {all[all.Length * 95 / 100]:F2} us (target <= 50 us per event)");
+        PhysicsBench.TimeRouting(world, router, rnd, "ui pointer: 300 widget nodes on a canvas + 300 colliders");
 
+        const int rounds = 10000;
         var events = EventSystem.For(world);
         var hits = new double[rounds];
         for (int i = 0; i < rounds; i++)
