@@ -110,7 +110,7 @@ public sealed class World
             Guard("main-thread action", null, action);
 
         foreach (var s in _systems)
-            Guard("early frame", s, s.EarlyFrame);
+            Guard("early frame", s, static s => s.EarlyFrame());
         RunPendingStarts();
 
         if (Time.TimeScale > 0)
@@ -127,24 +127,24 @@ public sealed class World
                 }
                 _physics.Walk("physics step", CallPhysics);
                 foreach (var s in _systems)
-                    Guard("physics step", s, s.PhysicsStep);
+                    Guard("physics step", s, static s => s.PhysicsStep());
                 RunPendingStarts();
             }
         }
 
         foreach (var s in _systems)
-            Guard("input", s, s.Input);
+            Guard("input", s, static s => s.Input());
         RunPendingStarts();
 
         _frame.Walk("every frame", CallFrame);
         foreach (var s in _systems)
-            Guard("frame", s, s.Frame);
+            Guard("frame", s, static s => s.Frame());
         Sequences.ResumeFrame();
         Scheduler.Run();
 
         _afterFrame.Walk("after every frame", CallAfterFrame);
         foreach (var s in _systems)
-            Guard("after frame", s, s.AfterFrame);
+            Guard("after frame", s, static s => s.AfterFrame());
     }
 
     /// <summary>Finishes the frame: end-of-frame waits, destroys, a pending scene load and the preference save.</summary>
@@ -152,7 +152,7 @@ public sealed class World
     {
         Sequences.ResumeEndOfFrame();
         foreach (var s in _systems)
-            Guard("end of frame", s, s.EndOfFrame);
+            Guard("end of frame", s, static s => s.EndOfFrame());
         RunDelayedDestroys();
         FlushDestroys();
         Scenes.ApplyPendingLoad();
@@ -643,6 +643,19 @@ public sealed class World
     }
 
     // ---------------------------------------------------------------- failures
+
+    // Static lambdas over the system: a method group would allocate a delegate every frame.
+    private static void Guard(string hook, EngineSystem system, Action<EngineSystem> call)
+    {
+        try
+        {
+            call(system);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(hook, system, e);
+        }
+    }
 
     private void Guard(string hook, object? who, Action action)
     {
