@@ -50,12 +50,35 @@ public class Canvas : Component, IRenderable, ISpriteUser
 
     // ------------------------------------------------------------------ spaces
 
-    /// <summary>Canvas units (the canvas node's local space) to the draw space.</summary>
-    public Matrix4x4 CanvasToTarget => RenderMode == RenderMode.CameraSpace
-        ? Matrix4x4.CreateScale(ScaleFactor, -ScaleFactor, 1) * Matrix4x4.CreateTranslation(DefaultReferenceSize.X / 2, DefaultReferenceSize.Y / 2, 0)
-        : Node.WorldMatrix;
+    /// <summary>
+    /// A camera-space canvas draws over the whole world. With this off it lies on the main camera's view
+    /// instead (following the camera, at <see cref="PlaneDistance"/>) and sorts with the sprites by
+    /// <see cref="SortingOrder"/>, so effects can fly over it. It takes touches before colliders either way.
+    /// </summary>
+    public bool OverWorld { get; set; } = true;
 
-    public DrawSpace Space => RenderMode == RenderMode.CameraSpace ? DrawSpace.Screen : DrawSpace.World;
+    /// <summary>How far in front of the camera a camera-space canvas that sorts with sprites lies (10: the z = 0 plane of the usual camera).</summary>
+    public float PlaneDistance { get; set; } = 10f;
+
+    /// <summary>Canvas units (the canvas node's local space) to the draw space, or null when it cannot be drawn (no camera to lie on).</summary>
+    public Matrix4x4? CanvasToTarget
+    {
+        get
+        {
+            if (RenderMode == RenderMode.WorldSpace)
+                return Node.WorldMatrix;
+            float s = ScaleFactor;
+            if (OverWorld)
+                return Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(DefaultReferenceSize.X / 2, DefaultReferenceSize.Y / 2, 0);
+            if (Camera.Main(World) is not { } camera)
+                return null;
+            float unit = s * camera.WorldUnitsPerScreenUnit;
+            var c = camera.Center;
+            return Matrix4x4.CreateScale(unit, unit, 1) * Matrix4x4.CreateTranslation(c.X, c.Y, camera.Node.Position.Z + PlaneDistance);
+        }
+    }
+
+    public DrawSpace Space => RenderMode == RenderMode.CameraSpace && OverWorld ? DrawSpace.Screen : DrawSpace.World;
 
     /// <summary>A reference screen point (y down) in canvas units, or null when it cannot be mapped (no camera for a world canvas).</summary>
     public Vector2? ScreenToCanvas(Vector2 screen)
@@ -138,7 +161,9 @@ public class Canvas : Component, IRenderable, ISpriteUser
         if (!IsRoot)
             return;
         var state = UiState.Root(Node);
-        var ctx = new UiDrawContext(list, CanvasToTarget, Space, SortingOrder);
+        if (CanvasToTarget is not { } toTarget)
+            return;
+        var ctx = new UiDrawContext(list, toTarget, Space, SortingOrder);
         Draw(Node, in state, ref ctx, true);
     }
 
