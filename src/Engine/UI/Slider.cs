@@ -87,6 +87,8 @@ public class Slider : Selectable, ILayoutDriven
 
     protected internal override void OnCreated() => UpdateFill();
 
+    protected override bool YieldsDragsToScrollView => false;
+
     protected override void Pressed() => SetFromPointer();
 
     protected override void Dragged() => SetFromPointer();
