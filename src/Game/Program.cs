@@ -98,6 +98,8 @@ public static class Program
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
         world.Scenes.AddSource(PlaceholderScenes());
+        // Scene files win over the placeholders (sources added later are asked first).
+        world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
     }
 

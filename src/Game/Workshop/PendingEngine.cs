@@ -1,3 +1,5 @@
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Nodes;
 
 // Minimal stand-ins for engine parts that are still being built (widgets, particles, animators).
@@ -29,6 +31,8 @@ public sealed class Image : Component
 
 public sealed class ParticleSystem : Component
 {
+    public string Preset { get; set; } = "";
+
     public bool IsPlaying { get; private set; }
 
     public int PlayCount { get; private set; }
@@ -44,6 +48,8 @@ public sealed class ParticleSystem : Component
 
 public sealed class Animator : Component
 {
+    public string Controller { get; set; } = "";
+
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
 
     public string State { get; private set; } = "";
@@ -57,9 +63,33 @@ public sealed class Animator : Component
 
 public sealed class ClipAnimation : Component
 {
+    public string Clip { get; set; } = "";
+
     public bool IsPlaying { get; private set; }
 
     public void Play() => IsPlaying = true;
 
     public void Stop() => IsPlaying = false;
+}
+
+/// <summary>A pressable control: its bindings run on release, while it is interactable (and its image takes hits).</summary>
+public sealed class Button : Component, IPressHandler, IReleaseHandler
+{
+    public bool Interactable { get; set; } = true;
+
+    public BindingList OnClick { get; set; } = [];
+
+    private bool _pressed;
+
+    private bool TakesHits => Interactable && GetComponent<Image>() is not { RaycastTarget: false };
+
+    public void OnPress() => _pressed = TakesHits;
+
+    public void OnRelease()
+    {
+        if (!_pressed || !TakesHits)
+            return;
+        _pressed = false;
+        OnClick.InvokeAll();
+    }
 }
