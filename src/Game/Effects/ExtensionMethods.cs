@@ -13,7 +13,7 @@ namespace BoltBubbles.Game.Effects;
 /// Positions are world positions unless the name says local. A list form applies the single form
 /// to every entry in order.
 /// </summary>
-public static class ExtensionMethods
+public static partial class ExtensionMethods
 {
     /// <summary>Where the random draws come from; the game points it at its world's seeded generator.</summary>
     public static Func<Random> RandomSource { get; set; } = static () => Random.Shared;
@@ -60,6 +60,14 @@ public static class ExtensionMethods
     }
 
     public static void ObjectOffset(this Node node, float x, float y) => node.Position += new Vector3(x, y, 0);
+
+    /// <summary>The node goes to the target's world position and shows or hides; the target takes touches again.</summary>
+    public static void SetPositionAndVisible(this Node node, Node target, bool visible)
+    {
+        node.Position = target.Position;
+        node.SetActive(visible);
+        target.EnableDrag(true);
+    }
 
     /// <summary>Puts the node under the pointer, as seen by the camera on the node named "Main Camera", 100 units in front of it.</summary>
     public static void getMousePosition(this Node node)

@@ -2,7 +2,9 @@ using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Engine.UI;
 using BoltBubbles.Game.Effects;
 
 namespace BoltBubbles.Game.Tests.Effects;
@@ -233,5 +235,102 @@ public class ExtensionMethodsTests
         camNode.SetActive(false);
         dot.getMousePosition();
         Assert.Contains(log.Messages, m => m.Contains("Main Camera"));
+    }
+
+    [Fact]
+    public void CanvasGroupHelpersAddTheGroupAndSetItsFlags()
+    {
+        var world = NewWorld();
+        var card = world.CreateNode("card");
+        var parentGroup = world.CreateNode("row");
+        var inRow = world.CreateNode("a", parentGroup);
+        var inRow2 = world.CreateNode("b", parentGroup);
+
+        card.VisibleObj(false);
+        var g = card.GetComponent<CanvasGroup>()!;
+        Assert.Equal((0f, false, false, false), (g.Alpha, g.Interactable, g.BlocksRaycasts, g.IgnoreParentGroups));
+        card.VisibleObj(true);
+        Assert.Equal((1f, true, true, true), (g.Alpha, g.Interactable, g.BlocksRaycasts, g.IgnoreParentGroups));
+        Assert.True(card.ActiveSelf);
+
+        var row = new List<Node> { inRow, inRow2 };
+        row.VisibleObj(true);
+        Assert.False(inRow.GetComponent<CanvasGroup>()!.IgnoreParentGroups);
+        row.setAlpha(0.25f);
+        Assert.Equal(0.5f, row.getAlpha(), 5);
+        row.EnableDrag(false);
+        Assert.False(inRow2.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+
+        // The dragged piece lands on its slot and the slot takes touches again.
+        var piece = world.CreateNode("piece");
+        var slot = world.CreateNode("slot");
+        slot.LocalPosition = new Vector3(3, 1, 0);
+        slot.EnableDrag(false);
+        piece.SetPositionAndVisible(slot, false);
+        Assert.Equal(new Vector3(3, 1, 0), piece.Position);
+        Assert.False(piece.ActiveSelf);
+        Assert.True(slot.GetComponent<CanvasGroup>()!.Interactable);
+    }
+
+    [Fact]
+    public void ImageHelpersSetSpriteSizeFillColourAndFadeInRealTime()
+    {
+        var world = NewWorld();
+        var node = world.CreateNode("icon");
+        var image = node.AddComponent<Image>();
+        var sprite = new Sprite("truck", 200, 100);
+
+        Assert.Same(node, node.SetSprite(sprite, 50, false));
+        Assert.Same(sprite, node.GetSprite());
+        Assert.Equal(new Vector2(100, 50), image.Rect.Size);
+        Assert.False(node.ActiveSelf);
+        node.ChangSprite(sprite);
+        Assert.Equal(new Vector2(200, 100), image.Rect.Size);
+
+        node.SetFill(0.3f);
+        Assert.Equal(0.3f, node.GetFill(), 5);
+        node.SetColor(new Color(1, 0, 0, 1));
+        Assert.Equal(new Color(1, 0, 0, 1), node.GetColor());
+
+        // The cross-fade runs on real time: it finishes while the game is paused.
+        world.Time.TimeScale = 0;
+        node.FadeTo(0f, 1f, 0.5f);
+        Assert.True(node.ActiveSelf);
+        Assert.Equal(0f, image.Color.A);
+        world.Step(0.25);
+        Assert.Equal(0.5f, image.Color.A, 4);
+        world.Step(0.25);
+        Assert.Equal(new Color(1, 0, 0, 1), image.Color);
+
+        using var log = Log.Capture();
+        var bare = world.CreateNode("bare");
+        bare.SetFill(1);
+        Assert.Null(bare.GetSprite());
+        Assert.Contains(log.Messages, m => m.Contains("SetFill on 'bare'") && m.Contains("Image"));
+    }
+
+    [Fact]
+    public void AdSpaceHidesAtItsDefaultSpot()
+    {
+        var world = NewWorld();
+        var ad = world.CreateNode("ad");
+        var rect = ad.AddComponent<RectTransform>();
+        ad.HAdHideAndSetDefaultPos();
+        Assert.Equal(new Vector2(-370, -180), rect.AnchoredPosition);
+        Assert.False(ad.ActiveSelf);
+    }
+
+    [Fact]
+    public void RewardParticlesPlayWhereTheNodeIs()
+    {
+        var world = NewWorld();
+        var fx = world.CreateNode("Reward Particle");
+        var particles = fx.AddComponent<ParticleSystem>();
+        particles.Bursts = [new Vector2(0, 10)];
+        var coin = world.CreateNode("coin");
+        coin.LocalPosition = new Vector3(2, -1, 0);
+        coin.PlayRewardParticle();
+        Assert.Equal(new Vector3(2, -1, 0), fx.Position);
+        Assert.True(particles.IsPlaying);
     }
 }
