@@ -34,8 +34,14 @@ public interface ISpriteUser
     void CollectSprites(ICollection<Sprite> into);
 }
 
+/// <summary>Something that shows a sprite that animations can swap (sprite renderers, images).</summary>
+public interface ISpriteHolder
+{
+    Sprite? Sprite { get; set; }
+}
+
 /// <summary>Draws a sprite at its node, tinted by <see cref="Color"/> and <see cref="MaterialColor"/>.</summary>
-public class SpriteRenderer : Component, IRenderable, IColored, IMaterialColored, ISpriteUser
+public class SpriteRenderer : Component, IRenderable, IColored, IMaterialColored, ISpriteUser, ISpriteHolder
 {
     public Sprite? Sprite { get; set; }
 
