@@ -48,7 +48,7 @@ public class Image : Graphic, ISpriteUser
     /// <summary>The drawn rectangle in local units before filling (the sprite fitted when keeping its aspect).</summary>
     public (Vector2 Min, Vector2 Max) DrawnRect()
     {
-        var (min, max) = Rect.LocalRect;
+        var (min, max) = DrawRect;
         if (!PreserveAspect || Sprite == null || Sprite.WidthPixels <= 0 || Sprite.HeightPixels <= 0)
             return (min, max);
         var size = max - min;

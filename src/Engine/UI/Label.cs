@@ -28,7 +28,7 @@ public class Label : Graphic
         var shown = Shown;
         if (string.IsNullOrEmpty(shown))
             return;
-        var (min, max) = Rect.LocalRect;
+        var (min, max) = DrawRect;
         float x = Alignment switch { TextAlign.Left => min.X, TextAlign.Right => max.X, _ => (min.X + max.X) / 2 };
         ctx.AddText(shown, FontSize, new Vector2(x, (min.Y + max.Y) / 2), DrawColor, Alignment);
     }

@@ -124,4 +124,31 @@ public class ScrollTests
         Assert.Equal(["Hit"], rig.Calls);
         Assert.Equal(t.Part.Node, rig.Events.CurrentSelected);
     }
+
+    [Fact]
+    public void AVerticalListStartsAtTheTopAndItsBarCountsFromTheBottom()
+    {
+        var rig = new UiRig();
+        var view = rig.Rect("list", Vector2.Zero, new Vector2(200, 400));
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var content = rig.Rect("rows", Vector2.Zero, new Vector2(200, 1200), view).GetComponent<RectTransform>()!;
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        var barNode = rig.Rect("bar", new Vector2(130, 0), new Vector2(20, 400));
+        barNode.AddComponent<Image>();
+        var bar = barNode.Add(new Scrollbar { Direction = Direction.BottomToTop, HandleRect = rig.Rect("handle", Vector2.Zero, Vector2.Zero, barNode) });
+        var scroll = view.Add(new ScrollRect { Content = content.Node, Horizontal = false, VerticalScrollbar = bar, Inertia = false });
+        rig.World.Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(1f, bar.Value, 3);
+
+        rig.Drag(new Vector2(0, -100), new Vector2(0, 200), steps: 3);
+        Assert.Equal(0.625f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(0.625f, bar.Value, 3);
+        // The handle is a third of the bar, 0.625 of the free way up.
+        var handle = bar.HandleRect!.GetComponent<RectTransform>()!;
+        Assert.Equal(0.625f * (2f / 3), handle.AnchorMin.Y, 3);
+        Assert.Equal(0.625f * (2f / 3) + 1f / 3, handle.AnchorMax.Y, 3);
+    }
 }
