@@ -7,8 +7,6 @@ namespace BoltBubbles.Game.Tests.Shell;
 
 public class SoundManagerTests
 {
-    public SoundManagerTests() => SoundLibrary.Register();
-
     private static World Load(string yaml)
     {
         var world = new World();
