@@ -136,7 +136,7 @@ public static class Tween
         t.Duration = duration;
         t.Delay = delay;
         if (delay == 0)
-            tweener.EndRivals(t);
+            tweener.EndRivals(t, atRequest: true);
         t.Ease = ease;
         t.Loop = Enum.IsDefined(loop) ? loop : LoopType.None;
         t.Local = local;
