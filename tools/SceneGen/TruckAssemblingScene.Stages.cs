@@ -38,8 +38,8 @@ public static partial class TruckAssemblingScene
                 .With("ToolCollider")));
 
         var sponge = new SceneNode(ToolNames.Sponge).At(-5.64, 2).Hidden()
-            .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.0, -1.9)), ("Size", (1.7, 4.6)), ("Enabled", false))
-            .With("ClipAnimation", ("Clip", "sponge-wiggle"), ("Enabled", false))
+            .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.0, -1.9)), ("Size", (1.7, 4.6)), ("enabled", false))
+            .With("ClipAnimation", ("Clip", "sponge-wobble"), ("PlayAutomatically", false), ("enabled", false))
             .With("ToolDrag1", ("spongeParticles", new NodeRef("/Tools/SpongeFoam")))
             .With("SceneCue", ("Actions", new List<object>
             {
@@ -49,25 +49,33 @@ public static partial class TruckAssemblingScene
         sponge.Add(new SceneNode("Brush").At(0, -1.9)
             .With("SpriteRenderer", ("Sprite", "tools/sponge-brush"), ("SortingOrder", ToolOrder)));
         tools.Add(soap, water, sponge,
-            new SceneNode("SpongeFoam").With("ParticleSystem", ("Preset", "foam")));
+            new SceneNode("SpongeFoam").With("ParticleSystem", ("Loop", true), ("RateOverTime", 16), ("Lifetime", (0.6, 1.3)),
+                ("Speed", (0.4, 1.4)), ("Direction", 90), ("Spread", 120), ("StartScale", (0.25, 0.6)), ("Gravity", (0.0, 0.6)),
+                ("ScaleOverLifetime", new List<object> { 0.6, 1.0, 1.2 }), ("ColorOverLifetime", new List<object> { "#FFFFFFFF", "#FFFFFFFF", "#FFFFFF00" }),
+                ("Sprites", new List<object> { "fx/bubble", "fx/foam" }), ("Shape", "Box"), ("ShapeSize", (1.4, 3.4)), ("ShapeOffset", (0.0, -2.0)),
+                ("SortingOrder", ToolOrder + 2)));
         return tools;
     }
 
     static SceneNode FuelStation(List<Vehicle> vehicles, NozzleFit fit)
     {
         var station = new SceneNode("FuelStation");
+        // The machine is a picture that takes presses only while fuelling is possible (its hit-testing is switched).
+        var booth = new SceneNode("Booth")
+            .With("RectTransform", ("SizeDelta", (17.8, 10.0)))
+            .With("Canvas", ("RenderMode", "WorldSpace"), ("SortingOrder", MachineOrder));
         var machine = new SceneNode("PetrolMachine").At(12.5, -0.4)
-            .With("SpriteRenderer", ("Sprite", "tools/fuel-machine"), ("SortingOrder", MachineOrder))
-            .With("Image", ("RaycastTarget", false))
-            .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.4, 4.2)))
-            .With("Button", ("OnClick", new List<object> { new Binding(Manager, "AssemblyManager", "MachineClick") }));
+            .With("RectTransform", ("SizeDelta", (2.4, 4.1)))
+            .With("Image", ("Sprite", "tools/fuel-machine"), ("RaycastTarget", false))
+            .With("Button", ("PressedScale", 0.94), ("OnPress", new List<object> { new Binding(Manager, "AssemblyManager", "MachineClick") }));
         machine.Add(
             new SceneNode("Needle").At(0, 0.75).Scaled(0.72).Turned(60)
                 .With("SpriteRenderer", ("Sprite", "tools/gauge-needle"), ("SortingOrder", MachineOrder + 2)),
             new SceneNode("Pipe").At(-2.1, -1.2).Hidden()
                 .With("SpriteRenderer", ("Sprite", "tools/hose-0"), ("SortingOrder", MachineOrder - 1))
-                .With("Animator", ("Controller", "fuel-hose")));
-        station.Add(machine, new SceneNode("MachinePos").At(6.4, -0.4));
+                .With("Animator", ("Controller", "fuel-pipe")));
+        booth.Add(machine, new SceneNode("MachinePos").At(6.4, -0.4));
+        station.Add(booth);
 
         // The nozzle's frame is placed so that the seats of vehicles 0 to 5 land on their tanks (see NozzleFit).
         var frame = new SceneNode("NozzleFrame").At(fit.FrameX, fit.FrameY).Turned(fit.FrameAngle).Scaled(fit.FrameScale);
@@ -108,7 +116,10 @@ public static partial class TruckAssemblingScene
             double y = v.Helicopter ? LiftDown + v.Height * 0.75 : LiftDown + 0.55;
             smoke.Add(new SceneNode($"Puff{V2(v.Index)}").At(x, y)
                 .With("VehicleOnly", ("Vehicle", v.Index))
-                .With("ParticleSystem", ("Preset", "smoke")));
+                .With("ParticleSystem", ("PlayOnAwake", true), ("Loop", true), ("RateOverTime", 7), ("Lifetime", (1.0, 1.7)),
+                    ("Speed", (0.8, 1.5)), ("Direction", 165), ("Spread", 35), ("StartScale", (0.45, 0.75)), ("Gravity", (0.0, 0.5)),
+                    ("ScaleOverLifetime", new List<object> { 0.7, 1.4, 2.0 }), ("ColorOverLifetime", new List<object> { "#FFFFFFE6", "#FFFFFF99", "#FFFFFF00" }),
+                    ("Sprites", new List<object> { "fx/smoke" }), ("SortingOrder", SmokeOrder)));
         }
         return smoke;
     }
@@ -120,26 +131,34 @@ public static partial class TruckAssemblingScene
         static Binding Op(string operation) => new(Manager, "AssemblyManager", operation);
         static Binding HideSelf(string path) => new(path, "SceneCue", "Hide");
 
-        SceneNode Button(string name, string sprite, double x, double y, bool pulse, params Binding[] onClick)
+        // Reference screen units (1920 x 1080, origin in the middle, y up).
+        SceneNode Button(string name, string sprite, double x, double y, bool pulse, params Binding[] onPress)
         {
             var b = new SceneNode(name).At(x, y)
-                .With("SpriteRenderer", ("Sprite", sprite), ("SortingOrder", FadeOrder - 10))
-                .With("BoxCollider2D", ("IsTrigger", true), ("Size", (1.8, 1.8)))
-                .With("Button", ("OnClick", onClick.Cast<object>().ToList()))
+                .With("RectTransform", ("SizeDelta", (190.0, 190.0)))
+                .With("Image", ("Sprite", sprite), ("PreserveAspect", true))
+                .With("Button", ("PressedScale", 0.9), ("OnPress", onPress.Cast<object>().ToList()))
                 .With("SceneCue", ("FireWhenShown", false));
             if (pulse)
                 b.With("HeartBeatAnimationEffect", ("intensity", 1.15), ("delay", 0.35));
             return b;
         }
 
-        yield return new SceneNode("Controls").Add(
-            Button("Home", "ui/button-home", -8.0, 4.1, false, Op("Home")),
-            Button("NextButton", "ui/button-next", 7.8, -3.9, true, Op("NextScene"), HideSelf("/Controls/NextButton")).Hidden(),
-            Button("NextBtn2", "ui/button-next", 7.8, -3.9, true, Op("ClickNext2"), HideSelf("/Controls/NextBtn2")).Hidden(),
-            Button("Next3", "ui/button-next", 7.8, -3.9, true, Op("ClickNext1")).Hidden(),
-            new SceneNode("StatusSlider").At(0, 4.35).Hidden()
-                .With("SpriteRenderer", ("Sprite", "ui/progress-bar"), ("SortingOrder", FadeOrder - 12))
-                .With("Slider"));
+        yield return new SceneNode("Controls")
+            .With("RectTransform")
+            .With("Canvas", ("SortingOrder", 10))
+            .Add(
+                Button("Home", "ui/button-home", -830, 410, false, Op("Home")),
+                Button("NextButton", "ui/button-next", 820, -390, true, Op("NextScene"), HideSelf("/Controls/NextButton")).Hidden(),
+                Button("NextBtn2", "ui/button-next", 820, -390, true, Op("ClickNext2"), HideSelf("/Controls/NextBtn2")).Hidden(),
+                Button("Next3", "ui/button-next", 820, -390, true, Op("ClickNext1")).Hidden(),
+                new SceneNode("StatusSlider").At(0, 455).Hidden()
+                    .With("RectTransform", ("SizeDelta", (720.0, 84.0)))
+                    .With("Image", ("Sprite", "ui/progress-bar"), ("RaycastTarget", false))
+                    .With("Slider", ("Interactable", false), ("FillRect", new NodeRef("Fill")))
+                    .Add(new SceneNode("Fill")
+                        .With("RectTransform", ("AnchorMin", (0.0, 0.0)), ("AnchorMax", (1.0, 1.0)), ("SizeDelta", (0.0, 0.0)))
+                        .With("Image", ("Sprite", "ui/progress-fill"), ("Type", "Filled"), ("RaycastTarget", false))));
     }
 
     // ---------------------------------------------------------------- the controller
@@ -173,11 +192,11 @@ public static partial class TruckAssemblingScene
             ("PetrolTool", new NodeRef("/FuelStation/NozzleFrame/" + ToolNames.Petrol)),
             ("NextBtn2", new NodeRef("/Controls/NextBtn2")),
             ("Next3", new NodeRef("/Controls/Next3")),
-            ("PetrolMachine", new NodeRef("/FuelStation/PetrolMachine")),
-            ("MachinePos", new NodeRef("/FuelStation/MachinePos")),
+            ("PetrolMachine", new NodeRef("/FuelStation/Booth/PetrolMachine")),
+            ("MachinePos", new NodeRef("/FuelStation/Booth/MachinePos")),
             ("TankiMask", new NodeRef("/FuelStation/TankiMask")),
-            ("Pipe", new NodeRef("/FuelStation/PetrolMachine/Pipe")),
-            ("Needle", new NodeRef("/FuelStation/PetrolMachine/Needle")),
+            ("Pipe", new NodeRef("/FuelStation/Booth/PetrolMachine/Pipe")),
+            ("Needle", new NodeRef("/FuelStation/Booth/PetrolMachine/Needle")),
             ("HandSign", new NodeRef("/FuelStation/HandSign")),
             ("FuelAdded", new NodeRef("/FuelStation/FuelAdded")),
         ]);

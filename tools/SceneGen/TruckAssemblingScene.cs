@@ -28,6 +28,7 @@ public static partial class TruckAssemblingScene
     const double LiftDown = -2;            // where BaseLower brings it (the floor)
     const double TrayY = -3.75;            // parts tray and, later, the driver grid
     const double TrayCell = 2.2;           // one part's place in the tray
+    const double TrayWidth = 16.6, TrayHeight = 2.5;
     const double TrayPartSize = 1.9;       // a part's longest side in the tray
     const double WashX = -0.5;             // the vehicle's x in the wash (AssemblyManager puts it there)
     const double ShadowScale = 2.2;        // a shadow's own scale; a snapped part ends at this minus 1.2 (see PartMatch)
@@ -60,7 +61,7 @@ public static partial class TruckAssemblingScene
             WashTools(),
             FuelStation(vehicles, fit),
             SmokeNode(vehicles, fit),
-            new SceneNode("PartEffect").With("ParticleSystem"),
+            new SceneNode("PartEffect").With("ParticleSystem", ("Preset", "sparkle"), ("SortingOrder", EffectOrder)),
             new SceneNode("Cues").Add(new SceneNode("Lift").With("SceneCue", ("FireWhenShown", false),
                 ("Actions", new List<object> { new Binding(Manager, "AssemblyManager", "BaseLower") }))),
             new SceneNode("BlackLayer").With("SpriteRenderer", ("Sprite", "ui/fade"), ("Color", "#2B2A4C00"), ("SortingOrder", FadeOrder)),
@@ -97,7 +98,7 @@ public static partial class TruckAssemblingScene
     static SceneNode VehicleNode(Vehicle v, double x)
     {
         var truck = new SceneNode($"Vehicle{V2(v.Index)}").At(x, 0).Hidden()
-            .With("Animator", ("Controller", "vehicle-drive"), ("Enabled", false));
+            .With("Animator", ("Controller", "workshop-vehicle"), ("enabled", false));
         truck.Add(new SceneNode("Outline").With("SpriteRenderer", ("Sprite", $"{v.Folder}/outline"), ("SortingOrder", OutlineOrder)));
 
         var parts = new SceneNode("Parts").Scaled(PartsHolderScale);
@@ -130,8 +131,8 @@ public static partial class TruckAssemblingScene
         var bubbles = new SceneNode("Bubbles");
         for (int i = 0; i < v.Bubbles.Count; i++)
             bubbles.Add(new SceneNode($"Bubble{i}").Tagged("soapBubble").At(v.Bubbles[i].X, v.Bubbles[i].Y).Scaled(0.85).Turned(i * 73 % 360)
-                .With("SpriteRenderer", ("Sprite", "fx/foam"), ("SortingOrder", BubbleOrder), ("Enabled", false))
-                .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.42), ("Enabled", false)));
+                .With("SpriteRenderer", ("Sprite", "fx/foam"), ("SortingOrder", BubbleOrder), ("enabled", false))
+                .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.42), ("enabled", false)));
         truck.Add(bubbles);
 
         truck.Add(new SceneNode("Tank").Tagged("Tanki").At(v.FuelCap.X, v.FuelCap.Y)
@@ -145,22 +146,36 @@ public static partial class TruckAssemblingScene
 
     static SceneNode TraysNode(List<Vehicle> vehicles)
     {
+        // A world-space canvas in world units: parts are images that take the finger, the shelf scrolls.
         var trays = new SceneNode("Trays").At(0, TrayY)
-            .With("SpriteRenderer", ("Sprite", "ui/tray"), ("SortingOrder", TrayOrder));
+            .With("RectTransform", ("SizeDelta", (TrayWidth, TrayHeight)))
+            .With("Canvas", ("RenderMode", "WorldSpace"), ("SortingOrder", TrayOrder));
         foreach (var v in vehicles)
         {
-            var content = new SceneNode("Content").With("TrayLayout", ("Spacing", TrayCell));
+            double contentWidth = Math.Max(v.Parts.Count * TrayCell + 0.4, TrayWidth - 0.4);
+            var content = new SceneNode("Content")
+                .With("RectTransform", ("SizeDelta", (contentWidth, TrayHeight - 0.2)))
+                .With("TrayLayout", ("Spacing", TrayCell));
             foreach (var p in v.Parts)
             {
                 double s = TrayPartSize / Math.Max(p.W, p.H);
                 content.Add(new SceneNode(p.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)).Tagged("TruckPart").Scaled(s)
-                    .With("SpriteRenderer", ("Sprite", p.Sprite), ("SortingOrder", TrayPartOrder))
+                    .With("RectTransform", ("SizeDelta", (p.W, p.H)))
+                    .With("Image", ("Sprite", p.Sprite), ("PreserveAspect", true))
                     .With("BoxCollider2D", ("IsTrigger", true), ("Size", (TrayCell / s, TrayCell / s)))
                     .With("ItemsDrag"));
             }
-            trays.Add(new SceneNode($"Tray{V2(v.Index)}").With("ScrollView").Add(
-                new SceneNode("Viewport").Add(content),
-                new SceneNode("Scrollbar").With("Scrollbar")));
+            trays.Add(new SceneNode($"Tray{V2(v.Index)}")
+                .With("RectTransform", ("SizeDelta", (TrayWidth, TrayHeight)))
+                .With("ScrollRect", ("Content", new NodeRef("Viewport/Content")), ("Viewport", new NodeRef("Viewport")),
+                    ("Vertical", false), ("MovementType", "Clamped"), ("HorizontalScrollbar", new NodeRef("Scrollbar")))
+                .Add(new SceneNode("Viewport")
+                        .With("RectTransform", ("AnchorMin", (0.0, 0.0)), ("AnchorMax", (1.0, 1.0)), ("SizeDelta", (0.0, 0.0)))
+                        .With("Image", ("Sprite", "ui/tray"))
+                        .Add(content),
+                    new SceneNode("Scrollbar")
+                        .With("RectTransform", ("AnchorMin", (0.0, 0.0)), ("AnchorMax", (1.0, 0.0)), ("SizeDelta", (-1.0, 0.12)))
+                        .With("Scrollbar", ("Interactable", false))));
         }
         return trays;
     }
