@@ -17,9 +17,20 @@ public class SystemOrderTests
     {
         var world = new World();
         var log = new List<string>();
-        foreach (var (name, order) in new[] { ("a", 0), ("b", 0), ("early", -5), ("c", 0), ("d", 0), ("late", 5), ("e", 0) })
-            world.AddSystem(new Named(name, order, log));
+        var expected = new List<string> { "early" };
+        // Enough systems that a plain sort would no longer keep equal orders in place.
+        for (int i = 0; i < 24; i++)
+        {
+            world.AddSystem(new Named("s" + i, 0, log));
+            expected.Add("s" + i);
+            if (i == 10)
+            {
+                world.AddSystem(new Named("early", -5, log));
+                world.AddSystem(new Named("late", 5, log));
+            }
+        }
+        expected.Add("late");
         world.Step();
-        Assert.Equal(["early", "a", "b", "c", "d", "e", "late"], log);
+        Assert.Equal(expected, log);
     }
 }
