@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Hosting;
@@ -94,13 +95,10 @@ public static class Program
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
     public static World CreateWorld(PreferenceStore prefs, int? seed)
     {
-        // Scene files name sprites by path under content/sprites ("vehicles/00/finished").
-        SvgSpriteCatalogue.Shared.Register();
+        RegisterAssets();
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
-        world.Scenes.AddSource(PlaceholderScenes());
-        // Added last so a scene file wins over a placeholder of the same name.
         world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
     }
@@ -108,17 +106,14 @@ public static class Program
     /// <summary>--check-content: every scene and prefab against the game's components and assets.</summary>
     public static int CheckContent(TextWriter output)
     {
-        SvgSpriteCatalogue.Shared.Register();
+        RegisterAssets();
         return ContentChecker.Run(ContentPaths.Root, output);
     }
 
-    /// <summary>Scenes built in code until their scene files exist.</summary>
-    private static CodeSceneSource PlaceholderScenes() => new CodeSceneSource()
-        .Add("MainMenu", w =>
-        {
-            var cam = w.CreateNode("Main Camera");
-            cam.Tag = Camera.MainCameraTag;
-            cam.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
-            cam.AddComponent<Camera>();
-        });
+    private static void RegisterAssets()
+    {
+        // Scene files name sprites by path under content/sprites ("vehicles/00/finished").
+        SvgSpriteCatalogue.Shared.Register();
+        AnimationLibrary.Register();
+    }
 }

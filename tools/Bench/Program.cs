@@ -18,6 +18,8 @@ if (only is "all" or "physics")
     PhysicsBench.Triggers();
 if (only is "all" or "pointer")
     PhysicsBench.Pointer();
+if (only is "all" or "ui")
+    BoltBubbles.Bench.UiBench.Run();
 // Last: it replaces the sprite catalogue with names only.
 if (only is "all" or "scenes")
     SceneBench.Run();

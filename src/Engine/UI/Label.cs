@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 
 namespace BoltBubbles.Engine.UI;
@@ -18,6 +19,12 @@ public class Label : Graphic
 
     public override bool RaycastTarget { get; set; }
 
+    /// <summary>A soft copy of the text drawn behind it, for words over busy pictures (clear for none).</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Where the shadow sits, in canvas units (right and down by default).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(3, -3);
+
     /// <summary>Drawn after the text (an input field's caret); runtime state, not a setting.</summary>
     internal string? Caret;
 
@@ -28,8 +35,11 @@ public class Label : Graphic
         var shown = Shown;
         if (string.IsNullOrEmpty(shown))
             return;
-        var (min, max) = Rect.LocalRect;
+        var (min, max) = DrawRect;
         float x = Alignment switch { TextAlign.Left => min.X, TextAlign.Right => max.X, _ => (min.X + max.X) / 2 };
-        ctx.AddText(shown, FontSize, new Vector2(x, (min.Y + max.Y) / 2), DrawColor, Alignment);
+        var anchor = new Vector2(x, (min.Y + max.Y) / 2);
+        if (ShadowColor.A > 0)
+            ctx.AddText(shown, FontSize, anchor + ShadowOffset, ShadowColor with { A = ShadowColor.A * DrawColor.A }, Alignment);
+        ctx.AddText(shown, FontSize, anchor, DrawColor, Alignment);
     }
 }

@@ -140,6 +140,32 @@ public class LayoutAndDrawingTests
     }
 
     [Fact]
+    public void ACanvasThatSortsWithSpritesLiesOnTheCameraViewAndFollowsIt()
+    {
+        var rig = new UiRig();
+        rig.Canvas.OverWorld = false;
+        rig.Canvas.SortingOrder = 3;
+        var camera = Camera.Main(rig.World)!;
+        camera.Node.Position = new Vector3(5, 0, -10);
+        rig.Image("icon", new Vector2(480, 0), new Vector2(216, 216));
+        var item = Assert.Single(rig.Draw());
+        Assert.Equal(DrawSpace.World, item.Space);
+        Assert.Equal(3, item.SortingOrder);
+        // 1080 canvas units are the camera's 10 world units of height.
+        var (min, max) = ScreenBounds(item);
+        Assert.Equal(new Vector2(5 + 4.444f - 1, -1), min, new Vector2Tolerance(0.01f));
+        Assert.Equal(new Vector2(5 + 4.444f + 1, 1), max, new Vector2Tolerance(0.01f));
+        Assert.Equal(0f, item.Transform.M43, 3);
+    }
+
+    private sealed class Vector2Tolerance(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void APressedButtonDrawsSmallerAroundItsPivot()
     {
         var rig = new UiRig();
