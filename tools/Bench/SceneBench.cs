@@ -34,31 +34,41 @@ static class SceneBench
 
     private static void Measure(string contentRoot, string scene, string what)
     {
-        var source = new FileSceneSource(contentRoot);
-        string path = source.Catalogue.FullPathOf(scene)!;
-        int nodes = source.ParseFile(path).NodeCount;
+        int nodes = ((SceneDocument)new FileSceneSource(contentRoot).Parse(scene)).NodeCount;
         const int runs = 40;
+        var cold = new double[runs];
         var parse = new double[runs];
-        var total = new double[runs];
-        double cold = 0;
-        for (int i = -1; i < runs; i++)
+        var cached = new double[runs];
+        var kept = new FileSceneSource(contentRoot);
+        kept.Parse(scene);
+        for (int i = -3; i < runs; i++)
         {
+            // Nothing cached: the file and its prefabs are read and parsed, then built.
+            var source = new FileSceneSource(contentRoot);
             var world = new World(seed: 1);
             world.Scenes.AddSource(source);
             long t0 = Stopwatch.GetTimestamp();
-            source.ParseFile(path);
-            double p = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            t0 = Stopwatch.GetTimestamp();
             world.Scenes.Load(scene);
-            double t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i < 0)
-                cold = t;
-            else
-                (parse[i], total[i]) = (p, t);
+            double c = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+            t0 = Stopwatch.GetTimestamp();
+            new FileSceneSource(contentRoot).Parse(scene);
+            double p = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+            // As the game loads it once the background warm-up has parsed it (and on every reload).
+            var again = new World(seed: 1);
+            again.Scenes.AddSource(kept);
+            t0 = Stopwatch.GetTimestamp();
+            again.Scenes.Load(scene);
+            double k = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 0)
+                (cold[i], parse[i], cached[i]) = (c, p, k);
         }
+        Array.Sort(cold);
         Array.Sort(parse);
-        Array.Sort(total);
-        Console.WriteLine($"scene load: {what}, {nodes} nodes: parse and build median {total[runs / 2]:F1} ms (parse alone {parse[runs / 2]:F1} ms), p95 {total[runs * 95 / 100]:F1} ms, first load {cold:F1} ms (target median <= 50 ms)");
+        Array.Sort(cached);
+        Console.WriteLine($"scene load: {what}, {nodes} nodes: parse and build median {cold[runs / 2]:F1} ms (parse alone {parse[runs / 2]:F1} ms, p95 {cold[runs * 95 / 100]:F1} ms); "
+            + $"already parsed (warm-up, reloads) median {cached[runs / 2]:F1} ms, p95 {cached[runs * 95 / 100]:F1} ms (target median <= 50 ms)");
     }
 
     private static (string Root, string Name, int Nodes)? LargestGameScene()

@@ -264,6 +264,8 @@ internal sealed class SceneParser
             return null;
         }
         var doc = _prefabs.Get(name, _chain);
+        if (doc != null)
+            _doc.UsedPrefabs[name] = doc;
         if (doc == null)
             Fault(at, field, $"prefab not found: {name}");
         return doc;

@@ -255,6 +255,28 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void AParsedSceneIsKeptUntilItOrAPrefabItUsesChanges()
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/a.yaml", "name: A\n")
+            .Scene("S", "nodes:\n  - prefab: a\n");
+        string scene = Path.Combine(content.Root, "scenes", "S.yaml");
+        string prefab = Path.Combine(content.Root, "prefabs", "a.yaml");
+        var source = new FileSceneSource(content.Root);
+        var first = source.Parse("S");
+        Assert.Same(first, source.Parse("S"));
+
+        File.SetLastWriteTimeUtc(prefab, DateTime.UtcNow.AddMinutes(1));
+        var second = source.Parse("S");
+        Assert.NotSame(first, second);
+        Assert.Same(second, source.Parse("S"));
+
+        File.WriteAllText(scene, "nodes:\n  - name: B\n  - name: C\n");
+        File.SetLastWriteTimeUtc(scene, DateTime.UtcNow.AddMinutes(2));
+        Assert.Equal(2, ((SceneDocument)source.Parse("S")).NodeCount);
+    }
+
+    [Fact]
     public void BackgroundLoadParsesOffTheMainThreadAndBuildsOnIt()
     {
         using var content = new ContentFolder()
