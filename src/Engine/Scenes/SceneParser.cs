@@ -2,7 +2,6 @@ using System.Reflection;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace BoltBubbles.Engine.Scenes;
 
@@ -82,22 +81,19 @@ internal sealed class SceneParser
 
     private YamlNode? Load(string text)
     {
-        var stream = new YamlStream();
+        YamlNode? root;
         try
         {
-            stream.Load(new StringReader(text));
+            root = YamlNode.Read(text);
         }
         catch (YamlException e)
         {
             string message = e.InnerException is YamlException inner ? inner.Message : e.Message;
             throw new SceneFileException(new ContentFault(_doc.File, (int)Math.Max(1, e.Start.Line), "(syntax)", "not valid YAML: " + message));
         }
-        if (stream.Documents.Count == 0)
-        {
+        if (root == null)
             _doc.Faults.Add(new ContentFault(_doc.File, 1, "(file)", "the file is empty"));
-            return null;
-        }
-        return stream.Documents[0].RootNode;
+        return root;
     }
 
     private static string Key(YamlNode k) => (k as YamlScalarNode)?.Value ?? "";
@@ -383,7 +379,7 @@ internal sealed class SceneParser
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 var item = seq.Children[i];
-                if (ParseValue(item, element, new Location(where.File, LineOf(item), $"{where.Field}[{i}]")) is { } v)
+                if (ParseValue(item, element, where.Item(i, LineOf(item))) is { } v)
                     items.Add((v, LineOf(item)));
             }
             return new ListValue(t, element, items);
@@ -402,7 +398,7 @@ internal sealed class SceneParser
                     _doc.Faults.Add(where.Fault($"a prefab can only fill a Node field, not {t.Name}"));
                     return null;
                 }
-                var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Field);
+                var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Label);
                 return prefab is { Roots.Count: 1 } ? new TemplateValue(prefab) : null;
             }
             return new NodeRefValue(text, t);
