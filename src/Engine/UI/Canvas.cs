@@ -13,7 +13,7 @@ public enum RenderMode { CameraSpace, WorldSpace }
 /// by its node (a pop-up inside a scene). Widgets draw in hierarchy order: later siblings on top.
 /// A canvas inside another canvas is part of the outer one.
 /// </summary>
-public class Canvas : Component, IRenderable, ISpriteUser
+public class Canvas : Component, IRenderable
 {
     public static readonly Vector2 DefaultReferenceSize = new(1920, 1080);
 
@@ -38,6 +38,13 @@ public class Canvas : Component, IRenderable, ISpriteUser
                     return false;
             return true;
         }
+    }
+
+    /// <summary>A canvas always has a rectangle, so its children lay out against its reference size.</summary>
+    protected internal override void OnCreated()
+    {
+        if (GetComponent<RectTransform>() == null)
+            Node.AddComponent(new RectTransform { SizeDelta = ReferenceResolution });
     }
 
     protected internal override void OnEnabled()
@@ -184,14 +191,6 @@ public class Canvas : Component, IRenderable, ISpriteUser
             if (child.ActiveSelf && !child.IsDestroyed)
                 Draw(child, in state, ref ctx, false);
         }
-    }
-
-    public void CollectSprites(ICollection<Sprite> into)
-    {
-        foreach (var n in Node.SelfAndDescendants())
-            foreach (var c in n.Components)
-                if (c is Image { Sprite: { } s })
-                    into.Add(s);
     }
 
     // ------------------------------------------------------------------ hit testing
