@@ -409,8 +409,9 @@ public ref struct UiDrawContext
         item.UvMax = uvMax;
     }
 
-    /// <summary>A line of text whose anchor (left, centre or right, vertically centred) sits at a local point.</summary>
-    public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align)
+    /// <summary>Text whose anchor (left, centre or right of the block, its vertical middle) sits at a local point; wrapped at <paramref name="maxWidth"/> when above 0, outlined when <paramref name="outlineWidth"/> is.</summary>
+    public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align,
+        float maxWidth = 0, float outlineWidth = 0, Core.Color outlineColor = default)
     {
         color = color with { A = color.A * _state.Alpha };
         if (color.A <= 0 || string.IsNullOrEmpty(text) || fontSize <= 0)
@@ -421,6 +422,12 @@ public ref struct UiDrawContext
         // Text lays out y down; a camera-space canvas runs y up before its flip to the screen.
         if (Space == DrawSpace.Screen)
             m = Matrix4x4.CreateScale(1, -1, 1) * m;
-        _list.AddText(text, fontSize, m * _canvasToTarget, color, align, SortingOrder, Space);
+        ref var item = ref _list.AddText(text, fontSize, m * _canvasToTarget, color, align, SortingOrder, Space);
+        item.MaxWidth = maxWidth;
+        if (outlineWidth > 0 && outlineColor.A > 0)
+        {
+            item.OutlineWidth = outlineWidth;
+            item.OutlineColor = outlineColor with { A = outlineColor.A * _state.Alpha };
+        }
     }
 }
