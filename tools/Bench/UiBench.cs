@@ -84,14 +84,16 @@ public static class UiBench
             collect[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         var steps = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             world.Step();
             steps[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         Array.Sort(steps);
-        Console.WriteLine($"ui frame: whole frame with 140 buttons (visual states, layout) median {steps[frames / 2]:F3} ms");
+        Console.WriteLine($"ui frame: whole frame with 140 buttons (visual states, layout) median {steps[frames / 2]:F3} ms, {perFrame} bytes allocated per frame");
         Array.Sort(layout);
         Array.Sort(collect);
         Console.WriteLine($"ui frame: layout of 300 widget nodes median {layout[frames / 2]:F3} ms; draw collection (with 300 sprites) median {collect[frames / 2]:F3} ms");
