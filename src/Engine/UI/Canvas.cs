@@ -77,7 +77,7 @@ public class Canvas : Component, IRenderable
             float s = ScaleFactor;
             if (OverWorld)
                 return Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(DefaultReferenceSize.X / 2, DefaultReferenceSize.Y / 2, 0);
-            if (Camera.Main(World) is not { } camera)
+            if (Input.PointerRouter.For(World).MainCamera() is not { } camera)
                 return null;
             float unit = s * camera.WorldUnitsPerScreenUnit;
             var c = camera.Center;
@@ -95,7 +95,7 @@ public class Canvas : Component, IRenderable
             float s = ScaleFactor;
             return new Vector2((screen.X - DefaultReferenceSize.X / 2) / s, (DefaultReferenceSize.Y / 2 - screen.Y) / s);
         }
-        var camera = Camera.Main(World);
+        var camera = Input.PointerRouter.For(World).MainCamera();
         if (camera == null || !Matrix4x4.Invert(Node.WorldMatrix, out var inverse))
             return null;
         var w = camera.ScreenToWorld(screen);
