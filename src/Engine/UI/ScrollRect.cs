@@ -129,6 +129,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
     }
 
     /// <summary>The scroll position, 0 to 1 on each axis (0 at the left and the bottom).</summary>
+    [NotCopied]
     public Vector2 NormalizedPosition
     {
         get => new(Normalized(0), Normalized(1));
@@ -139,12 +140,14 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
         }
     }
 
+    [NotCopied]
     public float HorizontalNormalizedPosition
     {
         get => Normalized(0);
         set => SetNormalized(0, value);
     }
 
+    [NotCopied]
     public float VerticalNormalizedPosition
     {
         get => Normalized(1);
