@@ -117,8 +117,9 @@ public sealed class SpriteAtlas : IDisposable
     private static float ClampScale(Sprite sprite, float scale)
     {
         scale = SvgSpriteCatalogue.QuantizeScale(Math.Clamp(scale, 0.25f, MaxScale)) / 4f;
-        float fit = (PageSize - 2 * Padding) / (float)Math.Max(sprite.WidthPixels, sprite.HeightPixels);
-        return Math.Min(scale, fit);
+        // Rounded down to the rasteriser's quarter steps: a fit that it rounds up would be cropped to the page.
+        float fit = MathF.Floor((PageSize - 2 * Padding) * 4f / Math.Max(sprite.WidthPixels, sprite.HeightPixels)) / 4f;
+        return Math.Min(scale, Math.Max(0.25f, fit));
     }
 
     private long FreeArea()
