@@ -95,6 +95,7 @@ public static class Program
         // Scene files name sprites by path under content/sprites ("vehicles/00/finished").
         SvgSpriteCatalogue.Shared.Register();
         var world = new World(prefs, seed);
+        Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
         world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;

@@ -4,7 +4,7 @@ using Microsoft.Xna.Framework.Audio;
 namespace BoltBubbles.Engine.Audio;
 
 /// <summary>
-/// The sound device. Only the window host opens it (<see cref="EnsureStarted"/>); headless runs and tests
+/// The sound device. Only what plays aloud opens it (<see cref="EnsureStarted"/>: the window host, SoundKit); headless runs and tests
 /// never do, so they stay silent, fast and free of a shared device. When opening fails (no hardware, no
 /// OpenAL) the game runs silent: one log line, and every later play is a no-op that still keeps time, so
 /// "is playing" answers the same as it would with sound.
@@ -17,7 +17,7 @@ public static class AudioDevice
     private static readonly HashSet<string> Reported = new();
     private static int _state; // 0 not started, 1 running, 2 silent
 
-    /// <summary>True once the device failed to start or was switched off.</summary>
+    /// <summary>True once opening the device failed.</summary>
     public static bool IsSilent => _state == 2;
 
     /// <summary>True while the device is open; sources play through it only then.</summary>
@@ -48,20 +48,10 @@ public static class AudioDevice
         }
     }
 
-    /// <summary>Runs silent from now on, whether or not the device was open.</summary>
-    public static void Disable()
-    {
-        lock (Gate)
-        {
-            if (_state != 2)
-                GoSilent("audio: sound switched off, running silent");
-        }
-    }
-
-    private static void GoSilent(string line = SilentLogLine)
+    private static void GoSilent()
     {
         _state = 2;
-        Log.Warn(line);
+        Log.Warn(SilentLogLine);
     }
 
     /// <summary>Logs a playback failure once per subject (a clip, an instance limit); the caller carries on silently.</summary>

@@ -13,7 +13,7 @@ public interface IPressHandler
     void OnPress();
 }
 
-/// <summary>Every frame while the pointer is held after a press on this node (from the frame after the press, moved or not).</summary>
+/// <summary>Every frame while the pointer is held after a press on this node or a widget below it (from the frame after the press, moved or not).</summary>
 public interface IDragHandler
 {
     void OnDrag();
@@ -38,8 +38,9 @@ public interface IWidgetHitTester
     /// widgets on active nodes that take hits count: hit-testing on, and no canvas group above them
     /// that blocks no hits. A widget in a non-interactable group still takes (and so blocks) the hit;
     /// the widget itself decides whether to react. Any returned node stops colliders below from being
-    /// hit, even when nothing on it handles pointer events: the router then hands the events to the
-    /// nearest ancestor with a handler, or to nobody. Called once per press; must not change the scene.
+    /// hit, even when nothing on it handles pointer events: the router hands each kind of event (press,
+    /// drag, release) to the nearest node from the returned one upwards whose components handle that
+    /// kind, or to nobody. Called once per press; must not change the scene.
     /// </summary>
     Node? HitTest(Vector2 screen);
 }

@@ -10,16 +10,17 @@ namespace BoltBubbles.Engine.Input;
 /// The primary pointer and where its presses go. Each frame (after the physics steps, before the
 /// every-frame hooks) a press goes to the topmost hit: widgets first (through the registered
 /// <see cref="IWidgetHitTester"/>s), then enabled 2D colliders, nearest to the camera first, then
-/// highest sorting order, then the one later in the hierarchy. The node that took the press gets a
-/// drag every following frame while the pointer is held and the release wherever the pointer ends.
-/// A collider's press goes to its rigid body's node when it moves with one, else to its own node.
+/// highest sorting order, then the one later in the hierarchy. The pressed node gets a drag every
+/// following frame while the pointer is held and the release wherever the pointer ends. A collider's
+/// events go to its rigid body's node when it moves with one, else to its own node; a widget's go,
+/// each kind separately, to the nearest node from the hit widget upwards that handles that kind.
 /// A tap that goes down and up within one frame is delivered as a press and a release.
 /// </summary>
 public sealed class PointerRouter : EngineSystem
 {
     private readonly List<IWidgetHitTester> _testers = [];
     private readonly List<Collider2D> _hits = [];
-    private Node? _pressed;
+    private Node? _pressed, _dragTarget, _releaseTarget;
     private Camera? _camera;
     private long _cameraFrame = -1;
 
@@ -43,8 +44,11 @@ public sealed class PointerRouter : EngineSystem
     /// <summary>The pointer on the z = 0 plane through the main camera (z is 0).</summary>
     public Vector3 WorldPosition => ScreenToWorld(World.Input.PointerScreen);
 
-    /// <summary>The node that took the current press, until its release (null when none).</summary>
+    /// <summary>What the current press hit (a widget node, or a collider's node or its body's node), until the release; null when none.</summary>
     public Node? PressedNode => _pressed;
+
+    /// <summary>Where the current or last press went down (reference screen units): widgets measure drags from here.</summary>
+    public Vector2 PressScreenPosition { get; private set; }
 
     /// <summary>Screen to world through the main camera; without a camera, a size-5 view centred on the origin.</summary>
     public Vector3 ScreenToWorld(Vector2 screen)
@@ -196,16 +200,7 @@ public sealed class PointerRouter : EngineSystem
         {
             if (_pressed != null)
                 Release(); // a release we never saw (focus lost mid-press)
-            var hit = HitTest(input.PointerScreen, out var collider);
-            if (hit != null)
-            {
-                var target = collider != null ? collider.AttachedRigidbody?.Node ?? hit : HandlerOwner(hit);
-                if (target != null)
-                {
-                    _pressed = target;
-                    Deliver<IPressHandler>(target, static h => h.OnPress());
-                }
-            }
+            Press(input.PointerScreen);
             if (input.PointerReleasedThisFrame && !input.PointerHeld)
                 Release();
         }
@@ -213,27 +208,50 @@ public sealed class PointerRouter : EngineSystem
         {
             Release();
         }
-        else if (input.PointerHeld && _pressed != null)
+        else if (input.PointerHeld && _dragTarget != null)
         {
-            if (Alive(_pressed))
-                Deliver<IDragHandler>(_pressed, static h => h.OnDrag());
+            if (Alive(_dragTarget))
+                Deliver<IDragHandler>(_dragTarget, static h => h.OnDrag());
         }
+    }
+
+    private void Press(Vector2 screen)
+    {
+        PressScreenPosition = screen;
+        var hit = HitTest(screen, out var collider);
+        if (hit == null)
+            return;
+        if (collider != null)
+        {
+            // Colliders: all three events go to the node itself (its body's node when it moves with one).
+            _pressed = _dragTarget = _releaseTarget = collider.AttachedRigidbody?.Node ?? hit;
+        }
+        else
+        {
+            // Widgets: each event goes to the nearest node from the hit upwards that handles it, so a
+            // button inside a scroll view takes the press and release while the scroll view takes the drags.
+            _pressed = hit;
+            _dragTarget = Owner<IDragHandler>(hit);
+            _releaseTarget = Owner<IReleaseHandler>(hit);
+        }
+        var pressTarget = collider != null ? _pressed : Owner<IPressHandler>(hit);
+        if (pressTarget != null)
+            Deliver<IPressHandler>(pressTarget, static h => h.OnPress());
     }
 
     private void Release()
     {
-        var node = _pressed;
-        _pressed = null;
+        var node = _releaseTarget;
+        _pressed = _dragTarget = _releaseTarget = null;
         if (node != null && Alive(node))
             Deliver<IReleaseHandler>(node, static h => h.OnRelease());
     }
 
-    /// <summary>The widget node itself when it handles pointer events, else its nearest ancestor that does.</summary>
-    private static Node? HandlerOwner(Node hit)
+    private static Node? Owner<T>(Node hit) where T : class
     {
         for (var n = hit; n != null; n = n.Parent)
             foreach (var c in n.Components)
-                if (c is IPressHandler or IDragHandler or IReleaseHandler)
+                if (c is T && !c.IsDestroyed)
                     return n;
         return null;
     }
@@ -271,9 +289,14 @@ public sealed class PointerRouter : EngineSystem
 
     public override void NodeDestroyed(Node node)
     {
-        if (_pressed != null && (_pressed == node || _pressed.IsChildOf(node)))
+        static bool Gone(Node? n, Node dead) => n != null && (n == dead || n.IsChildOf(dead));
+        if (Gone(_pressed, node))
             _pressed = null;
+        if (Gone(_dragTarget, node))
+            _dragTarget = null;
+        if (Gone(_releaseTarget, node))
+            _releaseTarget = null;
     }
 
-    public override void SceneUnloading() => _pressed = null;
+    public override void SceneUnloading() => _pressed = _dragTarget = _releaseTarget = null;
 }

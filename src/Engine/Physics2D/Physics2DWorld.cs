@@ -393,6 +393,9 @@ public sealed class Physics2DWorld : EngineSystem
         foreach (var rb in _bodies)
             if (rb.Body is { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } b && rb.GravityScale != 1f)
                 b.ApplyForce(gravity * (rb.GravityScale * b.Mass));
+        foreach (var rb in _bodies)
+            if (rb.Body is { } b)
+                rb.PreStep = (new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y), b.AngularVelocity, new Vector2(b.WorldCenter.X, b.WorldCenter.Y));
         _aether.Step(dt);
         _aether.ClearForces();
         StepCount++;
@@ -524,15 +527,26 @@ public sealed class Physics2DWorld : EngineSystem
             if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b || a.IsTrigger || b.IsTrigger)
                 continue;
             contact.GetWorldManifold(out _, out var points);
-            var pa = a.Fixture!.Body;
-            var pb = b.Fixture!.Body;
-            var pt = points[0];
-            var rel = pb.GetLinearVelocityFromWorldPoint(pt) - pa.GetLinearVelocityFromWorldPoint(pt);
+            var pt = new Vector2(points[0].X, points[0].Y);
+            // A new contact reports how fast they met: the velocities before the step resolved the impact.
+            bool begun = !_prevSolid.ContainsKey(Key(a, b));
+            var rel = VelocityAt(b, pt, begun) - VelocityAt(a, pt, begun);
             var sc = a.Id < b.Id
-                ? new SolidContact { A = a, B = b, Point = new Vector2(pt.X, pt.Y), RelativeVelocity = new Vector2(rel.X, rel.Y) }
-                : new SolidContact { A = b, B = a, Point = new Vector2(pt.X, pt.Y), RelativeVelocity = new Vector2(-rel.X, -rel.Y) };
+                ? new SolidContact { A = a, B = b, Point = pt, RelativeVelocity = rel }
+                : new SolidContact { A = b, B = a, Point = pt, RelativeVelocity = -rel };
             _solid[Key(a, b)] = sc;
         }
+    }
+
+    private static Vector2 VelocityAt(Collider2D c, Vector2 point, bool beforeStep)
+    {
+        if (c.Attached is not { Body: { } body } rb)
+            return Vector2.Zero;
+        var (v, w, centre) = beforeStep
+            ? rb.PreStep
+            : (new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y), body.AngularVelocity, new Vector2(body.WorldCenter.X, body.WorldCenter.Y));
+        var r = point - centre;
+        return v + new Vector2(-w * r.Y, w * r.X);
     }
 
     // ---------------------------------------------------------------- events
@@ -763,25 +777,33 @@ public sealed class Physics2DWorld : EngineSystem
     }
 }
 
-/// <summary>The components of a collider's node (and its rigid body's node) that want contact events, cached per component count.</summary>
+/// <summary>The components of a collider's node (and its rigid body's node) that want contact events, cached until either node's components change.</summary>
 internal struct ContactTargets
 {
     private Component[]? _targets;
-    private int _stamp;
+    private Node? _node, _bodyNode;
+    private int _nodeVersion, _bodyVersion;
 
     public static Component[] Of(Collider2D c)
     {
+        var node = c.Node;
         var rbNode = c.Attached?.Node;
-        int stamp = c.Node.Components.Count * 65537 + (rbNode != null && rbNode != c.Node ? rbNode.Components.Count + 1 : 0);
-        if (c.Targets._targets != null && c.Targets._stamp == stamp)
-            return c.Targets._targets;
+        if (rbNode == node)
+            rbNode = null;
+        ref var t = ref c.Targets;
+        if (t._targets != null && t._node == node && t._nodeVersion == node.ComponentsVersion
+            && t._bodyNode == rbNode && (rbNode == null || t._bodyVersion == rbNode.ComponentsVersion))
+            return t._targets;
         var list = new List<Component>();
-        Collect(c.Node, list);
-        if (rbNode != null && rbNode != c.Node)
+        Collect(node, list);
+        if (rbNode != null)
             Collect(rbNode, list);
-        c.Targets._targets = list.Count == 0 ? [] : list.ToArray();
-        c.Targets._stamp = stamp;
-        return c.Targets._targets;
+        t._targets = list.Count == 0 ? [] : list.ToArray();
+        t._node = node;
+        t._nodeVersion = node.ComponentsVersion;
+        t._bodyNode = rbNode;
+        t._bodyVersion = rbNode?.ComponentsVersion ?? 0;
+        return t._targets;
     }
 
     private static void Collect(Node n, List<Component> list)

@@ -6,56 +6,57 @@ namespace BoltBubbles.Engine.Tweening;
 
 /// <summary>
 /// Tween requests on one node. Positions and rotations are world values unless <c>local</c> is set;
-/// scale is always local. Durations and delays are game seconds. Example:
+/// scale is always local. Durations and delays are game seconds (real seconds with <c>realTime</c>,
+/// for what must move while the game is paused). Example:
 /// <code>node.MoveTo(new Vector3(0, 3, 0), 0.5f, Ease.Linear, onComplete: TweenCallback.Call(panel, "Open", 2));</code>
 /// </summary>
 public static class Tween
 {
     public static TweenHandle MoveTo(this Node node, Vector3 target, float duration = Tweener.DefaultDuration, Ease ease = Tweener.DefaultEase,
-        LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default) =>
-        Request(node, TweenProperty.Position, target, duration, ease, loop, local, delay, onComplete);
+        LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default, bool realTime = false) =>
+        Request(node, TweenProperty.Position, target, duration, ease, loop, local, delay, onComplete, realTime);
 
-    /// <summary>Turns to Euler angles in degrees, each angle the short way round.</summary>
+    /// <summary>Turns to Euler angles in degrees: an angle in [0, 360) the short way round, others plainly (360 is a full turn).</summary>
     public static TweenHandle RotateTo(this Node node, Vector3 eulerDegrees, float duration = Tweener.DefaultDuration, Ease ease = Tweener.DefaultEase,
-        LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default) =>
-        Request(node, TweenProperty.Rotation, eulerDegrees, duration, ease, loop, local, delay, onComplete);
+        LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default, bool realTime = false) =>
+        Request(node, TweenProperty.Rotation, eulerDegrees, duration, ease, loop, local, delay, onComplete, realTime);
 
     public static TweenHandle ScaleTo(this Node node, Vector3 target, float duration = Tweener.DefaultDuration, Ease ease = Tweener.DefaultEase,
-        LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default) =>
-        Request(node, TweenProperty.Scale, target, duration, ease, loop, true, delay, onComplete);
+        LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default, bool realTime = false) =>
+        Request(node, TweenProperty.Scale, target, duration, ease, loop, true, delay, onComplete, realTime);
 
     /// <summary>Fades the alpha of every coloured component of the node (and its children, unless told not to); each keeps its own colour.</summary>
     public static TweenHandle FadeTo(this Node node, float alpha, float duration = Tweener.DefaultDuration, Ease ease = Tweener.DefaultEase,
         LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default,
-        ColorTarget target = ColorTarget.Tint, bool includeChildren = true) =>
-        RequestColor(node, Color.White.WithAlpha(alpha), true, duration, ease, loop, delay, onComplete, target, includeChildren);
+        ColorTarget target = ColorTarget.Tint, bool includeChildren = true, bool realTime = false) =>
+        RequestColor(node, Color.White.WithAlpha(alpha), true, duration, ease, loop, delay, onComplete, target, includeChildren, realTime);
 
     /// <summary>Blends the colour (alpha included) of every coloured component of the node (and its children, unless told not to).</summary>
     public static TweenHandle ColorTo(this Node node, Color color, float duration = Tweener.DefaultDuration, Ease ease = Tweener.DefaultEase,
         LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default,
-        ColorTarget target = ColorTarget.Tint, bool includeChildren = true) =>
-        RequestColor(node, color, false, duration, ease, loop, delay, onComplete, target, includeChildren);
+        ColorTarget target = ColorTarget.Tint, bool includeChildren = true, bool realTime = false) =>
+        RequestColor(node, color, false, duration, ease, loop, delay, onComplete, target, includeChildren, realTime);
 
     /// <summary>Knocks the node by <paramref name="amount"/> and lets it ring back to where it was.</summary>
     public static TweenHandle PunchPosition(this Node node, Vector3 amount, float duration = Tweener.DefaultDuration,
-        LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default) =>
-        Request(node, TweenProperty.PunchPosition, amount, duration, Ease.Punch, loop, local, delay, onComplete);
+        LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default, bool realTime = false) =>
+        Request(node, TweenProperty.PunchPosition, amount, duration, Ease.Punch, loop, local, delay, onComplete, realTime);
 
     /// <summary>Swells the local scale by <paramref name="amount"/> and lets it ring back.</summary>
     public static TweenHandle PunchScale(this Node node, Vector3 amount, float duration = Tweener.DefaultDuration,
-        LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default) =>
-        Request(node, TweenProperty.PunchScale, amount, duration, Ease.Punch, loop, true, delay, onComplete);
+        LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default, bool realTime = false) =>
+        Request(node, TweenProperty.PunchScale, amount, duration, Ease.Punch, loop, true, delay, onComplete, realTime);
 
     /// <summary>Shakes the rotation by up to <paramref name="amountDegrees"/>, calming down to where it was.</summary>
     public static TweenHandle ShakeRotation(this Node node, Vector3 amountDegrees, float duration = Tweener.DefaultDuration,
-        LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default) =>
-        Request(node, TweenProperty.ShakeRotation, amountDegrees, duration, Ease.Linear, loop, local, delay, onComplete);
+        LoopType loop = LoopType.None, bool local = false, float delay = 0, TweenCallback onComplete = default, bool realTime = false) =>
+        Request(node, TweenProperty.ShakeRotation, amountDegrees, duration, Ease.Linear, loop, local, delay, onComplete, realTime);
 
     /// <summary>Runs a number from <paramref name="from"/> to <paramref name="to"/>, handing it to <paramref name="onUpdate"/> at every step.</summary>
     public static TweenHandle Value(this Node node, float from, float to, TweenValueCallback onUpdate, float duration = Tweener.DefaultDuration,
-        Ease ease = Tweener.DefaultEase, LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default)
+        Ease ease = Tweener.DefaultEase, LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default, bool realTime = false)
     {
-        var t = Create(node, TweenProperty.Value, duration, ease, loop, false, delay, onComplete);
+        var t = Create(node, TweenProperty.Value, duration, ease, loop, false, delay, onComplete, realTime);
         if (t == null)
             return TweenHandle.None;
         t.From = new Vector3(from, 0, 0);
@@ -81,14 +82,14 @@ public static class Tween
     private static Tweener? TweenerOf(Node node) => node.World?.GetSystem<Tweener>();
 
     private static TweenHandle Request(Node node, TweenProperty property, Vector3 target, float duration, Ease ease, LoopType loop,
-        bool local, float delay, TweenCallback onComplete)
+        bool local, float delay, TweenCallback onComplete, bool realTime)
     {
         if (!Finite(target))
         {
             Log.Warn($"tween {property} of '{node.Path}': target {target} is not a number; ignored");
             return TweenHandle.None;
         }
-        var t = Create(node, property, duration, ease, loop, local, delay, onComplete);
+        var t = Create(node, property, duration, ease, loop, local, delay, onComplete, realTime);
         if (t == null)
             return TweenHandle.None;
         t.To = target;
@@ -96,7 +97,7 @@ public static class Tween
     }
 
     private static TweenHandle RequestColor(Node node, Color color, bool alphaOnly, float duration, Ease ease, LoopType loop,
-        float delay, TweenCallback onComplete, ColorTarget target, bool includeChildren)
+        float delay, TweenCallback onComplete, ColorTarget target, bool includeChildren, bool realTime)
     {
         var property = target == ColorTarget.Material ? TweenProperty.MaterialColor : TweenProperty.Color;
         if (!float.IsFinite(color.R + color.G + color.B + color.A))
@@ -104,7 +105,7 @@ public static class Tween
             Log.Warn($"tween {property} of '{node.Path}': colour is not a number; ignored");
             return TweenHandle.None;
         }
-        var t = Create(node, property, duration, ease, loop, false, delay, onComplete);
+        var t = Create(node, property, duration, ease, loop, false, delay, onComplete, realTime);
         if (t == null)
             return TweenHandle.None;
         t.TargetColor = color;
@@ -114,7 +115,7 @@ public static class Tween
     }
 
     private static TweenInstance? Create(Node node, TweenProperty property, float duration, Ease ease, LoopType loop,
-        bool local, float delay, TweenCallback onComplete)
+        bool local, float delay, TweenCallback onComplete, bool realTime)
     {
         if (node.World == null || node.IsDestroyed)
         {
@@ -139,6 +140,7 @@ public static class Tween
         t.Ease = ease;
         t.Loop = Enum.IsDefined(loop) ? loop : LoopType.None;
         t.Local = local;
+        t.RealTime = realTime;
         t.OnComplete = onComplete;
         return t;
     }

@@ -55,6 +55,7 @@ internal sealed class TweenInstance
     public Ease Ease;
     public LoopType Loop;
     public bool Local;
+    public bool RealTime;
     public TweenCallback OnComplete;
     public TweenValueCallback OnUpdate;
     public long RequestFrame;

@@ -6,7 +6,7 @@ namespace BoltBubbles.Engine.Tweening;
 
 /// <summary>
 /// The world's tweens. They advance once per frame on game time (after the every-frame hooks), so a
-/// time scale of 0 holds them. Rules the game relies on:
+/// time scale of 0 holds them, unless a request asks for real time. Rules the game relies on:
 /// a tween takes its start value when its delay is over, and ends any running tween of the same node
 /// and property (free values excepted) then, or at once when it has no delay; a looping tween calls its completion
 /// callback at the end of every cycle; a tween whose node is destroyed, or deactivated once it has
@@ -37,15 +37,7 @@ public sealed class Tweener : EngineSystem
         }
     }
 
-    public override void Frame() => Advance(World.Time.DeltaTime, World.Time.FrameCount);
-
-    public override void SceneUnloading()
-    {
-        // The scene's nodes go now; surviving nodes keep their tweens.
-        foreach (var t in _tweens)
-            if (t.Node.IsDestroyed || t.Node.IsDestroyPending)
-                t.Dead = true;
-    }
+    public override void Frame() => Advance(World.Time.DeltaTime, World.Time.UnscaledDeltaTime, World.Time.FrameCount);
 
     /// <summary>Ends the running tweens the new one takes over from (free values never take over).</summary>
     internal void EndRivals(TweenInstance t)
@@ -123,8 +115,8 @@ public sealed class Tweener : EngineSystem
     private static bool Matches(TweenInstance t, Node node, bool includeChildren) =>
         t.Node == node || (includeChildren && t.Node.IsChildOf(node));
 
-    /// <summary>Advances every tween by <paramref name="dt"/> game seconds (the frame does this).</summary>
-    internal void Advance(float dt, long frame)
+    /// <summary>Advances every tween by <paramref name="dt"/> game seconds, or <paramref name="realDt"/> for real-time ones (the frame does this).</summary>
+    internal void Advance(float dt, float realDt, long frame)
     {
         if (_updating)
             return;
@@ -139,7 +131,7 @@ public sealed class Tweener : EngineSystem
                     continue;
                 try
                 {
-                    Step(t, t.RequestFrame < frame ? dt : 0);
+                    Step(t, t.RequestFrame >= frame ? 0 : t.RealTime ? realDt : dt);
                 }
                 catch (Exception e)
                 {
@@ -234,9 +226,8 @@ public sealed class Tweener : EngineSystem
                 t.From = t.Local ? node.LocalPosition : node.Position;
                 break;
             case TweenProperty.Rotation:
-                t.From = t.Local ? node.LocalEulerAngles : node.WorldEulerAngles;
-                // Each angle turns the short way round to its target.
-                t.To = t.From + new Vector3(DeltaAngle(t.From.X, t.To.X), DeltaAngle(t.From.Y, t.To.Y), DeltaAngle(t.From.Z, t.To.Z));
+                var now = t.Local ? node.LocalEulerAngles : node.WorldEulerAngles;
+                t.From = new Vector3(StartAngle(now.X, t.To.X), StartAngle(now.Y, t.To.Y), StartAngle(now.Z, t.To.Z));
                 break;
             case TweenProperty.Scale:
                 t.From = node.LocalScale;
@@ -378,6 +369,18 @@ public sealed class Tweener : EngineSystem
         if (t.AlphaOnly)
             return current with { A = start.A + (t.TargetColor.A - start.A) * e };
         return Color.LerpUnclamped(start, t.TargetColor, e);
+    }
+
+    /// <summary>
+    /// Where an angle starts so the turn looks meant: a target in [0, 360) is an orientation, reached
+    /// the short way round; any other target (−15, 360, 720) is turned to plainly from the current
+    /// angle read in (−180, 180], so 360 makes a full turn.
+    /// </summary>
+    private static float StartAngle(float current, float target)
+    {
+        if (target >= 0 && target < 360)
+            return target - DeltaAngle(current, target);
+        return -DeltaAngle(current, 0);
     }
 
     /// <summary>The signed shortest turn from one angle to another, in (-180, 180].</summary>

@@ -217,6 +217,41 @@ public class PointerRoutingTests
         Assert.Equal(["tool.press", "tool.drag", "tool.drag", "tool.drag", "tool.release"], rig.Log);
     }
 
+    private sealed class Clicks : Component, IPressHandler, IReleaseHandler
+    {
+        public List<string> Log = null!;
+
+        public void OnPress() => Log.Add(Name + ".press");
+
+        public void OnRelease() => Log.Add(Name + ".release");
+    }
+
+    private sealed class Scrolls : Component, IDragHandler
+    {
+        public List<string> Log = null!;
+
+        public void OnDrag() => Log.Add(Name + ".drag");
+    }
+
+    [Fact]
+    public void AButtonInAScrollViewTakesPressAndReleaseWhileTheScrollViewTakesTheDrags()
+    {
+        var rig = new Rig();
+        var scroll = rig.World.CreateNode("scroll");
+        scroll.AddComponent(new Scrolls { Log = rig.Log });
+        var button = rig.World.CreateNode("button", scroll);
+        button.AddComponent(new Clicks { Log = rig.Log });
+        var at = new Vector2(600, 500);
+        rig.Widget("label", at, handlers: false, parent: button);
+        rig.Input.Press(at);
+        rig.World.Step(3);
+        Assert.Equal("label", PointerRouter.For(rig.World).PressedNode?.Name);
+        Assert.Equal(at, PointerRouter.For(rig.World).PressScreenPosition);
+        rig.Input.Release(at + new Vector2(300, 0));
+        rig.World.Step();
+        Assert.Equal(["button.press", "scroll.drag", "scroll.drag", "button.release"], rig.Log);
+    }
+
     [Fact]
     public void AQuickTapWithinOneFrameIsAPressAndARelease()
     {
@@ -252,6 +287,46 @@ public class PointerRoutingTests
         Assert.Equal(["gone.press", "hidden.press",
             "failing.press", "failing.press", "failing.drag", "failing.drag", "failing.drag", "failing.drag",
             "failing.release", "failing.release"], rig.Log);
+    }
+
+    /// <summary>A part that follows the finger and notes which shadow it touched, as the workshop's parts do.</summary>
+    private sealed class FollowsFinger : Component, IDragHandler, ITriggerEnter2D
+    {
+        public string Touched = "";
+
+        public void OnDrag()
+        {
+            var p = PointerRouter.For(World).WorldPosition;
+            Node.Position = new Vector3(p.X, p.Y, Node.Position.Z);
+        }
+
+        public void OnTriggerEnter2D(Collider2D other) => Touched = other.Name;
+    }
+
+    [Fact]
+    public void ARecordedDragCarriesAPartOntoItsShadow()
+    {
+        var rig = new Rig();
+        var part = rig.Box("wheel", new Vector2(-6, -2), z: 1, handlers: false);
+        part.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        var follow = (FollowsFinger)part.AddComponent(new FollowsFinger());
+        follow.Enabled = false; // a disabled part still follows the finger
+        rig.Box("shadow", new Vector2(4, 2), handlers: false).GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        var from = rig.Screen(new Vector2(-6, -2));
+        var to = rig.Screen(new Vector2(4, 2));
+        var lines = new List<string> { ReplayInput.Format(new(2, "press", from.X, from.Y, "")) };
+        for (int f = 1; f <= 10; f++)
+        {
+            var p = Vector2.Lerp(from, to, f / 10f);
+            lines.Add(ReplayInput.Format(new(2 + f, "move", p.X, p.Y, "")));
+        }
+        lines.Add(ReplayInput.Format(new(14, "release", to.X, to.Y, "")));
+        rig.World.InputSource = ReplayInput.Parse(lines);
+        rig.World.Step(20);
+        Assert.Equal(4, part.Position.X, 3);
+        Assert.Equal(2, part.Position.Y, 3);
+        Assert.Equal(1, part.Position.Z);
+        Assert.Equal("shadow", follow.Touched);
     }
 
     [Fact]

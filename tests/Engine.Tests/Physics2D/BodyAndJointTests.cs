@@ -197,6 +197,77 @@ public class BodyAndJointTests
         Assert.Equal(["finish-truck"], log);
     }
 
+    [Fact]
+    public void CopiesOfATemplateKeepTheirPhysicsSettings()
+    {
+        var world = new World();
+        var template = new Node("ramp");
+        template.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(3, 0.5f), Offset = new Vector2(0, 1) });
+        template.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Static, Mass = 7, CenterOfMass = new Vector2(0.5f, 0) });
+        var wheelTemplate = new Node("wheel");
+        wheelTemplate.AddComponent(new WheelJoint2D { MotorSpeed = -300, MaxMotorTorque = 25, SuspensionFrequency = 5 });
+
+        var copy = world.Instantiate(template, new Vector3(4, 0, 0), System.Numerics.Quaternion.Identity);
+        var rb = copy.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(RigidbodyType2D.Static, rb.BodyType);
+        Assert.Equal(7, rb.Mass);
+        var box = copy.GetComponent<BoxCollider2D>()!;
+        Assert.True(box.IsTrigger);
+        Assert.Equal(new Vector2(3, 0.5f), box.Size);
+        Assert.True(box.OverlapPoint(new Vector2(5.4f, 1.2f)));
+        Assert.False(box.OverlapPoint(new Vector2(5.4f, 0.2f)));
+
+        var kinematic = new Node("lift");
+        kinematic.AddComponent(new Rigidbody2D { IsKinematic = true, CenterOfMass = new Vector2(0.25f, 0) });
+        kinematic.AddComponent<BoxCollider2D>();
+        var lift = world.Instantiate(kinematic).GetComponent<Rigidbody2D>()!;
+        world.Step(Frame);
+        Assert.True(lift.IsKinematic);
+        Assert.Equal(0.25f, lift.CenterOfMass.X, 4);
+
+        var joint = world.Instantiate(wheelTemplate).GetComponent<WheelJoint2D>()!;
+        Assert.Equal(new JointMotor2D(-300, 25), joint.Motor);
+        Assert.Equal(5, joint.Suspension.Frequency);
+    }
+
+    private sealed class Bumps : Component, ICollisionEnter2D, ICollisionStay2D, ICollisionExit2D
+    {
+        public List<string> Log = null!;
+        public float ImpactSpeed;
+
+        public void OnCollisionEnter2D(Collision2D c)
+        {
+            Log.Add($"{Name}+{c.Node.Name}");
+            ImpactSpeed = c.RelativeVelocity.Length();
+        }
+
+        public void OnCollisionStay2D(Collision2D c) => Log.Add($"{Name}={c.Node.Name}");
+
+        public void OnCollisionExit2D(Collision2D c) => Log.Add($"{Name}-{c.Node.Name}");
+    }
+
+    [Fact]
+    public void ADroppedCrateHitsTheGroundStaysAndLeavesWhenLifted()
+    {
+        var world = new World();
+        var log = new List<string>();
+        Ground(world, 0).AddComponent(new Bumps { Log = log });
+        var crate = world.CreateNode("crate");
+        crate.Position = new Vector3(0, 3, 0);
+        crate.AddComponent<BoxCollider2D>();
+        crate.AddComponent<Rigidbody2D>();
+        var bumps = Add(crate, new Bumps { Log = log });
+        world.Step(100, Frame);
+        Assert.Equal(["ground+crate", "crate+ground", "ground=crate", "crate=ground"], log.Take(4)); // the ground was enabled first
+        Assert.Equal(2, log.Count(e => e.Contains('+')));
+        Assert.InRange(bumps.ImpactSpeed, 4, 8); // fell about 2 units: about 6.3 units per second
+        Assert.Equal(1f, crate.Position.Y, 1);   // resting on the ground's top at 0.5
+        log.Clear();
+        crate.Position = new Vector3(0, 5, 0);
+        world.Step(Frame);
+        Assert.Equal(["ground-crate", "crate-ground"], log);
+    }
+
     private sealed class FinishLog : Component, ITriggerEnter, ITriggerExit
     {
         public List<string> Log = null!;

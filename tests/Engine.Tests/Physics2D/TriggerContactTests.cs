@@ -87,6 +87,7 @@ public class TriggerContactTests
         { "destroy its node", ["dust-sponge"], [] },
         { "disable its contact component", ["dust=sponge", "sponge=dust"], ["dust=sponge", "sponge=dust"] },
         { "disable and enable its collider", ["dust-sponge", "sponge-dust", "dust+sponge", "sponge+dust"], ["dust=sponge", "sponge=dust"] },
+        { "swap its contact component for a new one", ["dust=sponge", "sponge=dust"], ["dust=sponge", "sponge=dust"] },
         { "make its collider solid", ["dust=sponge", "sponge=dust"], ["dust=sponge", "sponge=dust"] },
         { "shrink it and restore its size", ["dust=sponge", "sponge=dust"], ["dust=sponge", "sponge=dust"] },
     };
@@ -107,6 +108,10 @@ public class TriggerContactTests
             case "destroy its node": Component.Destroy(sponge); break;
             case "disable its contact component": sponge.GetComponent<Contacts>()!.Enabled = false; break;
             case "disable and enable its collider": collider.Enabled = false; collider.Enabled = true; break;
+            case "swap its contact component for a new one":
+                Component.Destroy(sponge.GetComponent<Contacts>());
+                sponge.AddComponent(new Contacts { Log = rig.Log });
+                break;
             case "make its collider solid": collider.IsTrigger = false; break; // the dust is still a trigger
             case "shrink it and restore its size": collider.Size = new Vector2(0.01f); collider.Size = Vector2.One; break;
             default: throw new ArgumentException(change);

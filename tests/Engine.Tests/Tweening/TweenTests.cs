@@ -79,8 +79,11 @@ public class TweenTests
     [InlineData(350f, 10f, 0f)]
     [InlineData(10f, 350f, 0f)]
     [InlineData(0f, 270f, 315f)]
-    [InlineData(90f, -90f, 180f)]
-    public void RotationTurnsTheShortWayRound(float from, float to, float halfway)
+    [InlineData(90f, -90f, 0f)]
+    [InlineData(345f, -15f, 345f)]
+    [InlineData(0f, 360f, 180f)]
+    [InlineData(30f, -360f, 195f)]
+    public void RotationTurnsTheShortWayToAnOrientationAndPlainlyOtherwise(float from, float to, float halfway)
     {
         var (world, node, _) = Make();
         node.LocalEulerAngles = new Vector3(0, 0, from);
@@ -204,14 +207,16 @@ public class TweenTests
     }
 
     [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(0.5f, 8)]
-    [InlineData(1f, 4)]
-    public void TweensFollowGameTime(float timeScale, int framesToFinish)
+    [InlineData(0f, false, 0)]
+    [InlineData(0.5f, false, 8)]
+    [InlineData(1f, false, 4)]
+    [InlineData(0f, true, 4)]
+    [InlineData(0.5f, true, 4)]
+    public void TweensFollowGameTimeUnlessAskedForRealTime(float timeScale, bool realTime, int framesToFinish)
     {
         var (world, node, _) = Make();
         world.Time.TimeScale = timeScale;
-        node.MoveTo(new Vector3(1, 0, 0), 1, Ease.Linear);
+        node.MoveTo(new Vector3(1, 0, 0), 1, Ease.Linear, realTime: realTime);
         world.Step(framesToFinish == 0 ? 40 : framesToFinish - 1, Quarter);
         Assert.NotEqual(1f, node.Position.X);
         if (framesToFinish == 0)
@@ -314,9 +319,9 @@ public class TweenTests
     {
         var (world, node, _) = Make();
         using var log = Log.Capture();
-        node.MoveTo(Vector3.One, 0.25f, onComplete: TweenCallback.Call(node, "NoSuchThing"), loop: LoopType.Loop);
+        node.MoveTo(Vector3.One, 0.25f, onComplete: TweenCallback.Call(node, "CelebrateMissing"), loop: LoopType.Loop);
         world.Step(4, Quarter);
-        Assert.Equal(1, log.Count("NoSuchThing"));
+        Assert.Equal(1, log.Count("CelebrateMissing"));
         Assert.Contains(log.Messages, m => m.Contains("operation not found") && m.Contains("'n'"));
     }
 
