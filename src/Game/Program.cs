@@ -27,6 +27,8 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
+        if (options.CheckContent)
+            return CheckContent(Console.Out);
 
         string prefsDir = options.PrefsDir ?? PreferenceStore.DefaultFolder();
         Directory.CreateDirectory(prefsDir);
@@ -99,5 +101,12 @@ public static class Program
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
         world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
+    }
+
+    /// <summary>--check-content: every scene and prefab against the game's components and assets.</summary>
+    public static int CheckContent(TextWriter output)
+    {
+        SvgSpriteCatalogue.Shared.Register();
+        return ContentChecker.Run(ContentPaths.Root, output);
     }
 }
