@@ -40,10 +40,10 @@ public class ContentCheckTests
     {
         var catalogue = SceneCatalogue.Load(ContentPaths.Root);
         Assert.Empty(catalogue.Faults);
-        var names = typeof(Shell.Scenes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        var names = typeof(Game.Shell.Scenes).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
             .Select(f => (string)f.GetRawConstantValue()!)
-            .Concat(Shell.Scenes.VehicleScenes);
+            .Concat(Game.Shell.Scenes.VehicleScenes);
         Assert.All(names, n => Assert.True(catalogue.Names(n), $"'{n}' is not in scenes/{SceneCatalogue.FileName}"));
     }
 }
