@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Hosting;
@@ -96,6 +97,7 @@ public static class Program
     {
         // Scene files name sprites by path under content/sprites ("vehicles/00/finished").
         SvgSpriteCatalogue.Shared.Register();
+        AnimationLibrary.Register();
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));

@@ -89,6 +89,12 @@ static class PhysicsBench
         var router = PointerRouter.For(world);
         router.AddWidgetHitTester(widgets);
         world.Step();
+        TimeRouting(world, router, rnd, "pointer: 300 widgets + 300 colliders");
+    }
+
+    /// <summary>Times press, drag and release events at random screen points straight through the router's input step.</summary>
+    internal static void TimeRouting(World world, PointerRouter router, Random rnd, string label)
+    {
         var input = world.Input;
         const int rounds = 10000;
         var presses = new double[rounds];
@@ -112,7 +118,7 @@ static class PhysicsBench
         }
         Array.Sort(presses);
         Array.Sort(all);
-        Console.WriteLine($"pointer: 300 widgets + 300 colliders: press (hit test and delivery) median {presses[rounds / 2]:F2} us, p95 {presses[rounds * 95 / 100]:F2} us; all press / drag / release events median {all[all.Length / 2]:F2} us, p95 {all[all.Length * 95 / 100]:F2} us (target <= 50 us per event)");
+        Console.WriteLine($"{label}: press (hit test and delivery) median {presses[rounds / 2]:F2} us, p95 {presses[rounds * 95 / 100]:F2} us; all press / drag / release events median {all[all.Length / 2]:F2} us, p95 {all[all.Length * 95 / 100]:F2} us (target <= 50 us per event)");
     }
 
     private sealed class ToolCounter : Component, ITriggerEnter2D, ITriggerStay2D

@@ -18,6 +18,8 @@ if (only is "all" or "physics")
     PhysicsBench.Triggers();
 if (only is "all" or "pointer")
     PhysicsBench.Pointer();
+if (only is "all" or "ui")
+    BoltBubbles.Bench.UiBench.Run();
 
 static void FrameLoop()
 {

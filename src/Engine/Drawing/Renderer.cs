@@ -68,8 +68,8 @@ public sealed class Renderer : IFrameRenderer, IDisposable
 
     public SvgSpriteCatalogue? Catalogue { get; }
 
-    /// <summary>The font file (content/fonts/Quicksand-Bold.ttf unless set before the first text is drawn).</summary>
-    public string FontPath { get; set; } = Path.Combine(ContentPaths.Root, "fonts", "Quicksand-Bold.ttf");
+    /// <summary>The font file (<see cref="TextLayout.FontPath"/> unless set before the first text is drawn).</summary>
+    public string FontPath { get; set; } = TextLayout.FontPath;
 
     /// <summary>Clears the target to the main camera's background first (the window host clears too; harmless).</summary>
     public bool ClearTarget { get; set; } = true;
@@ -329,6 +329,11 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private float _textScale;
     private XnaColor _textColor;
 
+    private static readonly (float X, float Y)[] OutlineDirections =
+    [
+        (1, 0), (0.7071f, 0.7071f), (0, 1), (-0.7071f, 0.7071f), (-1, 0), (-0.7071f, -0.7071f), (0, -1), (0.7071f, -0.7071f),
+    ];
+
     private void DrawTextItem(ref DrawItem it, DrawSpace space, Mode mode)
     {
         var fonts = Fonts();
@@ -343,15 +348,33 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         // Glyphs are rasterised at the size shown, in steps of 2 pixels to keep the cache small.
         int px = Math.Clamp((int)MathF.Ceiling(shown / 2) * 2, 6, 400);
         var font = fonts.GetFont(px);
-        var size = font.MeasureString(it.Text);
-        float ox = it.Align switch { TextAlign.Left => 0, TextAlign.Right => size.X, _ => size.X / 2 };
-        float oy = font.LineHeight * 0.5f * (it.Text.Count(ch => ch == '\n') + 1);
+        var layout = TextLayout.Layout(it.Text, it.FontSize, it.MaxWidth);
         _textItem = it;
         _textSpace = space;
         _textMode = mode;
         _textScale = it.FontSize / px;
-        _textColor = Premultiplied(it.Color);
-        font.DrawText(_textSink, it.Text, new XnaVector2(-ox, -oy), XnaColor.White);
+        float top = -layout.Height * 0.5f / _textScale;
+        bool outline = it.OutlineWidth > 0 && it.OutlineColor.A > 0;
+        // Outline first (the letters drawn around in the outline colour), then the letters over it.
+        for (int pass = outline ? 0 : 1; pass < 2; pass++)
+        {
+            _textColor = Premultiplied(pass == 0 ? it.OutlineColor with { A = it.OutlineColor.A * it.Color.A } : it.Color);
+            int copies = pass == 0 ? OutlineDirections.Length : 1;
+            for (int c = 0; c < copies; c++)
+            {
+                float dx = pass == 0 ? OutlineDirections[c].X * it.OutlineWidth / _textScale : 0;
+                float dy = pass == 0 ? OutlineDirections[c].Y * it.OutlineWidth / _textScale : 0;
+                for (int i = 0; i < layout.Lines.Count; i++)
+                {
+                    string line = layout.Lines[i];
+                    if (line.Length == 0)
+                        continue;
+                    float w = layout.Widths[i] / _textScale;
+                    float ox = it.Align switch { TextAlign.Left => 0, TextAlign.Right => -w, _ => -w / 2 };
+                    font.DrawText(_textSink, line, new XnaVector2(ox + dx, top + i * layout.LineHeight / _textScale + dy), XnaColor.White);
+                }
+            }
+        }
     }
 
     private void TextQuad(Texture2D texture, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr, ref VertexPositionColorTexture bl, ref VertexPositionColorTexture br)

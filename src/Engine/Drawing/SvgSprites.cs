@@ -48,6 +48,10 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
         set => _shared = value;
     }
 
+    /// <summary>A sprite by name from the registered sprite catalogue (the shared one when none is registered); null when missing (logged).</summary>
+    public static Sprite? Lookup(string name) =>
+        Assets.ProviderFor(typeof(Sprite)) != null ? Assets.Load<Sprite>(name) : Shared.Get(name);
+
     public string Root { get; }
 
     public Type AssetType => typeof(Sprite);

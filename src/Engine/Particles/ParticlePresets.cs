@@ -97,8 +97,7 @@ public static class ParticlePresets
         var list = new List<Sprite>(names.Length);
         foreach (var n in names)
         {
-            var sprite = Assets.ProviderFor(typeof(Sprite)) != null ? Assets.Load<Sprite>(n) : SvgSpriteCatalogue.Shared.Get(n);
-            if (sprite != null)
+            if (SvgSpriteCatalogue.Lookup(n) is { } sprite)
                 list.Add(sprite);
         }
         return list;

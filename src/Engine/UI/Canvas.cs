@@ -13,7 +13,7 @@ public enum RenderMode { CameraSpace, WorldSpace }
 /// by its node (a pop-up inside a scene). Widgets draw in hierarchy order: later siblings on top.
 /// A canvas inside another canvas is part of the outer one.
 /// </summary>
-public class Canvas : Component, IRenderable, ISpriteUser
+public class Canvas : Component, IRenderable
 {
     public static readonly Vector2 DefaultReferenceSize = new(1920, 1080);
 
@@ -40,6 +40,13 @@ public class Canvas : Component, IRenderable, ISpriteUser
         }
     }
 
+    /// <summary>A canvas always has a rectangle, so its children lay out against its reference size.</summary>
+    protected internal override void OnCreated()
+    {
+        if (GetComponent<RectTransform>() == null)
+            Node.AddComponent(new RectTransform { SizeDelta = ReferenceResolution });
+    }
+
     protected internal override void OnEnabled()
     {
         EventSystem.For(World).Register(this);
@@ -50,12 +57,35 @@ public class Canvas : Component, IRenderable, ISpriteUser
 
     // ------------------------------------------------------------------ spaces
 
-    /// <summary>Canvas units (the canvas node's local space) to the draw space.</summary>
-    public Matrix4x4 CanvasToTarget => RenderMode == RenderMode.CameraSpace
-        ? Matrix4x4.CreateScale(ScaleFactor, -ScaleFactor, 1) * Matrix4x4.CreateTranslation(DefaultReferenceSize.X / 2, DefaultReferenceSize.Y / 2, 0)
-        : Node.WorldMatrix;
+    /// <summary>
+    /// A camera-space canvas draws over the whole world. With this off it lies on the main camera's view
+    /// instead (following the camera, at <see cref="PlaneDistance"/>) and sorts with the sprites by
+    /// <see cref="SortingOrder"/>, so effects can fly over it. It takes touches before colliders either way.
+    /// </summary>
+    public bool OverWorld { get; set; } = true;
 
-    public DrawSpace Space => RenderMode == RenderMode.CameraSpace ? DrawSpace.Screen : DrawSpace.World;
+    /// <summary>How far in front of the camera a camera-space canvas that sorts with sprites lies (10: the z = 0 plane of the usual camera).</summary>
+    public float PlaneDistance { get; set; } = 10f;
+
+    /// <summary>Canvas units (the canvas node's local space) to the draw space, or null when it cannot be drawn (no camera to lie on).</summary>
+    public Matrix4x4? CanvasToTarget
+    {
+        get
+        {
+            if (RenderMode == RenderMode.WorldSpace)
+                return Node.WorldMatrix;
+            float s = ScaleFactor;
+            if (OverWorld)
+                return Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(DefaultReferenceSize.X / 2, DefaultReferenceSize.Y / 2, 0);
+            if (Camera.Main(World) is not { } camera)
+                return null;
+            float unit = s * camera.WorldUnitsPerScreenUnit;
+            var c = camera.Center;
+            return Matrix4x4.CreateScale(unit, unit, 1) * Matrix4x4.CreateTranslation(c.X, c.Y, camera.Node.Position.Z + PlaneDistance);
+        }
+    }
+
+    public DrawSpace Space => RenderMode == RenderMode.CameraSpace && OverWorld ? DrawSpace.Screen : DrawSpace.World;
 
     /// <summary>A reference screen point (y down) in canvas units, or null when it cannot be mapped (no camera for a world canvas).</summary>
     public Vector2? ScreenToCanvas(Vector2 screen)
@@ -113,19 +143,21 @@ public class Canvas : Component, IRenderable, ISpriteUser
             rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
             rect.SizeDelta = ReferenceResolution;
         }
-        LayoutChildren(Node);
+        var own = rect == null ? RectTransform.DefaultParentRect : rect.Layout(RectTransform.DefaultParentRect);
+        LayoutChildren(Node, own);
     }
 
-    private static void LayoutChildren(Node node)
+    private static void LayoutChildren(Node node, (Vector2 Min, Vector2 Max) rect)
     {
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
             if (child.IsDestroyed)
                 continue;
-            child.GetComponent<RectTransform>()?.Layout();
+            var rt = child.GetComponent<RectTransform>();
+            var childRect = rt == null ? RectTransform.DefaultParentRect : rt.Layout(rect);
             child.GetComponent<ILayoutDriven>()?.LayoutChanged();
-            LayoutChildren(child);
+            LayoutChildren(child, childRect);
         }
     }
 
@@ -135,14 +167,16 @@ public class Canvas : Component, IRenderable, ISpriteUser
     {
         if (!IsRoot)
             return;
-        var state = new UiState(Matrix4x4.Identity, 1f, true, true, null);
-        var ctx = new UiDrawContext(list, CanvasToTarget, Space, SortingOrder);
-        Draw(Node, state, ref ctx, true);
+        var state = UiState.Root(Node);
+        if (CanvasToTarget is not { } toTarget)
+            return;
+        var ctx = new UiDrawContext(list, toTarget, Space, SortingOrder);
+        Draw(Node, in state, ref ctx, true);
     }
 
-    private static void Draw(Node node, UiState parent, ref UiDrawContext ctx, bool isRoot)
+    private static void Draw(Node node, in UiState parent, ref UiDrawContext ctx, bool isRoot)
     {
-        var state = UiState.Enter(node, parent, isRoot);
+        var state = UiState.Enter(node, parent, isRoot, forHits: false);
         if (state.Alpha > 0)
         {
             ctx.Begin(state);
@@ -155,16 +189,8 @@ public class Canvas : Component, IRenderable, ISpriteUser
         {
             var child = node.GetChild(i);
             if (child.ActiveSelf && !child.IsDestroyed)
-                Draw(child, state, ref ctx, false);
+                Draw(child, in state, ref ctx, false);
         }
-    }
-
-    public void CollectSprites(ICollection<Sprite> into)
-    {
-        foreach (var n in Node.SelfAndDescendants())
-            foreach (var c in n.Components)
-                if (c is Image { Sprite: { } s })
-                    into.Add(s);
     }
 
     // ------------------------------------------------------------------ hit testing
@@ -174,12 +200,12 @@ public class Canvas : Component, IRenderable, ISpriteUser
     {
         if (!IsRoot || ScreenToCanvas(screen) is not { } point)
             return null;
-        return Raycast(Node, new UiState(Matrix4x4.Identity, 1f, true, true, null), point, true);
+        return Raycast(Node, UiState.Root(Node), point, true);
     }
 
-    private static Node? Raycast(Node node, UiState parent, Vector2 point, bool isRoot)
+    private static Node? Raycast(Node node, in UiState parent, Vector2 point, bool isRoot)
     {
-        var state = UiState.Enter(node, parent, isRoot);
+        var state = UiState.Enter(node, parent, isRoot, forHits: true);
         if (state.Clip is { } clip && !clip.Contains(point))
             return null;
         for (int i = node.ChildCount - 1; i >= 0; i--)
@@ -187,20 +213,40 @@ public class Canvas : Component, IRenderable, ISpriteUser
             var child = node.GetChild(i);
             if (!child.ActiveSelf || child.IsDestroyed)
                 continue;
-            var hit = Raycast(child, state, point, false);
+            var hit = Raycast(child, in state, point, false);
             if (hit != null)
                 return hit;
         }
         // A group below may ignore this one, so a group that blocks nothing still looks at its children.
-        if (!state.BlocksRaycasts || !Matrix4x4.Invert(state.Matrix, out var inverse))
+        if (!state.BlocksRaycasts)
             return null;
-        var local3 = Vector3.Transform(new Vector3(point, 0), inverse);
-        var local = new Vector2(local3.X, local3.Y);
+        Vector2? local = null;
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic { Enabled: true, IsDestroyed: false, RaycastTarget: true } g && g.Contains(local))
+        {
+            if (components[i] is not Graphic { Enabled: true, IsDestroyed: false, RaycastTarget: true } g)
+                continue;
+            if (local == null)
+            {
+                local = ToLocal(state.Matrix, point);
+                if (local == null)
+                    return null;
+            }
+            if (g.Contains(local.Value))
                 return node;
+        }
         return null;
+    }
+
+    /// <summary>A canvas point in the local units of a node placed by <paramref name="m"/> (quick when nothing is rotated).</summary>
+    private static Vector2? ToLocal(in Matrix4x4 m, Vector2 p)
+    {
+        if (m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && m.M22 != 0)
+            return new Vector2((p.X - m.M41) / m.M11, (p.Y - m.M42) / m.M22);
+        if (!Matrix4x4.Invert(m, out var inverse))
+            return null;
+        var q = Vector3.Transform(new Vector3(p, 0), inverse);
+        return new Vector2(q.X, q.Y);
     }
 }
 
@@ -230,19 +276,31 @@ public readonly record struct CanvasRect(Vector2 Min, Vector2 Max)
 }
 
 /// <summary>What a node inherits while a canvas walks its tree: placement, group alpha and flags, and the clip of masks above it.</summary>
-internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Interactable, bool BlocksRaycasts, CanvasRect? Clip)
+internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Interactable, bool BlocksRaycasts, CanvasRect? Clip,
+    Matrix4x4 CanvasInverse, Matrix4x4? Correction)
 {
-    public static UiState Enter(Node node, in UiState parent, bool isRoot)
+    public static UiState Root(Node canvasNode)
     {
-        var m = isRoot ? Matrix4x4.Identity : node.LocalMatrix * parent.Matrix;
+        Matrix4x4.Invert(canvasNode.WorldMatrix, out var inverse);
+        return new UiState(Matrix4x4.Identity, 1f, true, true, null, inverse, null);
+    }
+
+    /// <summary>The state of <paramref name="node"/> under <paramref name="parent"/>; its matrix is worked out only when the node has a graphic that counts (<paramref name="forHits"/>: one that takes hits), a mask or a held control.</summary>
+    public static UiState Enter(Node node, in UiState parent, bool isRoot, bool forHits)
+    {
         float alpha = parent.Alpha;
         bool interactable = parent.Interactable, blocks = parent.BlocksRaycasts;
-        var clip = parent.Clip;
+        bool needMatrix = false;
+        Selectable? held = null;
+        RectTransform? mask = null;
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
+                case Graphic { Enabled: true } g:
+                    needMatrix |= !forHits || g.RaycastTarget;
+                    break;
                 case CanvasGroup { Enabled: true } g:
                     if (g.IgnoreParentGroups)
                     {
@@ -254,16 +312,38 @@ internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Inte
                     blocks &= g.BlocksRaycasts;
                     break;
                 case Selectable { PressScaleNow: not 1f } s:
-                    m = Matrix4x4.CreateScale(s.PressScaleNow) * m;
+                    held = s;
                     break;
-                case RectMask { Enabled: true } when node.GetComponent<RectTransform>() is { } rt:
-                    var (min, max) = rt.LocalRect;
-                    var r = CanvasRect.Bounds(min, max, m);
-                    clip = clip is { } c ? c.Intersect(r) : r;
+                case RectMask { Enabled: true }:
+                    mask = node.GetComponent<RectTransform>();
                     break;
             }
         }
-        return new UiState(m, alpha, interactable, blocks, clip);
+        var correction = parent.Correction;
+        var clip = parent.Clip;
+        var m = default(Matrix4x4);
+        if (needMatrix || held != null || mask != null)
+        {
+            // World matrices are cached by the nodes; going through them is cheaper than composing local ones.
+            m = isRoot ? Matrix4x4.Identity : node.WorldMatrix * parent.CanvasInverse;
+            if (correction is { } c)
+                m *= c;
+            if (held != null && Matrix4x4.Invert(m, out var inv))
+            {
+                // A held control draws smaller around its pivot, and everything under it with it.
+                var scale = Matrix4x4.CreateScale(held.PressScaleNow);
+                var local = inv * scale * m;
+                correction = correction is { } pc ? pc * local : local;
+                m = scale * m;
+            }
+            if (mask != null)
+            {
+                var (min, max) = mask.LaidOutRect;
+                var r = CanvasRect.Bounds(min, max, m);
+                clip = clip is { } cl ? cl.Intersect(r) : r;
+            }
+        }
+        return new UiState(m, alpha, interactable, blocks, clip, parent.CanvasInverse, correction);
     }
 }
 
@@ -329,8 +409,9 @@ public ref struct UiDrawContext
         item.UvMax = uvMax;
     }
 
-    /// <summary>A line of text whose anchor (left, centre or right, vertically centred) sits at a local point.</summary>
-    public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align)
+    /// <summary>Text whose anchor (left, centre or right of the block, its vertical middle) sits at a local point; wrapped at <paramref name="maxWidth"/> when above 0, outlined when <paramref name="outlineWidth"/> is.</summary>
+    public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align,
+        float maxWidth = 0, float outlineWidth = 0, Core.Color outlineColor = default)
     {
         color = color with { A = color.A * _state.Alpha };
         if (color.A <= 0 || string.IsNullOrEmpty(text) || fontSize <= 0)
@@ -341,6 +422,12 @@ public ref struct UiDrawContext
         // Text lays out y down; a camera-space canvas runs y up before its flip to the screen.
         if (Space == DrawSpace.Screen)
             m = Matrix4x4.CreateScale(1, -1, 1) * m;
-        _list.AddText(text, fontSize, m * _canvasToTarget, color, align, SortingOrder, Space);
+        ref var item = ref _list.AddText(text, fontSize, m * _canvasToTarget, color, align, SortingOrder, Space);
+        item.MaxWidth = maxWidth;
+        if (outlineWidth > 0 && outlineColor.A > 0)
+        {
+            item.OutlineWidth = outlineWidth;
+            item.OutlineColor = outlineColor with { A = outlineColor.A * _state.Alpha };
+        }
     }
 }

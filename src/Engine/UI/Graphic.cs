@@ -27,7 +27,14 @@ public abstract class Graphic : Component, IColored
 
     protected Color DrawColor => Color * StateTint;
 
-    public RectTransform Rect => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+    private RectTransform? _rect;
+
+    public RectTransform Rect => _rect is { IsDestroyed: false } r && r.Node == Node
+        ? r
+        : _rect = Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+
+    /// <summary>The rectangle as drawn and hit (as of the last layout).</summary>
+    protected (Vector2 Min, Vector2 Max) DrawRect => Rect.LaidOutRect;
 
     /// <summary>A user-interface node always has a rectangle.</summary>
     protected internal override void OnCreated()
@@ -44,7 +51,7 @@ public abstract class Graphic : Component, IColored
     /// <summary>True when a point in the node's local units lies on the graphic.</summary>
     public virtual bool Contains(Vector2 local)
     {
-        var (min, max) = Rect.LocalRect;
+        var (min, max) = DrawRect;
         return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
     }
 }

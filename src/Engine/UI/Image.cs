@@ -48,7 +48,7 @@ public class Image : Graphic, ISpriteUser
     /// <summary>The drawn rectangle in local units before filling (the sprite fitted when keeping its aspect).</summary>
     public (Vector2 Min, Vector2 Max) DrawnRect()
     {
-        var (min, max) = Rect.LocalRect;
+        var (min, max) = DrawRect;
         if (!PreserveAspect || Sprite == null || Sprite.WidthPixels <= 0 || Sprite.HeightPixels <= 0)
             return (min, max);
         var size = max - min;
@@ -84,6 +84,13 @@ public class Image : Graphic, ISpriteUser
             }
         }
         ctx.AddQuad(Sprite, min, max, uvMin, uvMax, DrawColor);
+    }
+
+    /// <summary>A picture kept in proportion takes touches only where it is drawn.</summary>
+    public override bool Contains(Vector2 local)
+    {
+        var (min, max) = DrawnRect();
+        return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
     }
 
     public void CollectSprites(ICollection<Sprite> into)

@@ -179,6 +179,8 @@ public class InputField : Selectable
 
     private void Show()
     {
+        if (Node == null)
+            return;
         if (TextComponent != null)
         {
             TextComponent.Text = _text;

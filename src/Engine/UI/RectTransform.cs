@@ -8,14 +8,19 @@ namespace BoltBubbles.Engine.UI;
 /// canvas; x right, y up). Anchors are fractions of the parent's rectangle; the node's local position is
 /// kept at the anchor reference point plus <see cref="AnchoredPosition"/>, so the node's own transform
 /// (rotation, scale, tweens of position) still works: a position moved from outside is taken back into
-/// <see cref="AnchoredPosition"/> at the next layout.
+/// <see cref="AnchoredPosition"/> at the next layout. Canvases lay out top-down before input and after
+/// the frame's updates.
 /// </summary>
 public class RectTransform : Component
 {
+    internal static readonly (Vector2 Min, Vector2 Max) DefaultParentRect = (-Canvas.DefaultReferenceSize * 0.5f, Canvas.DefaultReferenceSize * 0.5f);
+
     private Vector2 _anchoredPosition;
     private bool _anchoredSet;
     private bool _laidOut;
     private Vector2 _written;
+    private bool _hasLayout;
+    private (Vector2 Min, Vector2 Max) _laidOutRect;
 
     /// <summary>Lower-left anchor, a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
@@ -34,7 +39,7 @@ public class RectTransform : Component
     {
         get
         {
-            SyncFromNode();
+            SyncFromNode(ParentRect());
             return _anchoredPosition;
         }
         set
@@ -42,63 +47,62 @@ public class RectTransform : Component
             _anchoredPosition = value;
             _anchoredSet = true;
             if (Node != null)
-                Apply();
+                Apply(ParentRect());
         }
     }
 
     /// <summary>Width and height of the rectangle.</summary>
-    public Vector2 Size => ParentSize() * (AnchorMax - AnchorMin) + SizeDelta;
-
-    /// <summary>The rectangle in the node's local units, around the pivot at the origin.</summary>
-    public (Vector2 Min, Vector2 Max) LocalRect
+    public Vector2 Size
     {
         get
         {
-            var size = Size;
-            var min = -Pivot * size;
-            return (min, min + size);
+            var (min, max) = LocalRect;
+            return max - min;
         }
     }
 
+    /// <summary>The rectangle in the node's local units, around the pivot at the origin.</summary>
+    public (Vector2 Min, Vector2 Max) LocalRect => RectIn(ParentRect());
+
     /// <summary>Sets the size whatever the anchors.</summary>
-    public void SetSize(Vector2 size) => SizeDelta = size - ParentSize() * (AnchorMax - AnchorMin);
+    public void SetSize(Vector2 size)
+    {
+        var (min, max) = ParentRect();
+        SizeDelta = size - (max - min) * (AnchorMax - AnchorMin);
+    }
 
     /// <summary>The parent's rectangle (local units) or, without a parent rectangle, the canvas reference size around the origin.</summary>
-    public (Vector2 Min, Vector2 Max) ParentRect()
-    {
-        var parent = Node.Parent?.GetComponent<RectTransform>();
-        if (parent != null)
-            return parent.LocalRect;
-        var half = Canvas.DefaultReferenceSize * 0.5f;
-        return (-half, half);
-    }
-
-    private Vector2 ParentSize()
-    {
-        if (Node == null)
-            return Canvas.DefaultReferenceSize;
-        var (min, max) = ParentRect();
-        return max - min;
-    }
+    public (Vector2 Min, Vector2 Max) ParentRect() =>
+        Node?.Parent?.GetComponent<RectTransform>() is { } parent ? parent.LocalRect : DefaultParentRect;
 
     /// <summary>The anchor reference point in the parent's local units: where an anchored position of zero puts the pivot.</summary>
-    public Vector2 AnchorReference()
+    public Vector2 AnchorReference() => AnchorReference(ParentRect());
+
+    private Vector2 AnchorReference((Vector2 Min, Vector2 Max) parent) =>
+        parent.Min + (parent.Max - parent.Min) * Vector2.Lerp(AnchorMin, AnchorMax, Pivot);
+
+    private (Vector2 Min, Vector2 Max) RectIn((Vector2 Min, Vector2 Max) parent)
     {
-        var (min, max) = ParentRect();
-        var size = max - min;
-        var a = Vector2.Lerp(AnchorMin, AnchorMax, Pivot);
-        return min + size * a;
+        var size = (parent.Max - parent.Min) * (AnchorMax - AnchorMin) + SizeDelta;
+        var min = -Pivot * size;
+        return (min, min + size);
     }
 
-    /// <summary>Brings the node's local position and <see cref="AnchoredPosition"/> in line (canvases call this top-down before hit tests and drawing).</summary>
-    public void Layout()
+    /// <summary>The rectangle as of the last layout (what is drawn and hit), or as it is now before any layout.</summary>
+    internal (Vector2 Min, Vector2 Max) LaidOutRect => _hasLayout ? _laidOutRect : LocalRect;
+
+    /// <summary>Lines up the node's local position and <see cref="AnchoredPosition"/> inside a parent rectangle already laid out; returns this rectangle.</summary>
+    internal (Vector2 Min, Vector2 Max) Layout((Vector2 Min, Vector2 Max) parent)
     {
-        SyncFromNode();
-        Apply();
+        SyncFromNode(parent);
+        Apply(parent);
+        _laidOutRect = RectIn(parent);
+        _hasLayout = true;
+        return _laidOutRect;
     }
 
     /// <summary>A node moved from outside (a tween, a re-parent, game code) since the last layout: adopt its position.</summary>
-    private void SyncFromNode()
+    private void SyncFromNode((Vector2 Min, Vector2 Max) parent)
     {
         if (Node == null)
             return;
@@ -106,15 +110,15 @@ public class RectTransform : Component
         bool adopt = _laidOut ? local != _written : !_anchoredSet;
         if (adopt)
         {
-            _anchoredPosition = local - AnchorReference();
+            _anchoredPosition = local - AnchorReference(parent);
             _laidOut = true;
             _written = local;
         }
     }
 
-    private void Apply()
+    private void Apply((Vector2 Min, Vector2 Max) parent)
     {
-        var p = AnchorReference() + _anchoredPosition;
+        var p = AnchorReference(parent) + _anchoredPosition;
         var lp = Node.LocalPosition;
         if (lp.X != p.X || lp.Y != p.Y)
             Node.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
@@ -129,7 +133,7 @@ public class RectTransform : Component
         var keep = Node.LocalPosition;
         base.CopyFrom(source, map);
         Node.LocalPosition = keep;
-        s.SyncFromNode();
+        s.SyncFromNode(s.ParentRect());
         _anchoredPosition = s._anchoredPosition;
         _anchoredSet = false;
         _laidOut = true;

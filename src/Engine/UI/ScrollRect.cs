@@ -56,33 +56,45 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
 
     private Node View => Viewport ?? Node;
 
+    private bool _reportedNoRect;
+
+    /// <summary>Content to scroll: set, with a rectangle (reported once when it has none).</summary>
+    private bool HasContent()
+    {
+        if (Content == null || Content.IsDestroyed)
+            return false;
+        if (Content.GetComponent<RectTransform>() != null)
+            return true;
+        if (!_reportedNoRect)
+        {
+            _reportedNoRect = true;
+            Log.Warn($"scroll view '{Node.Path}': content '{Content.Path}' has no RectTransform; it does not scroll");
+        }
+        return false;
+    }
+
     // ------------------------------------------------------------------ geometry
 
     private (Vector2 Min, Vector2 Max) ViewRect() =>
         View.GetComponent<RectTransform>()?.LocalRect ?? (Vector2.Zero, Vector2.Zero);
 
     /// <summary>The content's rectangle in viewport units.</summary>
+    private RectTransform ContentRect => Content!.GetComponent<RectTransform>()!;
+
     private CanvasRect ContentBounds()
     {
-        var rt = Content!.GetComponent<RectTransform>();
-        if (rt == null || !Matrix4x4.Invert(View.WorldMatrix, out var inv))
+        if (!Matrix4x4.Invert(View.WorldMatrix, out var inv))
             return default;
-        var (min, max) = rt.LocalRect;
-        return CanvasRect.Bounds(min, max, Content.WorldMatrix * inv);
+        var (min, max) = ContentRect.LocalRect;
+        return CanvasRect.Bounds(min, max, Content!.WorldMatrix * inv);
     }
 
-    private Vector2 ContentPosition => Content!.GetComponent<RectTransform>() is { } rt ? rt.AnchoredPosition : new Vector2(Content.LocalPosition.X, Content.LocalPosition.Y);
+    private Vector2 ContentPosition => ContentRect.AnchoredPosition;
 
     private void SetContentPosition(Vector2 p)
     {
-        if (!Horizontal)
-            p.X = ContentPosition.X;
-        if (!Vertical)
-            p.Y = ContentPosition.Y;
-        if (Content!.GetComponent<RectTransform>() is { } rt)
-            rt.AnchoredPosition = p;
-        else
-            Content.LocalPosition = new Vector3(p, Content.LocalPosition.Z);
+        var now = ContentPosition;
+        ContentRect.AnchoredPosition = new Vector2(Horizontal ? p.X : now.X, Vertical ? p.Y : now.Y);
     }
 
     /// <summary>How far the content must move (viewport units) to sit inside the edges after moving by <paramref name="delta"/>.</summary>
@@ -141,7 +153,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
 
     private float Normalized(int axis)
     {
-        if (Content == null)
+        if (!HasContent())
             return 0;
         var b = ContentBounds();
         var (vmin, vmax) = ViewRect();
@@ -153,7 +165,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
 
     private void SetNormalized(int axis, float value)
     {
-        if (Content == null || float.IsNaN(value))
+        if (float.IsNaN(value) || !HasContent())
             return;
         var b = ContentBounds();
         var (vmin, vmax) = ViewRect();
@@ -170,10 +182,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
         var v = Velocity;
         Velocity = axis == 0 ? v with { X = 0 } : v with { Y = 0 };
         // The axis set here moves even when dragging along it is switched off.
-        if (Content.GetComponent<RectTransform>() is { } rt)
-            rt.AnchoredPosition = p;
-        else
-            Content.LocalPosition = new Vector3(p, Content.LocalPosition.Z);
+        ContentRect.AnchoredPosition = p;
         _hasPrev = false;
         UpdateBars();
     }
@@ -202,7 +211,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
 
     private void BeginDrag(Vector2? fromScreen)
     {
-        if (Content == null)
+        if (!HasContent())
             return;
         var start = fromScreen is { } s ? Canvas.Of(View)?.ScreenToLocal(View, s) : PointerInView();
         if (start == null)
@@ -215,7 +224,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
 
     private void Drag()
     {
-        if (!_dragging || Content == null)
+        if (!_dragging || !HasContent())
             return;
         if (!IsActiveAndEnabled)
         {
@@ -278,7 +287,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
     /// <summary>After the frame's updates, so a bar moved by game code this frame has already moved the content.</summary>
     protected internal override void OnAfterFrame()
     {
-        if (Content == null)
+        if (!HasContent())
             return;
         // Bars may have been swapped at run time.
         Hook(ref _hookedH, HorizontalScrollbar, OnHorizontalBar);
@@ -339,7 +348,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
 
     private void UpdateBars()
     {
-        if (Content == null)
+        if (!HasContent())
             return;
         var n = NormalizedPosition;
         var b = ContentBounds();

@@ -21,23 +21,20 @@ public class Slider : Selectable, ILayoutDriven
     public float MinValue
     {
         get => _min;
-        set
-        {
-            _min = value;
-            Value = Created ? _value : _requested;
-            UpdateFill();
-        }
+        set => SetRange(value, _max);
     }
 
     public float MaxValue
     {
         get => _max;
-        set
-        {
-            _max = value;
-            Value = Created ? _value : _requested;
-            UpdateFill();
-        }
+        set => SetRange(_min, value);
+    }
+
+    private void SetRange(float min, float max)
+    {
+        (_min, _max) = (min, max);
+        Value = Created ? _value : _requested;
+        UpdateFill();
     }
 
     public bool WholeNumbers { get; set; }
@@ -89,6 +86,8 @@ public class Slider : Selectable, ILayoutDriven
     }
 
     protected internal override void OnCreated() => UpdateFill();
+
+    protected override bool YieldsDragsToScrollView => false;
 
     protected override void Pressed() => SetFromPointer();
 

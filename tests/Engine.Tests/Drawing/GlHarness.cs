@@ -68,7 +68,10 @@ public static class GlHarness
     /// <summary>Where screenshots of the drawing tests are written for people to look at.</summary>
     public static string OutputDirectory => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    public static string FixtureSprites([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "sprites");
+    /// <summary>The test sprites beside this file (whichever test asks).</summary>
+    public static string FixtureSprites() => Path.Combine(Path.GetDirectoryName(ThisFile())!, "Fixtures", "sprites");
+
+    private static string ThisFile([CallerFilePath] string path = "") => path;
 
     private sealed class HarnessGame : Game
     {

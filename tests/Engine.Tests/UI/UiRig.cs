@@ -33,36 +33,11 @@ public static class NodeExtensions
     public static T Add<T>(this Node node, T component) where T : Component => (T)node.AddComponent(component);
 }
 
-/// <summary>Pointer moves and typing set between frames, landing in the next frame.</summary>
-public sealed class TestInput : IInputSource
-{
-    private readonly List<Action<InputState>> _next = [];
-
-    public void Press(Vector2 screen) => _next.Add(s => s.SetPointer(screen, true));
-
-    public void Move(Vector2 screen) => _next.Add(s => s.SetPointer(screen, s.PointerHeld));
-
-    public void Release(Vector2 screen) => _next.Add(s => s.SetPointer(screen, false));
-
-    public void Type(string text) => _next.Add(s =>
-    {
-        foreach (char c in text)
-            s.AddTypedCharacter(c);
-    });
-
-    public void Sample(long frame, InputState state)
-    {
-        foreach (var a in _next)
-            a(state);
-        _next.Clear();
-    }
-}
-
 /// <summary>A world with a camera, a camera-space canvas and a scripted pointer; widgets are placed in canvas units (origin at the screen centre, y up).</summary>
 public sealed class UiRig
 {
     public readonly World World = new();
-    public readonly TestInput Input = new();
+    public readonly ScriptedInput Input = new();
     public readonly Node CanvasNode;
     public readonly Canvas Canvas;
     public readonly UiRecorder UiRecorder;

@@ -75,7 +75,7 @@ public class WidgetPictureTests
         sign.Add(new RectTransform { SizeDelta = new Vector2(400, 260) });
         sign.Add(new Canvas { RenderMode = RenderMode.WorldSpace });
         Rect(world, "board", sign, Vector2.Zero, new Vector2(400, 260)).Add(new Image { Color = Ink });
-        Rect(world, "word", sign, Vector2.Zero, new Vector2(400, 260)).Add(new Label { Text = "Garage", FontSize = 90, Color = Color.White });
+        Rect(world, "word", sign, Vector2.Zero, new Vector2(400, 260)).Add(new Label { Text = "Garage", FontSize = 90, Color = Color.White, ShadowColor = new Color(0, 0, 0, 0.6f), ShadowOffset = new Vector2(6, -6) });
 
         world.Step(30);
         var px = GlHarness.Render(world, new Renderer(Art), "ui-widgets");
