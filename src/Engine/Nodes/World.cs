@@ -26,6 +26,9 @@ public sealed class World
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<(Node Node, double Due)> _delayedDestroys = [];
     private readonly List<EngineSystem> _systems = [];
+    // Walked by the frame: a system created mid-frame (the first tween asked for by a press) joins
+    // from the next moment instead of breaking the walk.
+    private EngineSystem[] _systemWalk = [];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private List<Node>? _batch;
     private int _batchDepth;
@@ -80,6 +83,7 @@ public sealed class World
         system.World = this;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemWalk = _systems.ToArray();
         system.OnAdded();
         return system;
     }
@@ -92,7 +96,7 @@ public sealed class World
         return null;
     }
 
-    public IReadOnlyList<EngineSystem> Systems => _systems;
+    public IReadOnlyList<EngineSystem> Systems => _systemWalk;
 
     /// <summary>Runs an action on the main thread at the start of the next frame (safe from any thread).</summary>
     public void PostToMainThread(Action action) => _mainThreadQueue.Enqueue(action);
@@ -109,7 +113,7 @@ public sealed class World
         while (_mainThreadQueue.TryDequeue(out var action))
             Guard("main-thread action", null, action);
 
-        foreach (var s in _systems)
+        foreach (var s in _systemWalk)
             Guard("early frame", s, static s => s.EarlyFrame());
         RunPendingStarts();
 
@@ -126,24 +130,24 @@ public sealed class World
                     break;
                 }
                 _physics.Walk("physics step", CallPhysics);
-                foreach (var s in _systems)
+                foreach (var s in _systemWalk)
                     Guard("physics step", s, static s => s.PhysicsStep());
                 RunPendingStarts();
             }
         }
 
-        foreach (var s in _systems)
+        foreach (var s in _systemWalk)
             Guard("input", s, static s => s.Input());
         RunPendingStarts();
 
         _frame.Walk("every frame", CallFrame);
-        foreach (var s in _systems)
+        foreach (var s in _systemWalk)
             Guard("frame", s, static s => s.Frame());
         Sequences.ResumeFrame();
         Scheduler.Run();
 
         _afterFrame.Walk("after every frame", CallAfterFrame);
-        foreach (var s in _systems)
+        foreach (var s in _systemWalk)
             Guard("after frame", s, static s => s.AfterFrame());
     }
 
@@ -151,7 +155,7 @@ public sealed class World
     public void EndFrame()
     {
         Sequences.ResumeEndOfFrame();
-        foreach (var s in _systems)
+        foreach (var s in _systemWalk)
             Guard("end of frame", s, static s => s.EndOfFrame());
         RunDelayedDestroys();
         FlushDestroys();
@@ -495,7 +499,7 @@ public sealed class World
             node.SetParentForDestroy();
         else
             _roots.Remove(node);
-        foreach (var s in _systems)
+        foreach (var s in _systemWalk)
             Guard("node destroyed", s, () => s.NodeDestroyed(node));
     }
 

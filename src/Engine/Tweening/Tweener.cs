@@ -39,13 +39,17 @@ public sealed class Tweener : EngineSystem
 
     public override void Frame() => Advance(World.Time.DeltaTime, World.Time.UnscaledDeltaTime, World.Time.FrameCount);
 
-    /// <summary>Ends the running tweens the new one takes over from (free values never take over).</summary>
-    internal void EndRivals(TweenInstance t)
+    /// <summary>
+    /// Ends the tweens the new one takes over from: those running, and (for a request without delay)
+    /// those asked for without delay that have not had their first step. Free values never take over.
+    /// </summary>
+    internal void EndRivals(TweenInstance t, bool atRequest)
     {
         if (t.Property == TweenProperty.Value)
             return;
         foreach (var other in _tweens)
-            if (other != t && other.Begun && !other.Dead && other.Node == t.Node && other.Property == t.Property)
+            if (other != t && !other.Dead && other.Node == t.Node && other.Property == t.Property
+                && (other.Begun || (atRequest && other.Delay == 0)))
                 other.Dead = true;
     }
 
@@ -218,7 +222,7 @@ public sealed class Tweener : EngineSystem
     private void Begin(TweenInstance t)
     {
         t.Begun = true;
-        EndRivals(t);
+        EndRivals(t, atRequest: false);
         var node = t.Node;
         switch (t.Property)
         {

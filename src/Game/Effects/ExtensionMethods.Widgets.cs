@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
@@ -8,7 +9,7 @@ using BoltBubbles.Engine.UI;
 
 namespace BoltBubbles.Game.Effects;
 
-/// <summary>Shortcuts for widgets: canvas groups, images, rectangles, sprites and the reward particles.</summary>
+/// <summary>Shortcuts for widgets, animators and particles: canvas groups, images, rectangles, sprites, animator states and the reward particles.</summary>
 public static partial class ExtensionMethods
 {
     /// <summary>The banner spot the ad space goes back to when hidden.</summary>
@@ -152,6 +153,28 @@ public static partial class ExtensionMethods
     }
 
     public static Sprite? GetSprite(this Node node) => Need<Image>(node, nameof(GetSprite))?.Sprite;
+
+    /// <summary>Shows or hides the node and plays <paramref name="state"/> of its animator from the start.</summary>
+    public static void Play(this Node node, string state, bool visible)
+    {
+        node.SetActive(visible);
+        if (Need<Animator>(node, nameof(Play)) is not { } animator)
+            return;
+        animator.Enabled = true;
+        animator.Play(state, 0, 0);
+    }
+
+    public static void EnableAnimation(this Node node, bool mode)
+    {
+        if (Need<Animator>(node, nameof(EnableAnimation)) is { } animator)
+            animator.Enabled = mode;
+    }
+
+    public static void EnableAnimation(this IList<Node> nodes, bool mode)
+    {
+        foreach (var n in nodes)
+            n?.EnableAnimation(mode);
+    }
 
     /// <summary>Moves the node named "Reward Particle" here and plays its particles.</summary>
     public static void PlayRewardParticle(this Node node)

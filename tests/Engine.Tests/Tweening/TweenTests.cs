@@ -114,6 +114,14 @@ public class TweenTests
         world.Step(4, Quarter);
         Near(new Vector3(25, -8, 0), node.Position);
         Assert.DoesNotContain(rx.Calls, c => c.StartsWith("Done"));
+        // Two requests before the next step: the later one alone runs.
+        node.MoveTo(new Vector3(0, 50, 0), 1, Ease.Linear);
+        node.MoveTo(new Vector3(25, -8, 4), 0.25f, Ease.Linear);
+        Assert.False(node.IsTweening(TweenProperty.Scale));
+        Assert.Equal(1, node.TweenCount());
+        world.Step(Quarter);
+        Near(new Vector3(25, -8, 4), node.Position);
+
         // Other properties and free values are not touched by it.
         Near(new Vector3(2, 2, 2), node.LocalScale);
         Assert.Contains("Step 1.00", rx.Calls);
@@ -326,6 +334,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void HiddenCallbackTargetsReceiveNothing()
+    {
+        var (world, node, _) = Make();
+        var panel = world.CreateNode("panel");
+        var rx = panel.AddComponent<Receiver>();
+        using var log = Log.Capture();
+        panel.SetActive(false);
+        node.MoveTo(Vector3.One, 0.25f, onComplete: TweenCallback.Call(panel, "Done"));
+        world.Step(Quarter);
+        panel.SetActive(true);
+        node.MoveTo(Vector3.Zero, 0.25f, onComplete: TweenCallback.Call(panel, "Done"));
+        world.Step(Quarter);
+        Assert.Equal(["Done@2"], rx.Calls);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("'panel'"));
+    }
+
+    [Fact]
     public void CallbacksMayStartTheNextTweenOfTheSameProperty()
     {
         var (world, node, _) = Make();
@@ -346,10 +371,36 @@ public class TweenTests
         using var log = Log.Capture();
         Assert.False(new Node("detached").MoveTo(Vector3.One).IsActive);
         Assert.False(node.MoveTo(new Vector3(float.NaN, 0, 0)).IsActive);
+        Assert.False(node.Value(0, float.PositiveInfinity, (Action<float>)(_ => { })).IsActive);
         var instant = node.ScaleTo(new Vector3(2, 2, 2), -3);
         world.Step(Quarter);
         Assert.False(instant.IsActive);
         Near(new Vector3(2, 2, 2), node.LocalScale);
-        Assert.Equal(3, log.Messages.Count(m => m.StartsWith("tween")));
+        Assert.Equal(4, log.Messages.Count(m => m.StartsWith("tween") && (m.Contains("'n'") || m.Contains("'detached'"))));
+    }
+}
+
+public class TweenerCreationTests
+{
+    /// <summary>A system that asks for the world's first tween from inside the frame, as a press handler would.</summary>
+    private sealed class Presser : EngineSystem
+    {
+        public Node Target = null!;
+
+        public override void Input()
+        {
+            if (World.Time.FrameCount == 2)
+                Target.ScaleTo(new System.Numerics.Vector3(2, 2, 2), 0.1f, Ease.Linear);
+        }
+    }
+
+    [Fact]
+    public void FirstTweenAskedForDuringTheFrameCreatesTheTweenerSafely()
+    {
+        var world = new World();
+        var node = world.CreateNode("button");
+        world.AddSystem(new Presser { Target = node });
+        world.Step(20, 1.0 / 60);
+        Assert.Equal(2f, node.LocalScale.X);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
@@ -332,5 +333,28 @@ public class ExtensionMethodsTests
         coin.PlayRewardParticle();
         Assert.Equal(new Vector3(2, -1, 0), fx.Position);
         Assert.True(particles.IsPlaying);
+    }
+
+    [Fact]
+    public void PlayShowsTheNodeAndStartsTheAnimatorState()
+    {
+        var world = NewWorld();
+        var dino = world.CreateNode("dino");
+        var animator = dino.AddComponent<Animator>();
+        var controller = new AnimatorController("dino");
+        controller.States.Add(new AnimatorState("Idle", null));
+        controller.States.Add(new AnimatorState("Wave", null));
+        controller.DefaultState = "Idle";
+        animator.Controller = controller;
+        var row = new List<Node> { dino };
+        row.EnableAnimation(false);
+        dino.SetActive(false);
+
+        dino.Play("Wave", true);
+        Assert.True(dino.ActiveSelf);
+        Assert.True(animator.Enabled);
+        Assert.Equal("Wave", animator.CurrentState);
+        dino.EnableAnimation(false);
+        Assert.False(animator.Enabled);
     }
 }
