@@ -9,6 +9,10 @@ if (only is "all" or "frame")
     FrameLoop();
 if (only is "all" or "startup")
     StartUp();
+if (only is "all" or "draw")
+    DrawingBench.Frame();
+if (only is "all" or "art")
+    DrawingBench.ArtLoading();
 
 static void FrameLoop()
 {
