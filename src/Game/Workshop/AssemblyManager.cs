@@ -7,7 +7,9 @@ using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
 using BoltBubbles.Game.Shell;
-using BoltBubbles.Game.Workshop.Pending;
+using BoltBubbles.Engine.Animation;
+using BoltBubbles.Engine.Particles;
+using BoltBubbles.Engine.UI;
 
 namespace BoltBubbles.Game.Workshop;
 
@@ -53,8 +55,8 @@ public sealed partial class AssemblyManager : Component
     public List<Node> TruckLooks = [];
     public Node? TruckLook;
 
-    public List<ScrollView> PartsScrollers = [];
-    public ScrollView? PartsScroller;
+    public List<ScrollRect> PartsScrollers = [];
+    public ScrollRect? PartsScroller;
 
     public Scrollbar? sb;
     public float lerpTime;

@@ -7,8 +7,6 @@ namespace BoltBubbles.Game.Tests.Shell;
 
 public class SoundManagerTests
 {
-    public SoundManagerTests() => _ = SoundLibrary.Shared;
-
     private static World Load(string yaml)
     {
         var world = new World();
