@@ -95,9 +95,7 @@ public static class Program
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
     public static World CreateWorld(PreferenceStore prefs, int? seed)
     {
-        // Scene files name sprites by path under content/sprites ("vehicles/00/finished").
-        SvgSpriteCatalogue.Shared.Register();
-        AnimationLibrary.Register();
+        RegisterAssets();
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
@@ -108,7 +106,14 @@ public static class Program
     /// <summary>--check-content: every scene and prefab against the game's components and assets.</summary>
     public static int CheckContent(TextWriter output)
     {
-        SvgSpriteCatalogue.Shared.Register();
+        RegisterAssets();
         return ContentChecker.Run(ContentPaths.Root, output);
+    }
+
+    /// <summary>The asset kinds scene files name: sprites by path under content/sprites ("vehicles/00/finished"), clips and animator graphs.</summary>
+    private static void RegisterAssets()
+    {
+        SvgSpriteCatalogue.Shared.Register();
+        AnimationLibrary.Register();
     }
 }
