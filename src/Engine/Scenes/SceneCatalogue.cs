@@ -5,19 +5,23 @@ namespace BoltBubbles.Engine.Scenes;
 
 /// <summary>
 /// content/scenes/catalogue.yaml: scene name → file below scenes/. Scene names are the game's own
-/// (some have spaces, like "Level 3"), so they are keys here rather than file names.
+/// (some have spaces, like "Level 3"), so they are keys here rather than file names. A name mapped to
+/// "~" is a scene the game knows but that has no file yet: loading it logs "scene not found: NAME".
 /// </summary>
 public sealed class SceneCatalogue
 {
     public const string FileName = "catalogue.yaml";
 
-    private readonly Dictionary<string, (string File, int Line)> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string? File, int Line)> _entries = new(StringComparer.Ordinal);
 
     private SceneCatalogue(string scenesFolder) => ScenesFolder = scenesFolder;
 
     public string ScenesFolder { get; }
 
+    /// <summary>Every name in the catalogue, with or without a file.</summary>
     public IEnumerable<string> SceneNames => _entries.Keys;
+
+    public bool Names(string sceneName) => _entries.ContainsKey(sceneName);
 
     public List<ContentFault> Faults { get; } = [];
 
@@ -65,6 +69,11 @@ public sealed class SceneCatalogue
         {
             string name = (k as YamlScalarNode)?.Value ?? "";
             int line = (int)Math.Max(1, k.Start.Line);
+            if (ValueKinds.IsNull(v))
+            {
+                catalogue._entries[name] = (null, line);
+                continue;
+            }
             if (v is not YamlScalarNode { Value: { Length: > 0 } file } || Path.IsPathRooted(file) || file.Split('/').Contains(".."))
             {
                 catalogue.Faults.Add(new ContentFault(label, line, name, "expected a file name below scenes/"));

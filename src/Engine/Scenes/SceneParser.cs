@@ -13,7 +13,10 @@ namespace BoltBubbles.Engine.Scenes;
 /// </summary>
 internal sealed class SceneParser
 {
-    private static readonly string[] NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
+    private static readonly string[] NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "prefab", "overrides"];
+
+    /// <summary>The component a node's "rect:" stands for (the user-interface rectangle).</summary>
+    public const string RectComponent = "RectTransform";
 
     private readonly PrefabLibrary _prefabs;
     private readonly IReadOnlyList<string> _chain;
@@ -151,6 +154,9 @@ internal sealed class SceneParser
                         Fault(v, $"{path}:components", $"expected a list of components, got {ValueKinds.Shown(v)}");
                     }
                     break;
+                case "rect":
+                    ParseRect(spec, k, v, path);
+                    break;
                 case "children":
                     if (v is YamlSequenceNode kids)
                     {
@@ -266,7 +272,29 @@ internal sealed class SceneParser
             Fault(typeNode, $"{path}:components[{index}]", error!);
             return null;
         }
-        var spec = new ComponentSpec { Line = LineOf(yaml), Type = type, TypeName = typeName };
+        return ParseComponentBody(type, typeName, map, path, LineOf(yaml));
+    }
+
+    /// <summary>"rect: { AnchorMin: ..., SizeDelta: ... }" is the node's RectTransform, created before its other components.</summary>
+    private void ParseRect(NodeSpec spec, YamlNode key, YamlNode value, string path)
+    {
+        if (value is not YamlMappingNode map)
+        {
+            Fault(value, $"{path}:rect", $"expected a map of {RectComponent} fields, got {ValueKinds.Shown(value)}");
+            return;
+        }
+        var type = ComponentTypes.Resolve(RectComponent, out var error);
+        if (type == null)
+        {
+            Fault(key, $"{path}:rect", error!);
+            return;
+        }
+        spec.Components.Insert(0, ParseComponentBody(type, RectComponent, map, path, LineOf(key)));
+    }
+
+    private ComponentSpec ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)
+    {
+        var spec = new ComponentSpec { Line = line, Type = type, TypeName = typeName };
         foreach (var (k, v) in map.Children)
         {
             string key = Key(k);
@@ -328,12 +356,12 @@ internal sealed class SceneParser
                 _doc.Faults.Add(where.Fault($"fields of type {t.Name} cannot be set from a scene file"));
                 return null;
             }
-            var items = new List<ValueSpec>();
+            var items = new List<(ValueSpec, int)>();
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 var item = seq.Children[i];
                 if (ParseValue(item, element, new Location(where.File, LineOf(item), $"{where.Field}[{i}]")) is { } v)
-                    items.Add(v);
+                    items.Add((v, LineOf(item)));
             }
             return new ListValue(t, element, items);
         }
