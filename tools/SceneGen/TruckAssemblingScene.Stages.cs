@@ -30,17 +30,18 @@ public static partial class TruckAssemblingScene
             .With("SpriteRenderer", ("Sprite", "tools/water-sprayer"), ("SortingOrder", ToolOrder))
             .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.4, 1.7)))
             .With("ToolDrag");
-        water.Add(new SceneNode("Spray").At(1.35, 0.3).Hidden()
+        water.Add(new SceneNode("Spray").At(1.25, 0.3).Scaled(1.5).Hidden()
             .With("SpriteRenderer", ("Sprite", "tools/water-spray"), ("SortingOrder", ToolOrder - 1))
             .With("ScaleHelper2", ("FinalScale", (1.08, 1.15)), ("loopType", "PingPong"), ("time", 0.15))
-            .Add(new SceneNode("WaterCollider").At(1.5, 0)
-                .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.65))
+            .Add(new SceneNode("WaterCollider").At(0.9, 0)
+                .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.85))
                 .With("ToolCollider")));
 
         var sponge = new SceneNode(ToolNames.Sponge).At(-5.64, 2).Hidden()
             .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.0, -1.9)), ("Size", (1.7, 4.6)), ("enabled", false))
             .With("ClipAnimation", ("Clip", "sponge-wobble"), ("PlayAutomatically", false), ("enabled", false))
             .With("ToolDrag1", ("spongeParticles", new NodeRef("/Tools/SpongeFoam")))
+            .With("TouchOrder", ("SortingOrder", ToolOrder))
             .With("SceneCue", ("Actions", new List<object>
             {
                 new Binding("/Tools/Rail", "SceneCue", "Show"),
@@ -81,7 +82,8 @@ public static partial class TruckAssemblingScene
         var frame = new SceneNode("NozzleFrame").At(fit.FrameX, fit.FrameY).Turned(fit.FrameAngle).Scaled(fit.FrameScale);
         var nozzle = new SceneNode(ToolNames.Petrol).At(0, 16).Turned(-fit.FrameAngle).Scaled(1 / fit.FrameScale)
             .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.9, 0.0)), ("Size", (2.4, 1.4)))
-            .With("ToolDrag");
+            .With("ToolDrag")
+            .With("TouchOrder", ("SortingOrder", ToolOrder));
         // The spout's tip is the nozzle's origin, so it stays on the tank as the nozzle tilts.
         nozzle.Add(new SceneNode("Glow").At(1.1, 0.05).Scaled(1.6).Hidden()
                 .With("SpriteRenderer", ("Sprite", "fx/sparkle"), ("SortingOrder", ToolOrder - 1)),
@@ -294,12 +296,15 @@ public sealed class NozzleFit
 
     const double LiftDown = -2, WashX = -0.5;
 
-    private readonly double[] _shift = new double[64];
+    /// <summary>Every vehicle stands this far left of the middle in the wash, so the tools reach its front.</summary>
+    public const double BayShift = -0.5;
+
+    private readonly double[] _shift = Enumerable.Repeat(BayShift, 64).ToArray();
 
     public double FrameX, FrameY, FrameAngle, FrameScale;
 
     /// <summary>How far vehicle <paramref name="index"/> stands from the middle of the wash bay.</summary>
-    public double WashShift(int index) => index < _shift.Length ? _shift[index] : 0;
+    public double WashShift(int index) => index < _shift.Length ? _shift[index] : BayShift;
 
     /// <summary>Where the vehicle's tank is in the wash (world).</summary>
     public (double X, double Y) WashTank(Vehicle v) => (WashShift(v.Index) + WashX + v.FuelCap.X, LiftDown - v.Ground + v.FuelCap.Y);
@@ -328,8 +333,8 @@ public sealed class NozzleFit
         var raw = new double[n];
         for (int i = 0; i < n; i++)
             raw[i] = s * (cos * Seats[i].X - sin * Seats[i].Y) - WashX - vehicles[i].FuelCap.X;
-        // The frame's x centres the six shifts around the middle of the bay.
-        fit.FrameX = -(raw.Min() + raw.Max()) / 2;
+        // The frame's x centres the six shifts on the bay's own place.
+        fit.FrameX = BayShift - (raw.Min() + raw.Max()) / 2;
         for (int i = 0; i < n; i++)
             fit._shift[i] = raw[i] + fit.FrameX;
         return fit;

@@ -83,7 +83,7 @@ public static partial class TruckAssemblingScene
         var lift = new SceneNode("Lift").At(0, LiftUp).Add(
             new SceneNode("Piston").At(0, -0.3).With("SpriteRenderer", ("Sprite", "tools/lift-piston"), ("SortingOrder", PistonOrder),
                 ("MaskInteraction", "VisibleInsideMask")),
-            new SceneNode("Platform").At(0, -0.25).With("SpriteRenderer", ("Sprite", "tools/lift"), ("SortingOrder", LiftOrder)));
+            new SceneNode("Platform").At(0, -0.2).With("SpriteRenderer", ("Sprite", "tools/lift"), ("SortingOrder", LiftOrder)));
         foreach (var v in vehicles)
         {
             double slotX = fit.WashShift(v.Index);

@@ -70,3 +70,9 @@ public sealed class TrayLayout : Component
         }
     }
 }
+
+/// <summary>For a node whose picture sits on a child: the order at which the finger finds it among overlapping colliders.</summary>
+public sealed class TouchOrder : Component, BoltBubbles.Engine.Input.ISortingOrderSource
+{
+    public int SortingOrder { get; set; }
+}
