@@ -83,7 +83,8 @@ public static partial class TruckAssemblingScene
         var nozzle = new SceneNode(ToolNames.Petrol).At(0, 16).Turned(-fit.FrameAngle).Scaled(1 / fit.FrameScale)
             .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.9, 0.0)), ("Size", (2.4, 1.4)))
             .With("ToolDrag")
-            .With("TouchOrder", ("SortingOrder", ToolOrder));
+            .With("TouchOrder", ("SortingOrder", ToolOrder))
+            .With("SceneCue", ("FireWhenShown", false));
         // The spout's tip is the nozzle's origin, so it stays on the tank as the nozzle tilts.
         nozzle.Add(new SceneNode("Glow").At(1.1, 0.05).Scaled(1.6).Hidden()
                 .With("SpriteRenderer", ("Sprite", "fx/sparkle"), ("SortingOrder", ToolOrder - 1)),
@@ -118,7 +119,7 @@ public static partial class TruckAssemblingScene
             double y = v.Helicopter ? LiftDown + v.Height * 0.75 : LiftDown + 0.55;
             smoke.Add(new SceneNode($"Puff{V2(v.Index)}").At(x, y)
                 .With("VehicleOnly", ("Vehicle", v.Index))
-                .With("ParticleSystem", ("PlayOnAwake", true), ("Loop", true), ("RateOverTime", 7), ("Lifetime", (1.0, 1.7)),
+                .With("ParticleSystem", ("PlayOnAwake", true), ("Duration", 3.5), ("RateOverTime", 7), ("Lifetime", (1.0, 1.7)),
                     ("Speed", (0.8, 1.5)), ("Direction", 165), ("Spread", 35), ("StartScale", (0.45, 0.75)), ("Gravity", (0.0, 0.5)),
                     ("ScaleOverLifetime", new List<object> { 0.7, 1.4, 2.0 }), ("ColorOverLifetime", new List<object> { "#FFFFFFE6", "#FFFFFF99", "#FFFFFF00" }),
                     ("Sprites", new List<object> { "fx/smoke" }), ("SortingOrder", SmokeOrder)));
@@ -153,7 +154,9 @@ public static partial class TruckAssemblingScene
                 Button("Home", "ui/button-home", -830, 410, false, Op("Home")),
                 Button("NextButton", "ui/button-next", 820, -390, true, Op("NextScene"), HideSelf("/Controls/NextButton")).Hidden(),
                 Button("NextBtn2", "ui/button-next", 820, -390, true, Op("ClickNext2"), HideSelf("/Controls/NextBtn2")).Hidden(),
-                Button("Next3", "ui/button-next", 820, -390, true, Op("ClickNext1")).Hidden(),
+                Button("Next3", "ui/button-next", 820, -390, true, Op("ClickNext1")).Hidden()
+                    // The nozzle is hung back up out of sight once the tank is full.
+                    .With("SceneCue", ("Delay", 0.5), ("Actions", new List<object> { new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide") })),
                 new SceneNode("StatusSlider").At(0, 455).Hidden()
                     .With("RectTransform", ("SizeDelta", (720.0, 84.0)))
                     .With("Image", ("Sprite", "ui/progress-bar"), ("RaycastTarget", false))

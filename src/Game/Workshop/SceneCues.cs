@@ -19,6 +19,9 @@ public sealed class SceneCue : Component
 
     public BindingList Actions = [];
 
+    /// <summary>Game seconds between firing and the actions.</summary>
+    public float Delay;
+
     /// <summary>Set after the first firing.</summary>
     public bool Fired;
 
@@ -33,6 +36,15 @@ public sealed class SceneCue : Component
         if (Once && Fired)
             return;
         Fired = true;
+        if (Delay > 0)
+            StartSequence(AfterDelay());
+        else
+            Actions.InvokeAll();
+    }
+
+    private IEnumerator<BoltBubbles.Engine.Sequencing.Wait> AfterDelay()
+    {
+        yield return BoltBubbles.Engine.Sequencing.Wait.Seconds(Delay);
         Actions.InvokeAll();
     }
 
