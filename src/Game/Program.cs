@@ -112,9 +112,9 @@ public static class Program
         return ContentChecker.Run(ContentPaths.Root, output);
     }
 
+    /// <summary>The asset kinds scene files name: sprites by path under content/sprites ("vehicles/00/finished"), clips and animator graphs.</summary>
     private static void RegisterAssets()
     {
-        // Scene files name sprites by path under content/sprites ("vehicles/00/finished").
         SvgSpriteCatalogue.Shared.Register();
         AnimationLibrary.Register();
     }

@@ -30,17 +30,18 @@ public static partial class TruckAssemblingScene
             .With("SpriteRenderer", ("Sprite", "tools/water-sprayer"), ("SortingOrder", ToolOrder))
             .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.4, 1.7)))
             .With("ToolDrag");
-        water.Add(new SceneNode("Spray").At(1.35, 0.3).Hidden()
+        water.Add(new SceneNode("Spray").At(1.25, 0.3).Scaled(1.5).Hidden()
             .With("SpriteRenderer", ("Sprite", "tools/water-spray"), ("SortingOrder", ToolOrder - 1))
             .With("ScaleHelper2", ("FinalScale", (1.08, 1.15)), ("loopType", "PingPong"), ("time", 0.15))
-            .Add(new SceneNode("WaterCollider").At(1.5, 0)
-                .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.65))
+            .Add(new SceneNode("WaterCollider").At(0.9, 0)
+                .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.85))
                 .With("ToolCollider")));
 
         var sponge = new SceneNode(ToolNames.Sponge).At(-5.64, 2).Hidden()
             .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.0, -1.9)), ("Size", (1.7, 4.6)), ("enabled", false))
             .With("ClipAnimation", ("Clip", "sponge-wobble"), ("PlayAutomatically", false), ("enabled", false))
             .With("ToolDrag1", ("spongeParticles", new NodeRef("/Tools/SpongeFoam")))
+            .With("TouchOrder", ("SortingOrder", ToolOrder))
             .With("SceneCue", ("Actions", new List<object>
             {
                 new Binding("/Tools/Rail", "SceneCue", "Show"),
@@ -81,7 +82,9 @@ public static partial class TruckAssemblingScene
         var frame = new SceneNode("NozzleFrame").At(fit.FrameX, fit.FrameY).Turned(fit.FrameAngle).Scaled(fit.FrameScale);
         var nozzle = new SceneNode(ToolNames.Petrol).At(0, 16).Turned(-fit.FrameAngle).Scaled(1 / fit.FrameScale)
             .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.9, 0.0)), ("Size", (2.4, 1.4)))
-            .With("ToolDrag");
+            .With("ToolDrag")
+            .With("TouchOrder", ("SortingOrder", ToolOrder))
+            .With("SceneCue", ("FireWhenShown", false));
         // The spout's tip is the nozzle's origin, so it stays on the tank as the nozzle tilts.
         nozzle.Add(new SceneNode("Glow").At(1.1, 0.05).Scaled(1.6).Hidden()
                 .With("SpriteRenderer", ("Sprite", "fx/sparkle"), ("SortingOrder", ToolOrder - 1)),
@@ -116,7 +119,7 @@ public static partial class TruckAssemblingScene
             double y = v.Helicopter ? LiftDown + v.Height * 0.75 : LiftDown + 0.55;
             smoke.Add(new SceneNode($"Puff{V2(v.Index)}").At(x, y)
                 .With("VehicleOnly", ("Vehicle", v.Index))
-                .With("ParticleSystem", ("PlayOnAwake", true), ("Loop", true), ("RateOverTime", 7), ("Lifetime", (1.0, 1.7)),
+                .With("ParticleSystem", ("PlayOnAwake", true), ("Duration", 3.5), ("RateOverTime", 7), ("Lifetime", (1.0, 1.7)),
                     ("Speed", (0.8, 1.5)), ("Direction", 165), ("Spread", 35), ("StartScale", (0.45, 0.75)), ("Gravity", (0.0, 0.5)),
                     ("ScaleOverLifetime", new List<object> { 0.7, 1.4, 2.0 }), ("ColorOverLifetime", new List<object> { "#FFFFFFE6", "#FFFFFF99", "#FFFFFF00" }),
                     ("Sprites", new List<object> { "fx/smoke" }), ("SortingOrder", SmokeOrder)));
@@ -151,7 +154,9 @@ public static partial class TruckAssemblingScene
                 Button("Home", "ui/button-home", -830, 410, false, Op("Home")),
                 Button("NextButton", "ui/button-next", 820, -390, true, Op("NextScene"), HideSelf("/Controls/NextButton")).Hidden(),
                 Button("NextBtn2", "ui/button-next", 820, -390, true, Op("ClickNext2"), HideSelf("/Controls/NextBtn2")).Hidden(),
-                Button("Next3", "ui/button-next", 820, -390, true, Op("ClickNext1")).Hidden(),
+                Button("Next3", "ui/button-next", 820, -390, true, Op("ClickNext1")).Hidden()
+                    // The nozzle is hung back up out of sight once the tank is full.
+                    .With("SceneCue", ("Delay", 0.5), ("Actions", new List<object> { new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide") })),
                 new SceneNode("StatusSlider").At(0, 455).Hidden()
                     .With("RectTransform", ("SizeDelta", (720.0, 84.0)))
                     .With("Image", ("Sprite", "ui/progress-bar"), ("RaycastTarget", false))
@@ -294,12 +299,15 @@ public sealed class NozzleFit
 
     const double LiftDown = -2, WashX = -0.5;
 
-    private readonly double[] _shift = new double[64];
+    /// <summary>Every vehicle stands this far left of the middle in the wash, so the tools reach its front.</summary>
+    public const double BayShift = -0.5;
+
+    private readonly double[] _shift = Enumerable.Repeat(BayShift, 64).ToArray();
 
     public double FrameX, FrameY, FrameAngle, FrameScale;
 
     /// <summary>How far vehicle <paramref name="index"/> stands from the middle of the wash bay.</summary>
-    public double WashShift(int index) => index < _shift.Length ? _shift[index] : 0;
+    public double WashShift(int index) => index < _shift.Length ? _shift[index] : BayShift;
 
     /// <summary>Where the vehicle's tank is in the wash (world).</summary>
     public (double X, double Y) WashTank(Vehicle v) => (WashShift(v.Index) + WashX + v.FuelCap.X, LiftDown - v.Ground + v.FuelCap.Y);
@@ -328,8 +336,8 @@ public sealed class NozzleFit
         var raw = new double[n];
         for (int i = 0; i < n; i++)
             raw[i] = s * (cos * Seats[i].X - sin * Seats[i].Y) - WashX - vehicles[i].FuelCap.X;
-        // The frame's x centres the six shifts around the middle of the bay.
-        fit.FrameX = -(raw.Min() + raw.Max()) / 2;
+        // The frame's x centres the six shifts on the bay's own place.
+        fit.FrameX = BayShift - (raw.Min() + raw.Max()) / 2;
         for (int i = 0; i < n; i++)
             fit._shift[i] = raw[i] + fit.FrameX;
         return fit;

@@ -83,7 +83,7 @@ public static partial class TruckAssemblingScene
         var lift = new SceneNode("Lift").At(0, LiftUp).Add(
             new SceneNode("Piston").At(0, -0.3).With("SpriteRenderer", ("Sprite", "tools/lift-piston"), ("SortingOrder", PistonOrder),
                 ("MaskInteraction", "VisibleInsideMask")),
-            new SceneNode("Platform").At(0, -0.25).With("SpriteRenderer", ("Sprite", "tools/lift"), ("SortingOrder", LiftOrder)));
+            new SceneNode("Platform").At(0, -0.2).With("SpriteRenderer", ("Sprite", "tools/lift"), ("SortingOrder", LiftOrder)));
         foreach (var v in vehicles)
         {
             double slotX = fit.WashShift(v.Index);
@@ -123,7 +123,7 @@ public static partial class TruckAssemblingScene
         for (int k = 0; k < 6; k++)
             seat.Add(new SceneNode($"Driver{k}").Hidden()
                 .With("SpriteRenderer", ("Sprite", $"drivers/seat-dino-{k}"), ("SortingOrder", SeatOrder + 1))
-                .With("SceneCue", ("Actions", new List<object> { new Binding("/Cues/Lift", "SceneCue", "Fire") })));
+                .With("SceneCue", ("Actions", new List<object> { new Binding("/Cues/Lift", "SceneCue", "Fire"), new Binding("/DinoGrid/Hint", "SceneCue", "Hide") })));
         truck.Add(new SceneNode("Driver").At(v.Window.X, v.Window.Y - 0.1).Add(seat,
             new SceneNode("Hands").At(0, -0.35 * seatScale).Scaled(seatScale * 1.2).Hidden()
                 .With("SpriteRenderer", ("Sprite", "drivers/seat-hands"), ("SortingOrder", HandsOrder))));
@@ -188,13 +188,14 @@ public static partial class TruckAssemblingScene
             .With("SpriteRenderer", ("Sprite", "ui/tray"), ("SortingOrder", DriverGridOrder))
             .With("SceneCue", ("FireWhenShown", false));
         for (int k = 0; k < 6; k++)
-            grid.Add(new SceneNode(k.ToString(System.Globalization.CultureInfo.InvariantCulture)).Tagged("steel").At((k - 2.5) * 2.5, 0.1).Scaled(0.82)
+            grid.Add(new SceneNode(k.ToString(System.Globalization.CultureInfo.InvariantCulture)).Tagged("steel").At((k - 2.5) * 2.3 - 0.7, 0.1).Scaled(0.82)
                 .With("SpriteRenderer", ("Sprite", $"drivers/dino-{k}"), ("SortingOrder", DriverGridOrder + 1))
                 .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.2, 2.4)))
                 .With("ItemsDrag"));
         // A hand shows the way from the drivers up to the cab.
         grid.Add(new SceneNode("Hint").At(0.9, 0.2)
             .With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
+            .With("SceneCue", ("FireWhenShown", false))
             .With("MoveHelperGen", ("FinalScale", (0.9, 2.2)), ("loopType", "PingPong"), ("time", 0.9)));
         return grid;
     }

@@ -10,6 +10,7 @@ public sealed class SceneNode(string name)
     public string? Tag;
     public bool? Active;
     public (double X, double Y)? Position;
+    public double Z;
     public double? Rotation;
     public (double X, double Y)? Scale;
     public string? Prefab;
@@ -17,6 +18,9 @@ public sealed class SceneNode(string name)
     public List<SceneNode> Children { get; } = [];
 
     public SceneNode At(double x, double y) { Position = (x, y); return this; }
+
+    /// <summary>Nearer the camera (negative z) takes the finger first where colliders overlap.</summary>
+    public SceneNode At(double x, double y, double z) { Position = (x, y); Z = z; return this; }
     public SceneNode Scaled(double s) { Scale = (s, s); return this; }
     public SceneNode Scaled(double x, double y) { Scale = (x, y); return this; }
     public SceneNode Turned(double degrees) { Rotation = degrees; return this; }
@@ -81,7 +85,7 @@ public static class YamlWriter
         if (n.Active == false)
             sb.Append(inner).Append("active: false\n");
         if (n.Position is { } p)
-            sb.Append(inner).Append("position: [").Append(Num(p.X)).Append(", ").Append(Num(p.Y)).Append("]\n");
+            sb.Append(inner).Append("position: [").Append(Num(p.X)).Append(", ").Append(Num(p.Y)).Append(n.Z != 0 ? ", " + Num(n.Z) : "").Append("]\n");
         if (n.Rotation is { } r)
             sb.Append(inner).Append("rotation: ").Append(Num(r)).Append('\n');
         if (n.Scale is { } s)

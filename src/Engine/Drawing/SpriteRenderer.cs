@@ -32,6 +32,9 @@ public readonly record struct WorldRect(Vector2 Min, Vector2 Max)
 public interface ISpriteUser
 {
     void CollectSprites(ICollection<Sprite> into);
+
+    /// <summary>How much larger than its node's scale it may draw them (particles grow), so they are packed sharp.</summary>
+    float MaxSpriteScale => 1f;
 }
 
 /// <summary>Something that shows a sprite that animations can swap (sprite renderers, images).</summary>

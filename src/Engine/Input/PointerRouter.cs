@@ -66,7 +66,7 @@ public sealed class PointerRouter : EngineSystem
     /// The main camera, kept while it stays the tagged, enabled, active main camera (searching the
     /// world for it costs far more than a press); an untagged stand-in is looked up again each frame.
     /// </summary>
-    private Camera? MainCamera()
+    public Camera? MainCamera()
     {
         var cam = _camera;
         if (cam is { IsDestroyed: false, Enabled: true, Node.ActiveInHierarchy: true }

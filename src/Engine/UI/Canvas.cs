@@ -13,7 +13,7 @@ public enum RenderMode { CameraSpace, WorldSpace }
 /// by its node (a pop-up inside a scene). Widgets draw in hierarchy order: later siblings on top.
 /// A canvas inside another canvas is part of the outer one.
 /// </summary>
-public class Canvas : Component, IRenderable, ISpriteUser
+public class Canvas : Component, IRenderable
 {
     public static readonly Vector2 DefaultReferenceSize = new(1920, 1080);
 
@@ -38,6 +38,13 @@ public class Canvas : Component, IRenderable, ISpriteUser
                     return false;
             return true;
         }
+    }
+
+    /// <summary>A canvas always has a rectangle, so its children lay out against its reference size.</summary>
+    protected internal override void OnCreated()
+    {
+        if (GetComponent<RectTransform>() == null)
+            Node.AddComponent(new RectTransform { SizeDelta = ReferenceResolution });
     }
 
     protected internal override void OnEnabled()
@@ -70,7 +77,7 @@ public class Canvas : Component, IRenderable, ISpriteUser
             float s = ScaleFactor;
             if (OverWorld)
                 return Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(DefaultReferenceSize.X / 2, DefaultReferenceSize.Y / 2, 0);
-            if (Camera.Main(World) is not { } camera)
+            if (Input.PointerRouter.For(World).MainCamera() is not { } camera)
                 return null;
             float unit = s * camera.WorldUnitsPerScreenUnit;
             var c = camera.Center;
@@ -88,7 +95,7 @@ public class Canvas : Component, IRenderable, ISpriteUser
             float s = ScaleFactor;
             return new Vector2((screen.X - DefaultReferenceSize.X / 2) / s, (DefaultReferenceSize.Y / 2 - screen.Y) / s);
         }
-        var camera = Camera.Main(World);
+        var camera = Input.PointerRouter.For(World).MainCamera();
         if (camera == null || !Matrix4x4.Invert(Node.WorldMatrix, out var inverse))
             return null;
         var w = camera.ScreenToWorld(screen);
@@ -160,16 +167,17 @@ public class Canvas : Component, IRenderable, ISpriteUser
     {
         if (!IsRoot)
             return;
-        var state = UiState.Root(Node);
+        var state = UiState.Root;
         if (CanvasToTarget is not { } toTarget)
             return;
-        var ctx = new UiDrawContext(list, toTarget, Space, SortingOrder);
+        Matrix4x4.Invert(Node.WorldMatrix, out var inverse);
+        var ctx = new UiDrawContext(list, toTarget, inverse, Space, SortingOrder);
         Draw(Node, in state, ref ctx, true);
     }
 
     private static void Draw(Node node, in UiState parent, ref UiDrawContext ctx, bool isRoot)
     {
-        var state = UiState.Enter(node, parent, isRoot, forHits: false);
+        UiState.Enter(node, parent, ctx.CanvasInverse, isRoot, forHits: false, out var state);
         if (state.Alpha > 0)
         {
             ctx.Begin(state);
@@ -186,14 +194,6 @@ public class Canvas : Component, IRenderable, ISpriteUser
         }
     }
 
-    public void CollectSprites(ICollection<Sprite> into)
-    {
-        foreach (var n in Node.SelfAndDescendants())
-            foreach (var c in n.Components)
-                if (c is Image { Sprite: { } s })
-                    into.Add(s);
-    }
-
     // ------------------------------------------------------------------ hit testing
 
     /// <summary>The topmost node of this canvas under a reference screen point that takes touches, or null (the router hands it to the control above it).</summary>
@@ -201,20 +201,21 @@ public class Canvas : Component, IRenderable, ISpriteUser
     {
         if (!IsRoot || ScreenToCanvas(screen) is not { } point)
             return null;
-        return Raycast(Node, UiState.Root(Node), point, true);
+        Matrix4x4.Invert(Node.WorldMatrix, out var inverse);
+        return Raycast(Node, UiState.Root, inverse, point, true);
     }
 
-    private static Node? Raycast(Node node, in UiState parent, Vector2 point, bool isRoot)
+    private static Node? Raycast(Node node, in UiState parent, in Matrix4x4 canvasInverse, Vector2 point, bool isRoot)
     {
-        var state = UiState.Enter(node, parent, isRoot, forHits: true);
-        if (state.Clip is { } clip && !clip.Contains(point))
+        UiState.Enter(node, parent, canvasInverse, isRoot, forHits: true, out var state);
+        if (state.HasClip && !state.Clip.Contains(point))
             return null;
         for (int i = node.ChildCount - 1; i >= 0; i--)
         {
             var child = node.GetChild(i);
             if (!child.ActiveSelf || child.IsDestroyed)
                 continue;
-            var hit = Raycast(child, in state, point, false);
+            var hit = Raycast(child, in state, canvasInverse, point, false);
             if (hit != null)
                 return hit;
         }
@@ -277,20 +278,23 @@ public readonly record struct CanvasRect(Vector2 Min, Vector2 Max)
 }
 
 /// <summary>What a node inherits while a canvas walks its tree: placement, group alpha and flags, and the clip of masks above it.</summary>
-internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Interactable, bool BlocksRaycasts, CanvasRect? Clip,
-    Matrix4x4 CanvasInverse, Matrix4x4? Correction)
+internal struct UiState
 {
-    public static UiState Root(Node canvasNode)
-    {
-        Matrix4x4.Invert(canvasNode.WorldMatrix, out var inverse);
-        return new UiState(Matrix4x4.Identity, 1f, true, true, null, inverse, null);
-    }
+    /// <summary>The node's local units to canvas units (set only when the node needs it: see <see cref="Enter"/>).</summary>
+    public Matrix4x4 Matrix;
+    /// <summary>Applied after the world matrices below a held control, which draws smaller.</summary>
+    public Matrix4x4 Correction;
+    /// <summary>The cut of the masks above, in canvas units.</summary>
+    public CanvasRect Clip;
+    public float Alpha;
+    public bool Interactable, BlocksRaycasts, HasClip, HasCorrection;
+
+    public static UiState Root => new() { Matrix = Matrix4x4.Identity, Alpha = 1, Interactable = true, BlocksRaycasts = true };
 
     /// <summary>The state of <paramref name="node"/> under <paramref name="parent"/>; its matrix is worked out only when the node has a graphic that counts (<paramref name="forHits"/>: one that takes hits), a mask or a held control.</summary>
-    public static UiState Enter(Node node, in UiState parent, bool isRoot, bool forHits)
+    public static void Enter(Node node, in UiState parent, in Matrix4x4 canvasInverse, bool isRoot, bool forHits, out UiState state)
     {
-        float alpha = parent.Alpha;
-        bool interactable = parent.Interactable, blocks = parent.BlocksRaycasts;
+        state = parent;
         bool needMatrix = false;
         Selectable? held = null;
         RectTransform? mask = null;
@@ -305,12 +309,12 @@ internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Inte
                 case CanvasGroup { Enabled: true } g:
                     if (g.IgnoreParentGroups)
                     {
-                        alpha = 1;
-                        interactable = blocks = true;
+                        state.Alpha = 1;
+                        state.Interactable = state.BlocksRaycasts = true;
                     }
-                    alpha *= Math.Clamp(g.Alpha, 0, 1);
-                    interactable &= g.Interactable;
-                    blocks &= g.BlocksRaycasts;
+                    state.Alpha *= Math.Clamp(g.Alpha, 0, 1);
+                    state.Interactable &= g.Interactable;
+                    state.BlocksRaycasts &= g.BlocksRaycasts;
                     break;
                 case Selectable { PressScaleNow: not 1f } s:
                     held = s;
@@ -320,31 +324,31 @@ internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Inte
                     break;
             }
         }
-        var correction = parent.Correction;
-        var clip = parent.Clip;
-        var m = default(Matrix4x4);
-        if (needMatrix || held != null || mask != null)
+        if (!needMatrix && held == null && mask == null)
+            return;
+        // World matrices are cached by the nodes; going through them is cheaper than composing local ones.
+        if (isRoot)
+            state.Matrix = Matrix4x4.Identity;
+        else
+            state.Matrix = node.WorldMatrix * canvasInverse;
+        if (state.HasCorrection)
+            state.Matrix *= state.Correction;
+        if (held != null && Matrix4x4.Invert(state.Matrix, out var inv))
         {
-            // World matrices are cached by the nodes; going through them is cheaper than composing local ones.
-            m = isRoot ? Matrix4x4.Identity : node.WorldMatrix * parent.CanvasInverse;
-            if (correction is { } c)
-                m *= c;
-            if (held != null && Matrix4x4.Invert(m, out var inv))
-            {
-                // A held control draws smaller around its pivot, and everything under it with it.
-                var scale = Matrix4x4.CreateScale(held.PressScaleNow);
-                var local = inv * scale * m;
-                correction = correction is { } pc ? pc * local : local;
-                m = scale * m;
-            }
-            if (mask != null)
-            {
-                var (min, max) = mask.LaidOutRect;
-                var r = CanvasRect.Bounds(min, max, m);
-                clip = clip is { } cl ? cl.Intersect(r) : r;
-            }
+            // A held control draws smaller around its pivot, and everything under it with it.
+            var scale = Matrix4x4.CreateScale(held.PressScaleNow);
+            var local = inv * scale * state.Matrix;
+            state.Correction = state.HasCorrection ? state.Correction * local : local;
+            state.HasCorrection = true;
+            state.Matrix = scale * state.Matrix;
         }
-        return new UiState(m, alpha, interactable, blocks, clip, parent.CanvasInverse, correction);
+        if (mask != null)
+        {
+            var (min, max) = mask.LaidOutRect;
+            var r = CanvasRect.Bounds(min, max, state.Matrix);
+            state.Clip = state.HasClip ? state.Clip.Intersect(r) : r;
+            state.HasClip = true;
+        }
     }
 }
 
@@ -353,12 +357,16 @@ public ref struct UiDrawContext
 {
     private readonly DrawList _list;
     private readonly Matrix4x4 _canvasToTarget;
-    private UiState _state;
+    private Matrix4x4 _matrix;
+    private float _alpha;
+    private CanvasRect? _clip;
+    internal readonly Matrix4x4 CanvasInverse;
 
-    internal UiDrawContext(DrawList list, Matrix4x4 canvasToTarget, DrawSpace space, int sortingOrder)
+    internal UiDrawContext(DrawList list, Matrix4x4 canvasToTarget, Matrix4x4 canvasInverse, DrawSpace space, int sortingOrder)
     {
         _list = list;
         _canvasToTarget = canvasToTarget;
+        CanvasInverse = canvasInverse;
         Space = space;
         SortingOrder = sortingOrder;
     }
@@ -368,21 +376,26 @@ public ref struct UiDrawContext
     public int SortingOrder { get; }
 
     /// <summary>The alpha of the canvas groups above (and on) the node.</summary>
-    public readonly float Alpha => _state.Alpha;
+    public readonly float Alpha => _alpha;
 
     /// <summary>The node's local units to canvas units.</summary>
-    public readonly Matrix4x4 NodeToCanvas => _state.Matrix;
+    public readonly Matrix4x4 NodeToCanvas => _matrix;
 
-    internal void Begin(in UiState state) => _state = state;
+    internal void Begin(in UiState state)
+    {
+        _matrix = state.Matrix;
+        _alpha = state.Alpha;
+        _clip = state.HasClip ? state.Clip : null;
+    }
 
     /// <summary>A picture (or a plain colour without a sprite) over a local rectangle, cut to the masks above.</summary>
     public void AddQuad(Sprite? sprite, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Core.Color color)
     {
-        color = color with { A = color.A * _state.Alpha };
+        color = color with { A = color.A * _alpha };
         if (color.A <= 0 || max.X <= min.X || max.Y <= min.Y)
             return;
-        var m = _state.Matrix;
-        if (_state.Clip is { } clip)
+        var m = _matrix;
+        if (_clip is { } clip)
         {
             var bounds = CanvasRect.Bounds(min, max, m);
             if (bounds.Intersect(clip).IsEmpty)
@@ -410,18 +423,25 @@ public ref struct UiDrawContext
         item.UvMax = uvMax;
     }
 
-    /// <summary>A line of text whose anchor (left, centre or right, vertically centred) sits at a local point.</summary>
-    public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align)
+    /// <summary>Text whose anchor (left, centre or right of the block, its vertical middle) sits at a local point; wrapped at <paramref name="maxWidth"/> when above 0, outlined when <paramref name="outlineWidth"/> is.</summary>
+    public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align,
+        float maxWidth = 0, float outlineWidth = 0, Core.Color outlineColor = default)
     {
-        color = color with { A = color.A * _state.Alpha };
+        color = color with { A = color.A * _alpha };
         if (color.A <= 0 || string.IsNullOrEmpty(text) || fontSize <= 0)
             return;
-        var m = Matrix4x4.CreateTranslation(anchor.X, anchor.Y, 0) * _state.Matrix;
-        if (_state.Clip is { } clip && !clip.Contains(new Vector2(m.M41, m.M42)))
+        var m = Matrix4x4.CreateTranslation(anchor.X, anchor.Y, 0) * _matrix;
+        if (_clip is { } clip && !clip.Contains(new Vector2(m.M41, m.M42)))
             return;
         // Text lays out y down; a camera-space canvas runs y up before its flip to the screen.
         if (Space == DrawSpace.Screen)
             m = Matrix4x4.CreateScale(1, -1, 1) * m;
-        _list.AddText(text, fontSize, m * _canvasToTarget, color, align, SortingOrder, Space);
+        ref var item = ref _list.AddText(text, fontSize, m * _canvasToTarget, color, align, SortingOrder, Space);
+        item.MaxWidth = maxWidth;
+        if (outlineWidth > 0 && outlineColor.A > 0)
+        {
+            item.OutlineWidth = outlineWidth;
+            item.OutlineColor = outlineColor with { A = outlineColor.A * _alpha };
+        }
     }
 }

@@ -19,6 +19,9 @@ public sealed class SceneCue : Component
 
     public BindingList Actions = [];
 
+    /// <summary>Game seconds between firing and the actions.</summary>
+    public float Delay;
+
     /// <summary>Set after the first firing.</summary>
     public bool Fired;
 
@@ -33,6 +36,15 @@ public sealed class SceneCue : Component
         if (Once && Fired)
             return;
         Fired = true;
+        if (Delay > 0)
+            StartSequence(AfterDelay());
+        else
+            Actions.InvokeAll();
+    }
+
+    private IEnumerator<BoltBubbles.Engine.Sequencing.Wait> AfterDelay()
+    {
+        yield return BoltBubbles.Engine.Sequencing.Wait.Seconds(Delay);
         Actions.InvokeAll();
     }
 
@@ -69,4 +81,10 @@ public sealed class TrayLayout : Component
             child.LocalPosition = new Vector3((i - (n - 1) / 2f) * Spacing, child.LocalPosition.Y, child.LocalPosition.Z);
         }
     }
+}
+
+/// <summary>For a node whose picture sits on a child: the order at which the finger finds it among overlapping colliders.</summary>
+public sealed class TouchOrder : Component, BoltBubbles.Engine.Input.ISortingOrderSource
+{
+    public int SortingOrder { get; set; }
 }

@@ -166,6 +166,26 @@ public class LayoutAndDrawingTests
     }
 
     [Fact]
+    public void ALabelWrapsAtItsWidthAndShrinksToFitWhenAsked()
+    {
+        var rig = new UiRig();
+        var wrapped = rig.Rect("wrapped", new Vector2(0, 200), new Vector2(300, 200)).Add(new Label { Text = "Wash the whole truck", FontSize = 60, OutlineWidth = 4 });
+        var shrunk = rig.Rect("shrunk", Vector2.Zero, new Vector2(300, 80)).Add(new Label { Text = "Wash the whole truck", FontSize = 80, Wrap = false, ShrinkToFit = true });
+        var items = rig.Draw();
+        Assert.Equal(2, items.Count);
+        Assert.Equal(300, items[0].MaxWidth);
+        Assert.Equal(4, items[0].OutlineWidth);
+        Assert.True(TextLayout.Measure(wrapped.Text, 60, 300).Y > 60, "two lines at least");
+
+        Assert.Equal(0, items[1].MaxWidth);
+        float size = shrunk.ShownFontSize;
+        Assert.Equal(size, items[1].FontSize);
+        Assert.InRange(size, shrunk.MinFontSize, 79);
+        Assert.True(TextLayout.Measure(shrunk.Text, size).X <= 300.5f);
+        Assert.True(TextLayout.Measure(shrunk.Text, size / 0.9f).X > 300);
+    }
+
+    [Fact]
     public void APressedButtonDrawsSmallerAroundItsPivot()
     {
         var rig = new UiRig();

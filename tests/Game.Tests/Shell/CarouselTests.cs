@@ -112,8 +112,8 @@ public class CarouselTests
         game.Tap("Canvas/Next");
         Assert.Equal(truck, game.Prefs.GetInt(Keys.TruckNumber));
         Assert.Equal(copter, game.Prefs.GetInt(Keys.CopterNumber));
-        if (game.World.Scenes.Exists(Scenes.TruckAssembling))
-            Assert.Equal(Scenes.TruckAssembling, game.Scene);
+        if (game.World.Scenes.Exists(Game.Shell.Scenes.TruckAssembling))
+            Assert.Equal(Game.Shell.Scenes.TruckAssembling, game.Scene);
         else
             Assert.True(game.Logged("scene not found: TruckAssembling") && game.Scene == "Selection");
     }

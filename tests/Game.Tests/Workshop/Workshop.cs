@@ -71,11 +71,136 @@ public sealed class Workshop
         }
     }
 
-    public void Tap(Node node)
+    public void Tap(Node node) => TapScreen(Screen(node.Position));
+
+    /// <summary>Presses a control of the camera-space canvas (its position is in reference screen units, y up).</summary>
+    public void PressControl(string path)
     {
-        Finger.Press(Screen(node.Position));
+        var p = Node(path).LocalPosition;
+        TapScreen(new Vector2(960 + p.X, 540 - p.Y));
+    }
+
+    public void TapScreen(Vector2 screen)
+    {
+        Finger.Press(screen);
         Step();
-        Finger.Release(Screen(node.Position));
+        Finger.Release(screen);
         Step();
+    }
+
+    // ---------------------------------------------------------------- a child playing
+
+    public Node Truck => Manager.ChosenTruck!;
+
+    public Node Bubbles => AssemblyManager.BubbleGroup(Truck)!;
+
+    public Node Content => Manager.PartsScroller!.Node.GetChild(0).GetChild(0);
+
+    /// <summary>Drops every part still in the tray onto its shadow, one after another.</summary>
+    public void BuildAll()
+    {
+        foreach (var part in Content.Children.ToList())
+            Place(part);
+        Seconds(1);
+    }
+
+    public void Place(Node part)
+    {
+        var shadow = Manager.ShaddedParts[int.Parse(part.Name)];
+        Drag(part, shadow.Position);
+        Seconds(0.6);
+    }
+
+    public Node Seat => Truck.Find("Driver/Dinos")!;
+
+    public void SeatDriver(int k) => Drag(Manager.DinoGrid!.Find(k.ToString())!, Seat.Position);
+
+    /// <summary>From a seated driver through the lift coming down to the wash with the soap tool in place.</summary>
+    public void ToWash()
+    {
+        Assert.True(World.StepUntil(() => Manager.nextButton!.ActiveInHierarchy, 600), "the next control never came");
+        PressControl("/Controls/NextButton");
+        Seconds(4.5);
+    }
+
+    /// <summary>Rubs the soap over every bubble, in one long stroke.</summary>
+    public void Soap()
+    {
+        var tool = Manager.SoapTool!;
+        var tip = tool.Find("SoapCollider")!;
+        var offset = tip.Position - tool.Position;
+        Finger.Press(Screen(tool.Position));
+        Step();
+        foreach (var bubble in Bubbles.Children.ToList())
+            for (int i = 0; i < 4; i++)
+            {
+                Finger.Move(Screen(bubble.Position - offset));
+                Step();
+            }
+        Finger.Release(Screen(tool.Position));
+        Step();
+        Seconds(0.8);
+    }
+
+    /// <summary>Slides the sponge back and forth along its rail until the foam is scrubbed (or a minute passes).</summary>
+    public void Scrub(double maxSeconds = 60)
+    {
+        var sponge = Manager.Sponge!;
+        var grip = sponge.Position + new Vector3(0, -1.5f, 0);
+        Finger.Press(Screen(grip));
+        Step();
+        double t = 0;
+        while (t < maxSeconds && sponge.GetComponent<ToolDrag1>()!.Enabled)
+        {
+            float x = (float)(-5.6 + (Math.Sin(t * 0.35 - Math.PI / 2) + 1) / 2 * 9.3);
+            Finger.Move(Screen(new Vector3(x, grip.Y, 0)));
+            Step();
+            t += 1 / 60.0;
+        }
+        Finger.Release(Screen(grip));
+        Step();
+        Seconds(1.2);
+    }
+
+    /// <summary>Sprays every bubble (and dirt spot) away.</summary>
+    public void Rinse()
+    {
+        var tool = Manager.WaterTool!;
+        Finger.Press(Screen(tool.Position));
+        Step();
+        var tip = tool.Find("Spray/WaterCollider")!;
+        var offset = tip.Position - tool.Position;
+        var targets = Bubbles.Children.Concat(Truck.Find("Dirt")!.Children).Select(n => n.Position).ToList();
+        foreach (var target in targets)
+            for (int i = 0; i < 3; i++)
+            {
+                Finger.Move(Screen(target - offset));
+                Step();
+            }
+        Finger.Release(Screen(tool.Position));
+        Step();
+        Seconds(1);
+    }
+
+    public Node Tank => Truck.Find("Tank")!;
+
+    /// <summary>From the next control after washing to the nozzle plugged in.</summary>
+    public void ToFuel()
+    {
+        Assert.True(World.StepUntil(() => Manager.NextBtn2!.ActiveInHierarchy, 300));
+        PressControl("/Controls/NextBtn2");
+        Seconds(5.6);
+        Drag(Manager.PetrolTool!, Tank.Position);
+        Seconds(0.8);
+    }
+
+    /// <summary>Presses the fuel machine <paramref name="times"/> times, waiting out the lock after each.</summary>
+    public void Fill(int times = 10)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Tap(Manager.PetrolMachine!);
+            Seconds(1.6);
+        }
     }
 }

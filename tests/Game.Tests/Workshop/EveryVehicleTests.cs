@@ -1,0 +1,30 @@
+namespace BoltBubbles.Game.Tests.Workshop;
+
+/// <summary>Every vehicle can be built, washed and fuelled by a child's hand on the real scene: no stage leaves it stuck.</summary>
+public class EveryVehicleTests
+{
+    public static TheoryData<int> All => new(Enumerable.Range(0, 18));
+
+    [Theory]
+    [MemberData(nameof(All))]
+    public void Whole_service_ends_at_the_next_control(int vehicle)
+    {
+        var w = Workshop.Open(vehicle);
+        Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
+        w.BuildAll();
+        Assert.Equal(w.Manager.ShaddedParts.Count, w.Manager.PartCounter);
+        w.SeatDriver(2);
+        w.ToWash();
+        w.Soap();
+        Assert.True(w.Manager.soapCounter >= w.Bubbles.ChildCount - 2, $"soaped {w.Manager.soapCounter} of {w.Bubbles.ChildCount}");
+        w.Scrub();
+        Assert.True(w.Manager.dustCounter >= w.Bubbles.ChildCount - 2, $"scrubbed {w.Manager.dustCounter} of {w.Bubbles.ChildCount}");
+        w.Rinse();
+        Assert.True(w.Manager.waterCounter >= w.Manager.WaterLength - 1, $"rinsed {w.Manager.waterCounter} of {w.Manager.WaterLength}");
+        w.ToFuel();
+        Assert.True(w.Manager.HandSign!.ActiveSelf, "the nozzle did not reach the tank");
+        w.Fill();
+        Assert.Equal(10, w.Manager.counter);
+        Assert.True(w.Manager.Next3!.ActiveInHierarchy);
+    }
+}
