@@ -520,10 +520,19 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _batchCutoff = cutoff;
     }
 
+    /// <summary>Does everything but hand the batches to the device (benchmarks: the engine's own cost, without the driver's).</summary>
+    public bool SkipDeviceCalls { get; set; }
+
     private void Flush()
     {
         if (_quadCount == 0)
             return;
+        if (SkipDeviceCalls)
+        {
+            BatchCount++;
+            _quadCount = 0;
+            return;
+        }
         var device = _device!;
         device.Textures[0] = _batchTexture;
         switch (_batchMode)

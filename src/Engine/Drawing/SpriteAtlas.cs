@@ -57,7 +57,10 @@ public sealed class SpriteAtlas : IDisposable
         }
     }
 
-    /// <summary>Milliseconds the last <see cref="Pack"/> spent rasterising (the rest is upload).</summary>
+    /// <summary>Milliseconds spent making page textures so far (a software GL clears 16 MB for each).</summary>
+    public double PageCreationMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last <see cref="Pack"/> spent rasterising (the rest is pages and upload).</summary>
     public double LastRasterMilliseconds { get; private set; }
 
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
@@ -169,16 +172,24 @@ public sealed class SpriteAtlas : IDisposable
         }
         if (page == null)
         {
+            long t0 = Stopwatch.GetTimestamp();
             page = new Page(_device, _pages.Count);
+            PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
                 return;
         }
         var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
-        // The region goes up with a transparent border, so filtering at its edges never reads a neighbour
-        // and the rest of the page never needs clearing.
-        var padded = new Rectangle(at.X, at.Y, Math.Min(w + 2 * Padding, PageSize - at.X), Math.Min(h + 2 * Padding, PageSize - at.Y));
-        page.Texture.SetData(0, padded, Pad(image, w, h, padded.Width, padded.Height), 0, padded.Width * padded.Height * 4);
+        if (w == image.Width && h == image.Height)
+            page.Texture.SetData(0, rect, image.Pixels, 0, image.Pixels.Length);
+        else
+            page.Texture.SetData(0, rect, Crop(image, w, h), 0, w * h * 4);
+        // A transparent frame around the region, so filtering at its edges never reads a neighbour and the
+        // rest of the page never needs clearing.
+        page.Texture.SetData(0, new Rectangle(at.X, at.Y, w + 2 * Padding, Padding), ZeroRow, 0, (w + 2 * Padding) * Padding * 4);
+        page.Texture.SetData(0, new Rectangle(at.X, at.Y + Padding + h, w + 2 * Padding, Padding), ZeroRow, 0, (w + 2 * Padding) * Padding * 4);
+        page.Texture.SetData(0, new Rectangle(at.X, at.Y + Padding, Padding, h), ZeroRow, 0, Padding * h * 4);
+        page.Texture.SetData(0, new Rectangle(at.X + Padding + w, at.Y + Padding, Padding, h), ZeroRow, 0, Padding * h * 4);
         sprite.RenderData = new AtlasRegion
         {
             Atlas = this,
@@ -193,13 +204,13 @@ public sealed class SpriteAtlas : IDisposable
         _packed.Add(sprite);
     }
 
-    /// <summary>The image's top-left w × h pixels inside a transparent frame of <see cref="Padding"/>.</summary>
-    private static byte[] Pad(RasterImage image, int w, int h, int outerW, int outerH)
+    private static readonly byte[] ZeroRow = new byte[PageSize * Padding * 4];
+
+    private static byte[] Crop(RasterImage image, int w, int h)
     {
-        var data = new byte[outerW * outerH * 4];
-        int rows = Math.Min(h, outerH - Padding), cols = Math.Min(w, outerW - Padding);
-        for (int y = 0; y < rows; y++)
-            Buffer.BlockCopy(image.Pixels, y * image.Width * 4, data, ((y + Padding) * outerW + Padding) * 4, cols * 4);
+        var data = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            Buffer.BlockCopy(image.Pixels, y * image.Width * 4, data, y * w * 4, w * 4);
         return data;
     }
 
