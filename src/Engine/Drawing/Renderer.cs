@@ -163,7 +163,9 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         {
             try
             {
-                Parallel.ForEach(rest, new ParallelOptions { CancellationToken = cancel.Token }, item =>
+                // Half the cores: the game's own frames keep theirs meanwhile.
+                var options = new ParallelOptions { CancellationToken = cancel.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+                Parallel.ForEach(rest, options, item =>
                 {
                     var image = item.Item1.Source!.Rasterize(item.Item1, item.Item2);
                     if (image != null)
