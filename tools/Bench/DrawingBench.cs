@@ -111,23 +111,6 @@ static class DrawingBench
 
     // ------------------------------------------------------------------ art
 
-    public static void Upload()
-    {
-        if (!HaveDisplay("upload"))
-            return;
-        var device = Device();
-        var tex = new Texture2D(device, 2048, 2048, false, SurfaceFormat.Color);
-        var full = new byte[2048 * 2048 * 4];
-        var sw = Stopwatch.StartNew();
-        tex.SetData(full);
-        Console.WriteLine($"one 16 MB upload: {sw.Elapsed.TotalMilliseconds:F1} ms");
-        var small = new byte[256 * 256 * 4];
-        sw.Restart();
-        for (int i = 0; i < 64; i++)
-            tex.SetData(0, new Microsoft.Xna.Framework.Rectangle((i % 8) * 256, (i / 8) * 256, 256, 256), small, 0, small.Length);
-        Console.WriteLine($"64 uploads of 256 KB (16 MB): {sw.Elapsed.TotalMilliseconds:F1} ms");
-    }
-
     public static void ArtLoading()
     {
         if (!HaveDisplay("art loading"))

@@ -11,8 +11,6 @@ if (only is "all" or "startup")
     StartUp();
 if (only is "all" or "draw")
     DrawingBench.Frame();
-if (only is "upload")
-    DrawingBench.Upload();
 if (only is "all" or "art")
     DrawingBench.ArtLoading();
 
