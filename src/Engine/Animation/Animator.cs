@@ -85,6 +85,8 @@ public class Animator : Component, IAnimated, ISpriteUser
             s.Clip?.CollectSprites(into);
     }
 
+    int ISpriteUser.SortingOrderHint => Node.GetComponent<SpriteRenderer>()?.SortingOrder ?? 0;
+
     public void SetBool(string name, bool value)
     {
         EnsureStarted();

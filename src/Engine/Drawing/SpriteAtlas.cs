@@ -67,8 +67,12 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
     public double LastPackMilliseconds { get; private set; }
 
-    /// <summary>Packs sprites at their scales (scale = rasterised pixels per sprite pixel); ones already packed at that size or larger are skipped.</summary>
-    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
+    /// <summary>
+    /// Packs sprites at their scales (scale = rasterised pixels per sprite pixel); ones already packed at that size
+    /// or larger are skipped. Sprites are placed group by group (the renderer groups by sorting order, so a layer's
+    /// art shares pages and draws in few batches), tallest first within a group.
+    /// </summary>
+    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null)
     {
         var sw = Stopwatch.StartNew();
         var todo = new List<(Sprite Sprite, float Scale)>();
@@ -107,7 +111,8 @@ public sealed class SpriteAtlas : IDisposable
                 GC.EndNoGCRegion();
         }
         LastRasterMilliseconds = sw.Elapsed.TotalMilliseconds;
-        var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null).OrderByDescending(i => images[i]!.Height).ToList();
+        var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
+            .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => images[i]!.Height).ToList();
         int needed = order.Sum(i => (images[i]!.Width + Padding) * (images[i]!.Height + Padding));
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
