@@ -124,10 +124,17 @@ public class Animator : Component, IAnimated, ISpriteUser
 
     protected internal override void OnCreated() => EnsureStarted();
 
+    private AnimatorController? _startedWith;
+
     private void EnsureStarted()
     {
-        if (_parameters != null || Controller == null)
+        if (Controller == null || (_parameters != null && _startedWith == Controller))
             return;
+        // A new graph (set by code after the scene built the animator) starts over in its default state.
+        _startedWith = Controller;
+        _previous = null;
+        _current = null;
+        _state = null;
         _parameters = new Dictionary<string, bool>(Controller.Parameters, StringComparer.Ordinal);
         foreach (var t in Controller.Triggers)
             _parameters[t] = false;
