@@ -97,18 +97,9 @@ public static class Program
         SvgSpriteCatalogue.Shared.Register();
         AnimationLibrary.Register();
         var world = new World(prefs, seed);
+        Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
-        world.Scenes.AddSource(PlaceholderScenes());
+        world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
     }
-
-    /// <summary>Scenes built in code until their scene files exist.</summary>
-    private static CodeSceneSource PlaceholderScenes() => new CodeSceneSource()
-        .Add("MainMenu", w =>
-        {
-            var cam = w.CreateNode("Main Camera");
-            cam.Tag = Camera.MainCameraTag;
-            cam.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
-            cam.AddComponent<Camera>();
-        });
 }

@@ -32,6 +32,7 @@ public static class Sprites
         Effects(files);
         Interface(files);
         Backgrounds(files);
+        WorkshopSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------

@@ -1,14 +1,25 @@
 using System.Diagnostics;
 using BoltBubbles.Engine.Core;
+using System.Numerics;
+using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Tweening;
 
 // Engine benchmarks: figures are printed; nothing here is a pass/fail test.
 Log.WriteToStandardError = false;
 string only = args.Length > 0 ? args[0] : "all";
 if (only is "all" or "frame")
     FrameLoop();
+if (only is "all" or "tweens")
+    Tweens();
 if (only is "all" or "startup")
     StartUp();
+if (only is "all" or "physics")
+    PhysicsBench.Triggers();
+if (only is "all" or "pointer")
+    PhysicsBench.Pointer();
+if (only is "all" or "ui")
+    BoltBubbles.Bench.UiBench.Run();
 if (only is "all" or "draw")
     DrawingBench.Frame();
 if (only is "all" or "art")
@@ -41,6 +52,62 @@ static void FrameLoop()
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Array.Sort(samples);
     Console.WriteLine($"frame loop: 2000 active nodes x 2 components: median {samples[frames / 2]:F4} ms/frame, p95 {samples[frames * 95 / 100]:F4} ms, {bytes / (double)frames:F1} bytes allocated per frame (target <= 0.25 ms, 0 bytes)");
+}
+
+static void Tweens()
+{
+    // A busy screen: every kind of tween at once, looping so all 1,000 keep running while measured.
+    var world = new World(seed: 1);
+    const int count = 1000;
+    float sink = 0;
+    Action<float> onValue = v => sink += v;
+    for (int i = 0; i < count; i++)
+    {
+        var n = world.CreateNode("t" + i);
+        n.AddComponent<SpriteRenderer>();
+        var loop = i % 2 == 0 ? LoopType.PingPong : LoopType.Loop;
+        float d = 0.5f + i % 7 * 0.25f;
+        _ = (i % 8) switch
+        {
+            0 => n.MoveTo(new Vector3(i % 13, 3, 0), d, Ease.EaseInOutSine, loop),
+            1 => n.MoveTo(new Vector3(1, i % 5, 0), d, Ease.EaseOutBounce, loop, local: true),
+            2 => n.RotateTo(new Vector3(0, 0, 120), d, Ease.EaseOutElastic, loop),
+            3 => n.ScaleTo(new Vector3(1.3f, 1.3f, 1), d, Ease.Spring, loop),
+            4 => n.FadeTo(0.2f, d, Ease.Linear, loop),
+            5 => n.PunchScale(new Vector3(0.2f, 0.2f, 0), d, loop),
+            6 => n.ShakeRotation(new Vector3(0, 0, 10), d, loop),
+            _ => n.Value(0, 1, onValue, d, Ease.EaseOutExpo, loop),
+        };
+    }
+    for (int i = 0; i < 3000; i++)
+        world.Step(1.0 / 60);
+    var tweener = Tweener.For(world);
+    int running = tweener.Count;
+    const int frames = 2000;
+    var samples = new double[frames];
+    var tweenSamples = new double[frames];
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        world.Update(1.0 / 60);
+        world.EndFrame();
+        samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    // The tweener's own share, stepped on its own.
+    long beforeTweens = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        tweener.Frame();
+        tweenSamples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    long tweenBytes = GC.GetAllocatedBytesForCurrentThread() - beforeTweens;
+    Array.Sort(samples);
+    Array.Sort(tweenSamples);
+    Console.WriteLine($"tweens: {running} running: tween update median {tweenSamples[frames / 2]:F4} ms/frame, p95 {tweenSamples[frames * 95 / 100]:F4} ms, {tweenBytes / (double)frames:F1} bytes allocated per update; "
+        + $"whole frame median {samples[frames / 2]:F4} ms; {bytes / (double)frames:F1} bytes allocated per frame (target <= 0.2 ms, 0 bytes){(sink < 0 ? "" : "")}");
 }
 
 static void StartUp()
@@ -80,7 +147,7 @@ static void StartUp()
 sealed class Spinner : Component
 {
     public float Speed = 1;
-    protected override void OnFrame() => Node.LocalPosition += new System.Numerics.Vector3(Speed * Time.DeltaTime, 0, 0);
+    protected override void OnFrame() => Node.LocalPosition += new Vector3(Speed * Time.DeltaTime, 0, 0);
 }
 
 sealed class Counter : Component

@@ -4,7 +4,7 @@ using BoltBubbles.Engine.Audio;
 
 // SoundKit: renders, measures and plays the game's clips.
 //   render DIR            write every clip as a WAV into DIR (for listening and sox)
-//   stat                  length, peak, loudness and loop seam of every clip
+//   stat                  length, peak, loudness, loop seam (click, level dip) and worst click of every clip
 //   bench                 time to render every clip, in parallel as the game does
 //   play CLIP [options]   play a clip (asset name or recipe path) on the sound device
 //       --volume V --pitch P --loop --stop-after S --hold S --lead S
@@ -41,14 +41,16 @@ static int Render(string dir)
 static int Stat()
 {
     var lib = SoundLibrary.Shared;
-    Console.WriteLine($"{"clip",-18} {"length",7} {"peak",7} {"loud",7} {"seam",6}");
+    Console.WriteLine($"{"clip",-18} {"length",7} {"peak",7} {"loud",7} {"seam",6} {"dip",5} {"click",6} {"at",6}");
     foreach (string name in lib.Names)
     {
         SoundClip clip = lib.Get(name);
         float[] f = clip.ToFloats();
         string seam = clip.MadeToLoop ? ClipAnalysis.SeamClickRatio(f).ToString("0.00", CultureInfo.InvariantCulture) : "-";
+        string dip = clip.MadeToLoop ? ClipAnalysis.SeamLevelExcessDb(f).ToString("0.0", CultureInfo.InvariantCulture) : "-";
+        var (click, at) = ClipAnalysis.WorstClick(f, clip.MadeToLoop);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-18} {clip.LengthSeconds,7:0.00} {ClipAnalysis.PeakDb(f),7:0.0} {ClipAnalysis.LoudnessDb(f),7:0.0} {seam,6}"));
+            $"{name,-18} {clip.LengthSeconds,7:0.00} {ClipAnalysis.PeakDb(f),7:0.0} {ClipAnalysis.LoudnessDb(f),7:0.0} {seam,6} {dip,5} {click,6:0.0} {at,6:0.000}"));
     }
     return 0;
 }

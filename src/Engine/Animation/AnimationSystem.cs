@@ -23,30 +23,8 @@ internal sealed class AnimationSystem : EngineSystem
 
     public override int Order => 100;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, AnimationSystem> Pending = new();
-
-    /// <summary>
-    /// The world's animation system, made on first use. Made during a frame (an animator enabled from a tween
-    /// callback, while the systems are being walked) it joins the world at the start of the next frame.
-    /// </summary>
-    public static AnimationSystem For(World world)
-    {
-        if (world.GetSystem<AnimationSystem>() is { } existing)
-            return existing;
-        if (!world.InFrame)
-            return world.AddSystem(new AnimationSystem());
-        if (Pending.TryGetValue(world, out var waiting))
-            return waiting;
-        var made = new AnimationSystem();
-        Pending.Add(world, made);
-        world.PostToMainThread(() =>
-        {
-            Pending.Remove(world);
-            if (world.GetSystem<AnimationSystem>() == null)
-                world.AddSystem(made);
-        });
-        return made;
-    }
+    /// <summary>The world's animation system, made on first use (the world walks a copy of its systems, so this is safe inside another system's hook).</summary>
+    public static AnimationSystem For(World world) => world.GetSystem<AnimationSystem>() ?? world.AddSystem(new AnimationSystem());
 
     public void Add(IAnimated item)
     {

@@ -4,8 +4,9 @@ using Microsoft.Xna.Framework.Audio;
 namespace BoltBubbles.Engine.Audio;
 
 /// <summary>
-/// The sound device, started on first use. When there is none (no hardware, no OpenAL, a headless run)
-/// the game runs silent: one log line, and every later play is a no-op that still keeps time, so
+/// The sound device. Only what plays aloud opens it (<see cref="EnsureStarted"/>: the window host, SoundKit); headless runs and tests
+/// never do, so they stay silent, fast and free of a shared device. When opening fails (no hardware, no
+/// OpenAL) the game runs silent: one log line, and every later play is a no-op that still keeps time, so
 /// "is playing" answers the same as it would with sound.
 /// </summary>
 public static class AudioDevice
@@ -16,10 +17,13 @@ public static class AudioDevice
     private static readonly HashSet<string> Reported = new();
     private static int _state; // 0 not started, 1 running, 2 silent
 
-    /// <summary>True once the device failed to start or was switched off.</summary>
+    /// <summary>True once opening the device failed.</summary>
     public static bool IsSilent => _state == 2;
 
-    /// <summary>Starts the device if that has not been tried yet; false when running silent.</summary>
+    /// <summary>True while the device is open; sources play through it only then.</summary>
+    public static bool IsRunning => _state == 1;
+
+    /// <summary>Opens the device if that has not been tried yet; false when running silent.</summary>
     public static bool EnsureStarted()
     {
         if (_state != 0)
@@ -41,16 +45,6 @@ public static class AudioDevice
                 GoSilent();
             }
             return _state == 1;
-        }
-    }
-
-    /// <summary>Runs silent from now on (the headless host has no sound device).</summary>
-    public static void Disable()
-    {
-        lock (Gate)
-        {
-            if (_state != 2)
-                GoSilent();
         }
     }
 

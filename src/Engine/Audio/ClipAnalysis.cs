@@ -15,22 +15,59 @@ public static class ClipAnalysis
         return ToDb(peak);
     }
 
-    /// <summary>RMS of the loudest 0.4 s (0.1 s hops), in dBFS: a short bubble pop and a long hum compare fairly.</summary>
+    /// <summary>
+    /// Loudness as the ear weighs it, in dBFS: the signal through the K-weighting of broadcast loudness
+    /// meters (a gentle lift above about 1.7 kHz, a cut of deep bass), then the RMS of its loudest 0.4 s
+    /// (0.1 s hops), so a short bubble pop, a bright hiss and a low hum compare fairly. A 1 kHz tone reads
+    /// about its plain RMS level.
+    /// </summary>
     public static double LoudnessDb(ReadOnlySpan<float> samples, int sampleRate = SoundSynth.SampleRate)
     {
         if (samples.Length == 0)
             return double.NegativeInfinity;
-        int window = Math.Min(samples.Length, (int)(LoudnessWindowSeconds * sampleRate));
+        double[] weighted = KWeighted(samples, sampleRate);
+        int window = Math.Min(weighted.Length, (int)(LoudnessWindowSeconds * sampleRate));
         int hop = Math.Max(1, sampleRate / 10);
+        var energy = new double[weighted.Length + 1];
+        for (int i = 0; i < weighted.Length; i++)
+            energy[i + 1] = energy[i] + weighted[i] * weighted[i];
         double best = 0;
-        for (int start = 0; start + window <= samples.Length; start += hop)
-        {
-            double sum = 0;
-            foreach (float s in samples.Slice(start, window))
-                sum += s * (double)s;
-            best = Math.Max(best, sum / window);
-        }
+        for (int start = 0; start + window <= weighted.Length; start += hop)
+            best = Math.Max(best, (energy[start + window] - energy[start]) / window);
         return ToDb(Math.Sqrt(best));
+    }
+
+    /// <summary>The two K-weighting stages (high shelf +4 dB at 1682 Hz, high-pass at 38 Hz), designed for this sample rate.</summary>
+    private static double[] KWeighted(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        var output = new double[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+            output[i] = samples[i];
+
+        double a = Math.Pow(10, 3.99984 / 40), w = 2 * Math.PI * 1681.97 / sampleRate;
+        double cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * 0.7071752), root = 2 * Math.Sqrt(a) * alpha;
+        Filter(output,
+            a * (a + 1 + (a - 1) * cos + root), -2 * a * (a - 1 + (a + 1) * cos), a * (a + 1 + (a - 1) * cos - root),
+            a + 1 - (a - 1) * cos + root, 2 * (a - 1 - (a + 1) * cos), a + 1 - (a - 1) * cos - root);
+
+        w = 2 * Math.PI * 38.13547 / sampleRate;
+        cos = Math.Cos(w);
+        alpha = Math.Sin(w) / (2 * 0.5003270);
+        Filter(output, (1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
+        return output;
+    }
+
+    private static void Filter(double[] x, double b0, double b1, double b2, double a0, double a1, double a2)
+    {
+        (b0, b1, b2, a1, a2) = (b0 / a0, b1 / a0, b2 / a0, a1 / a0, a2 / a0);
+        double z1 = 0, z2 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double y = b0 * x[i] + z1;
+            z1 = b1 * x[i] - a1 * y + z2;
+            z2 = b2 * x[i] - a2 * y;
+            x[i] = y;
+        }
     }
 
     /// <summary>RMS in consecutive frames of <paramref name="frameSeconds"/>, in dBFS.</summary>
@@ -74,14 +111,20 @@ public static class ClipAnalysis
         return seam / (4 * rmsStep + 1e-3);
     }
 
-    /// <summary>Level change across the loop seam in dB: the last 50 ms against the first 50 ms.</summary>
-    public static double SeamLevelJumpDb(ReadOnlySpan<float> samples, int sampleRate = SoundSynth.SampleRate)
+    /// <summary>
+    /// How much more the level changes across the loop seam than anywhere inside the loop, in dB (20 ms
+    /// frames, silence counted at −50 dB): 0 or less when the seam sounds like any other moment, a lot for a
+    /// loop that swells or dips each time round.
+    /// </summary>
+    public static double SeamLevelExcessDb(ReadOnlySpan<float> samples, int sampleRate = SoundSynth.SampleRate)
     {
-        int w = Math.Min(samples.Length / 2, sampleRate / 20);
-        double head = Rms(samples[..w]), tail = Rms(samples[^w..]);
-        if (head < 1e-4 && tail < 1e-4)
+        double[] levels = FrameLevelsDb(samples, sampleRate);
+        if (levels.Length < 3)
             return 0;
-        return Math.Abs(ToDb(head + 1e-9) - ToDb(tail + 1e-9));
+        double inside = 0;
+        for (int i = 1; i < levels.Length; i++)
+            inside = Math.Max(inside, Math.Abs(Math.Max(levels[i], -50) - Math.Max(levels[i - 1], -50)));
+        return Math.Abs(Math.Max(levels[0], -50) - Math.Max(levels[^1], -50)) - inside;
     }
 
     /// <summary>Estimated main frequency from upward zero crossings (for pure tones).</summary>
@@ -109,5 +152,58 @@ public static class ClipAnalysis
         foreach (float s in samples)
             sum += s * (double)s;
         return Math.Sqrt(sum / samples.Length);
+    }
+
+    /// <summary>
+    /// The worst click in a clip: a sample whose second difference (what a step or kink in the wave
+    /// produces) stands far above the second differences around it. About 5 or less for clean tones and
+    /// noise; a step of a hundredth of full scale in a quiet passage scores tens. A loop is read round its
+    /// seam; a one-shot as if silence came before and after it.
+    /// </summary>
+    /// <returns>The ratio and where it is, in seconds.</returns>
+    public static (double Ratio, double AtSeconds) WorstClick(ReadOnlySpan<float> samples, bool loop, int sampleRate = SoundSynth.SampleRate)
+    {
+        int n = samples.Length;
+        if (n < 3)
+            return (0, 0);
+        int reach = sampleRate / 100, gap = Math.Max(2, sampleRate / 2000);
+        // Second differences over n + 2 positions (a one-shot's last two reach into the silence after it).
+        int m = loop ? n : n + 2;
+        float At(ReadOnlySpan<float> s, int i) => loop ? s[((i % n) + n) % n] : i >= 0 && i < n ? s[i] : 0f;
+        var d2 = new double[m];
+        for (int i = 0; i < m; i++)
+            d2[i] = At(samples, i) - 2.0 * At(samples, i - 1) + At(samples, i - 2);
+        var energy = new double[2 * m + 1];
+        for (int i = 0; i < 2 * m; i++)
+            energy[i + 1] = energy[i] + d2[i % m] * d2[i % m];
+        double Sum(int from, int to) // [from, to) over the doubled run, clamped for one-shots
+        {
+            if (!loop)
+            {
+                from = Math.Clamp(from, 0, m);
+                to = Math.Clamp(to, 0, m);
+            }
+            else
+            {
+                from += m;
+                to += m;
+                if (from < 0 || to > 2 * m)
+                    (from, to) = (from - m, to - m);
+                from = Math.Clamp(from, 0, 2 * m);
+                to = Math.Clamp(to, 0, 2 * m);
+            }
+            return energy[to] - energy[from];
+        }
+        double worst = 0;
+        int where = 0;
+        for (int i = 0; i < m; i++)
+        {
+            double around = Sum(i - reach, i + reach + 1) - Sum(i - gap, i + gap + 1);
+            int count = 2 * (reach - gap);
+            double ratio = Math.Abs(d2[i]) / (Math.Sqrt(Math.Max(0, around) / count) + 1e-3);
+            if (ratio > worst)
+                (worst, where) = (ratio, i);
+        }
+        return (worst, Math.Min(where, n - 1) / (double)sampleRate);
     }
 }

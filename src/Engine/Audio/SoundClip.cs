@@ -50,12 +50,12 @@ public sealed class SoundClip
     /// <summary>A silent stand-in for a clip that failed to load, so its users still work.</summary>
     public static SoundClip Silent(string name) => new(name, new short[SoundSynth.SampleRate / 10]);
 
-    /// <summary>The device copy, or null when running silent.</summary>
+    /// <summary>The device copy, or null while no device is open.</summary>
     internal SoundEffect? Effect
     {
         get
         {
-            if (_effect != null || _effectFailed || !AudioDevice.EnsureStarted())
+            if (_effect != null || _effectFailed || !AudioDevice.IsRunning)
                 return _effect;
             try
             {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using BoltBubbles.Engine.Core;
 
 namespace BoltBubbles.Engine.Audio;
@@ -8,6 +9,8 @@ namespace BoltBubbles.Engine.Audio;
 /// The clips of the game by asset name (file name without extension, exact case), from content/sounds:
 /// recipes (.yaml) rendered by <see cref="SoundSynth"/>, or recorded 16-bit .wav files. Each clip is made
 /// once per run and shared. A missing or broken clip logs one clear line and plays as silence.
+/// <see cref="Assets"/> serves SoundClip from <see cref="Shared"/> as soon as the engine loads, so scene
+/// files (and the content check) can name clips without any wiring.
 /// </summary>
 /// <remarks>
 /// Recipes are rendered at load rather than committed as WAVs: the recipes stay the only source (no
@@ -22,10 +25,12 @@ public sealed class SoundLibrary : IAssetProvider
 
     public SoundLibrary(string folder) => Folder = folder;
 
-    /// <summary>Makes sound clips assets that scene files can name (a field of type SoundClip takes a clip name).</summary>
-    public static void Register() => Assets.AddProvider(Shared);
+#pragma warning disable CA2255 // Clips need no device or window, so they are assets from the start; no host has to remember to wire them.
+    [ModuleInitializer]
+    internal static void RegisterAsAssets() => Assets.AddProvider(new SharedClips());
+#pragma warning restore CA2255
 
-    /// <summary>The library of the game's content folder.</summary>
+    /// <summary>The library of the game's content folder; the one <see cref="Assets"/> asks for clips (replaceable, e.g. by tests).</summary>
     public static SoundLibrary Shared
     {
         get => _shared ??= new SoundLibrary(Path.Combine(ContentPaths.Root, "sounds"));
@@ -121,4 +126,16 @@ public sealed class SoundLibrary : IAssetProvider
 
     private static bool IsPlainName(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && name != "." && name != "..";
+
+    /// <summary>Answers for whichever library is <see cref="Shared"/> at the time of asking, so the content folder is looked up only on first use.</summary>
+    private sealed class SharedClips : IAssetProvider
+    {
+        public Type AssetType => typeof(SoundClip);
+
+        public bool Exists(string name) => Shared.Contains(name);
+
+        public object? Load(string name) => Shared.TryGet(name);
+
+        public IEnumerable<string> Names => Shared.Names;
+    }
 }

@@ -109,7 +109,7 @@ public sealed class SoundPlayer : IDisposable
     {
         _playing = false;
         if (_instance != null)
-            { }
+            Try(() => _instance.Stop());
     }
 
     /// <summary>Sounding now: a one-shot until its end (length / pitch), a loop until stopped.</summary>
@@ -142,7 +142,7 @@ public sealed class SoundPlayer : IDisposable
     }
 
     /// <summary>MonoGame pitch (octaves) for a multiplier.</summary>
-    public static float ToOctaves(float multiplier) => (float)Math.Log2(Math.Clamp(multiplier, MinPitch, MaxPitch)) / 2;
+    public static float ToOctaves(float multiplier) => (float)Math.Log2(Math.Clamp(multiplier, MinPitch, MaxPitch));
 
     private void ApplyPitch(SoundEffectInstance inst)
     {

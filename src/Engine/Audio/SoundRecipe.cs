@@ -19,7 +19,7 @@ public sealed class SoundRecipe
     /// <summary>Beats per minute for note sequences and beat times.</summary>
     public double Tempo { get; set; } = 120;
 
-    /// <summary>Target loudness in dBFS (the loudest 0.4 s of the clip, RMS).</summary>
+    /// <summary>Target loudness in dBFS (the loudest 0.4 s of the clip, K-weighted RMS: see ClipAnalysis.LoudnessDb).</summary>
     public double Level { get; set; } = SoundSynth.EffectLevelDb;
 
     /// <summary>Seed for noise and jitter, so a recipe always renders the same samples.</summary>

@@ -9,7 +9,7 @@ public static class SoundSynth
 {
     public const int SampleRate = 22050;
 
-    /// <summary>Default loudness of effects (dBFS, loudest 0.4 s, RMS).</summary>
+    /// <summary>Default loudness of effects (dBFS, loudest 0.4 s, K-weighted RMS).</summary>
     public const double EffectLevelDb = -16;
 
     /// <summary>Highest sample allowed, a little under −1 dBFS so 16-bit rounding cannot cross it.</summary>

@@ -169,8 +169,10 @@ public sealed class SpriteAtlas : IDisposable
     private static float ClampScale(Sprite sprite, float scale)
     {
         scale = SvgSpriteCatalogue.QuantizeScale(Math.Clamp(scale, 0.25f, MaxScale)) / (float)SvgSpriteCatalogue.ScaleSteps;
-        float fit = (PageSize - 2 * Padding) / (float)Math.Max(sprite.WidthPixels, sprite.HeightPixels);
-        return Math.Min(scale, fit);
+        // Rounded down to the rasteriser's steps: a fit that it rounds up would be cropped to the page.
+        const float steps = SvgSpriteCatalogue.ScaleSteps;
+        float fit = MathF.Floor((PageSize - 2 * Padding) * steps / Math.Max(sprite.WidthPixels, sprite.HeightPixels)) / steps;
+        return Math.Min(scale, Math.Max(1 / steps, fit));
     }
 
     private long FreeArea()

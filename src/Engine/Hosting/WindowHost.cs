@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Input;
@@ -80,6 +81,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        // Open sound before the first scene plays anything; without a device this logs once and the game runs silent.
+        AudioDevice.EnsureStarted();
+        // Render every clip off the main thread meanwhile; a scene that needs one sooner waits only for that one.
+        _ = SoundLibrary.Shared.PreloadInBackground();
         Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
         Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);

@@ -17,10 +17,10 @@ public sealed class InputAxes : EngineSystem
     /// <summary>The back key (Android's back button on desktop).</summary>
     public const string BackKey = "Escape";
 
-    /// <summary>Developer key 1: F9.</summary>
+    /// <summary>Developer key 1: F9, counted only while Ctrl and Shift are held.</summary>
     public const string DeveloperKey1 = "F9";
 
-    /// <summary>Developer key 2: F10.</summary>
+    /// <summary>Developer key 2: F10, counted only while Ctrl and Shift are held.</summary>
     public const string DeveloperKey2 = "F10";
 
     private float _horizontal;
@@ -45,9 +45,17 @@ public sealed class InputAxes : EngineSystem
 
     public bool BackKeyDown => World.Input.KeyDown(BackKey);
 
-    public bool DeveloperKey1Down => World.Input.KeyDown(DeveloperKey1);
+    // One of these wipes the saved game: a child mashing the keyboard must not reach it by accident.
+    public bool DeveloperKey1Down => World.Input.KeyDown(DeveloperKey1) && ChordHeld();
 
-    public bool DeveloperKey2Down => World.Input.KeyDown(DeveloperKey2);
+    public bool DeveloperKey2Down => World.Input.KeyDown(DeveloperKey2) && ChordHeld();
+
+    private bool ChordHeld()
+    {
+        var input = World.Input;
+        return (input.KeyHeld("LeftControl") || input.KeyHeld("RightControl"))
+            && (input.KeyHeld("LeftShift") || input.KeyHeld("RightShift"));
+    }
 
     private float RawHorizontal()
     {

@@ -91,6 +91,13 @@ public sealed class ScriptedInput : IInputSource
 
     public void KeyDown(string key) => _next.Add(s => s.SetKey(key, true));
 
+    /// <summary>Characters typed in the next frame (text input fields).</summary>
+    public void Type(string text) => _next.Add(s =>
+    {
+        foreach (char c in text)
+            s.AddTypedCharacter(c);
+    });
+
     public void KeyUp(string key) => _next.Add(s => s.SetKey(key, false));
 
     public void Sample(long frame, InputState state)

@@ -27,6 +27,16 @@ public sealed class CloneMap
                 return null;
             case Node or Component:
                 return _map.TryGetValue(value, out var copy) ? copy : value;
+            case Core.OperationBinding b:
+                return new Core.OperationBinding(Map(b.Target), b.ComponentType, b.Operation, MapValue(b.Argument));
+            case Core.BindingList bindings:
+            {
+                // Each copy gets its own bindings, aimed at the copy's nodes when they point inside the template.
+                var result = new Core.BindingList();
+                foreach (var b in bindings)
+                    result.Add((Core.OperationBinding)MapValue(b)!);
+                return result;
+            }
             case Array array when IsReferenceCollection(array.GetType().GetElementType()!):
             {
                 var result = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);

@@ -233,11 +233,19 @@ public sealed class Node
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.Node.Name}'");
         component.Node = this;
         _components.Add(component);
+        ComponentsVersion++;
         World?.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        _components.Remove(component);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Changes whenever a component is added or removed (caches of "who handles this" check it).</summary>
+    internal int ComponentsVersion { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

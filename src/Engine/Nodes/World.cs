@@ -26,6 +26,9 @@ public sealed class World
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<(Node Node, double Due)> _delayedDestroys = [];
     private readonly List<EngineSystem> _systems = [];
+    // Hooks walk this copy: a system first asked for inside another system's hook (a contact callback
+    // starting the first tween) joins from the next moment instead of breaking the walk.
+    private EngineSystem[] _systemOrder = [];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private List<Node>? _batch;
     private int _batchDepth;
@@ -78,8 +81,12 @@ public sealed class World
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.World = this;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable: systems of equal order keep the order they were added in, run after run.
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order)
+            at--;
+        _systems.Insert(at, system);
+        _systemOrder = _systems.ToArray();
         system.OnAdded();
         return system;
     }
@@ -92,7 +99,7 @@ public sealed class World
         return null;
     }
 
-    public IReadOnlyList<EngineSystem> Systems => _systems;
+    public IReadOnlyList<EngineSystem> Systems => _systemOrder;
 
     /// <summary>Runs an action on the main thread at the start of the next frame (safe from any thread).</summary>
     public void PostToMainThread(Action action) => _mainThreadQueue.Enqueue(action);
@@ -109,8 +116,8 @@ public sealed class World
         while (_mainThreadQueue.TryDequeue(out var action))
             Guard("main-thread action", null, action);
 
-        foreach (var s in _systems)
-            Guard("early frame", s, s.EarlyFrame);
+        foreach (var s in _systemOrder)
+            Guard("early frame", s, static s => s.EarlyFrame());
         RunPendingStarts();
 
         if (Time.TimeScale > 0)
@@ -126,33 +133,33 @@ public sealed class World
                     break;
                 }
                 _physics.Walk("physics step", CallPhysics);
-                foreach (var s in _systems)
-                    Guard("physics step", s, s.PhysicsStep);
+                foreach (var s in _systemOrder)
+                    Guard("physics step", s, static s => s.PhysicsStep());
                 RunPendingStarts();
             }
         }
 
-        foreach (var s in _systems)
-            Guard("input", s, s.Input);
+        foreach (var s in _systemOrder)
+            Guard("input", s, static s => s.Input());
         RunPendingStarts();
 
         _frame.Walk("every frame", CallFrame);
-        foreach (var s in _systems)
-            Guard("frame", s, s.Frame);
+        foreach (var s in _systemOrder)
+            Guard("frame", s, static s => s.Frame());
         Sequences.ResumeFrame();
         Scheduler.Run();
 
         _afterFrame.Walk("after every frame", CallAfterFrame);
-        foreach (var s in _systems)
-            Guard("after frame", s, s.AfterFrame);
+        foreach (var s in _systemOrder)
+            Guard("after frame", s, static s => s.AfterFrame());
     }
 
     /// <summary>Finishes the frame: end-of-frame waits, destroys, a pending scene load and the preference save.</summary>
     public void EndFrame()
     {
         Sequences.ResumeEndOfFrame();
-        foreach (var s in _systems)
-            Guard("end of frame", s, s.EndOfFrame);
+        foreach (var s in _systemOrder)
+            Guard("end of frame", s, static s => s.EndOfFrame());
         RunDelayedDestroys();
         FlushDestroys();
         Scenes.ApplyPendingLoad();
@@ -495,7 +502,7 @@ public sealed class World
             node.SetParentForDestroy();
         else
             _roots.Remove(node);
-        foreach (var s in _systems)
+        foreach (var s in _systemOrder)
             Guard("node destroyed", s, () => s.NodeDestroyed(node));
     }
 
@@ -643,6 +650,19 @@ public sealed class World
     }
 
     // ---------------------------------------------------------------- failures
+
+    // Static lambdas over the system: a method group would allocate a delegate every frame.
+    private static void Guard(string hook, EngineSystem system, Action<EngineSystem> call)
+    {
+        try
+        {
+            call(system);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(hook, system, e);
+        }
+    }
 
     private void Guard(string hook, object? who, Action action)
     {

@@ -99,7 +99,11 @@ public abstract class Collider2D : Component
     /// <summary>The shape in the node's local space, before scale: kind, centre, half size or radius.</summary>
     internal abstract ShapeGeometry LocalShape();
 
-    protected internal override void OnEnabled() => Physics2DWorld.For(World).Register(this);
+    protected internal override void OnEnabled()
+    {
+        Physics2DWorld.For(World).Register(this);
+        BoltBubbles.Engine.Input.PointerRouter.For(World); // colliders take presses as soon as they exist
+    }
 
     protected internal override void OnDisabled() => Physics2DWorld.Of(Node.World)?.Unregister(this);
 }

@@ -35,14 +35,15 @@ public sealed class Physics2DWorld : EngineSystem
     private readonly List<Rigidbody2D> _massDirty = [];
     private readonly List<Collider2D> _moved = [];
     private readonly List<Collider2D> _found = [];
+    // Trigger pairs touching now, their keys in order, and what changed since the last events went out.
     private readonly Dictionary<long, (Collider2D A, Collider2D B)> _pairs = [];
-    private Dictionary<long, (Collider2D A, Collider2D B)> _prevPairs = [];
-    private List<long> _prevKeys = [];
-    private bool _pairsChanged;
+    private readonly List<long> _pairOrder = [];
+    private readonly HashSet<long> _entered = [];
+    private readonly Dictionary<long, (Collider2D A, Collider2D B)> _exited = [];
     private Dictionary<long, SolidContact> _solid = [];
     private Dictionary<long, SolidContact> _prevSolid = [];
     private readonly List<long> _solidKeys = [];
-    private readonly List<Event> _events = [];
+    private List<Event> _events = [];
     private readonly QueryReportFixtureDelegate _queryOverlap;
     private Collider2D? _queryCollider;
     private int _nextId;
@@ -205,7 +206,10 @@ public sealed class Physics2DWorld : EngineSystem
                 if (!SameShape(rel, c.LocalToBody, placement: true))
                     BuildFixture(c);
                 else
+                {
                     c.Geometry = c.LocalToBody.Placed(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+                    MarkMoved(c); // a static body moved by its node is not re-placed by the step
+                }
             }
             else if (!SameShape(g, c.Geometry, placement: false))
             {
@@ -392,10 +396,15 @@ public sealed class Physics2DWorld : EngineSystem
         foreach (var rb in _bodies)
             if (rb.Body is { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } b && rb.GravityScale != 1f)
                 b.ApplyForce(gravity * (rb.GravityScale * b.Mass));
+        foreach (var rb in _bodies)
+            if (rb.Body is { } b)
+                rb.PreStep = (new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y), b.AngularVelocity, new Vector2(b.WorldCenter.X, b.WorldCenter.Y));
         _aether.Step(dt);
         _aether.ClearForces();
         StepCount++;
 
+        // Parents first: a body's write moves the nodes under it, so a wheel under its chassis is written after it.
+        SortByDepth(_bodies);
         foreach (var rb in _bodies)
         {
             var b = rb.Body;
@@ -485,16 +494,27 @@ public sealed class Physics2DWorld : EngineSystem
     {
         a.Touching.Add(b);
         b.Touching.Add(a);
-        _pairs[Key(a, b)] = a.Id < b.Id ? (a, b) : (b, a);
-        _pairsChanged = true;
+        long key = Key(a, b);
+        _pairs[key] = a.Id < b.Id ? (a, b) : (b, a);
+        int at = _pairOrder.BinarySearch(key);
+        if (at < 0)
+            _pairOrder.Insert(~at, key);
+        if (!_exited.Remove(key)) // parted and touching again before anyone heard: it simply continues
+            _entered.Add(key);
     }
 
     private void RemovePair(Collider2D a, Collider2D b)
     {
         a.Touching.Remove(b);
         b.Touching.Remove(a);
-        _pairs.Remove(Key(a, b));
-        _pairsChanged = true;
+        long key = Key(a, b);
+        if (!_pairs.Remove(key, out var pair))
+            return;
+        int at = _pairOrder.BinarySearch(key);
+        if (at >= 0)
+            _pairOrder.RemoveAt(at);
+        if (!_entered.Remove(key)) // began and ended unheard: nothing to tell
+            _exited[key] = pair;
     }
 
     // ---------------------------------------------------------------- solid contacts
@@ -510,15 +530,26 @@ public sealed class Physics2DWorld : EngineSystem
             if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b || a.IsTrigger || b.IsTrigger)
                 continue;
             contact.GetWorldManifold(out _, out var points);
-            var pa = a.Fixture!.Body;
-            var pb = b.Fixture!.Body;
-            var pt = points[0];
-            var rel = pb.GetLinearVelocityFromWorldPoint(pt) - pa.GetLinearVelocityFromWorldPoint(pt);
+            var pt = new Vector2(points[0].X, points[0].Y);
+            // A new contact reports how fast they met: the velocities before the step resolved the impact.
+            bool begun = !_prevSolid.ContainsKey(Key(a, b));
+            var rel = VelocityAt(b, pt, begun) - VelocityAt(a, pt, begun);
             var sc = a.Id < b.Id
-                ? new SolidContact { A = a, B = b, Point = new Vector2(pt.X, pt.Y), RelativeVelocity = new Vector2(rel.X, rel.Y) }
-                : new SolidContact { A = b, B = a, Point = new Vector2(pt.X, pt.Y), RelativeVelocity = new Vector2(-rel.X, -rel.Y) };
+                ? new SolidContact { A = a, B = b, Point = pt, RelativeVelocity = rel }
+                : new SolidContact { A = b, B = a, Point = pt, RelativeVelocity = -rel };
             _solid[Key(a, b)] = sc;
         }
+    }
+
+    private static Vector2 VelocityAt(Collider2D c, Vector2 point, bool beforeStep)
+    {
+        if (c.Attached is not { Body: { } body } rb)
+            return Vector2.Zero;
+        var (v, w, centre) = beforeStep
+            ? rb.PreStep
+            : (new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y), body.AngularVelocity, new Vector2(body.WorldCenter.X, body.WorldCenter.Y));
+        var r = point - centre;
+        return v + new Vector2(-w * r.Y, w * r.X);
     }
 
     // ---------------------------------------------------------------- events
@@ -528,43 +559,38 @@ public sealed class Physics2DWorld : EngineSystem
     private void BuildEvents()
     {
         _events.Clear();
-        List<long> cur;
-        if (_pairsChanged)
+        if (_exited.Count > 0)
         {
-            cur = new List<long>(_pairs.Count);
-            cur.AddRange(_pairs.Keys);
-            cur.Sort();
-            foreach (var k in _prevKeys)
-                if (!_pairs.ContainsKey(k))
-                {
-                    var (a, b) = _prevPairs[k];
-                    _events.Add(new Event(Kind.TriggerExit, a, b, default, default));
-                }
-            foreach (var k in cur)
-                if (!_prevPairs.ContainsKey(k))
-                {
-                    var (a, b) = _pairs[k];
-                    _events.Add(new Event(Kind.TriggerEnter, a, b, default, default));
-                }
-            foreach (var k in cur)
-                if (_prevPairs.ContainsKey(k))
-                {
-                    var (a, b) = _pairs[k];
-                    _events.Add(new Event(Kind.TriggerStay, a, b, default, default));
-                }
-            _prevKeys = cur;
-            _prevPairs = new Dictionary<long, (Collider2D, Collider2D)>(_pairs);
-            _pairsChanged = false;
-        }
-        else
-        {
-            foreach (var k in _prevKeys)
+            _keys.Clear();
+            _keys.AddRange(_exited.Keys);
+            _keys.Sort();
+            foreach (var k in _keys)
             {
-                var (a, b) = _prevPairs[k];
-                if (HasTriggerStayTargets(a) || HasTriggerStayTargets(b))
-                    _events.Add(new Event(Kind.TriggerStay, a, b, default, default));
+                var (a, b) = _exited[k];
+                _events.Add(new Event(Kind.TriggerExit, a, b, default, default));
+            }
+            _exited.Clear();
+        }
+        if (_entered.Count > 0)
+        {
+            _keys.Clear();
+            _keys.AddRange(_entered);
+            _keys.Sort();
+            foreach (var k in _keys)
+            {
+                var (a, b) = _pairs[k];
+                _events.Add(new Event(Kind.TriggerEnter, a, b, default, default));
             }
         }
+        foreach (var k in _pairOrder)
+        {
+            if (_entered.Count > 0 && _entered.Contains(k))
+                continue;
+            var (a, b) = _pairs[k];
+            if (HasTriggerStayTargets(a) || HasTriggerStayTargets(b))
+                _events.Add(new Event(Kind.TriggerStay, a, b, default, default));
+        }
+        _entered.Clear();
 
         if (_solid.Count > 0 || _prevSolid.Count > 0)
         {
@@ -594,14 +620,17 @@ public sealed class Physics2DWorld : EngineSystem
     {
         if (_events.Count == 0)
             return;
-        var events = _events.ToArray();
-        _events.Clear();
-        foreach (var e in events)
+        // Callbacks may change colliders (which only queues work) but never reach this list.
+        (_delivering, _events) = (_events, _delivering);
+        foreach (var e in _delivering)
         {
             DeliverTo(e, e.A, e.B, e.RelativeVelocity);
             DeliverTo(e, e.B, e.A, -e.RelativeVelocity);
         }
+        _delivering.Clear();
     }
+
+    private List<Event> _delivering = [];
 
     private static void DeliverTo(in Event e, Collider2D self, Collider2D other, Vector2 relativeVelocity)
     {
@@ -701,6 +730,31 @@ public sealed class Physics2DWorld : EngineSystem
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
+    /// <summary>Stable insertion sort by hierarchy depth (few bodies, nearly always sorted already).</summary>
+    private static void SortByDepth(List<Rigidbody2D> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int d = Depth(item.Node);
+            int j = i - 1;
+            while (j >= 0 && Depth(list[j].Node) > d)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    private static int Depth(Node n)
+    {
+        int d = 0;
+        for (var p = n.Parent; p != null; p = p.Parent)
+            d++;
+        return d;
+    }
+
     private static bool SameShape(in ShapeGeometry a, in ShapeGeometry b, bool placement)
     {
         const float eps = 1e-4f;
@@ -726,25 +780,33 @@ public sealed class Physics2DWorld : EngineSystem
     }
 }
 
-/// <summary>The components of a collider's node (and its rigid body's node) that want contact events, cached per component count.</summary>
+/// <summary>The components of a collider's node (and its rigid body's node) that want contact events, cached until either node's components change.</summary>
 internal struct ContactTargets
 {
     private Component[]? _targets;
-    private int _stamp;
+    private Node? _node, _bodyNode;
+    private int _nodeVersion, _bodyVersion;
 
     public static Component[] Of(Collider2D c)
     {
+        var node = c.Node;
         var rbNode = c.Attached?.Node;
-        int stamp = c.Node.Components.Count * 65537 + (rbNode != null && rbNode != c.Node ? rbNode.Components.Count + 1 : 0);
-        if (c.Targets._targets != null && c.Targets._stamp == stamp)
-            return c.Targets._targets;
+        if (rbNode == node)
+            rbNode = null;
+        ref var t = ref c.Targets;
+        if (t._targets != null && t._node == node && t._nodeVersion == node.ComponentsVersion
+            && t._bodyNode == rbNode && (rbNode == null || t._bodyVersion == rbNode.ComponentsVersion))
+            return t._targets;
         var list = new List<Component>();
-        Collect(c.Node, list);
-        if (rbNode != null && rbNode != c.Node)
+        Collect(node, list);
+        if (rbNode != null)
             Collect(rbNode, list);
-        c.Targets._targets = list.Count == 0 ? [] : list.ToArray();
-        c.Targets._stamp = stamp;
-        return c.Targets._targets;
+        t._targets = list.Count == 0 ? [] : list.ToArray();
+        t._node = node;
+        t._nodeVersion = node.ComponentsVersion;
+        t._bodyNode = rbNode;
+        t._bodyVersion = rbNode?.ComponentsVersion ?? 0;
+        return t._targets;
     }
 
     private static void Collect(Node n, List<Component> list)

@@ -53,7 +53,14 @@ public sealed class Rigidbody2D : Component
     public bool IsKinematic
     {
         get => _bodyType == RigidbodyType2D.Kinematic;
-        set => BodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+        set
+        {
+            // Clearing the flag on a static body leaves it static (copies set both members, in this order).
+            if (value)
+                BodyType = RigidbodyType2D.Kinematic;
+            else if (_bodyType == RigidbodyType2D.Kinematic)
+                BodyType = RigidbodyType2D.Dynamic;
+        }
     }
 
     /// <summary>Total mass (kilograms); spread over the solid colliders by area.</summary>
@@ -97,7 +104,7 @@ public sealed class Rigidbody2D : Component
     [NotCopied]
     public Vector2 CenterOfMass
     {
-        get => Body != null ? From(Body.LocalCenter) : _centerOfMass ?? Vector2.Zero;
+        get => _centerOfMass ?? (Body != null ? From(Body.LocalCenter) : Vector2.Zero);
         set
         {
             _centerOfMass = value;
@@ -187,8 +194,15 @@ public sealed class Rigidbody2D : Component
 
     internal Body? Body;
     internal int SyncedVersion = -1;
+    internal (Vector2 Linear, float Angular, Vector2 Centre) PreStep;
 
     protected internal override void OnEnabled() => Physics2DWorld.For(World).Register(this);
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        _centerOfMass = ((Rigidbody2D)source)._centerOfMass;
+    }
 
     protected internal override void OnDisabled() => Physics2DWorld.Of(Node.World)?.Unregister(this);
 

@@ -106,6 +106,40 @@ public sealed class WheelJoint2D : Component
         }
     }
 
+    // Flat forms of the motor and the spring, so scene files can set them one number at a time.
+
+    /// <summary>Target spin of the wheel relative to this body, degrees per second (negative rolls right).</summary>
+    public float MotorSpeed
+    {
+        get => _motor.MotorSpeed;
+        set => Motor = new JointMotor2D(value, _motor.MaxMotorTorque);
+    }
+
+    /// <summary>The most torque the motor may use, newton metres.</summary>
+    public float MaxMotorTorque
+    {
+        get => _motor.MaxMotorTorque;
+        set => Motor = new JointMotor2D(_motor.MotorSpeed, MathF.Max(0, value));
+    }
+
+    public float SuspensionFrequency
+    {
+        get => _suspension.Frequency;
+        set => Suspension = new JointSuspension2D(_suspension.DampingRatio, MathF.Max(0, value), _suspension.Angle);
+    }
+
+    public float SuspensionDampingRatio
+    {
+        get => _suspension.DampingRatio;
+        set => Suspension = new JointSuspension2D(Math.Clamp(value, 0, 1), _suspension.Frequency, _suspension.Angle);
+    }
+
+    public float SuspensionAngle
+    {
+        get => _suspension.Angle;
+        set => Suspension = new JointSuspension2D(_suspension.DampingRatio, _suspension.Frequency, value);
+    }
+
     /// <summary>Relative spin of the wheel, degrees per second.</summary>
     public float JointSpeed => Joint != null ? Joint.JointSpeed * (180f / MathF.PI) : 0;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 
@@ -10,7 +11,8 @@ namespace BoltBubbles.Engine.Tweening;
 /// </summary>
 public readonly struct TweenCallback : IEquatable<TweenCallback>
 {
-    private static readonly HashSet<string> Reported = [];
+    // Worlds of parallel tests share this.
+    private static readonly ConcurrentDictionary<string, bool> Reported = new();
 
     public Node? Target { get; }
     public string? Operation { get; }
@@ -60,8 +62,8 @@ public readonly struct TweenCallback : IEquatable<TweenCallback>
 
     private static void InvokeOn(Node target, string operation, object? argument)
     {
-        // A target gone with its scene gets nothing, like any other message to a destroyed node.
-        if (target.IsDestroyed)
+        // A target gone with its scene, or hidden, gets nothing: an inactive node receives no calls.
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
             return;
         bool found = false;
         var components = target.Components;
@@ -75,7 +77,7 @@ public readonly struct TweenCallback : IEquatable<TweenCallback>
             if (target.IsDestroyed || components.Count <= i)
                 break;
         }
-        if (!found && Reported.Add(target.Path + "|" + operation))
+        if (!found && Reported.TryAdd(target.Path + "|" + operation, true))
             Log.Error($"operation not found: {operation} on '{target.Path}' (tween callback; no component of the node has it)");
     }
 

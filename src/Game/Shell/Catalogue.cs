@@ -1,3 +1,4 @@
+using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Persistence;
 
 namespace BoltBubbles.Game.Shell;
@@ -82,4 +83,30 @@ public static class Keys
 
     /// <summary>Distance mark keys "c500" + level … "c4000" + level.</summary>
     public static string DistanceMark(int metres, int level) => PreferenceStore.Compose("c" + metres.ToString(System.Globalization.CultureInfo.InvariantCulture), level);
+}
+
+/// <summary>The vehicle index carried by "TruckNumber": 0-based into every per-vehicle list; 13 and above are helicopters.</summary>
+public static class Vehicles
+{
+    /// <summary>Vehicles on the carousel (and in content/vehicles/vehicles.json).</summary>
+    public const int Count = 18;
+
+    /// <summary>The first helicopter index; "CopterNumber" is the index minus this.</summary>
+    public const int FirstHelicopter = 13;
+
+    public static bool IsHelicopter(int index) => index >= FirstHelicopter;
+
+    /// <summary>
+    /// "TruckNumber" as an index into a list of <paramref name="count"/> entries. A damaged or old store can hold a
+    /// value that indexes nothing; that reads as vehicle 0 (as an empty store does), with one warning, and the store
+    /// is left as it is.
+    /// </summary>
+    public static int TruckNumber(PreferenceStore prefs, int count = Count)
+    {
+        int value = prefs.GetInt(Keys.TruckNumber);
+        if (value >= 0 && value < count)
+            return value;
+        Log.Warn($"preferences: \"{Keys.TruckNumber}\" = {value} is no vehicle (0 to {count - 1}); using vehicle 0");
+        return 0;
+    }
 }

@@ -1,5 +1,7 @@
 using BoltBubbles.Engine.Audio;
+using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Scenes;
 
 namespace BoltBubbles.Engine.Tests.Audio;
 
@@ -12,8 +14,7 @@ public class AudioSourceTests
 
     public AudioSourceTests()
     {
-        // Tests never open the real device in this process; hearing is tested in a child process.
-        AudioDevice.Disable();
+        // Only the window host opens the device, so these run silent on the timing clock; hearing is tested in child processes.
         _node = _world.CreateNode("sound");
         _source = (AudioSource)_node.AddComponent(new AudioSource { Clip = HalfSecond });
         _world.Step();
@@ -119,5 +120,35 @@ public class AudioSourceTests
         other.Play();
         _source.Stop();
         Assert.True(other.IsPlaying);
+    }
+
+    [Fact]
+    public void ASceneFileNamesItsClipAndAnUnknownNameIsAFaultWithItsLine()
+    {
+        var scenes = new FileSceneSource(ContentPaths.Root);
+        var doc = scenes.ParseText("""
+            nodes:
+              - name: Music
+                components:
+                  - { type: AudioSource, Clip: music-menu, Volume: 0.5, Loop: true, PlayOnAwake: true }
+              - name: Broken
+                components:
+                  - { type: AudioSource, Clip: NoSuchClip }
+            """, "scenes/test.yaml");
+        Assert.Empty(doc.Faults);
+
+        var check = new SceneBuilder(BuildMode.Check);
+        check.Build(doc);
+        var fault = Assert.Single(check.Faults);
+        Assert.Equal(7, fault.Line);
+        Assert.Contains("asset not found: SoundClip 'NoSuchClip'", fault.Message);
+
+        var world = new World();
+        new SceneBuilder(BuildMode.Load, world).Build(doc);
+        var music = world.Find("Music")!.GetComponent<AudioSource>()!;
+        Assert.Same(SoundLibrary.Shared.Get("music-menu"), music.Clip);
+        Assert.Equal(0.5f, music.Volume);
+        Assert.True(music.IsPlaying);
+        Assert.Null(world.Find("Broken")!.GetComponent<AudioSource>()!.Clip);
     }
 }

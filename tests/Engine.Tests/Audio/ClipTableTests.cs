@@ -37,6 +37,8 @@ public class ClipTableTests
         { "music-level", 20, 40, true, true },
     };
 
+    private const double CleanClickRatio = 6;
+
     private static readonly SoundLibrary Library = new(ContentPaths.Combine("sounds"));
 
     [Fact]
@@ -66,12 +68,62 @@ public class ClipTableTests
         else
             Assert.InRange(loud, -18.5, -13.5);
 
+        // No step or kink anywhere, the loop seam included: what you would hear as a tick.
+        var (click, at) = ClipAnalysis.WorstClick(s, loops);
+        Assert.True(click <= CleanClickRatio, $"{name} clicks at {at:0.000} s (ratio {click:0.0})");
+
         if (loops)
+        {
             Assert.True(ClipAnalysis.SeamClickRatio(s) <= 1, $"{name} clicks at its loop seam (ratio {ClipAnalysis.SeamClickRatio(s):0.00})");
+            // Nor a swell or dip each time round.
+            Assert.True(ClipAnalysis.SeamLevelExcessDb(s) <= 3, $"{name} changes level at its loop seam {ClipAnalysis.SeamLevelExcessDb(s):0.0} dB more than inside");
+        }
         else
         {
             // A one-shot starts and ends in silence, so starting or cutting it never pops.
             Assert.True(Math.Abs(s[0]) < 0.01 && Math.Abs(s[^1]) < 0.01, $"{name} starts at {s[0]:0.000} and ends at {s[^1]:0.000}");
         }
+    }
+
+    private static float[] Tone(double hz, double seconds, double amp = 0.5) =>
+        Enumerable.Range(0, (int)(seconds * SoundSynth.SampleRate)).Select(i => (float)(amp * Math.Sin(2 * Math.PI * hz * i / SoundSynth.SampleRate))).ToArray();
+
+    public static readonly TheoryData<string, float[], bool, bool> ClickCases = new()
+    {
+        { "a faded sine", Faded(Tone(440, 1)), false, false },
+        { "a sine of whole cycles as a loop", Tone(441, 1), true, false },
+        { "steady noise as a loop", Enumerable.Range(0, 22050).Select(i => (float)(0.3 * (new Random(i).NextDouble() * 2 - 1))).ToArray(), true, false },
+        { "a sine with a small step", Faded(Tone(440, 1)).Select((v, i) => i >= 11025 ? v + 0.03f : v).ToArray(), false, true },
+        { "a sine that starts at full height", Tone(440, 1).Select((_, i) => (float)(0.5 * Math.Cos(2 * Math.PI * 440 * i / SoundSynth.SampleRate))).ToArray(), false, true },
+        { "a loop whose cycles do not fit", Tone(440.5, 1), true, true },
+    };
+
+    private static float[] Faded(float[] s)
+    {
+        for (int i = 0; i < 441; i++)
+        {
+            float g = i / 441f;
+            s[i] *= g;
+            s[^(i + 1)] *= g;
+        }
+        return s;
+    }
+
+    [Theory]
+    [MemberData(nameof(ClickCases))]
+    public void TheClickFinderTellsCleanFromClicky(string what, float[] samples, bool loop, bool clicks)
+    {
+        var (ratio, _) = ClipAnalysis.WorstClick(samples, loop);
+        Assert.True(clicks ? ratio > 1.5 * CleanClickRatio : ratio <= CleanClickRatio / 2, $"{what}: ratio {ratio:0.0}");
+    }
+
+    [Fact]
+    public void TheSeamCheckHearsALoopThatDipsEachTimeRound()
+    {
+        // A steady hum that fades over its last 100 ms, against a pulse that drops to silence every beat.
+        float[] dipping = Tone(441, 1).Select((v, i) => i > 19845 ? v * (22050 - i) / 2205f : v).ToArray();
+        float[] pulsing = Tone(441, 1).Select((v, i) => (i % 5512) < 2756 ? v : 0).ToArray();
+        Assert.True(ClipAnalysis.SeamLevelExcessDb(dipping) > 10, $"dipping: {ClipAnalysis.SeamLevelExcessDb(dipping):0.0}");
+        Assert.True(ClipAnalysis.SeamLevelExcessDb(pulsing) <= 0, $"pulsing: {ClipAnalysis.SeamLevelExcessDb(pulsing):0.0}");
     }
 }

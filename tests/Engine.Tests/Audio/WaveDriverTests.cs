@@ -55,9 +55,9 @@ public sealed class WaveDriverRuns : IDisposable
         Directory.CreateDirectory(_dir);
         string tone = Path.Combine(_dir, "tone400.yaml");
         File.WriteAllText(tone, "length: 1\nvoices: [ { wave: sine, freq: 400, length: 0.98, envelope: { attack: 0.01, release: 0.02 } } ]\n");
-        Start("effect", "DoneSound");
-        Start("stop", "spraySound", "--loop", "--stop-after", "0.6", "--hold", "1.4");
-        Start("loop", "engine-loop", "--loop", "--hold", "2.6");
+        Start("effect", "DoneSound", "--hold", "2.2");
+        Start("stop", "spraySound", "--loop", "--stop-after", "0.6", "--hold", "2");
+        Start("loop", "engine-loop", "--loop", "--hold", "3");
         Start("mute", "DoneSound", "--volume", "0");
         Start("pitch", tone, "--pitch", "2.4", "--hold", "1");
         Start("nodevice", "DoneSound", "--hold", "0.2", "--driver", "nosuchdriver");
@@ -97,11 +97,13 @@ public sealed class WaveDriverRuns : IDisposable
             Assert.True(File.Exists(kit), kit);
             using var p = Process.Start(psi)!;
             Task<string> err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
+            Task<string> output = p.StandardOutput.ReadToEndAsync();
+            // A child that hangs (a stuck device) fails its test instead of holding up the run.
             if (!p.WaitForExit(30000))
-                p.Kill();
+                p.Kill(entireProcessTree: true);
+            p.WaitForExit();
             var (samples, rate) = File.Exists(wav) ? WavFile.ReadMono(wav) : ([], 48000);
-            return new Run(output, err.Result, p.ExitCode, samples, rate);
+            return new Run(output.Result, err.Result, p.ExitCode, samples, rate);
         });
     }
 
@@ -118,22 +120,30 @@ public sealed class WaveDriverRuns : IDisposable
     }
 }
 
+/// <remarks>
+/// Times are measured on the recording itself: SoundKit's printed times run on its own clock, which starts a
+/// little after the device (more on a loaded machine), so only differences between them are compared.
+/// </remarks>
 public class WaveDriverTests(WaveDriverRuns runs) : IClassFixture<WaveDriverRuns>
 {
+    /// <summary>SoundKit waits this long before playing, so the recording opens with silence.</summary>
+    private const double Lead = 0.3;
+
     private static string Describe(WaveDriverRuns.Run r) =>
         $"stdout: {r.Stdout}\nstderr: {r.Stderr}\nlevels: {string.Join(' ', r.Frames.Select(f => f < -90 ? "-" : f.ToString("0", CultureInfo.InvariantCulture)))}";
 
+    private static double RecordedSeconds(WaveDriverRuns.Run r) => r.Samples.Length / (double)r.SampleRate;
+
     [Fact]
-    public void AnEffectIsHeardForAboutItsLength()
+    public void AnEffectIsHeardForAboutItsLengthAndThenEnds()
     {
         var r = runs["effect"];
-        double start = r.Event("start");
         double length = SoundLibrary.Shared.Get("DoneSound").LengthSeconds;
-        Assert.True(r.LoudestDb(0, start - 0.05) < WaveDriverRuns.AudibleDb, "sound before play\n" + Describe(r));
         var (first, last) = r.AudibleSpan();
-        Assert.InRange(first, start - 0.05, start + 0.1);
+        Assert.True(first >= Lead / 2, "sound before play\n" + Describe(r));
         // The last notes fade out under the threshold a little before the clip's end.
         Assert.InRange(last - first, length - 0.35, length + 0.1);
+        Assert.True(RecordedSeconds(r) > last + 0.2, "recording too short to hear the end\n" + Describe(r));
         Assert.Contains("playing False", r.Stdout);
     }
 
@@ -141,10 +151,15 @@ public class WaveDriverTests(WaveDriverRuns runs) : IClassFixture<WaveDriverRuns
     public void StopSilencesALoopAtOnce()
     {
         var r = runs["stop"];
-        double start = r.Event("start"), stop = r.Event("stop");
-        Assert.True(r.Samples.Length >= (stop + 0.7) * r.SampleRate, "recording too short\n" + Describe(r));
-        Assert.True(r.QuietestDb(start + 0.1, stop - 0.05) > WaveDriverRuns.AudibleDb, "not sounding before stop\n" + Describe(r));
-        Assert.True(r.LoudestDb(stop + 0.06, stop + 0.7) < -90, "still sounding after stop\n" + Describe(r));
+        double played = r.Event("stop") - r.Event("start");
+        var (first, last) = r.AudibleSpan();
+        Assert.True(SoundLibrary.Shared.Get("spraySound").LengthSeconds > played + 0.5);
+        Assert.True(RecordedSeconds(r) >= last + 0.5, "recording too short\n" + Describe(r));
+        Assert.True(r.QuietestDb(first, last - 0.05) > WaveDriverRuns.AudibleDb, "not sounding before stop\n" + Describe(r));
+        // Heard for as long as it played before the stop (a busy machine may shift either end a little) ...
+        Assert.InRange(last - first, played - 0.15, played + 0.1);
+        // ... and not a whisper after it.
+        Assert.True(r.LoudestDb(last + 0.06, RecordedSeconds(r)) < -90, "still sounding after stop\n" + Describe(r));
         Assert.Contains("playing True", r.Stdout);
     }
 
@@ -152,9 +167,10 @@ public class WaveDriverTests(WaveDriverRuns runs) : IClassFixture<WaveDriverRuns
     public void ALoopKeepsSoundingPastTheEndOfItsClip()
     {
         var r = runs["loop"];
-        double start = r.Event("start");
+        var (first, _) = r.AudibleSpan();
         Assert.True(SoundLibrary.Shared.Get("engine-loop").LengthSeconds < 1.5);
-        Assert.True(r.QuietestDb(start + 0.1, start + 2.5) > WaveDriverRuns.AudibleDb, "the loop dropped out\n" + Describe(r));
+        Assert.True(RecordedSeconds(r) >= first + 2.3, "recording too short\n" + Describe(r));
+        Assert.True(r.QuietestDb(first, first + 2.3) > WaveDriverRuns.AudibleDb, "the loop dropped out\n" + Describe(r));
         Assert.Contains("playing True", r.Stdout);
     }
 
@@ -170,13 +186,12 @@ public class WaveDriverTests(WaveDriverRuns runs) : IClassFixture<WaveDriverRuns
     public void PitchMultiplierRaisesFrequencyAndShortensTheClip()
     {
         var r = runs["pitch"];
-        double start = r.Event("start");
         var (first, last) = r.AudibleSpan();
+        Assert.True(first >= Lead / 2, "sound before play\n" + Describe(r));
         Assert.InRange(last - first, 1 / 2.4 - 0.06, 1 / 2.4 + 0.06);
         int from = (int)((first + 0.08) * r.SampleRate), count = (int)(0.25 * r.SampleRate);
         double hz = ClipAnalysis.ZeroCrossingHz(r.Samples.AsSpan(from, count), r.SampleRate);
         Assert.InRange(hz, 400 * 2.4 * 0.98, 400 * 2.4 * 1.02);
-        Assert.InRange(first, start - 0.05, start + 0.1);
     }
 
     [Fact]

@@ -1,0 +1,102 @@
+using System.Numerics;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Sequencing;
+using BoltBubbles.Engine.Tweening;
+
+namespace BoltBubbles.Game.Shell;
+
+/// <summary>
+/// A horizontal carousel: the centred item slides out 15 units sideways and the next one comes in to the
+/// centre. Used for vehicles ("Selection"), driving levels ("Selection2") and helicopter levels ("Selection3").
+/// It does not wrap; the pressed arrow rests for half a second so a step cannot restart before it ends.
+/// </summary>
+public sealed class SelectionManager : Component
+{
+    /// <summary>How far the outgoing item slides, from where it stands.</summary>
+    public const float SlideDistance = 15f;
+
+    /// <summary>Seconds a step takes; the pressed arrow is not interactable meanwhile.</summary>
+    public const float StepSeconds = 0.5f;
+
+    /// <summary>The carousel's items in display order.</summary>
+    public List<Node> Trucks = [];
+
+    /// <summary>The centred item's index.</summary>
+    public int counter;
+
+    protected override void OnFirstFrame() => World.Prefs.SetInt(Keys.Adg, 0);
+
+    public void Right()
+    {
+        try
+        {
+            RestPressedArrow();
+            if (counter < Trucks.Count - 1)
+            {
+                SlideBy(Trucks[counter], SlideDistance);
+                counter++;
+            }
+            if (counter < Trucks.Count)
+                Centre(Trucks[counter]);
+        }
+        catch (Exception)
+        {
+            // A step without a pressed arrow or items leaves the carousel as it was.
+        }
+    }
+
+    public void Left()
+    {
+        try
+        {
+            RestPressedArrow();
+            if (counter > 0)
+            {
+                SlideBy(Trucks[counter], -SlideDistance);
+                counter--;
+            }
+            if (counter >= 0)
+                Centre(Trucks[counter]);
+        }
+        catch (Exception)
+        {
+            // As in Right.
+        }
+    }
+
+    public void LoadNext()
+    {
+        World.Prefs.SetInt(Keys.TruckNumber, counter);
+        if (Vehicles.IsHelicopter(counter))
+            World.Prefs.SetInt(Keys.CopterNumber, counter - Vehicles.FirstHelicopter);
+        World.Scenes.Load(Scenes.TruckAssembling);
+    }
+
+    public void LoadNext2() => World.Scenes.Load(Scenes.LevelWithSpace(counter));
+
+    public void LoadNext3() => World.Scenes.Load(Scenes.CopterLevel(counter));
+
+    public void Home() => World.Scenes.Load(Scenes.Selection);
+
+    public void Home2() => World.Scenes.Load(Scenes.MainMenu);
+
+    /// <summary>Makes the button of <paramref name="node"/> interactable again after the step.</summary>
+    public IEnumerator<Wait> ennable(Node node)
+    {
+        yield return Wait.Seconds(StepSeconds);
+        PressedControl.SetInteractable(node, true);
+    }
+
+    private void RestPressedArrow()
+    {
+        var arrow = PressedControl.Of(World) ?? throw new InvalidOperationException("no control is selected");
+        PressedControl.SetInteractable(arrow, false);
+        StartSequence(ennable(arrow));
+    }
+
+    private static void SlideBy(Node item, float dx) =>
+        item.MoveTo(item.LocalPosition + new Vector3(dx, 0, 0), StepSeconds, Ease.Linear, local: true);
+
+    private static void Centre(Node item) =>
+        item.MoveTo(new Vector3(0, item.LocalPosition.Y, 0), StepSeconds, Ease.Linear, local: true);
+}

@@ -1,0 +1,345 @@
+using System.Globalization;
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Physics2D;
+using BoltBubbles.Engine.Sequencing;
+using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Game.Shell;
+using BoltBubbles.Engine.Animation;
+using BoltBubbles.Engine.Particles;
+using BoltBubbles.Engine.UI;
+
+namespace BoltBubbles.Game.Workshop;
+
+/// <summary>
+/// The workshop controller of "TruckAssembling": builds the chosen vehicle from its parts, seats a
+/// driver, then runs the wash (soap, sponge, water) and the fuel stop. Every per-vehicle list is
+/// indexed by "TruckNumber". This file holds the assembly; AssemblyManager.Wash.cs the rest.
+/// </summary>
+public sealed partial class AssemblyManager : Component
+{
+    public const string TruckPartTag = "TruckPart";
+    public const string DriverTag = "steel";
+    public const string AssembledPartTag = "AssembledPart";
+    public const string SeatName = "Dinos";
+
+    /// <summary>The controller created last; drag pieces reach it here.</summary>
+    public static AssemblyManager? Instance;
+
+    public List<Node> ShaddedParts1 = [];
+    public List<Node> ShaddedParts2 = [];
+    public List<Node> ShaddedParts3 = [];
+    public List<Node> ShaddedParts4 = [];
+    public List<Node> ShaddedParts5 = [];
+    public List<Node> ShaddedParts6 = [];
+    public List<Node> ShaddedParts7 = [];
+    public List<Node> ShaddedParts8 = [];
+    public List<Node> ShaddedParts9 = [];
+    public List<Node> ShaddedParts10 = [];
+    public List<Node> ShaddedParts11 = [];
+    public List<Node> ShaddedParts12 = [];
+    public List<Node> ShaddedParts13 = [];
+    public List<Node> ShaddedParts14 = [];
+    public List<Node> ShaddedParts15 = [];
+    public List<Node> ShaddedParts16 = [];
+    public List<Node> ShaddedParts17 = [];
+    public List<Node> ShaddedParts18 = [];
+
+    /// <summary>The chosen vehicle's shadows; entry i is the shadow of the part named i.</summary>
+    public List<Node> ShaddedParts = [];
+
+    public int PartCounter;
+
+    public List<Node> TruckLooks = [];
+    public Node? TruckLook;
+
+    public List<ScrollRect> PartsScrollers = [];
+    public ScrollRect? PartsScroller;
+
+    public Scrollbar? sb;
+    public float lerpTime;
+
+    public ParticleSystem? PartEffect;
+
+    public List<Node> AssembledTruck = [];
+
+    public Node? DinoGrid;
+    public Node? BottomPos;
+
+    public List<Node> DinoHands = [];
+
+    public Node? Base;
+    public Node? nextButton;
+
+    /// <summary>The vehicle shown: "TruckNumber" when it names one, else vehicle 0.</summary>
+    public int Vehicle { get; private set; }
+
+    private List<Node> ShadowList(int truckNumber) => truckNumber switch
+    {
+        0 => ShaddedParts1,
+        1 => ShaddedParts2,
+        2 => ShaddedParts3,
+        3 => ShaddedParts4,
+        4 => ShaddedParts5,
+        5 => ShaddedParts6,
+        6 => ShaddedParts7,
+        7 => ShaddedParts8,
+        8 => ShaddedParts9,
+        9 => ShaddedParts10,
+        10 => ShaddedParts11,
+        11 => ShaddedParts12,
+        12 => ShaddedParts13,
+        13 => ShaddedParts14,
+        14 => ShaddedParts15,
+        15 => ShaddedParts16,
+        16 => ShaddedParts17,
+        17 => ShaddedParts18,
+        _ => ShaddedParts,
+    };
+
+    /// <summary>How many vehicles the per-vehicle lists of the scene cover (the shortest list decides).</summary>
+    private int VehicleCount
+    {
+        get
+        {
+            int n = int.MaxValue;
+            foreach (int c in (ReadOnlySpan<int>)[TruckLooks.Count, PartsScrollers.Count, AssembledTruck.Count, DinoHands.Count])
+                if (c > 0)
+                    n = Math.Min(n, c);
+            return n == int.MaxValue ? 0 : n;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        SingleInstance.LatestWins(ref Instance, this);
+        int stored = World.Prefs.GetInt(Keys.TruckNumber);
+        ShaddedParts = ShadowList(stored);
+        // A damaged or old store may name no vehicle; the workshop then shows vehicle 0, as an empty store does.
+        int count = VehicleCount;
+        if (count == 0)
+        {
+            Log.Error($"workshop '{Node.Path}': the scene gives no vehicles; nothing to build");
+            return;
+        }
+        Vehicle = Vehicles.TruckNumber(World.Prefs, count);
+
+        foreach (var look in TruckLooks)
+            look?.SetActive(false);
+        TruckLook = At(TruckLooks, Vehicle);
+        TruckLook?.SetActive(true);
+
+        foreach (var tray in PartsScrollers)
+            tray?.Node.SetActive(false);
+        PartsScroller = At(PartsScrollers, Vehicle);
+        if (PartsScroller == null)
+            return;
+        PartsScroller.Node.SetActive(true);
+
+        var trayNode = PartsScroller.Node;
+        sb = trayNode.ChildCount > 1 ? trayNode.GetChild(1).GetComponent<Scrollbar>() : null;
+        if (sb != null)
+            sb.Value = 0;
+        if (trayNode.ChildCount > 0 && trayNode.GetChild(0).ChildCount > 0)
+            Shuffle(trayNode.GetChild(0).GetChild(0));
+        else
+            Log.Error($"workshop: tray '{trayNode.Path}' has no content holder at child 0 / child 0");
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var truck = ChosenTruck;
+        if (truck == null)
+            return;
+        var bubbles = BubbleGroup(truck);
+        WaterLength = bubbles?.ChildCount ?? 0;
+        truck.SetActive(true);
+    }
+
+    /// <summary>The tray glides by itself towards its end, slowly at first and faster later.</summary>
+    protected override void OnAfterFrame()
+    {
+        if (sb == null || sb.Value > 1)
+            return;
+        lerpTime += Time.DeltaTime * 0.25f;
+        float t = Math.Clamp(lerpTime * 0.2f, 0, 1);
+        sb.Value += (1 - sb.Value) * t;
+    }
+
+    /// <summary>The finished vehicle of the chosen index (washed and fuelled later).</summary>
+    public Node? ChosenTruck => At(AssembledTruck, Vehicle);
+
+    /// <summary>The bubble group of a finished vehicle: its child at index (child count − 2).</summary>
+    public static Node? BubbleGroup(Node truck)
+    {
+        int i = truck.ChildCount - 2;
+        if (i >= 0)
+            return truck.GetChild(i);
+        Log.Error($"workshop: vehicle '{truck.Path}' has no bubble group (it needs at least two children)");
+        return null;
+    }
+
+    private static T? At<T>(List<T> list, int i) where T : class => i >= 0 && i < list.Count ? list[i] : null;
+
+    // ---------------------------------------------------------------- tray
+
+    /// <summary>
+    /// Three passes over the first four places: each child there moves to a random place. A tray
+    /// with fewer than four parts shuffles the places it has.
+    /// </summary>
+    public void Shuffle(Node holder)
+    {
+        int count = holder.ChildCount;
+        if (count < 2)
+            return;
+        int places = Math.Min(4, count);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            for (int place = 0; place < places; place++)
+            {
+                int r = World.Random.Next(count);
+                holder.GetChild(place).SiblingIndex = r;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- parts
+
+    /// <summary>Lights the shadow of the pressed part; every other unplaced shadow hides.</summary>
+    public void HighLightPart(int index)
+    {
+        HidePart();
+        if (index < 0 || index >= ShaddedParts.Count)
+        {
+            Log.Error($"workshop: part {index} has no shadow (the vehicle has {ShaddedParts.Count})");
+            return;
+        }
+        ShaddedParts[index]?.SetActive(true);
+    }
+
+    /// <summary>Hides every shadow that is not placed yet.</summary>
+    public void HidePart()
+    {
+        foreach (var shadow in ShaddedParts)
+            if (shadow != null && shadow.Tag != AssembledPartTag)
+                shadow.SetActive(false);
+    }
+
+    /// <summary>A part touched its own shadow: lock it and let it fly into place.</summary>
+    public void PartMatch(Node part, Node shadow)
+    {
+        if (part.GetComponent<BoxCollider2D>() is { } box)
+            box.Enabled = false;
+        if (part.GetComponent<ItemsDrag>() is { } drag)
+            drag.isStop = true;
+        Burst(shadow.Position);
+        SoundManager.Play(static m => m.AssembledSound);
+        shadow.Tag = AssembledPartTag;
+        part.MoveTo(shadow.Position, 0.5f, Ease.Linear);
+        part.ScaleTo(shadow.LocalScale + new Vector3(-1.2f, -1.2f, -0.4f), 0.5f, Ease.Linear);
+        StartSequence(AssignSprite(part, shadow));
+    }
+
+    /// <summary>After the snap, the shadow shows the finished part and the part goes; the last one ends the assembly.</summary>
+    public IEnumerator<Wait> AssignSprite(Node part, Node shadow)
+    {
+        yield return Wait.RealSeconds(0.51f);
+        if (shadow.GetComponent<SpriteRenderer>() is { } sprite)
+            sprite.Color = Color.White;
+        else
+            Log.Error($"workshop: shadow '{shadow.Path}' has no sprite to colour");
+        Destroy(part);
+        PartCounter++;
+        if (PartCounter < ShaddedParts.Count)
+            yield break;
+        SoundManager.Play(static m => m.TruckStart);
+        if (PartsScrollers.Count > 0 && PartsScrollers[0]?.Node.Parent is { } trays)
+            trays.MoveTo(trays.Position + new Vector3(0, -20, 0), 0.5f, Ease.Linear);
+        if (DinoGrid != null)
+        {
+            DinoGrid.SetActive(true);
+            if (BottomPos != null)
+                DinoGrid.MoveTo(BottomPos.LocalPosition, 0.5f, Ease.Linear, local: true);
+        }
+    }
+
+    // ---------------------------------------------------------------- drivers
+
+    public void HandsOn()
+    {
+        HandsOff();
+        At(DinoHands, Vehicle)?.SetActive(true);
+    }
+
+    public void HandsOff()
+    {
+        foreach (var hands in DinoHands)
+            hands?.SetActive(false);
+    }
+
+    /// <summary>A driver figure reached the seat: that driver sits in the vehicle, replacing any other.</summary>
+    public void ChangeDino(Node figure, Node seat)
+    {
+        HandsOff();
+        for (int i = 1; i < seat.ChildCount; i++)
+            seat.GetChild(i).SetActive(false);
+        int driver = int.Parse(figure.Name, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (driver + 1 < seat.ChildCount && driver >= 0)
+            seat.GetChild(driver + 1).SetActive(true);
+        else
+            Log.Error($"workshop: seat '{seat.Path}' has no picture for driver {driver}");
+        Burst(seat.Position);
+        SoundManager.Play(static m => m.AssembledSound);
+    }
+
+    private void Burst(Vector3 at)
+    {
+        if (PartEffect == null)
+            return;
+        PartEffect.Node.Position = at;
+        PartEffect.Play();
+    }
+
+    // ---------------------------------------------------------------- hand-over to the wash
+
+    /// <summary>The lift comes down to the floor and the next control appears.</summary>
+    public IEnumerator<Wait> BaseLower()
+    {
+        yield return Wait.Seconds(2);
+        Base?.MoveTo(new Vector3(0, -2, 0), 2, Ease.Linear);
+        yield return Wait.Seconds(2.1f);
+        nextButton?.SetActive(true);
+    }
+
+    /// <summary>Fades out of the assembly and into the wash: bubbles armed, sponge shown, soap brought in.</summary>
+    public IEnumerator<Wait> NextScene()
+    {
+        FadeLayer(1);
+        yield return Wait.Seconds(2);
+        Smoke?.SetActive(false);
+        Sponge?.SetActive(true);
+        StatusSlider?.Node.SetActive(true);
+        foreach (var truck in AssembledTruck)
+            if (truck != null)
+                truck.LocalPosition = new Vector3(-0.5f, 0, 0);
+        if (PartsScrollers.Count > 0)
+            PartsScrollers[0]?.Node.Parent?.SetActive(false);
+        if (ChosenTruck is { } t && BubbleGroup(t) is { } bubbles)
+            foreach (var bubble in bubbles.Children)
+                if (bubble.GetComponent<CircleCollider2D>() is { } circle)
+                    circle.Enabled = true;
+        FadeLayer(0);
+        yield return Wait.Seconds(1);
+        SoapTool?.MoveTo(new Vector3(4.4f, 2.5f, 0), 1, Ease.Linear, local: true);
+    }
+
+    private void FadeLayer(float alpha)
+    {
+        if (BlackLayer == null)
+            return;
+        BlackLayer.StopTweens();
+        BlackLayer.FadeTo(alpha, 1);
+    }
+}

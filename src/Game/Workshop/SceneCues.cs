@@ -1,0 +1,72 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Game.Shell;
+
+namespace BoltBubbles.Game.Workshop;
+
+/// <summary>
+/// Glue for the scene's stage changes: calls its bindings when its node is shown (or when told to),
+/// once unless asked otherwise, and lets a control show or hide its node.
+/// </summary>
+public sealed class SceneCue : Component
+{
+    /// <summary>Fire whenever the node becomes shown; otherwise only through <see cref="Fire"/>.</summary>
+    public bool FireWhenShown = true;
+
+    /// <summary>Fire the first time only.</summary>
+    public bool Once = true;
+
+    public BindingList Actions = [];
+
+    /// <summary>Set after the first firing.</summary>
+    public bool Fired;
+
+    protected override void OnEnabled()
+    {
+        if (FireWhenShown)
+            Fire();
+    }
+
+    public void Fire()
+    {
+        if (Once && Fired)
+            return;
+        Fired = true;
+        Actions.InvokeAll();
+    }
+
+    public void Show() => Node.SetActive(true);
+
+    public void Hide() => Node.SetActive(false);
+}
+
+/// <summary>Keeps its node only for one vehicle (markers and puffs that sit at a vehicle's own tank or exhaust).</summary>
+public sealed class VehicleOnly : Component
+{
+    public int Vehicle;
+
+    protected override void OnCreated()
+    {
+        int shown = AssemblyManager.Instance is { IsDestroyed: false } m ? m.Vehicle : Vehicles.TruckNumber(World.Prefs);
+        if (shown != Vehicle)
+            Node.SetActive(false);
+    }
+}
+
+/// <summary>Lines the tray's parts up once, in their shuffled order, centred on the holder.</summary>
+public sealed class TrayLayout : Component
+{
+    /// <summary>Distance between the centres of neighbouring parts (local units).</summary>
+    public float Spacing = 2.2f;
+
+    protected override void OnFirstFrame()
+    {
+        int n = Node.ChildCount;
+        for (int i = 0; i < n; i++)
+        {
+            var child = Node.GetChild(i);
+            child.LocalPosition = new Vector3((i - (n - 1) / 2f) * Spacing, child.LocalPosition.Y, child.LocalPosition.Z);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using BoltBubbles.Engine.Input;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Physics2D;
+using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Game.Shell;
+using BoltBubbles.Engine.Animation;
+using BoltBubbles.Engine.Particles;
+using BoltBubbles.Engine.UI;
+
+namespace BoltBubbles.Game.Workshop;
+
+/// <summary>Whoever takes the sponge's scrubbing in a scene other than the workshop (the garage controller).</summary>
+public interface ISpongeReceiver
+{
+    void spongeCollider(Node bubble);
+}
+
+/// <summary>The sponge: slides along its rail and scrubs every bubble it rests on, every physics step.</summary>
+public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IReleaseHandler, ITriggerEnter2D, ITriggerStay2D
+{
+    public const float RailLeft = -5.64f;
+    public const float RailRight = 3.75f;
+    public const float RailY = 2f;
+
+    /// <summary>The garage controller of "Cem2" registers here; there the sponge reports to it alone.</summary>
+    public static ISpongeReceiver? Garage;
+
+    public bool isDone;
+
+    /// <summary>Foam that follows the sponge while it is held (optional).</summary>
+    public ParticleSystem? spongeParticles;
+
+    /// <summary>Working position of the last drag.</summary>
+    public Vector3 pos;
+
+    public void OnPress()
+    {
+        spongeParticles?.Play();
+        SoundManager.Play(static m => m.spraySound);
+    }
+
+    public void OnDrag()
+    {
+        if (isDone)
+            return;
+        var pointer = PointerRouter.For(World).WorldPosition;
+        pos = new Vector3(Math.Clamp(pointer.X, RailLeft, RailRight), RailY, Node.Position.Z);
+        Node.Position = pos;
+        if (spongeParticles != null)
+            spongeParticles.Node.Position = Node.Position;
+    }
+
+    public void OnRelease()
+    {
+        spongeParticles?.Stop();
+        SoundManager.Stop(static m => m.spraySound);
+        if (GetComponent<BoxCollider2D>() is { IsActiveAndEnabled: true } && Node.Name == ToolDrag.SpongeName)
+            Node.MoveTo(new Vector3(RailLeft, RailY, 0), 0.5f, Ease.Linear, local: true);
+    }
+
+    public void OnTriggerEnter2D(Collider2D other) => Scrub(other);
+
+    public void OnTriggerStay2D(Collider2D other) => Scrub(other);
+
+    private void Scrub(Collider2D other)
+    {
+        if (other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
+            return;
+        if (World.Scenes.ActiveSceneName == Shell.Scenes.Cem2)
+            Garage?.spongeCollider(other.Node);
+        else if (AssemblyManager.Instance is { IsDestroyed: false } manager)
+            manager.spongeCollider(other.Node);
+    }
+}

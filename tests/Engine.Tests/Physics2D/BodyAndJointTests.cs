@@ -1,0 +1,279 @@
+using System.Numerics;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Physics2D;
+
+namespace BoltBubbles.Engine.Tests.Physics2D;
+
+public class BodyAndJointTests
+{
+    private const double Frame = 0.02;
+
+    private static T Add<T>(Node node, T component) where T : Component => (T)node.AddComponent(component);
+
+    private static Node Ground(World world, float angleDegrees, float length = 60)
+    {
+        var g = world.CreateNode("ground");
+        g.LocalEulerAngles = new Vector3(0, 0, angleDegrees);
+        g.AddComponent<BoxCollider2D>().Size = new Vector2(length, 1);
+        return g;
+    }
+
+    /// <summary>Where the chassis of <see cref="Vehicle"/> sits with its wheels just above the slope's top at x.</summary>
+    private static Vector2 OnSlope(float x, float angleDegrees)
+    {
+        float a = angleDegrees * MathF.PI / 180;
+        return new Vector2(x, MathF.Tan(a) * x + 0.5f / MathF.Cos(a) + 0.85f + 0.05f);
+    }
+
+    /// <summary>A chassis with two wheels under it, each held by a wheel joint with a motor; the wheels are children of the vehicle.</summary>
+    private static (Node Vehicle, WheelJoint2D[] Joints) Vehicle(World world, Vector2 at)
+    {
+        var car = world.CreateNode("car");
+        car.Position = new Vector3(at, 0);
+        car.AddComponent<BoxCollider2D>().Size = new Vector2(2.4f, 0.5f);
+        var joints = new WheelJoint2D[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var wheel = world.CreateNode("wheel" + i, car);
+            wheel.LocalPosition = new Vector3(i == 0 ? -0.9f : 0.9f, -0.5f, 0);
+            wheel.AddComponent<CircleCollider2D>().Radius = 0.35f;
+            wheel.GetComponent<CircleCollider2D>()!.Friction = 1f;
+            var body = Add(wheel, new Rigidbody2D { Mass = 0.5f });
+            joints[i] = Add(car, new WheelJoint2D
+            {
+                ConnectedBody = body,
+                Anchor = new Vector2(wheel.LocalPosition.X, wheel.LocalPosition.Y),
+                UseMotor = true,
+                Motor = new JointMotor2D(0, 10),
+                Suspension = new JointSuspension2D(0.7f, 4f, 90f),
+            });
+        }
+        car.AddComponent(new Rigidbody2D { Mass = 4 }); // last: the wheels' bodies come first, the chassis must still move them
+        return (car, joints);
+    }
+
+    [Fact]
+    public void AMotorDrivesATwoWheeledVehicleUpASlopeAndHoldsItWhenStopped()
+    {
+        var world = new World();
+        Ground(world, 10);
+        var (car, joints) = Vehicle(world, OnSlope(-6, 10));
+        world.Step(100, Frame); // settle on the slope with the motors holding the wheels
+        var start = car.Position;
+        Assert.InRange(MathF.Abs(car.GetComponent<Rigidbody2D>()!.Velocity.X), 0, 0.05f);
+
+        foreach (var j in joints)
+            j.Motor = new JointMotor2D(-720, 10); // clockwise: rolls right, up the slope
+        world.Step(150, Frame);
+        var driven = car.Position;
+        Assert.True(driven.X - start.X > 3, $"drove only {driven.X - start.X:F2} to the right");
+        Assert.True(driven.Y - start.Y > 0.5f, $"climbed only {driven.Y - start.Y:F2}");
+        Assert.InRange(joints[0].JointSpeed, -800, -600);
+        // The wheels are children of the car and still sit under it.
+        var w0 = car.Find("wheel0")!;
+        Assert.InRange(Vector3.Distance(w0.Position, car.Position), 0.8f, 1.3f);
+
+        foreach (var j in joints)
+            j.Motor = new JointMotor2D(0, 10);
+        world.Step(100, Frame);
+        var stopped = car.Position;
+        world.Step(50, Frame);
+        Assert.True(Vector3.Distance(stopped, car.Position) < 0.05f, $"still moving: {stopped} -> {car.Position}");
+    }
+
+    [Fact]
+    public void WithoutTheMotorTheVehicleRollsBackDown()
+    {
+        var world = new World();
+        Ground(world, 10);
+        var (car, joints) = Vehicle(world, OnSlope(0, 10));
+        world.Step(50, Frame);
+        float x = car.Position.X;
+        foreach (var j in joints)
+            j.UseMotor = false;
+        world.Step(100, Frame);
+        Assert.True(car.Position.X < x - 0.5f, $"did not roll back: {x} -> {car.Position.X}");
+    }
+
+    public static TheoryData<string, string> RayCases => new()
+    {
+        // how the caster's own colliders are left out, what the ray hits first
+        { "none", "caster" },
+        { "the caster's colliders listed", "ground" },
+        { "the caster's node", "ground" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayCases))]
+    public void ARayCastPassesThroughTheCastersOwnColliders(string ignore, string expected)
+    {
+        var world = new World();
+        Ground(world, 0).Position = new Vector3(0, -3, 0);
+        var caster = world.CreateNode("caster");
+        caster.AddComponent<BoxCollider2D>();
+        var foot = world.CreateNode("foot", caster);
+        foot.LocalPosition = new Vector3(0, -1, 0);
+        foot.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        var sensor = world.CreateNode("sensor");
+        sensor.Position = new Vector3(0, -2, 0);
+        sensor.AddComponent<BoxCollider2D>().IsTrigger = true; // rays look for ground: triggers are passed by default
+
+        var origin = new Vector2(0, 2);
+        var hit = ignore switch
+        {
+            "none" => BoltBubbles.Engine.Physics2D.Physics2D.Raycast(world, origin, -Vector2.UnitY, 10),
+            "the caster's colliders listed" => BoltBubbles.Engine.Physics2D.Physics2D.Raycast(world, origin, -Vector2.UnitY, 10,
+                [.. caster.GetComponentsInChildren<Collider2D>()]),
+            _ => BoltBubbles.Engine.Physics2D.Physics2D.RaycastDown(world, origin, 10, caster),
+        };
+        Assert.True(hit);
+        Assert.Equal(expected, hit.Node!.Name);
+        float top = expected == "ground" ? -2.5f : 0.5f;
+        Assert.Equal(top, hit.Point.Y, 3);
+        Assert.Equal(2 - top, hit.Distance, 3);
+        Assert.Equal(1, hit.Normal.Y, 3);
+        Assert.False(BoltBubbles.Engine.Physics2D.Physics2D.Raycast(world, origin, Vector2.UnitY, 10));
+    }
+
+    [Fact]
+    public void BodiesTakeVelocityTorqueCentreOfMassAndTheKinematicFlag()
+    {
+        var world = new World();
+        world.Step(Frame);
+        var node = world.CreateNode("crate");
+        node.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+        var rb = Add(node, new Rigidbody2D { GravityScale = 0 });
+        rb.Velocity = new Vector2(2, 0);
+        world.Step(50, Frame); // one second
+        Assert.Equal(2, node.Position.X, 1);
+        Assert.Equal(0, node.Position.Y, 3);
+
+        rb.CenterOfMass = new Vector2(0.25f, 0);
+        Assert.Equal(0.25f, rb.CenterOfMass.X, 4);
+        rb.Velocity = Vector2.Zero;
+        rb.AddTorque(5);
+        world.Step(Frame);
+        Assert.True(rb.AngularVelocity > 0, "counter-clockwise torque spins it counter-clockwise");
+
+        rb.IsKinematic = true;
+        rb.AngularVelocity = 0;
+        rb.Velocity = new Vector2(0, 1);
+        rb.AddForce(new Vector2(1000, 0)); // kinematic bodies ignore forces
+        float x = node.Position.X;
+        world.Step(50, Frame);
+        Assert.Equal(x, node.Position.X, 3);
+        Assert.Equal(1, node.Position.Y, 1);
+
+        rb.IsKinematic = false;
+        rb.GravityScale = 1;
+        rb.Velocity = Vector2.Zero;
+        world.Step(25, Frame);
+        Assert.True(rb.Velocity.Y < -3, "dynamic again: falls under gravity");
+    }
+
+    [Fact]
+    public void AFinishVolumeNoticesThePlayerEnteringAndLeaving()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var finish = world.CreateNode("finish");
+        finish.Position = new Vector3(10, 0, 0);
+        finish.AddComponent(new BoxTrigger3D { Size = new Vector3(1, 10, 10), OtherTag = "Player" });
+        finish.AddComponent(new FinishLog { Log = log });
+        var player = world.CreateNode("truck");
+        player.Tag = "Player";
+        player.AddComponent(new FinishLog { Log = log });
+        var other = world.CreateNode("rock");
+        other.AddComponent(new FinishLog { Log = log });
+        world.Step(Frame);
+        Assert.Empty(log);
+
+        player.Position = other.Position = new Vector3(10, 1, 0);
+        world.Step(2, Frame);
+        Assert.Equal(["finish+truck", "truck+finish"], log);
+        log.Clear();
+        player.SetActive(false);
+        world.Step(Frame);
+        Assert.Equal(["finish-truck"], log);
+    }
+
+    [Fact]
+    public void CopiesOfATemplateKeepTheirPhysicsSettings()
+    {
+        var world = new World();
+        var template = new Node("ramp");
+        template.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(3, 0.5f), Offset = new Vector2(0, 1) });
+        template.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Static, Mass = 7, CenterOfMass = new Vector2(0.5f, 0) });
+        var wheelTemplate = new Node("wheel");
+        wheelTemplate.AddComponent(new WheelJoint2D { MotorSpeed = -300, MaxMotorTorque = 25, SuspensionFrequency = 5 });
+
+        var copy = world.Instantiate(template, new Vector3(4, 0, 0), System.Numerics.Quaternion.Identity);
+        var rb = copy.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(RigidbodyType2D.Static, rb.BodyType);
+        Assert.Equal(7, rb.Mass);
+        var box = copy.GetComponent<BoxCollider2D>()!;
+        Assert.True(box.IsTrigger);
+        Assert.Equal(new Vector2(3, 0.5f), box.Size);
+        Assert.True(box.OverlapPoint(new Vector2(5.4f, 1.2f)));
+        Assert.False(box.OverlapPoint(new Vector2(5.4f, 0.2f)));
+
+        var kinematic = new Node("lift");
+        kinematic.AddComponent(new Rigidbody2D { IsKinematic = true, CenterOfMass = new Vector2(0.25f, 0) });
+        kinematic.AddComponent<BoxCollider2D>();
+        var lift = world.Instantiate(kinematic).GetComponent<Rigidbody2D>()!;
+        world.Step(Frame);
+        Assert.True(lift.IsKinematic);
+        Assert.Equal(0.25f, lift.CenterOfMass.X, 4);
+
+        var joint = world.Instantiate(wheelTemplate).GetComponent<WheelJoint2D>()!;
+        Assert.Equal(new JointMotor2D(-300, 25), joint.Motor);
+        Assert.Equal(5, joint.Suspension.Frequency);
+    }
+
+    private sealed class Bumps : Component, ICollisionEnter2D, ICollisionStay2D, ICollisionExit2D
+    {
+        public List<string> Log = null!;
+        public float ImpactSpeed;
+
+        public void OnCollisionEnter2D(Collision2D c)
+        {
+            Log.Add($"{Name}+{c.Node.Name}");
+            ImpactSpeed = c.RelativeVelocity.Length();
+        }
+
+        public void OnCollisionStay2D(Collision2D c) => Log.Add($"{Name}={c.Node.Name}");
+
+        public void OnCollisionExit2D(Collision2D c) => Log.Add($"{Name}-{c.Node.Name}");
+    }
+
+    [Fact]
+    public void ADroppedCrateHitsTheGroundStaysAndLeavesWhenLifted()
+    {
+        var world = new World();
+        var log = new List<string>();
+        Ground(world, 0).AddComponent(new Bumps { Log = log });
+        var crate = world.CreateNode("crate");
+        crate.Position = new Vector3(0, 3, 0);
+        crate.AddComponent<BoxCollider2D>();
+        crate.AddComponent<Rigidbody2D>();
+        var bumps = Add(crate, new Bumps { Log = log });
+        world.Step(100, Frame);
+        Assert.Equal(["ground+crate", "crate+ground", "ground=crate", "crate=ground"], log.Take(4)); // the ground was enabled first
+        Assert.Equal(2, log.Count(e => e.Contains('+')));
+        Assert.InRange(bumps.ImpactSpeed, 4, 8); // fell about 2 units: about 6.3 units per second
+        Assert.Equal(1f, crate.Position.Y, 1);   // resting on the ground's top at 0.5
+        log.Clear();
+        crate.Position = new Vector3(0, 5, 0);
+        world.Step(Frame);
+        Assert.Equal(["ground-crate", "crate-ground"], log);
+    }
+
+    private sealed class FinishLog : Component, ITriggerEnter, ITriggerExit
+    {
+        public List<string> Log = null!;
+
+        public void OnTriggerEnter(Node other) => Log.Add($"{Name}+{other.Name}");
+
+        public void OnTriggerExit(Node other) => Log.Add($"{Name}-{other.Name}");
+    }
+}
