@@ -31,6 +31,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private readonly short[] _indices = new short[MaxQuads * 6];
     private readonly List<(Sprite, float)> _prepareList = [];
     private readonly Dictionary<Sprite, float> _prepareScales = [];
+    private readonly Dictionary<Sprite, int> _prepareLayers = [];
     private readonly TextSink _textSink;
 
     private GraphicsDevice? _device;
@@ -101,11 +102,17 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     public double BackgroundBudgetMilliseconds { get; set; } = 3;
 
     /// <summary>Sprites of the scene still being rasterised in the background (or waiting to be packed).</summary>
-    public int PendingSprites => Volatile.Read(ref _pendingCount);
+    public int PendingSprites => _backgroundWork is { } w ? Volatile.Read(ref w.Pending) : 0;
 
-    private ConcurrentQueue<(Sprite Sprite, float Scale, RasterImage Image)>? _ready;
-    private CancellationTokenSource? _background;
-    private int _pendingCount;
+    /// <summary>One scene's background art: its own queue and count, so a newer scene's never mix with it.</summary>
+    private sealed class BackgroundArt
+    {
+        public readonly ConcurrentQueue<(Sprite Sprite, float Scale, RasterImage Image)> Ready = new();
+        public readonly CancellationTokenSource Cancel = new();
+        public int Pending;
+    }
+
+    private BackgroundArt? _backgroundWork;
 
     /// <summary>
     /// Packs the art of a newly loaded scene at the size it is drawn at: the sprites of active nodes at
@@ -118,8 +125,10 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _preparedLoad = world.Scenes.LoadCount;
         if (_atlas == null)
             return;
-        _background?.Cancel();
+        _backgroundWork?.Cancel.Cancel();
+        _backgroundWork = null;
         _prepareScales.Clear();
+        _prepareLayers.Clear();
         var later = new Dictionary<Sprite, float>();
         var found = new List<Sprite>();
         float basis = camera?.ScreenUnitsPerWorldUnit ?? Height / 10f;
@@ -136,8 +145,10 @@ public sealed class Renderer : IFrameRenderer, IDisposable
                     user.CollectSprites(found);
                     var into = now ? _prepareScales : later;
                     float grow = MathF.Max(1f, user.MaxSpriteScale);
+                    int layer = user.SortingOrderHint;
                     foreach (var s in found)
                     {
+                        _prepareLayers[s] = _prepareLayers.TryGetValue(s, out var l) ? Math.Min(l, layer) : layer;
                         float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale * grow);
                         into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
                     }
@@ -146,55 +157,56 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _prepareList.Clear();
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
-        _atlas.Pack(_prepareList);
+        _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
         if (rest.Count == 0)
-        {
-            _ready = null;
-            Volatile.Write(ref _pendingCount, 0);
             return;
-        }
-        var ready = _ready = new ConcurrentQueue<(Sprite, float, RasterImage)>();
-        var cancel = _background = new CancellationTokenSource();
-        Volatile.Write(ref _pendingCount, rest.Count);
+        var work = _backgroundWork = new BackgroundArt { Pending = rest.Count };
         _ = Task.Run(() =>
         {
             try
             {
-                Parallel.ForEach(rest, new ParallelOptions { CancellationToken = cancel.Token }, item =>
+                // Half the cores: the game's own frames keep theirs meanwhile.
+                var options = new ParallelOptions { CancellationToken = work.Cancel.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+                Parallel.ForEach(rest, options, item =>
                 {
                     var image = item.Item1.Source!.Rasterize(item.Item1, item.Item2);
                     if (image != null)
-                        ready.Enqueue((item.Item1, item.Item2, image));
+                        work.Ready.Enqueue((item.Item1, item.Item2, image));
                     else
-                        Interlocked.Decrement(ref _pendingCount);
+                        Interlocked.Decrement(ref work.Pending);
                 });
             }
             catch (OperationCanceledException)
             {
                 // A newer scene took over.
             }
+            catch (Exception e)
+            {
+                Log.Error($"sprite atlas: background rasterising stopped: {e.GetType().Name}: {e.Message}");
+                Volatile.Write(ref work.Pending, work.Ready.Count);
+            }
         });
     }
 
     private void PackReady(double budgetMilliseconds)
     {
-        var ready = _ready;
-        if (ready == null || _atlas == null || ready.IsEmpty)
+        var work = _backgroundWork;
+        if (work == null || _atlas == null || work.Ready.IsEmpty)
             return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (ready.TryDequeue(out var item))
+        while (work.Ready.TryDequeue(out var item))
         {
             _atlas.Add(item.Sprite, item.Image, item.Scale);
-            Interlocked.Decrement(ref _pendingCount);
+            Interlocked.Decrement(ref work.Pending);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds)
                 break;
         }
     }
 
-    /// <summary>Packs everything still waiting from the background now (tests and benchmarks).</summary>
+    /// <summary>Packs everything still waiting from the background now (tests and benchmarks); on the drawing thread, like every GL call.</summary>
     public void FinishBackgroundPacking(int timeoutMilliseconds = 30000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMilliseconds);
@@ -520,10 +532,19 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _batchCutoff = cutoff;
     }
 
+    /// <summary>Does everything but hand the batches to the device (benchmarks: the engine's own cost, without the driver's).</summary>
+    public bool SkipDeviceCalls { get; set; }
+
     private void Flush()
     {
         if (_quadCount == 0)
             return;
+        if (SkipDeviceCalls)
+        {
+            BatchCount++;
+            _quadCount = 0;
+            return;
+        }
         var device = _device!;
         device.Textures[0] = _batchTexture;
         switch (_batchMode)
@@ -593,7 +614,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
-        _background?.Cancel();
+        _backgroundWork?.Cancel.Cancel();
         DisposeDeviceObjects();
     }
 
