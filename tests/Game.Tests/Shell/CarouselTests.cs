@@ -91,6 +91,8 @@ public class CarouselTests
         game.Wait(1);
         Assert.Equal(0, m.counter);
         Assert.Equal(0, X(m, 0));
+        // Quietly for the child, not for whoever wires the scene.
+        Assert.True(game.Logged("step skipped, still at item 0"));
     }
 
     // Indices 13 and above are helicopters: only they write "CopterNumber". A tap on the vehicle on
