@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BoltBubbles.Engine.Animation;
+using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Hosting;
@@ -31,6 +32,9 @@ public static class Program
         if (options.CheckContent)
             return CheckContent(Console.Out);
 
+        // The window's first scene waits for its music; render every clip meanwhile, longest first.
+        if (!options.Headless)
+            _ = SoundLibrary.Shared.PreloadInBackground();
         string prefsDir = options.PrefsDir ?? PreferenceStore.DefaultFolder();
         Directory.CreateDirectory(prefsDir);
         Log.OpenFile(Path.Combine(prefsDir, "bolt-bubbles.log"));
@@ -49,13 +53,17 @@ public static class Program
         InputRecorder? recorder = null;
         try
         {
-            if (!world.Scenes.Load(options.Scene))
+            void LoadStartScene()
             {
-                Log.Error($"start scene '{options.Scene}' not found; starting in MainMenu");
-                world.Scenes.Load("MainMenu");
+                if (!world.Scenes.Load(options.Scene))
+                {
+                    Log.Error($"start scene '{options.Scene}' not found; starting in MainMenu");
+                    world.Scenes.Load("MainMenu");
+                }
             }
             if (options.Headless)
             {
+                LoadStartScene();
                 IInputSource source = replay ?? new ScriptedInput();
                 if (options.Record != null)
                     source = recorder = new InputRecorder(source, options.Record);
@@ -70,6 +78,8 @@ public static class Program
                     InputOverride = replay,
                     FrameLimit = options.Frames,
                     ScreenshotPath = options.Screenshot,
+                    // Once the window is open: building the scene waits for its music, which renders while the window opens.
+                    LoadFirstScene = LoadStartScene,
                 };
                 if (options.Record != null)
                     host.WrapInput = s => recorder = new InputRecorder(s, options.Record);

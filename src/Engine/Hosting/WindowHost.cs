@@ -58,6 +58,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Called once the device exists, before the first frame (content that needs GL).</summary>
     public Action<GraphicsDevice>? DeviceReady { get; set; }
 
+    /// <summary>Called once the window, device and sound are ready, before the first frame (the start scene loads here).</summary>
+    public Action? LoadFirstScene { get; set; }
+
     /// <summary>Replaces the devices as the input source (replays); null reads mouse, touch and keyboard.</summary>
     public IInputSource? InputOverride { get; set; }
 
@@ -95,6 +98,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Changed += OnScreenSettingsChanged;
+        LoadFirstScene?.Invoke();
     }
 
     protected override void LoadContent()
