@@ -73,6 +73,8 @@ public static class Program
             }
             else
             {
+                // Only a window draws art: keep what it rasterises for the next run.
+                SvgSpriteCatalogue.Shared.DiskCache = new RasterCache(RasterCache.DefaultFolder());
                 using var host = new WindowHost(world, sinceStart)
                 {
                     InputOverride = replay,

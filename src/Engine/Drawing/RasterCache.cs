@@ -1,0 +1,193 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using BoltBubbles.Engine.Core;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace BoltBubbles.Engine.Drawing;
+
+/// <summary>
+/// Rasterised sprites kept on disk between runs, so the first scene's art is read rather than drawn again.
+/// One file per sprite and raster size; its header holds the SVG's content hash and the drawing code's version,
+/// so an entry made from an older SVG or by older code is stale: it is ignored (one log line) and replaced.
+/// Entries are written to a temporary file and renamed into place; a damaged one (cut short, bad checksum)
+/// is ignored the same way. Any trouble with the folder only costs the time of rasterising: never a crash.
+/// </summary>
+public sealed class RasterCache
+{
+    private const uint Magic = 0x58504242; // "BBPX"
+    private const int FormatVersion = 1;
+    private const int HeaderBytes = 4 + 4 + 32 + 4 + 4 + 8;
+
+    /// <summary>Bump when the way sprites are rasterised changes (scaling, colour type, alpha).</summary>
+    public const int RasterCodeVersion = 1;
+
+    private int _writeFailed;
+
+    public RasterCache(string folder) => Folder = Path.GetFullPath(folder);
+
+    /// <summary>$XDG_CACHE_HOME/bolt-bubbles/sprites, or ~/.cache/bolt-bubbles/sprites.</summary>
+    public static string DefaultFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, "bolt-bubbles", "sprites");
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Entries read and entries written this run (benchmarks and tests).</summary>
+    public int Hits => _hits;
+
+    public int Writes => _writes;
+
+    private int _hits, _writes;
+
+    /// <summary>The drawing code's identity: this engine's raster version and the SVG and Skia libraries that draw.</summary>
+    public static readonly string CodeVersion =
+        $"{RasterCodeVersion}/{typeof(SKSvg).Assembly.GetName().Version}/{typeof(SKSurface).Assembly.GetName().Version}";
+
+    /// <summary>The key of one SVG's content at this code version (what an entry must match).</summary>
+    public static byte[] ContentKey(ReadOnlySpan<byte> svg)
+    {
+        var version = Encoding.UTF8.GetBytes(CodeVersion + "\n");
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(version);
+        sha.AppendData(svg);
+        return sha.GetHashAndReset();
+    }
+
+    /// <summary>The entry's file: named by sprite and size, so each sprite has one entry per size that newer art replaces.</summary>
+    public string PathOf(string spriteName, int width, int height)
+    {
+        var id = SHA256.HashData(Encoding.UTF8.GetBytes($"{spriteName}\n{width}x{height}"));
+        return Path.Combine(Folder, Convert.ToHexStringLower(id.AsSpan(0, 16)) + ".px");
+    }
+
+    /// <summary>The cached pixels, or null when there is no usable entry (a stale or damaged one is logged).</summary>
+    public RasterImage? TryRead(string spriteName, ReadOnlySpan<byte> contentKey, int width, int height)
+    {
+        string path = PathOf(spriteName, width, height);
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"sprite cache: cannot read the entry of {spriteName} ({path}): {e.Message}; rasterising it");
+            return null;
+        }
+        string? problem = Check(data, contentKey, width, height, out bool stale);
+        if (problem != null)
+        {
+            Log.Warn($"sprite cache: {(stale ? "stale" : "damaged")} entry for {spriteName} ({path}): {problem}; rasterising it again");
+            return null;
+        }
+        var pixels = data.AsSpan(HeaderBytes).ToArray();
+        Interlocked.Increment(ref _hits);
+        return new RasterImage(width, height, pixels);
+    }
+
+    private static string? Check(byte[] data, ReadOnlySpan<byte> contentKey, int width, int height, out bool stale)
+    {
+        stale = false;
+        if (data.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic)
+            return "not a sprite cache entry";
+        if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4)) != FormatVersion)
+        {
+            stale = true;
+            return "written in another format";
+        }
+        if (!data.AsSpan(8, 32).SequenceEqual(contentKey))
+        {
+            stale = true;
+            return "made from other art or by other drawing code";
+        }
+        int w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(40));
+        int h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(44));
+        if (w != width || h != height)
+            return $"holds {w} x {h} pixels, not {width} x {height}";
+        if (data.Length - HeaderBytes != (long)width * height * 4)
+            return $"{data.Length - HeaderBytes} bytes of pixels, not {(long)width * height * 4}";
+        if (BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(48)) != Checksum(data.AsSpan(HeaderBytes)))
+            return "checksum does not match";
+        return null;
+    }
+
+    /// <summary>Stores pixels (temporary file, then rename). A folder that cannot be written is reported once and left alone.</summary>
+    public void Write(string spriteName, ReadOnlySpan<byte> contentKey, RasterImage image)
+    {
+        if (Volatile.Read(ref _writeFailed) != 0)
+            return;
+        string path = PathOf(spriteName, image.Width, image.Height);
+        string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var header = new byte[HeaderBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), FormatVersion);
+            contentKey.CopyTo(header.AsSpan(8, 32));
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), image.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(44), image.Height);
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(48), Checksum(image.Pixels));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                file.Write(header);
+                file.Write(image.Pixels);
+            }
+            File.Move(temp, path, overwrite: true);
+            Interlocked.Increment(ref _writes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
+                Log.Warn($"sprite cache: cannot write to {Folder}: {e.Message}; art is rasterised each run");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder is not ours to write; nothing is left behind that matters.
+        }
+    }
+
+    /// <summary>A fast 64-bit checksum of the pixels (damage, not tampering, is what it guards against).</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> bytes)
+    {
+        const ulong prime = 0x9E3779B97F4A7C15;
+        ulong a = 0x243F6A8885A308D3, b = 0x13198A2E03707344;
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        int i = 0;
+        for (; i + 1 < words.Length; i += 2)
+        {
+            a = (a ^ words[i]) * prime;
+            b = (b ^ words[i + 1]) * prime;
+            a = (a << 31) | (a >> 33);
+            b = (b << 29) | (b >> 35);
+        }
+        if (i < words.Length)
+            a = (a ^ words[i]) * prime;
+        for (int k = words.Length * 8; k < bytes.Length; k++)
+            b = (b ^ bytes[k]) * prime;
+        ulong h = a ^ (b * prime) ^ (ulong)bytes.Length;
+        h ^= h >> 33;
+        h *= 0xFF51AFD7ED558CCD;
+        h ^= h >> 33;
+        return h;
+    }
+}
