@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using BoltBubbles.Engine.Core;
 using SkiaSharp;
@@ -18,8 +17,9 @@ namespace BoltBubbles.Engine.Drawing;
 public sealed class RasterCache
 {
     private const uint Magic = 0x58504242; // "BBPX"
-    private const int FormatVersion = 1;
-    private const int HeaderBytes = 4 + 4 + 32 + 4 + 4 + 8;
+    private const int FormatVersion = 2;
+    private const int KeyBytes = 32;
+    private const int HeaderBytes = 4 + 4 + KeyBytes + 4 + 4 + 8;
 
     /// <summary>Bump when the way sprites are rasterised changes (scaling, colour type, alpha).</summary>
     public const int RasterCodeVersion = 1;
@@ -51,72 +51,87 @@ public sealed class RasterCache
     public static readonly string CodeVersion =
         $"{RasterCodeVersion}/{typeof(SKSvg).Assembly.GetName().Version}/{typeof(SKSurface).Assembly.GetName().Version}";
 
-    /// <summary>The key of one SVG's content at this code version (what an entry must match).</summary>
+    /// <summary>
+    /// The key of one SVG's content at this code version (what an entry must match): two differently seeded
+    /// 64-bit hashes of the file, its length and the code version. Not cryptographic: it notices changed art,
+    /// and it costs no crypto library start-up on the way to the first frame.
+    /// </summary>
     public static byte[] ContentKey(ReadOnlySpan<byte> svg)
     {
-        var version = Encoding.UTF8.GetBytes(CodeVersion + "\n");
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(version);
-        sha.AppendData(svg);
-        return sha.GetHashAndReset();
+        var key = new byte[KeyBytes];
+        BinaryPrimitives.WriteUInt64LittleEndian(key, Checksum(svg, 1));
+        BinaryPrimitives.WriteUInt64LittleEndian(key.AsSpan(8), Checksum(svg, 2));
+        BinaryPrimitives.WriteInt64LittleEndian(key.AsSpan(16), svg.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(key.AsSpan(24), Checksum(Encoding.UTF8.GetBytes(CodeVersion), 3));
+        return key;
     }
 
     /// <summary>The entry's file: named by sprite and size, so each sprite has one entry per size that newer art replaces.</summary>
     public string PathOf(string spriteName, int width, int height)
     {
-        var id = SHA256.HashData(Encoding.UTF8.GetBytes($"{spriteName}\n{width}x{height}"));
-        return Path.Combine(Folder, Convert.ToHexStringLower(id.AsSpan(0, 16)) + ".px");
+        var id = Encoding.UTF8.GetBytes($"{spriteName}\n{width}x{height}");
+        return Path.Combine(Folder, $"{Checksum(id, 4):x16}{Checksum(id, 5):x16}.px");
     }
 
     /// <summary>The cached pixels, or null when there is no usable entry (a stale or damaged one is logged).</summary>
     public RasterImage? TryRead(string spriteName, ReadOnlySpan<byte> contentKey, int width, int height)
     {
         string path = PathOf(spriteName, width, height);
-        byte[] data;
+        var header = new byte[HeaderBytes];
+        byte[]? pixels = null;
+        long length;
         try
         {
             if (!File.Exists(path))
                 return null;
-            data = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            length = file.Length;
+            int got = file.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false);
+            if (got == HeaderBytes && length - HeaderBytes == (long)width * height * 4)
+            {
+                pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+                file.ReadExactly(pixels);
+            }
+            else
+                header = header[..got];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"sprite cache: cannot read the entry of {spriteName} ({path}): {e.Message}; rasterising it");
             return null;
         }
-        string? problem = Check(data, contentKey, width, height, out bool stale);
+        string? problem = Check(header, pixels, length, contentKey, width, height, out bool stale);
         if (problem != null)
         {
             Log.Warn($"sprite cache: {(stale ? "stale" : "damaged")} entry for {spriteName} ({path}): {problem}; rasterising it again");
             return null;
         }
-        var pixels = data.AsSpan(HeaderBytes).ToArray();
         Interlocked.Increment(ref _hits);
-        return new RasterImage(width, height, pixels);
+        return new RasterImage(width, height, pixels!);
     }
 
-    private static string? Check(byte[] data, ReadOnlySpan<byte> contentKey, int width, int height, out bool stale)
+    private static string? Check(byte[] header, byte[]? pixels, long length, ReadOnlySpan<byte> contentKey, int width, int height, out bool stale)
     {
         stale = false;
-        if (data.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic)
+        if (header.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic)
             return "not a sprite cache entry";
-        if (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4)) != FormatVersion)
+        if (BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4)) != FormatVersion)
         {
             stale = true;
             return "written in another format";
         }
-        if (!data.AsSpan(8, 32).SequenceEqual(contentKey))
+        if (!header.AsSpan(8, KeyBytes).SequenceEqual(contentKey))
         {
             stale = true;
             return "made from other art or by other drawing code";
         }
-        int w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(40));
-        int h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(44));
+        int w = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(40));
+        int h = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(44));
         if (w != width || h != height)
             return $"holds {w} x {h} pixels, not {width} x {height}";
-        if (data.Length - HeaderBytes != (long)width * height * 4)
-            return $"{data.Length - HeaderBytes} bytes of pixels, not {(long)width * height * 4}";
-        if (BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(48)) != Checksum(data.AsSpan(HeaderBytes)))
+        if (pixels == null)
+            return $"{length - HeaderBytes} bytes of pixels, not {(long)width * height * 4}";
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(48)) != Checksum(pixels))
             return "checksum does not match";
         return null;
     }
@@ -166,27 +181,30 @@ public sealed class RasterCache
         }
     }
 
-    /// <summary>A fast 64-bit checksum of the pixels (damage, not tampering, is what it guards against).</summary>
-    public static ulong Checksum(ReadOnlySpan<byte> bytes)
+    /// <summary>A fast 64-bit checksum (damage and change, not tampering, is what it guards against).</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> bytes, ulong seed = 0)
     {
         const ulong prime = 0x9E3779B97F4A7C15;
-        ulong a = 0x243F6A8885A308D3, b = 0x13198A2E03707344;
+        ulong a = 0x243F6A8885A308D3 ^ seed, b = 0x13198A2E03707344 + seed, c = 0xA4093822299F31D0 ^ (seed * prime), d = 0x082EFA98EC4E6C89 - seed;
         var words = MemoryMarshal.Cast<byte, ulong>(bytes);
         int i = 0;
-        for (; i + 1 < words.Length; i += 2)
+        // Four independent lanes keep the multiplier busy: an 8 MB background checks in a few milliseconds.
+        for (; i + 3 < words.Length; i += 4)
         {
-            a = (a ^ words[i]) * prime;
-            b = (b ^ words[i + 1]) * prime;
-            a = (a << 31) | (a >> 33);
-            b = (b << 29) | (b >> 35);
+            a = ulong.RotateLeft((a ^ words[i]) * prime, 31);
+            b = ulong.RotateLeft((b ^ words[i + 1]) * prime, 29);
+            c = ulong.RotateLeft((c ^ words[i + 2]) * prime, 27);
+            d = ulong.RotateLeft((d ^ words[i + 3]) * prime, 25);
         }
-        if (i < words.Length)
-            a = (a ^ words[i]) * prime;
+        for (; i < words.Length; i++)
+            a = ulong.RotateLeft((a ^ words[i]) * prime, 31);
         for (int k = words.Length * 8; k < bytes.Length; k++)
             b = (b ^ bytes[k]) * prime;
-        ulong h = a ^ (b * prime) ^ (ulong)bytes.Length;
+        ulong h = a ^ ulong.RotateLeft(b, 17) ^ ulong.RotateLeft(c, 37) ^ ulong.RotateLeft(d, 53) ^ (ulong)bytes.Length;
         h ^= h >> 33;
         h *= 0xFF51AFD7ED558CCD;
+        h ^= h >> 33;
+        h *= 0xC4CEB9FE1A85EC53;
         h ^= h >> 33;
         return h;
     }

@@ -151,13 +151,27 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
     /// <summary>Rasterised art kept between runs (null: none; the window host sets one, tests and tools use their own).</summary>
     public RasterCache? DiskCache { get; set; }
 
+    /// <summary>True when pixels for this size are already at hand (made this run, or in the disk cache): nothing to draw.</summary>
+    public bool HasPixelsReady(Sprite sprite, float scale)
+    {
+        int q = QuantizeScale(scale);
+        if (_rasters.ContainsKey((sprite.Name, q)))
+            return true;
+        if (DiskCache is not { } cache)
+            return false;
+        var (w, h) = RasterSize(sprite, q / (float)ScaleSteps);
+        return File.Exists(cache.PathOf(sprite.Name, w, h));
+    }
+
+    private static (int Width, int Height) RasterSize(Sprite sprite, float scale) =>
+        (Math.Max(1, (int)MathF.Ceiling(sprite.WidthPixels * scale)), Math.Max(1, (int)MathF.Ceiling(sprite.HeightPixels * scale)));
+
     private RasterImage? RasterizeNow(Sprite sprite, float scale)
     {
         var path = PathOf(sprite.Name);
         try
         {
-            int w = Math.Max(1, (int)MathF.Ceiling(sprite.WidthPixels * scale));
-            int h = Math.Max(1, (int)MathF.Ceiling(sprite.HeightPixels * scale));
+            var (w, h) = RasterSize(sprite, scale);
             var cache = DiskCache;
             byte[]? key = null;
             if (cache != null)
