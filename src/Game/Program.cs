@@ -74,7 +74,9 @@ public static class Program
             else
             {
                 // Only a window draws art: keep what it rasterises for the next run.
-                SvgSpriteCatalogue.Shared.DiskCache = new RasterCache(RasterCache.DefaultFolder());
+                var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var rasterCache = new RasterCache(RasterCache.DefaultFolder()) { WriteInBackground = true, WritesWaitFor = firstFrame.Task };
+                SvgSpriteCatalogue.Shared.DiskCache = rasterCache;
                 using var host = new WindowHost(world, sinceStart)
                 {
                     InputOverride = replay,
@@ -82,12 +84,16 @@ public static class Program
                     ScreenshotPath = options.Screenshot,
                     // Once the window is open: building the scene waits for its music, which renders while the window opens.
                     LoadFirstScene = LoadStartScene,
+                    FirstFramePresented = () => firstFrame.TrySetResult(),
                 };
                 if (options.Record != null)
                     host.WrapInput = s => recorder = new InputRecorder(s, options.Record);
                 host.Run();
+                firstFrame.TrySetResult();
                 if (host.FirstFrameMilliseconds is double ms)
                     Log.Info($"start-up: first frame presented {ms:F0} ms after process start ({host.FramesDrawn} frames drawn)");
+                if (!rasterCache.Drain(TimeSpan.FromSeconds(10)))
+                    Log.Warn("sprite cache: some art was still being written at exit; it is drawn again next time");
             }
         }
         catch (Exception e)

@@ -136,6 +136,49 @@ public sealed class RasterCache
         return null;
     }
 
+    /// <summary>When set, <see cref="Store"/> writes on a worker thread, off the way to the frame being drawn (call <see cref="Drain"/> before exit).</summary>
+    public bool WriteInBackground { get; init; }
+
+    /// <summary>Background writes wait for this (the window host's first frame: writing meanwhile slowed it by ~0.1 s).</summary>
+    public Task WritesWaitFor
+    {
+        init => _queue = value;
+    }
+
+    private readonly object _queueGate = new();
+    private Task _queue = Task.CompletedTask;
+
+    /// <summary>Keeps freshly drawn pixels: now, or queued when <see cref="WriteInBackground"/>.</summary>
+    public void Store(string spriteName, byte[] contentKey, RasterImage image)
+    {
+        if (!WriteInBackground)
+        {
+            Write(spriteName, contentKey, image);
+            return;
+        }
+        lock (_queueGate)
+            _queue = _queue.ContinueWith(_ =>
+            {
+                try
+                {
+                    Write(spriteName, contentKey, image);
+                }
+                catch (Exception e)
+                {
+                    Log.Warn($"sprite cache: writing {spriteName} failed: {e.GetType().Name}: {e.Message}");
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for queued writes (at exit); false when they did not finish in time (a cut-off write leaves only a temporary file).</summary>
+    public bool Drain(TimeSpan timeout)
+    {
+        Task last;
+        lock (_queueGate)
+            last = _queue;
+        return last.Wait(timeout);
+    }
+
     /// <summary>Stores pixels (temporary file, then rename). A folder that cannot be written is reported once and left alone.</summary>
     public void Write(string spriteName, ReadOnlySpan<byte> contentKey, RasterImage image)
     {

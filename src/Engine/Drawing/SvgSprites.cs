@@ -202,7 +202,7 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
             }
             var image = new RasterImage(w, h, pixels);
             if (cache != null)
-                cache.Write(sprite.Name, key, image);
+                cache.Store(sprite.Name, key!, image);
             return image;
         }
         catch (Exception e)

@@ -61,6 +61,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Called once the window, device and sound are ready, before the first frame (the start scene loads here).</summary>
     public Action? LoadFirstScene { get; set; }
 
+    /// <summary>Called once, right after the first frame is presented (work that may wait until the child sees the game).</summary>
+    public Action? FirstFramePresented { get; set; }
+
     /// <summary>Replaces the devices as the input source (replays); null reads mouse, touch and keyboard.</summary>
     public IInputSource? InputOverride { get; set; }
 
@@ -173,7 +176,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
 
         _framesDrawn++;
-        FirstFrameMilliseconds ??= SinceProcessStart();
+        if (FirstFrameMilliseconds == null)
+        {
+            FirstFrameMilliseconds = SinceProcessStart();
+            FirstFramePresented?.Invoke();
+        }
         bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn >= FrameLimit.Value);
         if (last && ScreenshotPath != null)
             WriteScreenshot(ScreenshotPath);

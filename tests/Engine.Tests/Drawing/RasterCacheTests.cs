@@ -36,12 +36,13 @@ public class RasterCacheTests : IDisposable
     }
 
     /// <summary>A run of the game: a fresh catalogue (nothing cached in memory) over the same folders.</summary>
-    private (RasterImage? Image, RasterCache Cache) Run(string? cacheDir = null)
+    private (RasterImage? Image, RasterCache Cache) Run(bool writeInBackground = false)
     {
-        var cache = new RasterCache(cacheDir ?? CacheDir);
+        var cache = new RasterCache(CacheDir) { WriteInBackground = writeInBackground };
         var art = new SvgSpriteCatalogue(Path.Combine(_dir, "art")) { DiskCache = cache };
-        var sprite = art.Get("parts/panel")!;
-        return (art.Rasterize(sprite, 1.5f), cache);
+        var image = art.Rasterize(art.Get("parts/panel")!, 1.5f);
+        Assert.True(cache.Drain(TimeSpan.FromSeconds(10)));
+        return (image, cache);
     }
 
     private static byte[] Drawn(string svg)
@@ -62,10 +63,12 @@ public class RasterCacheTests : IDisposable
 
     private string EntryPath() => Assert.Single(Directory.GetFiles(CacheDir, "*.px"));
 
-    [Fact]
-    public void ASecondRunReadsTheSamePixelsBack()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondRunReadsTheSamePixelsBack(bool writeInBackground)
     {
-        var (first, firstCache) = Run();
+        var (first, firstCache) = Run(writeInBackground);
         Assert.Equal((0, 1), (firstCache.Hits, firstCache.Writes));
         var (second, secondCache) = Run();
         Assert.Equal((1, 0), (secondCache.Hits, secondCache.Writes));
