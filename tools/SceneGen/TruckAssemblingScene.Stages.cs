@@ -81,7 +81,7 @@ public static partial class TruckAssemblingScene
         // The nozzle's frame is placed so that the seats of vehicles 0 to 5 land on their tanks (see NozzleFit).
         var frame = new SceneNode("NozzleFrame").At(fit.FrameX, fit.FrameY).Turned(fit.FrameAngle).Scaled(fit.FrameScale);
         var nozzle = new SceneNode(ToolNames.Petrol).At(0, 16).Turned(-fit.FrameAngle).Scaled(1 / fit.FrameScale)
-            .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.9, 0.0)), ("Size", (2.4, 1.4)))
+            .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.65, 0.05)), ("Size", (1.7, 1.1)))
             .With("ToolDrag")
             .With("TouchOrder", ("SortingOrder", ToolOrder))
             .With("SceneCue", ("FireWhenShown", false));

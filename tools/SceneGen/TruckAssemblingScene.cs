@@ -136,7 +136,7 @@ public static partial class TruckAssemblingScene
         truck.Add(bubbles);
 
         truck.Add(new SceneNode("Tank").Tagged("Tanki").At(v.FuelCap.X, v.FuelCap.Y)
-            .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.5)));
+            .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.35)));
         return truck;
     }
 

@@ -181,8 +181,8 @@ public sealed partial class AssemblyManager
         SetDirt(truck, 0);
         StopNowAndSoon(SoundManager.Current?.spraySound);
         if (Bubbles is { } bubbles)
-            foreach (var bubble in bubbles.Children)
-                Destroy(bubble);
+            for (int i = bubbles.ChildCount - 1; i >= 0; i--)
+                Destroy(bubbles.GetChild(i));
         if (WaterTool != null)
         {
             Retire(WaterTool);
