@@ -28,12 +28,16 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
+        if (options.CheckContent)
+            return CheckContent(Console.Out);
 
         string prefsDir = options.PrefsDir ?? PreferenceStore.DefaultFolder();
         Directory.CreateDirectory(prefsDir);
         Log.OpenFile(Path.Combine(prefsDir, "bolt-bubbles.log"));
         var prefs = PreferenceStore.Open(prefsDir);
         var world = CreateWorld(prefs, options.Seed);
+        foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
+            _ = files.WarmInBackground();
         if (options.Headless)
             world.Device.UrlOpener = uri =>
             {
@@ -93,13 +97,25 @@ public static class Program
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
     public static World CreateWorld(PreferenceStore prefs, int? seed)
     {
-        // Scene files name sprites by path under content/sprites ("vehicles/00/finished").
-        SvgSpriteCatalogue.Shared.Register();
-        AnimationLibrary.Register();
+        RegisterAssets();
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
         world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
+    }
+
+    /// <summary>--check-content: every scene and prefab against the game's components and assets.</summary>
+    public static int CheckContent(TextWriter output)
+    {
+        RegisterAssets();
+        return ContentChecker.Run(ContentPaths.Root, output);
+    }
+
+    /// <summary>The asset kinds scene files name: sprites by path under content/sprites ("vehicles/00/finished"), clips and animator graphs.</summary>
+    private static void RegisterAssets()
+    {
+        SvgSpriteCatalogue.Shared.Register();
+        AnimationLibrary.Register();
     }
 }

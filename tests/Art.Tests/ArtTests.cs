@@ -36,7 +36,8 @@ public class SpriteTests
         foreach (var file in Directory.GetFiles(contentDir, "*.*", SearchOption.AllDirectories)
                      .Where(f => f.EndsWith(".json") || f.EndsWith(".yaml") || f.EndsWith(".yml") || f.EndsWith(".scene") || f.EndsWith(".prefab") || f.EndsWith(".clip"))
                      .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}kit{Path.DirectorySeparatorChar}")))
-            foreach (Match m in name.Matches(File.ReadAllText(file)))
+            // Comment lines may name tools ("tools/SceneGen") rather than sprites.
+            foreach (Match m in name.Matches(string.Join('\n', File.ReadLines(file).Where(l => !l.TrimStart().StartsWith('#')))))
                 if (!R.Sprites.ContainsKey(m.Value)) missing.Add($"{Path.GetRelativePath(R.Root, file)}: {m.Value}");
         Assert.Empty(missing);
         Assert.NotEmpty(R.Data.Vehicles);

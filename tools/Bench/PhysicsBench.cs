@@ -4,6 +4,7 @@ using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Physics2D;
+using BoltBubbles.Engine.UI;
 
 /// <summary>Trigger physics of a busy garage and pointer routing over a full screen of widgets and colliders.</summary>
 static class PhysicsBench
@@ -57,7 +58,7 @@ static class PhysicsBench
         Console.WriteLine($"physics: {physics.ColliderCount} trigger colliders, 10 moving, {physics.TriggerPairCount} pairs touching: median {samples[steps / 2]:F4} ms per frame of one physics step, p95 {samples[steps * 95 / 100]:F4} ms; {bytes / steps} bytes allocated per step; {contacts} tool contacts delivered (target median <= 0.3 ms)");
     }
 
-    /// <summary>Press, drag and release events routed over 300 widgets (a stand-in hit tester over screen rectangles) and 300 colliders.</summary>
+    /// <summary>Press, drag and release events routed over 300 buttons on a canvas and 300 colliders.</summary>
     public static void Pointer()
     {
         var world = new World(seed: 1);
@@ -66,7 +67,6 @@ static class PhysicsBench
         cam.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>();
         var rnd = new Random(2);
-        var widgets = new RectWidgets();
         using (world.BatchActivation())
         {
             for (int i = 0; i < 300; i++)
@@ -77,17 +77,21 @@ static class PhysicsBench
                 n.AddComponent(new SpriteRenderer { SortingOrder = i % 7 });
                 n.AddComponent<Presses>();
             }
-            // Widgets sit in the top band of the screen, as button rows and panels do; the rest of the screen falls through to colliders.
+            // Buttons sit in the top band of the screen, as button rows and panels do; the rest of the screen falls through to colliders.
+            var canvasNode = world.CreateNode("Canvas");
+            canvasNode.AddComponent<RectTransform>();
+            canvasNode.AddComponent<Canvas>();
             for (int i = 0; i < 300; i++)
             {
-                var n = world.CreateNode("widget" + i);
-                n.AddComponent<Presses>();
-                var min = new Vector2(i % 30 * 64, i / 30 * 20);
-                widgets.Rects.Add((min, min + new Vector2(60, 18), n));
+                var n = world.CreateNode(i.ToString(), canvasNode);
+                var rt = n.AddComponent<RectTransform>();
+                rt.SizeDelta = new Vector2(60, 18);
+                rt.AnchoredPosition = new Vector2(-930 + i % 30 * 64, 530 - i / 30 * 20); // canvas units: centre origin, y up
+                n.AddComponent<Image>();
+                n.AddComponent<Button>();
             }
         }
         var router = PointerRouter.For(world);
-        router.AddWidgetHitTester(widgets);
         world.Step();
         TimeRouting(world, router, rnd, "pointer: 300 widgets + 300 colliders");
     }
@@ -116,9 +120,37 @@ static class PhysicsBench
                     presses[i] = us;
             }
         }
+        // Dragging a pressed collider for many frames should allocate nothing.
+        input.BeginFrame();
+        input.SetPointer(new Vector2(960, 700), true);
+        router.Input();
+        long dragBytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            input.BeginFrame();
+            input.SetPointer(new Vector2(960 + i % 50, 700), true);
+            router.Input();
+        }
+        dragBytes = (GC.GetAllocatedBytesForCurrentThread() - dragBytes) / 1000;
+        input.BeginFrame();
+        input.SetPointer(new Vector2(960, 700), false);
+        router.Input();
+
+        // The widget side alone, for the same kind of points.
+        var widgetSide = new double[rounds];
+        var events = EventSystem.For(world);
+        for (int i = -1000; i < rounds; i++)
+        {
+            var p = new Vector2(rnd.NextSingle() * 1920, rnd.NextSingle() * 1080);
+            long t0 = Stopwatch.GetTimestamp();
+            events.HitTest(p);
+            if (i >= 0)
+                widgetSide[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+        }
+        Array.Sort(widgetSide);
         Array.Sort(presses);
         Array.Sort(all);
-        Console.WriteLine($"{label}: press (hit test and delivery) median {presses[rounds / 2]:F2} us, p95 {presses[rounds * 95 / 100]:F2} us; all press / drag / release events median {all[all.Length / 2]:F2} us, p95 {all[all.Length * 95 / 100]:F2} us (target <= 50 us per event)");
+        Console.WriteLine($"{label}: press (hit test and delivery) median {presses[rounds / 2]:F2} us, p95 {presses[rounds * 95 / 100]:F2} us; all press / drag / release events median {all[all.Length / 2]:F2} us, p95 {all[all.Length * 95 / 100]:F2} us; of a press, the canvas hit test alone median {widgetSide[rounds / 2]:F2} us; a drag allocates {dragBytes} bytes (target <= 50 us per event)");
     }
 
     private sealed class ToolCounter : Component, ITriggerEnter2D, ITriggerStay2D
@@ -139,21 +171,5 @@ static class PhysicsBench
         public void OnDrag() => Count++;
 
         public void OnRelease() => Count++;
-    }
-
-    private sealed class RectWidgets : IWidgetHitTester
-    {
-        public readonly List<(Vector2 Min, Vector2 Max, Node Node)> Rects = [];
-
-        public Node? HitTest(Vector2 screen)
-        {
-            for (int i = Rects.Count - 1; i >= 0; i--)
-            {
-                var (min, max, node) = Rects[i];
-                if (screen.X >= min.X && screen.X <= max.X && screen.Y >= min.Y && screen.Y <= max.Y && node.ActiveInHierarchy)
-                    return node;
-            }
-            return null;
-        }
     }
 }

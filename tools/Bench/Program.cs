@@ -20,6 +20,13 @@ if (only is "all" or "pointer")
     PhysicsBench.Pointer();
 if (only is "all" or "ui")
     BoltBubbles.Bench.UiBench.Run();
+if (only is "all" or "draw")
+    DrawingBench.Frame();
+if (only is "all" or "art")
+    DrawingBench.ArtLoading();
+// Last: it replaces the sprite catalogue with names only.
+if (only is "all" or "scenes")
+    SceneBench.Run();
 
 static void FrameLoop()
 {

@@ -42,12 +42,17 @@ public class Camera : Component
         }
     }
 
+    // Enabled cameras per world, so finding the main one each frame does not walk the scene.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<Camera>> EnabledCameras = new();
+
     public static Camera? Main(World world)
     {
+        if (!EnabledCameras.TryGetValue(world, out var cameras))
+            return null;
         Camera? first = null;
-        foreach (var c in world.FindComponents<Camera>())
+        foreach (var c in cameras)
         {
-            if (!c.Enabled)
+            if (!c.Enabled || c.IsDestroyed || !c.Node.ActiveInHierarchy)
                 continue;
             if (c.Node.Tag == MainCameraTag)
                 return c;
@@ -112,14 +117,22 @@ public class Camera : Component
 
     protected internal override void OnEnabled()
     {
-        if (Node.World != null)
-            Node.World.Device.Vibrated += OnVibrated;
+        if (Node.World == null)
+            return;
+        Node.World.Device.Vibrated += OnVibrated;
+        var cameras = EnabledCameras.GetOrCreateValue(Node.World);
+        if (!cameras.Contains(this))
+            cameras.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
         if (Node.World != null)
+        {
             Node.World.Device.Vibrated -= OnVibrated;
+            if (EnabledCameras.TryGetValue(Node.World, out var cameras))
+                cameras.Remove(this);
+        }
         _shakeLeft = 0;
         ShakeOffset = Vector3.Zero;
     }

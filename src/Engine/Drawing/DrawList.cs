@@ -36,11 +36,29 @@ public struct DrawItem
     public bool IsMask;
     public DrawSpace Space;
     public string? Text;
+    /// <summary>Em size of the text in the units of its space (screen units, or world units).</summary>
     public float FontSize;
     public TextAlign Align;
+    /// <summary>Wraps between words where a line would be wider than this (same units as the font size); 0 never wraps.</summary>
+    public float MaxWidth;
+    /// <summary>An outline around the letters, this wide (same units as the font size); 0 draws none.</summary>
+    public float OutlineWidth;
+    public Color OutlineColor;
 }
 
-/// <summary>What a frame draws: collected from every renderable, then sorted and drawn by the renderer.</summary>
+/// <summary>
+/// What a frame draws: collected from every renderable, then sorted and drawn by the renderer.
+/// </summary>
+/// <remarks>
+/// How a widget draws: implement <see cref="IRenderable"/> on a component (or on the canvas that walks its
+/// widgets) and, in <see cref="IRenderable.Submit"/>, add items in <see cref="DrawSpace.Screen"/>:
+/// <see cref="AddQuad"/> for an image (a sprite, or null for a plain colour, stretched over a rectangle;
+/// set <see cref="DrawItem.UvMin"/>/<see cref="DrawItem.UvMax"/> on the returned item to show part of it, as a
+/// filled bar does) and <see cref="AddText"/> for a label. Screen units are the 1920 × 1080 reference screen,
+/// origin top left, y down; the transform maps the item's local corners to it. Screen items draw over every
+/// world item, ordered among themselves by sorting order, then submission order. Colours are straight
+/// (not premultiplied). Sprites come from the catalogue by name (<see cref="SvgSpriteCatalogue.Lookup"/>).
+/// </remarks>
 public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[256];
@@ -96,7 +114,11 @@ public sealed class DrawList
         return ref item;
     }
 
-    /// <summary>A line of text; <paramref name="transform"/> places its anchor point (left, centre or right of the baseline box).</summary>
+    /// <summary>
+    /// Text (one line, or several split at "\n" and at <see cref="DrawItem.MaxWidth"/>). <paramref name="transform"/> places the
+    /// anchor: the vertical middle of the block, at its left edge, centre or right edge as <paramref name="align"/> says; each line
+    /// is aligned on its own. Set <see cref="DrawItem.MaxWidth"/> and the outline on the returned item.
+    /// </summary>
     public ref DrawItem AddText(string text, float fontSize, in Matrix4x4 transform, Color color, TextAlign align, int sortingOrder, DrawSpace space)
     {
         ref var item = ref Add();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
@@ -54,6 +55,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     public Renderer(SvgSpriteCatalogue? catalogue = null)
     {
         Catalogue = catalogue;
+        SvgSpriteCatalogue.WarmUpInBackground();
         for (int i = 0, v = 0; i < MaxQuads; i++, v += 4)
         {
             _indices[i * 6] = (short)v;
@@ -68,8 +70,8 @@ public sealed class Renderer : IFrameRenderer, IDisposable
 
     public SvgSpriteCatalogue? Catalogue { get; }
 
-    /// <summary>The font file (content/fonts/Quicksand-Bold.ttf unless set before the first text is drawn).</summary>
-    public string FontPath { get; set; } = Path.Combine(ContentPaths.Root, "fonts", "Quicksand-Bold.ttf");
+    /// <summary>The font file (<see cref="TextLayout.FontPath"/> unless set before the first text is drawn).</summary>
+    public string FontPath { get; set; } = TextLayout.FontPath;
 
     /// <summary>Clears the target to the main camera's background first (the window host clears too; harmless).</summary>
     public bool ClearTarget { get; set; } = true;
@@ -90,34 +92,54 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         var camera = Camera.Main(world);
         if (world != _preparedWorld || world.Scenes.LoadCount != _preparedLoad)
             Prepare(world, camera);
+        PackReady(BackgroundBudgetMilliseconds);
         Collect(world, camera);
         Submit(camera);
     }
 
-    /// <summary>Rasterises and packs every sprite the world's nodes name (inactive ones too), at the size they are drawn at.</summary>
+    /// <summary>Milliseconds a frame may spend putting art rasterised in the background into the atlas.</summary>
+    public double BackgroundBudgetMilliseconds { get; set; } = 3;
+
+    /// <summary>Sprites of the scene still being rasterised in the background (or waiting to be packed).</summary>
+    public int PendingSprites => Volatile.Read(ref _pendingCount);
+
+    private ConcurrentQueue<(Sprite Sprite, float Scale, RasterImage Image)>? _ready;
+    private CancellationTokenSource? _background;
+    private int _pendingCount;
+
+    /// <summary>
+    /// Packs the art of a newly loaded scene at the size it is drawn at: the sprites of active nodes at
+    /// once, so the first frame is complete; those of inactive nodes (the other vehicles, later stages) are
+    /// rasterised on worker threads and packed a few per frame. One drawn before its turn is rasterised then.
+    /// </summary>
     public void Prepare(World world, Camera? camera)
     {
         _preparedWorld = world;
         _preparedLoad = world.Scenes.LoadCount;
         if (_atlas == null)
             return;
+        _background?.Cancel();
         _prepareScales.Clear();
+        var later = new Dictionary<Sprite, float>();
         var found = new List<Sprite>();
         float basis = camera?.ScreenUnitsPerWorldUnit ?? Height / 10f;
         foreach (var root in world.Roots)
             foreach (var node in root.SelfAndDescendants())
             {
                 float nodeScale = MathF.Max(MathF.Abs(node.LossyScale.X), MathF.Abs(node.LossyScale.Y));
+                bool now = node.ActiveInHierarchy;
                 foreach (var c in node.Components)
                 {
                     if (c is not ISpriteUser user)
                         continue;
                     found.Clear();
                     user.CollectSprites(found);
+                    var into = now ? _prepareScales : later;
+                    float grow = MathF.Max(1f, user.MaxSpriteScale);
                     foreach (var s in found)
                     {
-                        float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale);
-                        _prepareScales[s] = _prepareScales.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
+                        float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale * grow);
+                        into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
                     }
                 }
             }
@@ -125,6 +147,63 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
         _atlas.Pack(_prepareList);
+
+        var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
+            .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
+        if (rest.Count == 0)
+        {
+            _ready = null;
+            Volatile.Write(ref _pendingCount, 0);
+            return;
+        }
+        var ready = _ready = new ConcurrentQueue<(Sprite, float, RasterImage)>();
+        var cancel = _background = new CancellationTokenSource();
+        Volatile.Write(ref _pendingCount, rest.Count);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                Parallel.ForEach(rest, new ParallelOptions { CancellationToken = cancel.Token }, item =>
+                {
+                    var image = item.Item1.Source!.Rasterize(item.Item1, item.Item2);
+                    if (image != null)
+                        ready.Enqueue((item.Item1, item.Item2, image));
+                    else
+                        Interlocked.Decrement(ref _pendingCount);
+                });
+            }
+            catch (OperationCanceledException)
+            {
+                // A newer scene took over.
+            }
+        });
+    }
+
+    private void PackReady(double budgetMilliseconds)
+    {
+        var ready = _ready;
+        if (ready == null || _atlas == null || ready.IsEmpty)
+            return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (ready.TryDequeue(out var item))
+        {
+            _atlas.Add(item.Sprite, item.Image, item.Scale);
+            Interlocked.Decrement(ref _pendingCount);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds)
+                break;
+        }
+    }
+
+    /// <summary>Packs everything still waiting from the background now (tests and benchmarks).</summary>
+    public void FinishBackgroundPacking(int timeoutMilliseconds = 30000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMilliseconds);
+        while (PendingSprites > 0 && DateTime.UtcNow < until)
+        {
+            PackReady(double.MaxValue);
+            if (PendingSprites > 0)
+                Thread.Sleep(1);
+        }
     }
 
     /// <summary>Walks the world and fills the sorted item lists (no device needed; the benchmark times this).</summary>
@@ -273,13 +352,14 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             float localW = MathF.Max(1e-5f, (it.LocalMax.X - it.LocalMin.X) * sprite.PixelsPerUnit);
             float localH = MathF.Max(1e-5f, (it.LocalMax.Y - it.LocalMin.Y) * sprite.PixelsPerUnit);
             float needed = MathF.Max(Vector2.Distance(a, b) / localW, Vector2.Distance(a, d) / localH);
-            var region = sprite.RenderData as AtlasRegion;
+            // A region of another renderer's atlas (tests draw with several) counts as not packed here.
+            var region = sprite.RenderData is AtlasRegion r && r.Atlas == _atlas ? r : null;
             if (region == null || (needed > region.Scale * 1.2f && region.Scale < SpriteAtlas.MaxScale))
             {
                 // Met while drawing, or drawn much larger than packed: rasterise now at the size shown.
                 Flush();
                 _atlas!.Ensure(sprite, MathF.Max(needed, region?.Scale ?? 0));
-                region = sprite.RenderData as AtlasRegion;
+                region = sprite.RenderData is AtlasRegion packed && packed.Atlas == _atlas ? packed : null;
             }
             if (region == null)
                 return;
@@ -329,6 +409,11 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private float _textScale;
     private XnaColor _textColor;
 
+    private static readonly (float X, float Y)[] OutlineDirections =
+    [
+        (1, 0), (0.7071f, 0.7071f), (0, 1), (-0.7071f, 0.7071f), (-1, 0), (-0.7071f, -0.7071f), (0, -1), (0.7071f, -0.7071f),
+    ];
+
     private void DrawTextItem(ref DrawItem it, DrawSpace space, Mode mode)
     {
         var fonts = Fonts();
@@ -343,15 +428,33 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         // Glyphs are rasterised at the size shown, in steps of 2 pixels to keep the cache small.
         int px = Math.Clamp((int)MathF.Ceiling(shown / 2) * 2, 6, 400);
         var font = fonts.GetFont(px);
-        var size = font.MeasureString(it.Text);
-        float ox = it.Align switch { TextAlign.Left => 0, TextAlign.Right => size.X, _ => size.X / 2 };
-        float oy = font.LineHeight * 0.5f * (it.Text.Count(ch => ch == '\n') + 1);
+        var layout = TextLayout.Layout(it.Text, it.FontSize, it.MaxWidth);
         _textItem = it;
         _textSpace = space;
         _textMode = mode;
         _textScale = it.FontSize / px;
-        _textColor = Premultiplied(it.Color);
-        font.DrawText(_textSink, it.Text, new XnaVector2(-ox, -oy), XnaColor.White);
+        float top = -layout.Height * 0.5f / _textScale;
+        bool outline = it.OutlineWidth > 0 && it.OutlineColor.A > 0;
+        // Outline first (the letters drawn around in the outline colour), then the letters over it.
+        for (int pass = outline ? 0 : 1; pass < 2; pass++)
+        {
+            _textColor = Premultiplied(pass == 0 ? it.OutlineColor with { A = it.OutlineColor.A * it.Color.A } : it.Color);
+            int copies = pass == 0 ? OutlineDirections.Length : 1;
+            for (int c = 0; c < copies; c++)
+            {
+                float dx = pass == 0 ? OutlineDirections[c].X * it.OutlineWidth / _textScale : 0;
+                float dy = pass == 0 ? OutlineDirections[c].Y * it.OutlineWidth / _textScale : 0;
+                for (int i = 0; i < layout.Lines.Count; i++)
+                {
+                    string line = layout.Lines[i];
+                    if (line.Length == 0)
+                        continue;
+                    float w = layout.Widths[i] / _textScale;
+                    float ox = it.Align switch { TextAlign.Left => 0, TextAlign.Right => -w, _ => -w / 2 };
+                    font.DrawText(_textSink, line, new XnaVector2(ox + dx, top + i * layout.LineHeight / _textScale + dy), XnaColor.White);
+                }
+            }
+        }
     }
 
     private void TextQuad(Texture2D texture, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr, ref VertexPositionColorTexture bl, ref VertexPositionColorTexture br)
@@ -488,7 +591,11 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _fontFailed = false;
     }
 
-    public void Dispose() => DisposeDeviceObjects();
+    public void Dispose()
+    {
+        _background?.Cancel();
+        DisposeDeviceObjects();
+    }
 
     private readonly record struct SortKey(int Order, float Depth, int Sequence, int Index, bool IsMask);
 

@@ -8,6 +8,7 @@ namespace BoltBubbles.Engine.Drawing;
 /// <summary>Where a sprite's pixels sit in an atlas page (texture coordinates, top-left origin).</summary>
 public sealed class AtlasRegion
 {
+    public required SpriteAtlas Atlas { get; init; }
     public required Texture2D Texture { get; init; }
     public required int Page { get; init; }
     public float U0 { get; init; }
@@ -27,7 +28,8 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
     private const int Padding = 2;
-    public const int MaxPages = 8;
+    /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
+    public const int MaxPages = 16;
     public const float MaxScale = 4f;
 
     private readonly GraphicsDevice _device;
@@ -55,6 +57,9 @@ public sealed class SpriteAtlas : IDisposable
         }
     }
 
+    /// <summary>Milliseconds the last <see cref="Pack"/> spent rasterising (the rest is upload).</summary>
+    public double LastRasterMilliseconds { get; private set; }
+
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
     public double LastPackMilliseconds { get; private set; }
 
@@ -67,7 +72,7 @@ public sealed class SpriteAtlas : IDisposable
         {
             if (sprite.Source == null)
                 continue;
-            if (sprite.RenderData is AtlasRegion r && _packed.Contains(sprite) && r.Scale >= ClampScale(sprite, scale) * 0.99f)
+            if (sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= ClampScale(sprite, scale) * 0.99f)
                 continue;
             todo.Add((sprite, ClampScale(sprite, scale)));
         }
@@ -79,6 +84,7 @@ public sealed class SpriteAtlas : IDisposable
         var images = new RasterImage?[todo.Count];
         // Skia surfaces are independent, so the scene's art rasterises on all cores.
         Parallel.For(0, todo.Count, i => images[i] = todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
+        LastRasterMilliseconds = sw.Elapsed.TotalMilliseconds;
         var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null).OrderByDescending(i => images[i]!.Height).ToList();
         int needed = order.Sum(i => (images[i]!.Width + Padding) * (images[i]!.Height + Padding));
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
@@ -107,19 +113,39 @@ public sealed class SpriteAtlas : IDisposable
     public void Reset()
     {
         foreach (var s in _packed)
-            s.RenderData = null;
+            if (s.RenderData is AtlasRegion r && r.Atlas == this)
+                s.RenderData = null;
         _packed.Clear();
         foreach (var p in _pages)
             p.Clear();
         Log.Info("sprite atlas: pages emptied for repacking");
     }
 
+    /// <summary>Adds pixels rasterised elsewhere (a background thread) at <paramref name="scale"/>; skipped when already packed as large.</summary>
+    /// <remarks>Never empties the atlas: when it is full the sprite is left out and packed when first drawn.</remarks>
+    public void Add(Sprite sprite, RasterImage image, float scale)
+    {
+        if (sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= scale * 0.99f)
+            return;
+        if (_pages.Count >= MaxPages && FreeArea() < (image.Width + 2 * Padding) * (image.Height + 2 * Padding))
+            return;
+        Place(sprite, image, scale);
+    }
+
+    /// <summary>Whether the sprite is packed at least as large as <paramref name="scale"/> asks.</summary>
+    public bool Holds(Sprite sprite, float scale) =>
+        sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= ClampScale(sprite, scale) * 0.99f;
+
+    /// <summary>The raster scale the atlas uses for a sprite wanted at <paramref name="scale"/> (cache steps, capped to fit a page).</summary>
+    public static float PlanScale(Sprite sprite, float scale) => ClampScale(sprite, scale);
+
     private static float ClampScale(Sprite sprite, float scale)
     {
-        scale = SvgSpriteCatalogue.QuantizeScale(Math.Clamp(scale, 0.25f, MaxScale)) / 4f;
-        // Rounded down to the rasteriser's quarter steps: a fit that it rounds up would be cropped to the page.
-        float fit = MathF.Floor((PageSize - 2 * Padding) * 4f / Math.Max(sprite.WidthPixels, sprite.HeightPixels)) / 4f;
-        return Math.Min(scale, Math.Max(0.25f, fit));
+        scale = SvgSpriteCatalogue.QuantizeScale(Math.Clamp(scale, 0.25f, MaxScale)) / (float)SvgSpriteCatalogue.ScaleSteps;
+        // Rounded down to the rasteriser's steps: a fit that it rounds up would be cropped to the page.
+        float steps = SvgSpriteCatalogue.ScaleSteps;
+        float fit = MathF.Floor((PageSize - 2 * Padding) * steps / Math.Max(sprite.WidthPixels, sprite.HeightPixels)) / steps;
+        return Math.Min(scale, Math.Max(1f / steps, fit));
     }
 
     private long FreeArea()
@@ -137,7 +163,7 @@ public sealed class SpriteAtlas : IDisposable
         Point at = default;
         foreach (var p in _pages)
         {
-            if (p.TryAllocate(w + Padding, h + Padding, out at))
+            if (p.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
             {
                 page = p;
                 break;
@@ -147,16 +173,17 @@ public sealed class SpriteAtlas : IDisposable
         {
             page = new Page(_device, _pages.Count);
             _pages.Add(page);
-            if (!page.TryAllocate(w + Padding, h + Padding, out at))
+            if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
                 return;
         }
         var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
-        if (w == image.Width && h == image.Height)
-            page.Texture.SetData(0, rect, image.Pixels, 0, image.Pixels.Length);
-        else
-            page.Texture.SetData(0, rect, Crop(image, w, h), 0, w * h * 4);
+        // The region goes up with a transparent border, so filtering at its edges never reads a neighbour
+        // and the rest of the page never needs clearing.
+        var padded = new Rectangle(at.X, at.Y, Math.Min(w + 2 * Padding, PageSize - at.X), Math.Min(h + 2 * Padding, PageSize - at.Y));
+        page.Texture.SetData(0, padded, Pad(image, w, h, padded.Width, padded.Height), 0, padded.Width * padded.Height * 4);
         sprite.RenderData = new AtlasRegion
         {
+            Atlas = this,
             Texture = page.Texture,
             Page = page.Index,
             U0 = rect.X / (float)PageSize,
@@ -168,11 +195,13 @@ public sealed class SpriteAtlas : IDisposable
         _packed.Add(sprite);
     }
 
-    private static byte[] Crop(RasterImage image, int w, int h)
+    /// <summary>The image's top-left w × h pixels inside a transparent frame of <see cref="Padding"/>.</summary>
+    private static byte[] Pad(RasterImage image, int w, int h, int outerW, int outerH)
     {
-        var data = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            Buffer.BlockCopy(image.Pixels, y * image.Width * 4, data, y * w * 4, w * 4);
+        var data = new byte[outerW * outerH * 4];
+        int rows = Math.Min(h, outerH - Padding), cols = Math.Min(w, outerW - Padding);
+        for (int y = 0; y < rows; y++)
+            Buffer.BlockCopy(image.Pixels, y * image.Width * 4, data, ((y + Padding) * outerW + Padding) * 4, cols * 4);
         return data;
     }
 
@@ -192,8 +221,6 @@ public sealed class SpriteAtlas : IDisposable
         {
             Index = index;
             Texture = new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
-            // Fresh GL textures hold undefined pixels; the gaps between regions must be transparent.
-            Texture.SetData(new byte[PageSize * PageSize * 4]);
         }
 
         public int Index { get; }
@@ -202,11 +229,7 @@ public sealed class SpriteAtlas : IDisposable
 
         public long FreeArea => (long)PageSize * (PageSize - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
 
-        public void Clear()
-        {
-            _shelfY = _shelfHeight = _cursorX = 0;
-            Texture.SetData(new byte[PageSize * PageSize * 4]);
-        }
+        public void Clear() => _shelfY = _shelfHeight = _cursorX = 0;
 
         public bool TryAllocate(int w, int h, out Point at)
         {

@@ -32,6 +32,9 @@ public readonly record struct WorldRect(Vector2 Min, Vector2 Max)
 public interface ISpriteUser
 {
     void CollectSprites(ICollection<Sprite> into);
+
+    /// <summary>How much larger than its node's scale it may draw them (particles grow), so they are packed sharp.</summary>
+    float MaxSpriteScale => 1f;
 }
 
 /// <summary>Something that shows a sprite that animations can swap (sprite renderers, images).</summary>
@@ -142,12 +145,12 @@ public class SpriteMask : Component, IRenderable, ISpriteUser
     }
 }
 
-/// <summary>A line (or lines) of text in the world, in the game's rounded font.</summary>
+/// <summary>Text in the world, in the game's rounded font, centred vertically on the node.</summary>
 public class TextRenderer : Component, IRenderable, IColored
 {
     public string Text { get; set; } = "";
 
-    /// <summary>Line height in sprite pixels (100 per world unit at scale 1).</summary>
+    /// <summary>Em size in sprite pixels (100 per world unit at scale 1).</summary>
     public float FontSize { get; set; } = 48;
 
     public Color Color { get; set; } = Color.White;
@@ -156,10 +159,22 @@ public class TextRenderer : Component, IRenderable, IColored
 
     public int SortingOrder { get; set; }
 
+    /// <summary>Wraps between words past this width in sprite pixels; 0 never wraps.</summary>
+    public float MaxWidth { get; set; }
+
+    /// <summary>Outline width in sprite pixels; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>The game's ink colour unless set.</summary>
+    public Color OutlineColor { get; set; } = new(0.169f, 0.165f, 0.298f);
+
     public void Submit(DrawList list)
     {
         if (string.IsNullOrEmpty(Text) || Color.A <= 0)
             return;
-        list.AddText(Text, FontSize / 100f, Node.WorldMatrix, Color, Alignment, SortingOrder, DrawSpace.World);
+        ref var item = ref list.AddText(Text, FontSize / 100f, Node.WorldMatrix, Color, Alignment, SortingOrder, DrawSpace.World);
+        item.MaxWidth = MaxWidth / 100f;
+        item.OutlineWidth = OutlineWidth / 100f;
+        item.OutlineColor = OutlineColor;
     }
 }

@@ -106,13 +106,46 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
         }
     }
 
-    /// <summary>Scales are cached in quarter steps, so a sprite drawn at several sizes is rasterised a few times at most.</summary>
-    public static int QuantizeScale(float scale) => Math.Clamp((int)MathF.Ceiling(scale * 4 - 0.01f), 1, 32);
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Loads and runs the SVG and Skia code once on a worker thread (a tiny drawing), so the first scene's
+    /// art does not also pay for their start-up. Called when the renderer is made, which is while the window opens.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 1)
+            return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                const string svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><path d=\"M1,1L7,1Q7,7 1,7Z\" fill=\"#FF8A1F\" stroke=\"#2B2A4C\" stroke-width=\"1\" stroke-linejoin=\"round\"/><circle cx=\"4\" cy=\"4\" r=\"2\" opacity=\"0.5\"/><ellipse cx=\"4\" cy=\"4\" rx=\"2\" ry=\"1\"/><polyline points=\"0,0 8,8\" fill=\"none\" stroke=\"#FFFFFF\"/><rect x=\"1\" y=\"1\" width=\"2\" height=\"2\" rx=\"1\"/></svg>";
+                using var sk = new SKSvg();
+                using var picture = sk.FromSvg(svg);
+                if (picture == null)
+                    return;
+                using var surface = SKSurface.Create(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
+                surface.Canvas.DrawPicture(picture);
+                surface.Canvas.Flush();
+            }
+            catch (Exception e)
+            {
+                Log.Warn($"sprite warm-up failed: {e.Message}");
+            }
+        });
+    }
+
+    /// <summary>Steps of raster scale: a sprite drawn at several sizes is rasterised a few times at most, never much larger than shown.</summary>
+    public const int ScaleSteps = 20;
+
+    /// <summary>The cache step at or above <paramref name="scale"/> (1.08, the 1080p screen, is step 22: 1.1).</summary>
+    public static int QuantizeScale(float scale) => Math.Clamp((int)MathF.Ceiling(scale * ScaleSteps - 0.01f), 1, 8 * ScaleSteps);
 
     public RasterImage? Rasterize(Sprite sprite, float scale)
     {
         int q = QuantizeScale(scale);
-        return _rasters.GetOrAdd((sprite.Name, q), key => RasterizeNow(sprite, key.Scale / 4f));
+        return _rasters.GetOrAdd((sprite.Name, q), key => RasterizeNow(sprite, key.Scale / (float)ScaleSteps));
     }
 
     private RasterImage? RasterizeNow(Sprite sprite, float scale)

@@ -10,7 +10,8 @@ namespace BoltBubbles.Engine.Input;
 /// The primary pointer and where its presses go. Each frame (after the physics steps, before the
 /// every-frame hooks) a press goes to the topmost hit: widgets first (through the registered
 /// <see cref="IWidgetHitTester"/>s), then enabled 2D colliders, nearest to the camera first, then
-/// highest sorting order, then the one later in the hierarchy. The pressed node gets a drag every
+/// highest sorting order, then the one later in the hierarchy. A collider on a node inside the hit
+/// widget's subtree counts as drawn over it and takes the hit. The pressed node gets a drag every
 /// following frame while the pointer is held and the release wherever the pointer ends. A collider's
 /// events go to its rigid body's node when it moves with one, else to its own node; a widget's go,
 /// each kind separately, to the nearest node from the hit widget upwards that handles that kind.
@@ -61,14 +62,18 @@ public sealed class PointerRouter : EngineSystem
             (0.5f - screen.Y / InputState.ScreenHeight) * 2 * half, 0);
     }
 
-    private Camera? MainCamera()
+    /// <summary>
+    /// The main camera, kept while it stays the tagged, enabled, active main camera (searching the
+    /// world for it costs far more than a press); an untagged stand-in is looked up again each frame.
+    /// </summary>
+    public Camera? MainCamera()
     {
-        long frame = World.Time.FrameCount;
-        if (_cameraFrame != frame || _camera is { IsDestroyed: true })
-        {
-            _camera = Camera.Main(World);
-            _cameraFrame = frame;
-        }
+        var cam = _camera;
+        if (cam is { IsDestroyed: false, Enabled: true, Node.ActiveInHierarchy: true }
+            && (cam.Node.Tag == Camera.MainCameraTag || _cameraFrame == World.Time.FrameCount))
+            return cam;
+        _camera = Camera.Main(World);
+        _cameraFrame = World.Time.FrameCount;
         return _camera;
     }
 
@@ -87,12 +92,11 @@ public sealed class PointerRouter : EngineSystem
     /// <summary>What a press at this screen point would hit: the widget or collider node (before handing to an ancestor), or null.</summary>
     public Node? HitTest(Vector2 screen, out Collider2D? collider)
     {
-        collider = null;
         var widget = HitWidget(screen);
-        if (widget != null)
-            return widget;
-        collider = HitCollider(ScreenToWorld(screen));
-        return collider?.Node;
+        // A collider on a node inside the hit widget's subtree (a part lying in a scrolling tray) is
+        // drawn over that widget, so it takes the hit; any other collider is under the widgets.
+        collider = HitCollider(ScreenToWorld(screen), within: widget);
+        return collider?.Node ?? widget;
     }
 
     private Node? HitWidget(Vector2 screen)
@@ -100,8 +104,9 @@ public sealed class PointerRouter : EngineSystem
         foreach (var t in _testers)
             if (Guarded(t, screen) is { } n)
                 return n;
-        foreach (var s in World.Systems)
-            if (s is IWidgetHitTester t && !_testers.Contains(t) && Guarded(t, screen) is { } n)
+        var systems = World.Systems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is IWidgetHitTester t && !_testers.Contains(t) && Guarded(t, screen) is { } n)
                 return n;
         return null;
     }
@@ -120,8 +125,8 @@ public sealed class PointerRouter : EngineSystem
         }
     }
 
-    /// <summary>The topmost enabled collider at a world point (x, y), or null.</summary>
-    public Collider2D? HitCollider(Vector3 point)
+    /// <summary>The topmost enabled collider at a world point (x, y), or null; only those on nodes below <paramref name="within"/> when given.</summary>
+    public Collider2D? HitCollider(Vector3 point, Node? within = null)
     {
         var physics = World.GetSystem<Physics2DWorld>();
         if (physics == null || physics.ColliderCount == 0)
@@ -134,7 +139,7 @@ public sealed class PointerRouter : EngineSystem
         float camZ = MainCamera()?.Node.Position.Z ?? 0;
         foreach (var c in _hits)
         {
-            if (!c.Node.ActiveInHierarchy)
+            if (!c.Node.ActiveInHierarchy || (within != null && !c.Node.IsChildOf(within)))
                 continue;
             float distance = c.Node.Position.Z - camZ;
             int order = SortingOrderOf(c.Node);
@@ -150,7 +155,10 @@ public sealed class PointerRouter : EngineSystem
         return best;
     }
 
-    private static int SortingOrderOf(Node node)
+    /// <summary>The node's own drawn sorting order; failing that, the highest among what is drawn below it (a tool whose picture is a child).</summary>
+    private static int SortingOrderOf(Node node) => OwnOrder(node) ?? ChildOrder(node) ?? 0;
+
+    private static int? OwnOrder(Node node)
     {
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -162,7 +170,22 @@ public sealed class PointerRouter : EngineSystem
                 case TextRenderer t: return t.SortingOrder;
             }
         }
-        return 0;
+        return null;
+    }
+
+    private static int? ChildOrder(Node node)
+    {
+        int? best = null;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveInHierarchy)
+                continue;
+            if ((OwnOrder(c) ?? ChildOrder(c)) is int o && (best == null || o > best))
+                best = o;
+        }
+        return best;
     }
 
     /// <summary>Positive when <paramref name="a"/> comes after <paramref name="b"/> in a pre-order walk of the world (drawn later).</summary>
@@ -258,21 +281,20 @@ public sealed class PointerRouter : EngineSystem
 
     private static bool Alive(Node n) => !n.IsDestroyed && n.ActiveInHierarchy;
 
-    private static void Deliver<T>(Node node, Action<T> call) where T : class
+    private readonly List<Component> _deliverBuffer = [];
+
+    private void Deliver<T>(Node node, Action<T> call) where T : class
     {
-        var comps = node.Components;
-        // A handler may add or remove components; walk a stable copy only when there is more than one.
-        if (comps.Count == 1)
-        {
-            if (comps[0] is T only && !comps[0].IsDestroyed)
-                Invoke(comps[0], only, call);
-            return;
-        }
-        foreach (var c in comps.ToArray())
+        // Handlers may add or remove components: walk a copy (kept between frames, so a drag allocates nothing).
+        var comps = _deliverBuffer;
+        comps.Clear();
+        comps.AddRange(node.Components);
+        foreach (var c in comps)
         {
             if (c is T h && !c.IsDestroyed && Alive(node))
                 Invoke(c, h, call);
         }
+        comps.Clear();
     }
 
     private static void Invoke<T>(Component c, T h, Action<T> call)
@@ -298,5 +320,9 @@ public sealed class PointerRouter : EngineSystem
             _releaseTarget = null;
     }
 
-    public override void SceneUnloading() => _pressed = _dragTarget = _releaseTarget = null;
+    public override void SceneUnloading()
+    {
+        _pressed = _dragTarget = _releaseTarget = null;
+        _camera = null;
+    }
 }

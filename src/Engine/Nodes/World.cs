@@ -26,9 +26,9 @@ public sealed class World
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<(Node Node, double Due)> _delayedDestroys = [];
     private readonly List<EngineSystem> _systems = [];
-    // Walked by the frame: a system created mid-frame (the first tween asked for by a press) joins
-    // from the next moment instead of breaking the walk.
-    private EngineSystem[] _systemWalk = [];
+    // Hooks walk this copy: a system first asked for inside another system's hook (a contact callback
+    // starting the first tween) joins from the next moment instead of breaking the walk.
+    private EngineSystem[] _systemOrder = [];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private List<Node>? _batch;
     private int _batchDepth;
@@ -81,9 +81,12 @@ public sealed class World
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.World = this;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
-        _systemWalk = _systems.ToArray();
+        // Stable: systems of equal order keep the order they were added in, run after run.
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order)
+            at--;
+        _systems.Insert(at, system);
+        _systemOrder = _systems.ToArray();
         system.OnAdded();
         return system;
     }
@@ -96,7 +99,7 @@ public sealed class World
         return null;
     }
 
-    public IReadOnlyList<EngineSystem> Systems => _systemWalk;
+    public IReadOnlyList<EngineSystem> Systems => _systemOrder;
 
     /// <summary>Runs an action on the main thread at the start of the next frame (safe from any thread).</summary>
     public void PostToMainThread(Action action) => _mainThreadQueue.Enqueue(action);
@@ -113,7 +116,7 @@ public sealed class World
         while (_mainThreadQueue.TryDequeue(out var action))
             Guard("main-thread action", null, action);
 
-        foreach (var s in _systemWalk)
+        foreach (var s in _systemOrder)
             Guard("early frame", s, static s => s.EarlyFrame());
         RunPendingStarts();
 
@@ -130,24 +133,24 @@ public sealed class World
                     break;
                 }
                 _physics.Walk("physics step", CallPhysics);
-                foreach (var s in _systemWalk)
+                foreach (var s in _systemOrder)
                     Guard("physics step", s, static s => s.PhysicsStep());
                 RunPendingStarts();
             }
         }
 
-        foreach (var s in _systemWalk)
+        foreach (var s in _systemOrder)
             Guard("input", s, static s => s.Input());
         RunPendingStarts();
 
         _frame.Walk("every frame", CallFrame);
-        foreach (var s in _systemWalk)
+        foreach (var s in _systemOrder)
             Guard("frame", s, static s => s.Frame());
         Sequences.ResumeFrame();
         Scheduler.Run();
 
         _afterFrame.Walk("after every frame", CallAfterFrame);
-        foreach (var s in _systemWalk)
+        foreach (var s in _systemOrder)
             Guard("after frame", s, static s => s.AfterFrame());
     }
 
@@ -155,7 +158,7 @@ public sealed class World
     public void EndFrame()
     {
         Sequences.ResumeEndOfFrame();
-        foreach (var s in _systemWalk)
+        foreach (var s in _systemOrder)
             Guard("end of frame", s, static s => s.EndOfFrame());
         RunDelayedDestroys();
         FlushDestroys();
@@ -499,7 +502,7 @@ public sealed class World
             node.SetParentForDestroy();
         else
             _roots.Remove(node);
-        foreach (var s in _systemWalk)
+        foreach (var s in _systemOrder)
             Guard("node destroyed", s, () => s.NodeDestroyed(node));
     }
 

@@ -206,7 +206,10 @@ public sealed class Physics2DWorld : EngineSystem
                 if (!SameShape(rel, c.LocalToBody, placement: true))
                     BuildFixture(c);
                 else
+                {
                     c.Geometry = c.LocalToBody.Placed(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+                    MarkMoved(c); // a static body moved by its node is not re-placed by the step
+                }
             }
             else if (!SameShape(g, c.Geometry, placement: false))
             {

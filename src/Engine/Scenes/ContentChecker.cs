@@ -42,7 +42,9 @@ public static class ContentChecker
         var cataloguedFiles = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in source.Catalogue.SceneNames)
         {
-            string full = Path.GetFullPath(source.Catalogue.FullPathOf(name)!);
+            if (source.Catalogue.FullPathOf(name) is not { } path)
+                continue; // known to the game, no file yet
+            string full = Path.GetFullPath(path);
             cataloguedFiles.Add(full);
             if (!File.Exists(full))
                 faults.Add(new ContentFault(catalogueLabel, source.Catalogue.LineOf(name), name, $"file not found: scenes/{source.Catalogue.FileOf(name)}"));

@@ -1,23 +1,26 @@
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace BoltBubbles.Engine.Scenes;
 
 /// <summary>
 /// content/scenes/catalogue.yaml: scene name → file below scenes/. Scene names are the game's own
-/// (some have spaces, like "Level 3"), so they are keys here rather than file names.
+/// (some have spaces, like "Level 3"), so they are keys here rather than file names. A name mapped to
+/// "~" is a scene the game knows but that has no file yet: loading it logs "scene not found: NAME".
 /// </summary>
 public sealed class SceneCatalogue
 {
     public const string FileName = "catalogue.yaml";
 
-    private readonly Dictionary<string, (string File, int Line)> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string? File, int Line)> _entries = new(StringComparer.Ordinal);
 
     private SceneCatalogue(string scenesFolder) => ScenesFolder = scenesFolder;
 
     public string ScenesFolder { get; }
 
+    /// <summary>Every name in the catalogue, with or without a file.</summary>
     public IEnumerable<string> SceneNames => _entries.Keys;
+
+    public bool Names(string sceneName) => _entries.ContainsKey(sceneName);
 
     public List<ContentFault> Faults { get; } = [];
 
@@ -39,10 +42,10 @@ public sealed class SceneCatalogue
                 catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "the scene catalogue is missing"));
             return catalogue;
         }
-        var stream = new YamlStream();
+        YamlNode? root;
         try
         {
-            stream.Load(new StringReader(File.ReadAllText(path)));
+            root = YamlNode.Read(File.ReadAllText(path));
         }
         catch (YamlException e)
         {
@@ -54,9 +57,9 @@ public sealed class SceneCatalogue
             catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "cannot read: " + e.Message));
             return catalogue;
         }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" or "~" })
+        if (root == null || root is YamlScalarNode { Value: null or "" or "~" })
             return catalogue;
-        if (stream.Documents[0].RootNode is not YamlMappingNode map)
+        if (root is not YamlMappingNode map)
         {
             catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "expected a map of scene name: file"));
             return catalogue;
@@ -65,6 +68,11 @@ public sealed class SceneCatalogue
         {
             string name = (k as YamlScalarNode)?.Value ?? "";
             int line = (int)Math.Max(1, k.Start.Line);
+            if (ValueKinds.IsNull(v))
+            {
+                catalogue._entries[name] = (null, line);
+                continue;
+            }
             if (v is not YamlScalarNode { Value: { Length: > 0 } file } || Path.IsPathRooted(file) || file.Split('/').Contains(".."))
             {
                 catalogue.Faults.Add(new ContentFault(label, line, name, "expected a file name below scenes/"));

@@ -2,7 +2,6 @@ using System.Reflection;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace BoltBubbles.Engine.Scenes;
 
@@ -13,7 +12,10 @@ namespace BoltBubbles.Engine.Scenes;
 /// </summary>
 internal sealed class SceneParser
 {
-    private static readonly string[] NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
+    private static readonly string[] NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "prefab", "overrides"];
+
+    /// <summary>The component a node's "rect:" stands for (the user-interface rectangle).</summary>
+    public const string RectComponent = "RectTransform";
 
     private readonly PrefabLibrary _prefabs;
     private readonly IReadOnlyList<string> _chain;
@@ -79,22 +81,19 @@ internal sealed class SceneParser
 
     private YamlNode? Load(string text)
     {
-        var stream = new YamlStream();
+        YamlNode? root;
         try
         {
-            stream.Load(new StringReader(text));
+            root = YamlNode.Read(text);
         }
         catch (YamlException e)
         {
             string message = e.InnerException is YamlException inner ? inner.Message : e.Message;
             throw new SceneFileException(new ContentFault(_doc.File, (int)Math.Max(1, e.Start.Line), "(syntax)", "not valid YAML: " + message));
         }
-        if (stream.Documents.Count == 0)
-        {
+        if (root == null)
             _doc.Faults.Add(new ContentFault(_doc.File, 1, "(file)", "the file is empty"));
-            return null;
-        }
-        return stream.Documents[0].RootNode;
+        return root;
     }
 
     private static string Key(YamlNode k) => (k as YamlScalarNode)?.Value ?? "";
@@ -128,6 +127,7 @@ internal sealed class SceneParser
         if (prefabValue != null)
             ParseInstance(spec, prefabValue, Join(parentPath, spec.Name));
         string path = Join(parentPath, spec.EffectiveName);
+        ComponentSpec? rect = null;
 
         foreach (var (k, v) in map.Children)
         {
@@ -150,6 +150,9 @@ internal sealed class SceneParser
                     {
                         Fault(v, $"{path}:components", $"expected a list of components, got {ValueKinds.Shown(v)}");
                     }
+                    break;
+                case "rect":
+                    rect = ParseRect(spec, k, v, path);
                     break;
                 case "children":
                     if (v is YamlSequenceNode kids)
@@ -176,7 +179,22 @@ internal sealed class SceneParser
                     break;
             }
         }
+        if (rect != null && spec.Position == null)
+            DefaultAnchoredPosition(rect, map);
         return spec;
+    }
+
+    /// <summary>
+    /// A rectangle without a position sits at its anchors, as written. Without this the rectangle would
+    /// take the node's local position (the parent's centre) as its place, whatever its anchors say.
+    /// </summary>
+    private static void DefaultAnchoredPosition(ComponentSpec rect, YamlMappingNode node)
+    {
+        const string name = "AnchoredPosition";
+        if (rect.Fields.Any(f => f.Member.Name == name) || ComponentFields.Find(rect.Type!, name) is not { } member
+            || ComponentFields.MemberType(member) != typeof(System.Numerics.Vector2))
+            return;
+        rect.Fields.Insert(0, new FieldSpec(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)));
     }
 
     private void ParseNodeProperty(NodeSpec spec, string key, YamlNode v, string path)
@@ -242,6 +260,8 @@ internal sealed class SceneParser
             return null;
         }
         var doc = _prefabs.Get(name, _chain);
+        if (doc != null)
+            _doc.UsedPrefabs[name] = doc;
         if (doc == null)
             Fault(at, field, $"prefab not found: {name}");
         return doc;
@@ -266,7 +286,31 @@ internal sealed class SceneParser
             Fault(typeNode, $"{path}:components[{index}]", error!);
             return null;
         }
-        var spec = new ComponentSpec { Line = LineOf(yaml), Type = type, TypeName = typeName };
+        return ParseComponentBody(type, typeName, map, path, LineOf(yaml));
+    }
+
+    /// <summary>"rect: { AnchorMin: ..., SizeDelta: ... }" is the node's RectTransform, created before its other components.</summary>
+    private ComponentSpec? ParseRect(NodeSpec spec, YamlNode key, YamlNode value, string path)
+    {
+        if (value is not YamlMappingNode map)
+        {
+            Fault(value, $"{path}:rect", $"expected a map of {RectComponent} fields, got {ValueKinds.Shown(value)}");
+            return null;
+        }
+        var type = ComponentTypes.Resolve(RectComponent, out var error);
+        if (type == null)
+        {
+            Fault(key, $"{path}:rect", error!);
+            return null;
+        }
+        var rect = ParseComponentBody(type, RectComponent, map, path, LineOf(key));
+        spec.Components.Insert(0, rect);
+        return rect;
+    }
+
+    private ComponentSpec ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)
+    {
+        var spec = new ComponentSpec { Line = line, Type = type, TypeName = typeName };
         foreach (var (k, v) in map.Children)
         {
             string key = Key(k);
@@ -292,7 +336,10 @@ internal sealed class SceneParser
         var member = ComponentFields.Find(componentType, name);
         if (member == null)
         {
-            _doc.Faults.Add(where.Fault($"{componentType.Name} has no field '{name}'"));
+            bool readOnly = componentType.GetProperty(name) is { } p && p.GetMethod?.IsStatic == false;
+            _doc.Faults.Add(where.Fault(readOnly
+                ? $"{componentType.Name}.{name} is worked out by the component and cannot be set"
+                : $"{componentType.Name} has no field '{name}'" + Suggestions.For(name, ComponentFields.SettableMembers(componentType).Select(m => m.Name))));
             return null;
         }
         var v = ParseValue(value, ComponentFields.MemberType(member), where with { Line = LineOf(value) });
@@ -328,12 +375,12 @@ internal sealed class SceneParser
                 _doc.Faults.Add(where.Fault($"fields of type {t.Name} cannot be set from a scene file"));
                 return null;
             }
-            var items = new List<ValueSpec>();
+            var items = new List<(ValueSpec, int)>();
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 var item = seq.Children[i];
-                if (ParseValue(item, element, new Location(where.File, LineOf(item), $"{where.Field}[{i}]")) is { } v)
-                    items.Add(v);
+                if (ParseValue(item, element, where.Item(i, LineOf(item))) is { } v)
+                    items.Add((v, LineOf(item)));
             }
             return new ListValue(t, element, items);
         }
@@ -351,7 +398,7 @@ internal sealed class SceneParser
                     _doc.Faults.Add(where.Fault($"a prefab can only fill a Node field, not {t.Name}"));
                     return null;
                 }
-                var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Field);
+                var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Label);
                 return prefab is { Roots.Count: 1 } ? new TemplateValue(prefab) : null;
             }
             return new NodeRefValue(text, t);

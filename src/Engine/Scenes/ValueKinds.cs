@@ -3,7 +3,6 @@ using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace BoltBubbles.Engine.Scenes;
 
@@ -30,6 +29,7 @@ internal static class ValueKinds
 
     public static string Shown(YamlNode node) => node switch
     {
+        YamlScalarNode { Value: null or "" } => "nothing",
         YamlScalarNode s => $"'{s.Value}'",
         YamlSequenceNode => "a list",
         _ => "a map",
@@ -169,7 +169,7 @@ internal static class ValueKinds
                 return c;
             if (TryNumbers(node, 3, 4, out var v))
                 return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
-            error = $"expected a colour \"#RRGGBBAA\", got {Shown(node)}";
+            error = $"expected a colour \"#RRGGBBAA\" (in quotes: # starts a comment), got {Shown(node)}";
             return null;
         }
         if (t == typeof(Vector2))

@@ -68,7 +68,7 @@ internal sealed class ConstValue(object? value) : ValueSpec
 }
 
 /// <summary>A list or array field; a fresh collection per build, since components may change theirs.</summary>
-internal sealed class ListValue(Type collectionType, Type elementType, List<ValueSpec> items) : ValueSpec
+internal sealed class ListValue(Type collectionType, Type elementType, List<(ValueSpec Value, int Line)> items) : ValueSpec
 {
     public override bool TryResolve(ResolveContext ctx, Location where, out object? value)
     {
@@ -76,7 +76,7 @@ internal sealed class ListValue(Type collectionType, Type elementType, List<Valu
         for (int i = 0; i < items.Count; i++)
         {
             // A bad item is left out; the rest of the list still loads.
-            if (items[i].TryResolve(ctx, where with { Field = $"{where.Field}[{i}]" }, out var v))
+            if (items[i].Value.TryResolve(ctx, where.Item(i, items[i].Line), out var v))
                 resolved.Add(v);
         }
         if (collectionType.IsArray)

@@ -56,6 +56,11 @@ public static class Tween
     public static TweenHandle Value(this Node node, float from, float to, TweenValueCallback onUpdate, float duration = Tweener.DefaultDuration,
         Ease ease = Tweener.DefaultEase, LoopType loop = LoopType.None, float delay = 0, TweenCallback onComplete = default, bool realTime = false)
     {
+        if (!float.IsFinite(from) || !float.IsFinite(to))
+        {
+            Log.Warn($"tween Value of '{node.Path}': {from} to {to} is not a range of numbers; ignored");
+            return TweenHandle.None;
+        }
         var t = Create(node, TweenProperty.Value, duration, ease, loop, false, delay, onComplete, realTime);
         if (t == null)
             return TweenHandle.None;

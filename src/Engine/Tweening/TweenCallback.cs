@@ -62,8 +62,8 @@ public readonly struct TweenCallback : IEquatable<TweenCallback>
 
     private static void InvokeOn(Node target, string operation, object? argument)
     {
-        // A target gone with its scene gets nothing, like any other message to a destroyed node.
-        if (target.IsDestroyed)
+        // A target gone with its scene, or hidden, gets nothing: an inactive node receives no calls.
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
             return;
         bool found = false;
         var components = target.Components;

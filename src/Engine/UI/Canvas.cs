@@ -13,7 +13,7 @@ public enum RenderMode { CameraSpace, WorldSpace }
 /// by its node (a pop-up inside a scene). Widgets draw in hierarchy order: later siblings on top.
 /// A canvas inside another canvas is part of the outer one.
 /// </summary>
-public class Canvas : Component, IRenderable, ISpriteUser
+public class Canvas : Component, IRenderable
 {
     public static readonly Vector2 DefaultReferenceSize = new(1920, 1080);
 
@@ -40,6 +40,13 @@ public class Canvas : Component, IRenderable, ISpriteUser
         }
     }
 
+    /// <summary>A canvas always has a rectangle, so its children lay out against its reference size.</summary>
+    protected internal override void OnCreated()
+    {
+        if (GetComponent<RectTransform>() == null)
+            Node.AddComponent(new RectTransform { SizeDelta = ReferenceResolution });
+    }
+
     protected internal override void OnEnabled()
     {
         EventSystem.For(World).Register(this);
@@ -50,12 +57,35 @@ public class Canvas : Component, IRenderable, ISpriteUser
 
     // ------------------------------------------------------------------ spaces
 
-    /// <summary>Canvas units (the canvas node's local space) to the draw space.</summary>
-    public Matrix4x4 CanvasToTarget => RenderMode == RenderMode.CameraSpace
-        ? Matrix4x4.CreateScale(ScaleFactor, -ScaleFactor, 1) * Matrix4x4.CreateTranslation(DefaultReferenceSize.X / 2, DefaultReferenceSize.Y / 2, 0)
-        : Node.WorldMatrix;
+    /// <summary>
+    /// A camera-space canvas draws over the whole world. With this off it lies on the main camera's view
+    /// instead (following the camera, at <see cref="PlaneDistance"/>) and sorts with the sprites by
+    /// <see cref="SortingOrder"/>, so effects can fly over it. It takes touches before colliders either way.
+    /// </summary>
+    public bool OverWorld { get; set; } = true;
 
-    public DrawSpace Space => RenderMode == RenderMode.CameraSpace ? DrawSpace.Screen : DrawSpace.World;
+    /// <summary>How far in front of the camera a camera-space canvas that sorts with sprites lies (10: the z = 0 plane of the usual camera).</summary>
+    public float PlaneDistance { get; set; } = 10f;
+
+    /// <summary>Canvas units (the canvas node's local space) to the draw space, or null when it cannot be drawn (no camera to lie on).</summary>
+    public Matrix4x4? CanvasToTarget
+    {
+        get
+        {
+            if (RenderMode == RenderMode.WorldSpace)
+                return Node.WorldMatrix;
+            float s = ScaleFactor;
+            if (OverWorld)
+                return Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(DefaultReferenceSize.X / 2, DefaultReferenceSize.Y / 2, 0);
+            if (Input.PointerRouter.For(World).MainCamera() is not { } camera)
+                return null;
+            float unit = s * camera.WorldUnitsPerScreenUnit;
+            var c = camera.Center;
+            return Matrix4x4.CreateScale(unit, unit, 1) * Matrix4x4.CreateTranslation(c.X, c.Y, camera.Node.Position.Z + PlaneDistance);
+        }
+    }
+
+    public DrawSpace Space => RenderMode == RenderMode.CameraSpace && OverWorld ? DrawSpace.Screen : DrawSpace.World;
 
     /// <summary>A reference screen point (y down) in canvas units, or null when it cannot be mapped (no camera for a world canvas).</summary>
     public Vector2? ScreenToCanvas(Vector2 screen)
@@ -65,7 +95,7 @@ public class Canvas : Component, IRenderable, ISpriteUser
             float s = ScaleFactor;
             return new Vector2((screen.X - DefaultReferenceSize.X / 2) / s, (DefaultReferenceSize.Y / 2 - screen.Y) / s);
         }
-        var camera = Camera.Main(World);
+        var camera = Input.PointerRouter.For(World).MainCamera();
         if (camera == null || !Matrix4x4.Invert(Node.WorldMatrix, out var inverse))
             return null;
         var w = camera.ScreenToWorld(screen);
@@ -137,14 +167,17 @@ public class Canvas : Component, IRenderable, ISpriteUser
     {
         if (!IsRoot)
             return;
-        var state = UiState.Root(Node);
-        var ctx = new UiDrawContext(list, CanvasToTarget, Space, SortingOrder);
+        var state = UiState.Root;
+        if (CanvasToTarget is not { } toTarget)
+            return;
+        Matrix4x4.Invert(Node.WorldMatrix, out var inverse);
+        var ctx = new UiDrawContext(list, toTarget, inverse, Space, SortingOrder);
         Draw(Node, in state, ref ctx, true);
     }
 
     private static void Draw(Node node, in UiState parent, ref UiDrawContext ctx, bool isRoot)
     {
-        var state = UiState.Enter(node, parent, isRoot, forHits: false);
+        UiState.Enter(node, parent, ctx.CanvasInverse, isRoot, forHits: false, out var state);
         if (state.Alpha > 0)
         {
             ctx.Begin(state);
@@ -161,14 +194,6 @@ public class Canvas : Component, IRenderable, ISpriteUser
         }
     }
 
-    public void CollectSprites(ICollection<Sprite> into)
-    {
-        foreach (var n in Node.SelfAndDescendants())
-            foreach (var c in n.Components)
-                if (c is Image { Sprite: { } s })
-                    into.Add(s);
-    }
-
     // ------------------------------------------------------------------ hit testing
 
     /// <summary>The topmost node of this canvas under a reference screen point that takes touches, or null (the router hands it to the control above it).</summary>
@@ -176,20 +201,21 @@ public class Canvas : Component, IRenderable, ISpriteUser
     {
         if (!IsRoot || ScreenToCanvas(screen) is not { } point)
             return null;
-        return Raycast(Node, UiState.Root(Node), point, true);
+        Matrix4x4.Invert(Node.WorldMatrix, out var inverse);
+        return Raycast(Node, UiState.Root, inverse, point, true);
     }
 
-    private static Node? Raycast(Node node, in UiState parent, Vector2 point, bool isRoot)
+    private static Node? Raycast(Node node, in UiState parent, in Matrix4x4 canvasInverse, Vector2 point, bool isRoot)
     {
-        var state = UiState.Enter(node, parent, isRoot, forHits: true);
-        if (state.Clip is { } clip && !clip.Contains(point))
+        UiState.Enter(node, parent, canvasInverse, isRoot, forHits: true, out var state);
+        if (state.HasClip && !state.Clip.Contains(point))
             return null;
         for (int i = node.ChildCount - 1; i >= 0; i--)
         {
             var child = node.GetChild(i);
             if (!child.ActiveSelf || child.IsDestroyed)
                 continue;
-            var hit = Raycast(child, in state, point, false);
+            var hit = Raycast(child, in state, canvasInverse, point, false);
             if (hit != null)
                 return hit;
         }
@@ -252,20 +278,23 @@ public readonly record struct CanvasRect(Vector2 Min, Vector2 Max)
 }
 
 /// <summary>What a node inherits while a canvas walks its tree: placement, group alpha and flags, and the clip of masks above it.</summary>
-internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Interactable, bool BlocksRaycasts, CanvasRect? Clip,
-    Matrix4x4 CanvasInverse, Matrix4x4? Correction)
+internal struct UiState
 {
-    public static UiState Root(Node canvasNode)
-    {
-        Matrix4x4.Invert(canvasNode.WorldMatrix, out var inverse);
-        return new UiState(Matrix4x4.Identity, 1f, true, true, null, inverse, null);
-    }
+    /// <summary>The node's local units to canvas units (set only when the node needs it: see <see cref="Enter"/>).</summary>
+    public Matrix4x4 Matrix;
+    /// <summary>Applied after the world matrices below a held control, which draws smaller.</summary>
+    public Matrix4x4 Correction;
+    /// <summary>The cut of the masks above, in canvas units.</summary>
+    public CanvasRect Clip;
+    public float Alpha;
+    public bool Interactable, BlocksRaycasts, HasClip, HasCorrection;
+
+    public static UiState Root => new() { Matrix = Matrix4x4.Identity, Alpha = 1, Interactable = true, BlocksRaycasts = true };
 
     /// <summary>The state of <paramref name="node"/> under <paramref name="parent"/>; its matrix is worked out only when the node has a graphic that counts (<paramref name="forHits"/>: one that takes hits), a mask or a held control.</summary>
-    public static UiState Enter(Node node, in UiState parent, bool isRoot, bool forHits)
+    public static void Enter(Node node, in UiState parent, in Matrix4x4 canvasInverse, bool isRoot, bool forHits, out UiState state)
     {
-        float alpha = parent.Alpha;
-        bool interactable = parent.Interactable, blocks = parent.BlocksRaycasts;
+        state = parent;
         bool needMatrix = false;
         Selectable? held = null;
         RectTransform? mask = null;
@@ -280,12 +309,12 @@ internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Inte
                 case CanvasGroup { Enabled: true } g:
                     if (g.IgnoreParentGroups)
                     {
-                        alpha = 1;
-                        interactable = blocks = true;
+                        state.Alpha = 1;
+                        state.Interactable = state.BlocksRaycasts = true;
                     }
-                    alpha *= Math.Clamp(g.Alpha, 0, 1);
-                    interactable &= g.Interactable;
-                    blocks &= g.BlocksRaycasts;
+                    state.Alpha *= Math.Clamp(g.Alpha, 0, 1);
+                    state.Interactable &= g.Interactable;
+                    state.BlocksRaycasts &= g.BlocksRaycasts;
                     break;
                 case Selectable { PressScaleNow: not 1f } s:
                     held = s;
@@ -295,31 +324,31 @@ internal readonly record struct UiState(Matrix4x4 Matrix, float Alpha, bool Inte
                     break;
             }
         }
-        var correction = parent.Correction;
-        var clip = parent.Clip;
-        var m = default(Matrix4x4);
-        if (needMatrix || held != null || mask != null)
+        if (!needMatrix && held == null && mask == null)
+            return;
+        // World matrices are cached by the nodes; going through them is cheaper than composing local ones.
+        if (isRoot)
+            state.Matrix = Matrix4x4.Identity;
+        else
+            state.Matrix = node.WorldMatrix * canvasInverse;
+        if (state.HasCorrection)
+            state.Matrix *= state.Correction;
+        if (held != null && Matrix4x4.Invert(state.Matrix, out var inv))
         {
-            // World matrices are cached by the nodes; going through them is cheaper than composing local ones.
-            m = isRoot ? Matrix4x4.Identity : node.WorldMatrix * parent.CanvasInverse;
-            if (correction is { } c)
-                m *= c;
-            if (held != null && Matrix4x4.Invert(m, out var inv))
-            {
-                // A held control draws smaller around its pivot, and everything under it with it.
-                var scale = Matrix4x4.CreateScale(held.PressScaleNow);
-                var local = inv * scale * m;
-                correction = correction is { } pc ? pc * local : local;
-                m = scale * m;
-            }
-            if (mask != null)
-            {
-                var (min, max) = mask.LaidOutRect;
-                var r = CanvasRect.Bounds(min, max, m);
-                clip = clip is { } cl ? cl.Intersect(r) : r;
-            }
+            // A held control draws smaller around its pivot, and everything under it with it.
+            var scale = Matrix4x4.CreateScale(held.PressScaleNow);
+            var local = inv * scale * state.Matrix;
+            state.Correction = state.HasCorrection ? state.Correction * local : local;
+            state.HasCorrection = true;
+            state.Matrix = scale * state.Matrix;
         }
-        return new UiState(m, alpha, interactable, blocks, clip, parent.CanvasInverse, correction);
+        if (mask != null)
+        {
+            var (min, max) = mask.LaidOutRect;
+            var r = CanvasRect.Bounds(min, max, state.Matrix);
+            state.Clip = state.HasClip ? state.Clip.Intersect(r) : r;
+            state.HasClip = true;
+        }
     }
 }
 
@@ -328,12 +357,16 @@ public ref struct UiDrawContext
 {
     private readonly DrawList _list;
     private readonly Matrix4x4 _canvasToTarget;
-    private UiState _state;
+    private Matrix4x4 _matrix;
+    private float _alpha;
+    private CanvasRect? _clip;
+    internal readonly Matrix4x4 CanvasInverse;
 
-    internal UiDrawContext(DrawList list, Matrix4x4 canvasToTarget, DrawSpace space, int sortingOrder)
+    internal UiDrawContext(DrawList list, Matrix4x4 canvasToTarget, Matrix4x4 canvasInverse, DrawSpace space, int sortingOrder)
     {
         _list = list;
         _canvasToTarget = canvasToTarget;
+        CanvasInverse = canvasInverse;
         Space = space;
         SortingOrder = sortingOrder;
     }
@@ -343,21 +376,26 @@ public ref struct UiDrawContext
     public int SortingOrder { get; }
 
     /// <summary>The alpha of the canvas groups above (and on) the node.</summary>
-    public readonly float Alpha => _state.Alpha;
+    public readonly float Alpha => _alpha;
 
     /// <summary>The node's local units to canvas units.</summary>
-    public readonly Matrix4x4 NodeToCanvas => _state.Matrix;
+    public readonly Matrix4x4 NodeToCanvas => _matrix;
 
-    internal void Begin(in UiState state) => _state = state;
+    internal void Begin(in UiState state)
+    {
+        _matrix = state.Matrix;
+        _alpha = state.Alpha;
+        _clip = state.HasClip ? state.Clip : null;
+    }
 
     /// <summary>A picture (or a plain colour without a sprite) over a local rectangle, cut to the masks above.</summary>
     public void AddQuad(Sprite? sprite, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Core.Color color)
     {
-        color = color with { A = color.A * _state.Alpha };
+        color = color with { A = color.A * _alpha };
         if (color.A <= 0 || max.X <= min.X || max.Y <= min.Y)
             return;
-        var m = _state.Matrix;
-        if (_state.Clip is { } clip)
+        var m = _matrix;
+        if (_clip is { } clip)
         {
             var bounds = CanvasRect.Bounds(min, max, m);
             if (bounds.Intersect(clip).IsEmpty)
@@ -385,18 +423,25 @@ public ref struct UiDrawContext
         item.UvMax = uvMax;
     }
 
-    /// <summary>A line of text whose anchor (left, centre or right, vertically centred) sits at a local point.</summary>
-    public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align)
+    /// <summary>Text whose anchor (left, centre or right of the block, its vertical middle) sits at a local point; wrapped at <paramref name="maxWidth"/> when above 0, outlined when <paramref name="outlineWidth"/> is.</summary>
+    public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align,
+        float maxWidth = 0, float outlineWidth = 0, Core.Color outlineColor = default)
     {
-        color = color with { A = color.A * _state.Alpha };
+        color = color with { A = color.A * _alpha };
         if (color.A <= 0 || string.IsNullOrEmpty(text) || fontSize <= 0)
             return;
-        var m = Matrix4x4.CreateTranslation(anchor.X, anchor.Y, 0) * _state.Matrix;
-        if (_state.Clip is { } clip && !clip.Contains(new Vector2(m.M41, m.M42)))
+        var m = Matrix4x4.CreateTranslation(anchor.X, anchor.Y, 0) * _matrix;
+        if (_clip is { } clip && !clip.Contains(new Vector2(m.M41, m.M42)))
             return;
         // Text lays out y down; a camera-space canvas runs y up before its flip to the screen.
         if (Space == DrawSpace.Screen)
             m = Matrix4x4.CreateScale(1, -1, 1) * m;
-        _list.AddText(text, fontSize, m * _canvasToTarget, color, align, SortingOrder, Space);
+        ref var item = ref _list.AddText(text, fontSize, m * _canvasToTarget, color, align, SortingOrder, Space);
+        item.MaxWidth = maxWidth;
+        if (outlineWidth > 0 && outlineColor.A > 0)
+        {
+            item.OutlineWidth = outlineWidth;
+            item.OutlineColor = outlineColor with { A = outlineColor.A * _alpha };
+        }
     }
 }

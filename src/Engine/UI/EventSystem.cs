@@ -73,8 +73,9 @@ public sealed class EventSystem : EngineSystem, IWidgetHitTester
     /// <summary>Lays out every canvas now (rectangles follow anchors and parents).</summary>
     public void LayoutAll()
     {
-        foreach (var c in _canvases.ToArray())
-            if (!c.IsDestroyed && c.IsRoot)
+        // Layout runs no game code, so the list cannot change while it is walked.
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i] is { IsDestroyed: false, IsRoot: true } c)
                 c.Layout();
         _laidOutFrame = World.Time.FrameCount;
     }

@@ -86,6 +86,13 @@ public class Image : Graphic, ISpriteUser
         ctx.AddQuad(Sprite, min, max, uvMin, uvMax, DrawColor);
     }
 
+    /// <summary>A picture kept in proportion takes touches only where it is drawn.</summary>
+    public override bool Contains(Vector2 local)
+    {
+        var (min, max) = DrawnRect();
+        return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
+    }
+
     public void CollectSprites(ICollection<Sprite> into)
     {
         if (Sprite != null)

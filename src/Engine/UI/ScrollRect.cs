@@ -129,6 +129,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
     }
 
     /// <summary>The scroll position, 0 to 1 on each axis (0 at the left and the bottom).</summary>
+    [NotCopied]
     public Vector2 NormalizedPosition
     {
         get => new(Normalized(0), Normalized(1));
@@ -139,12 +140,14 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
         }
     }
 
+    [NotCopied]
     public float HorizontalNormalizedPosition
     {
         get => Normalized(0);
         set => SetNormalized(0, value);
     }
 
+    [NotCopied]
     public float VerticalNormalizedPosition
     {
         get => Normalized(1);
@@ -298,19 +301,22 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
         {
             var offset = Offset(Vector2.Zero);
             var v = Velocity;
+            var (vmin, vmax) = ViewRect();
             for (int axis = 0; axis < 2; axis++)
             {
                 float o = Axis(offset, axis), vel = Axis(v, axis), pos = Axis(position, axis);
+                // Slow enough to call it still: a fraction of the window per second, whatever the canvas's units.
+                float still = MathF.Max(1e-4f, Axis(vmax - vmin, axis) * 0.002f);
                 if (MovementType == MovementType.Elastic && o != 0)
                 {
                     pos = SmoothDamp(pos, pos + o, ref vel, MathF.Max(0.01f, Elasticity), dt);
-                    if (MathF.Abs(vel) < 1)
+                    if (MathF.Abs(vel) < still)
                         vel = 0;
                 }
                 else if (Inertia)
                 {
                     vel *= MathF.Pow(Math.Clamp(DecelerationRate, 0, 1), dt);
-                    if (MathF.Abs(vel) < 1)
+                    if (MathF.Abs(vel) < still)
                         vel = 0;
                     pos += vel * dt;
                 }

@@ -62,6 +62,8 @@ public class Scrollbar : Selectable, ILayoutDriven
 
     protected internal override void OnCreated() => UpdateHandle();
 
+    protected override bool YieldsDragsToScrollView => false;
+
     protected override void Pressed()
     {
         _grabOffset = 0;

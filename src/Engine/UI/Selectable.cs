@@ -80,7 +80,7 @@ public abstract class Selectable : Component, IPressHandler, IDragHandler, IRele
         _held = true;
         _handedOff = false;
         _pressScreen = PointerScreen;
-        _scroll = ScrollParent();
+        _scroll = YieldsDragsToScrollView ? ScrollParent() : null;
         EventSystem.For(World).SetSelected(Node);
         UpdateVisuals(instant: false);
         if (_scroll == null)
@@ -139,6 +139,9 @@ public abstract class Selectable : Component, IPressHandler, IDragHandler, IRele
                 return s.IsActiveAndEnabled ? s : null;
         return null;
     }
+
+    /// <summary>Inside a scroll view, a press that turns into a drag scrolls the view; controls that are dragged themselves (sliders, scroll bars) keep it.</summary>
+    protected virtual bool YieldsDragsToScrollView => true;
 
     /// <summary>The press was accepted: the control acts (a button's press bindings, a toggle flips, a slider jumps).</summary>
     protected virtual void Pressed() { }

@@ -58,6 +58,7 @@ public class Slider : Selectable, ILayoutDriven
     }
 
     /// <summary>The value as a fraction of the range.</summary>
+    [NotCopied]
     public float NormalizedValue
     {
         get => _max == _min ? 0 : Math.Clamp((_value - _min) / (_max - _min), 0, 1);
@@ -86,6 +87,8 @@ public class Slider : Selectable, ILayoutDriven
     }
 
     protected internal override void OnCreated() => UpdateFill();
+
+    protected override bool YieldsDragsToScrollView => false;
 
     protected override void Pressed() => SetFromPointer();
 

@@ -75,11 +75,11 @@ public sealed class HeartBeatAnimationEffect : Component
 
     private static void SetScale(Node node, float x, float y) => node.LocalScale = new Vector3(x, y, node.LocalScale.Z);
 
-    /// <summary>Clamped cubic Hermite blend (3t² − 2t³).</summary>
+    /// <summary>Clamped cubic Hermite blend (3t² − 2t³), landing exactly on its ends (the beat compares against them).</summary>
     public static float SmoothStep(float from, float to, float t)
     {
         t = Math.Clamp(t, 0, 1);
         t = t * t * (3 - 2 * t);
-        return from + (to - from) * t;
+        return to * t + from * (1 - t);
     }
 }

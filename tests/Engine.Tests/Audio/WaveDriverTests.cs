@@ -97,11 +97,13 @@ public sealed class WaveDriverRuns : IDisposable
             Assert.True(File.Exists(kit), kit);
             using var p = Process.Start(psi)!;
             Task<string> err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
+            Task<string> output = p.StandardOutput.ReadToEndAsync();
+            // A child that hangs (a stuck device) fails its test instead of holding up the run.
             if (!p.WaitForExit(30000))
-                p.Kill();
+                p.Kill(entireProcessTree: true);
+            p.WaitForExit();
             var (samples, rate) = File.Exists(wav) ? WavFile.ReadMono(wav) : ([], 48000);
-            return new Run(output, err.Result, p.ExitCode, samples, rate);
+            return new Run(output.Result, err.Result, p.ExitCode, samples, rate);
         });
     }
 

@@ -94,10 +94,12 @@ public class PointerRoutingTests
     [
         "higher sorting order wins at the same depth",
         "nearer to the camera wins over a higher sorting order",
+        "a node drawn by a child counts at the child's sorting order",
         "same depth and order: the later node in the hierarchy wins",
         "a widget wins over a collider under it",
         "a widget without handlers blocks colliders and hands the press to its parent",
         "a widget with no handler anywhere blocks and nobody is pressed",
+        "a collider lying inside a widget (a part in a tray) is over it and takes the press",
         "a disabled component still gets the press",
         "a disabled collider is passed through",
         "a collider on an inactive node is passed through",
@@ -124,6 +126,16 @@ public class PointerRoutingTests
                 rig.Box("far", p, z: 0, order: 10);
                 expected = ["near.press", "near.release"];
                 break;
+            case "a node drawn by a child counts at the child's sorting order":
+            {
+                var tool = rig.World.CreateNode("tool");
+                tool.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+                tool.AddComponent(new Hands { Log = rig.Log });
+                rig.World.CreateNode("picture", tool).AddComponent(new SpriteRenderer { SortingOrder = 9 });
+                rig.Box("body", p, order: 4);
+                expected = ["tool.press", "tool.release"];
+                break;
+            }
             case "same depth and order: the later node in the hierarchy wins":
             {
                 var parent = rig.World.CreateNode("group");
@@ -152,6 +164,15 @@ public class PointerRoutingTests
                 rig.Widget("panel", rig.Screen(p), handlers: false);
                 expected = [];
                 break;
+            case "a collider lying inside a widget (a part in a tray) is over it and takes the press":
+            {
+                rig.Box("tool", p, z: -5, order: 100);
+                var tray = rig.Widget("tray", rig.Screen(p));
+                var content = rig.World.CreateNode("content", tray);
+                rig.Box("part", p, parent: content);
+                expected = ["part.press", "part.release"];
+                break;
+            }
             case "a disabled component still gets the press":
                 rig.Box("tool", p).GetComponent<Hands>()!.Enabled = false;
                 expected = ["tool.press", "tool.release"];
@@ -344,5 +365,17 @@ public class PointerRoutingTests
         w = PointerRouter.For(rig.World).WorldPosition;
         Assert.Equal(3 + 5 * 16f / 9f, w.X, 3);
         Assert.Equal(6, w.Y, 3);
+
+        // Another camera takes over when the first goes off.
+        var second = rig.World.CreateNode("Level Camera");
+        second.Tag = Camera.MainCameraTag;
+        second.Position = new Vector3(-20, 0, -10);
+        second.AddComponent<Camera>().OrthographicSize = 10;
+        rig.Camera.Node.SetActive(false);
+        rig.Input.Move(new Vector2(960, 0));
+        rig.World.Step();
+        w = PointerRouter.For(rig.World).WorldPosition;
+        Assert.Equal(-20, w.X, 3);
+        Assert.Equal(10, w.Y, 3);
     }
 }

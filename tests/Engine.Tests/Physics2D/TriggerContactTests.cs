@@ -153,6 +153,37 @@ public class TriggerContactTests
         Assert.Equal(["bin-nut", "bin-bolt", "bin+spark", "spark+bin", "bin+spark", "spark+bin", "spark+spark", "spark+spark"], second);
     }
 
+    [Theory]
+    [InlineData(RigidbodyType2D.Static)]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Dynamic)]
+    public void ABodyMovedByItsNodeTouchesWhatItIsMovedOnto(RigidbodyType2D type)
+    {
+        var rig = new Rig();
+        var lift = rig.World.CreateNode("lift");
+        lift.Position = new Vector3(-5, 0, 0);
+        lift.AddComponent(new Rigidbody2D { BodyType = type, GravityScale = 0 });
+        var pad = rig.World.CreateNode("pad", lift);
+        pad.AddComponent<BoxCollider2D>().IsTrigger = true;
+        lift.AddComponent(new Contacts { Log = rig.Log });
+        rig.Trigger("nut", new Vector2(0, 0));
+        Assert.Empty(rig.Step());
+        lift.Position = new Vector3(0.5f, 0, 0); // as a tween would
+        Assert.Equal(["lift+nut", "nut+pad"], rig.Step()); // the body's node hears for the collider below it
+    }
+
+    [Fact]
+    public void ACallbackMayBeTheFirstToAskForAWorldSystem()
+    {
+        var rig = new Rig();
+        rig.Trigger("bin", Vector2.Zero).GetComponent<Contacts>()!.OnEnter =
+            (self, _) => BoltBubbles.Engine.Input.InputAxes.For(self.World); // first use adds the system mid-walk
+        rig.Trigger("nut", Vector2.Zero);
+        Assert.Equal(["bin+nut", "nut+bin"], rig.Step());
+        Assert.NotNull(rig.World.GetSystem<BoltBubbles.Engine.Input.InputAxes>());
+        Assert.Equal(["bin=nut", "nut=bin"], rig.Step());
+    }
+
     [Fact]
     public void CollidersWithoutBodiesFollowTheirNodeAndParent()
     {

@@ -334,6 +334,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void HiddenCallbackTargetsReceiveNothing()
+    {
+        var (world, node, _) = Make();
+        var panel = world.CreateNode("panel");
+        var rx = panel.AddComponent<Receiver>();
+        using var log = Log.Capture();
+        panel.SetActive(false);
+        node.MoveTo(Vector3.One, 0.25f, onComplete: TweenCallback.Call(panel, "Done"));
+        world.Step(Quarter);
+        panel.SetActive(true);
+        node.MoveTo(Vector3.Zero, 0.25f, onComplete: TweenCallback.Call(panel, "Done"));
+        world.Step(Quarter);
+        Assert.Equal(["Done@2"], rx.Calls);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("'panel'"));
+    }
+
+    [Fact]
     public void CallbacksMayStartTheNextTweenOfTheSameProperty()
     {
         var (world, node, _) = Make();
@@ -354,11 +371,12 @@ public class TweenTests
         using var log = Log.Capture();
         Assert.False(new Node("detached").MoveTo(Vector3.One).IsActive);
         Assert.False(node.MoveTo(new Vector3(float.NaN, 0, 0)).IsActive);
+        Assert.False(node.Value(0, float.PositiveInfinity, (Action<float>)(_ => { })).IsActive);
         var instant = node.ScaleTo(new Vector3(2, 2, 2), -3);
         world.Step(Quarter);
         Assert.False(instant.IsActive);
         Near(new Vector3(2, 2, 2), node.LocalScale);
-        Assert.Equal(3, log.Messages.Count(m => m.StartsWith("tween")));
+        Assert.Equal(4, log.Messages.Count(m => m.StartsWith("tween") && (m.Contains("'n'") || m.Contains("'detached'"))));
     }
 }
 

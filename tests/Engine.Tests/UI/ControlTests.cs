@@ -212,7 +212,14 @@ public class ControlTests
         Assert.Equal("Box", label.Text);
         Type(rig, "123456");
         Assert.Equal("Box12", field.Text);
-        Type(rig, "\r");
+        // Backspace and Enter may come as keys alone.
+        rig.Input.KeyDown("Back");
+        rig.World.Step();
+        rig.Input.KeyUp("Back");
+        Type(rig, "2");
+        Assert.Equal("Box12", field.Text);
+        rig.Input.KeyDown("Enter");
+        rig.World.Step();
         Assert.False(field.IsFocused);
         Assert.Equal(["Named(Box12)"], rig.Calls);
 

@@ -140,6 +140,52 @@ public class LayoutAndDrawingTests
     }
 
     [Fact]
+    public void ACanvasThatSortsWithSpritesLiesOnTheCameraViewAndFollowsIt()
+    {
+        var rig = new UiRig();
+        rig.Canvas.OverWorld = false;
+        rig.Canvas.SortingOrder = 3;
+        var camera = Camera.Main(rig.World)!;
+        camera.Node.Position = new Vector3(5, 0, -10);
+        rig.Image("icon", new Vector2(480, 0), new Vector2(216, 216));
+        var item = Assert.Single(rig.Draw());
+        Assert.Equal(DrawSpace.World, item.Space);
+        Assert.Equal(3, item.SortingOrder);
+        // 1080 canvas units are the camera's 10 world units of height.
+        var (min, max) = ScreenBounds(item);
+        Assert.Equal(new Vector2(5 + 4.444f - 1, -1), min, new Vector2Tolerance(0.01f));
+        Assert.Equal(new Vector2(5 + 4.444f + 1, 1), max, new Vector2Tolerance(0.01f));
+        Assert.Equal(0f, item.Transform.M43, 3);
+    }
+
+    private sealed class Vector2Tolerance(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void ALabelWrapsAtItsWidthAndShrinksToFitWhenAsked()
+    {
+        var rig = new UiRig();
+        var wrapped = rig.Rect("wrapped", new Vector2(0, 200), new Vector2(300, 200)).Add(new Label { Text = "Wash the whole truck", FontSize = 60, OutlineWidth = 4 });
+        var shrunk = rig.Rect("shrunk", Vector2.Zero, new Vector2(300, 80)).Add(new Label { Text = "Wash the whole truck", FontSize = 80, Wrap = false, ShrinkToFit = true });
+        var items = rig.Draw();
+        Assert.Equal(2, items.Count);
+        Assert.Equal(300, items[0].MaxWidth);
+        Assert.Equal(4, items[0].OutlineWidth);
+        Assert.True(TextLayout.Measure(wrapped.Text, 60, 300).Y > 60, "two lines at least");
+
+        Assert.Equal(0, items[1].MaxWidth);
+        float size = shrunk.ShownFontSize;
+        Assert.Equal(size, items[1].FontSize);
+        Assert.InRange(size, shrunk.MinFontSize, 79);
+        Assert.True(TextLayout.Measure(shrunk.Text, size).X <= 300.5f);
+        Assert.True(TextLayout.Measure(shrunk.Text, size / 0.9f).X > 300);
+    }
+
+    [Fact]
     public void APressedButtonDrawsSmallerAroundItsPivot()
     {
         var rig = new UiRig();

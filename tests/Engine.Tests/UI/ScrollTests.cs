@@ -5,9 +5,13 @@ namespace BoltBubbles.Engine.Tests.UI;
 
 public class ScrollTests
 {
-    /// <summary>A 400 × 200 window onto a 1600-wide strip of content, with a horizontal bar under it.</summary>
+    /// <summary>
+    /// A tray as the workshop builds it: the scroll view on the tray node, a 400 × 200 window (child 0,
+    /// centred 30 above the tray's centre) onto a 1600-wide strip of content, and the bar at child 1 under it.
+    /// </summary>
     private sealed class Tray
     {
+        public const float Y = 30;
         public readonly UiRig Rig = new();
         public readonly ScrollRect Scroll;
         public readonly RectTransform Content;
@@ -16,7 +20,8 @@ public class ScrollTests
 
         public Tray()
         {
-            var view = Rig.Rect("tray", Vector2.Zero, new Vector2(400, 200));
+            var tray = Rig.Rect("tray", Vector2.Zero, new Vector2(400, 260));
+            var view = Rig.Rect("window", new Vector2(0, Y), new Vector2(400, 200), tray);
             view.AddComponent<Image>();
             view.AddComponent<RectMask>();
             var content = Rig.Rect("content", Vector2.Zero, new Vector2(1600, 200), view);
@@ -25,12 +30,12 @@ public class ScrollTests
             Content.AnchoredPosition = Vector2.Zero;
             Part = Rig.Button("part", new Vector2(100, 0), new Vector2(150, 150), content);
             Part.GetComponent<RectTransform>()!.AnchorMin = Part.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0, 0.5f);
-            var barNode = Rig.Rect("bar", new Vector2(0, -130), new Vector2(400, 30));
+            var barNode = Rig.Rect("bar", new Vector2(0, -115), new Vector2(400, 30), tray);
             barNode.AddComponent<Image>();
             var handle = Rig.Rect("handle", Vector2.Zero, Vector2.Zero, barNode);
             handle.AddComponent<Image>();
             Bar = barNode.Add(new Scrollbar { HandleRect = handle });
-            Scroll = view.Add(new ScrollRect { Content = content, Vertical = false, HorizontalScrollbar = Bar });
+            Scroll = tray.Add(new ScrollRect { Content = content, Viewport = view, Vertical = false, HorizontalScrollbar = Bar });
             Rig.World.Step();
         }
 
@@ -45,7 +50,7 @@ public class ScrollTests
         Assert.Equal(-200, t.Left, 2);
         Assert.Equal(0.25f, t.Bar.Size, 3);
 
-        t.Rig.Drag(new Vector2(150, 0), new Vector2(-50, 0), steps: 4);
+        t.Rig.Drag(new Vector2(150, Tray.Y), new Vector2(-50, Tray.Y), steps: 4);
         float atRelease = t.Left;
         Assert.True(atRelease < -400, $"{atRelease}");
         Assert.True(t.Scroll.Velocity.X < -100);
@@ -72,8 +77,8 @@ public class ScrollTests
         t.Bar.Value = 0.5f;
         Assert.Equal(-800, t.Left, 1);
 
-        // Dragging the bar's handle moves the content too.
-        t.Rig.Drag(new Vector2(0, -130), new Vector2(-150, -130), steps: 3);
+        // Dragging the bar's handle moves the content too, though the bar lies inside the scroll view.
+        t.Rig.Drag(new Vector2(0, -115), new Vector2(-150, -115), steps: 3);
         Assert.Equal(0f, t.Bar.Value, 3);
         Assert.Equal(-200, t.Left, 1);
     }
@@ -82,11 +87,11 @@ public class ScrollTests
     public void ADisabledScrollViewStopsUnderTheFingerAndIgnoresItsBar()
     {
         var t = new Tray();
-        t.Rig.Press(new Vector2(150, 0));
+        t.Rig.Press(new Vector2(150, Tray.Y));
         t.Scroll.Enabled = false;
         for (int i = 1; i <= 4; i++)
-            t.Rig.Move(new Vector2(150 - 50 * i, 0));
-        t.Rig.Release(new Vector2(-50, 0));
+            t.Rig.Move(new Vector2(150 - 50 * i, Tray.Y));
+        t.Rig.Release(new Vector2(-50, Tray.Y));
         Assert.Equal(-200, t.Left, 1);
         t.Bar.Value = 1;
         Assert.Equal(-200, t.Left, 1);
@@ -100,7 +105,7 @@ public class ScrollTests
     public void ContentPulledPastTheEdgeSpringsBack()
     {
         var t = new Tray();
-        t.Rig.Drag(new Vector2(-100, 0), new Vector2(100, 0), steps: 4);
+        t.Rig.Drag(new Vector2(-100, Tray.Y), new Vector2(100, Tray.Y), steps: 4);
         Assert.InRange(t.Left, -199, 0);
         t.Rig.World.Step(120);
         Assert.Equal(-200, t.Left, 1);
@@ -112,7 +117,7 @@ public class ScrollTests
         var t = new Tray();
         var rig = t.Rig;
         t.Part.OnPress.Add(rig.Bind(nameof(UiRecorder.Hit)));
-        var partAt = new Vector2(-200 + 100, 0);
+        var partAt = new Vector2(-200 + 100, Tray.Y);
 
         rig.Drag(partAt, partAt - new Vector2(120, 0), steps: 4);
         Assert.Empty(rig.Calls);

@@ -3,6 +3,7 @@ using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Tests.Drawing;
 using BoltBubbles.Engine.UI;
 
 namespace BoltBubbles.Engine.Tests.UI;
@@ -36,7 +37,7 @@ public static class NodeExtensions
 /// <summary>A world with a camera, a camera-space canvas and a scripted pointer; widgets are placed in canvas units (origin at the screen centre, y up).</summary>
 public sealed class UiRig
 {
-    public readonly World World = new();
+    public readonly World World = GlHarness.NewWorld(out _);
     public readonly ScriptedInput Input = new();
     public readonly Node CanvasNode;
     public readonly Canvas Canvas;
@@ -45,10 +46,6 @@ public sealed class UiRig
     public UiRig()
     {
         World.InputSource = Input;
-        var cam = World.CreateNode("Main Camera");
-        cam.Tag = Camera.MainCameraTag;
-        cam.Position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>();
         CanvasNode = World.CreateNode("Canvas");
         CanvasNode.AddComponent<RectTransform>();
         Canvas = CanvasNode.AddComponent<Canvas>();

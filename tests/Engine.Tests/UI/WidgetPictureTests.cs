@@ -31,7 +31,7 @@ public class WidgetPictureTests
     [GlFact]
     public void ASmallMenuDrawsItsPanelBarButtonsTextAndCutScrollView()
     {
-        var world = GlHarness.NewWorld(out _, Sky);
+        var world = GlHarness.NewWorld(out var camera, Sky);
         var canvasNode = world.CreateNode("Canvas");
         canvasNode.AddComponent<RectTransform>();
         canvasNode.AddComponent<Canvas>();
@@ -75,7 +75,7 @@ public class WidgetPictureTests
         sign.Add(new RectTransform { SizeDelta = new Vector2(400, 260) });
         sign.Add(new Canvas { RenderMode = RenderMode.WorldSpace });
         Rect(world, "board", sign, Vector2.Zero, new Vector2(400, 260)).Add(new Image { Color = Ink });
-        Rect(world, "word", sign, Vector2.Zero, new Vector2(400, 260)).Add(new Label { Text = "Garage", FontSize = 90, Color = Color.White });
+        Rect(world, "word", sign, Vector2.Zero, new Vector2(400, 260)).Add(new Label { Text = "Garage", FontSize = 90, Color = Color.White, ShadowColor = new Color(0, 0, 0, 0.6f), ShadowOffset = new Vector2(6, -6) });
 
         world.Step(30);
         var px = GlHarness.Render(world, new Renderer(Art), "ui-widgets");
@@ -87,6 +87,10 @@ public class WidgetPictureTests
         // The third block is cut at the window's right edge (x 1210); the fourth is not drawn at all.
         Assert.True(px.IsNear(1200, 960, 77, 204, 102, 40), px.Describe(1200, 960));
         Assert.True(px.IsNear(1230, 960, 135, 207, 250, 20), px.Describe(1230, 960));
+        // The world-space sign: 400 × 260 canvas units at 0.006 world units each, centred on (-6.5, 2.5), 108 pixels a unit.
+        var at = camera.WorldToScreen(new Vector3(-6.5f, 2.5f, 0));
+        Assert.True(px.IsNear((int)at.X - 110, (int)at.Y - 70, 0x2B, 0x2A, 0x4C, 20), px.Describe((int)at.X - 110, (int)at.Y - 70));
+        Assert.True(px.IsNear((int)at.X - 140, (int)at.Y, 135, 207, 250, 20), px.Describe((int)at.X - 140, (int)at.Y));
         // The title's letters put dark pixels on the light panel.
         int dark = 0;
         for (int x = 700; x < 1220; x += 2)

@@ -41,7 +41,8 @@ public class HostSmokeTests
             dumps.Add(File.ReadAllText(dump));
         }
         Assert.Equal(dumps[0], dumps[1]);
-        Assert.Contains("\"scene\": \"MainMenu\"", dumps[0]);
+        // The press at the centre lands on the main menu's play button.
+        Assert.Contains("\"scene\": \"Selection\"", dumps[0]);
         Assert.Contains("\"frame\": 90", dumps[0]);
     }
 

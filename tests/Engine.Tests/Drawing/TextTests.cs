@@ -1,0 +1,111 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Tests.Drawing;
+
+public class TextLayoutTests
+{
+    [Fact]
+    public void Measuring_scales_with_size_and_wrapping_breaks_between_words()
+    {
+        var one = TextLayout.Measure("Fire Engine", 50);
+        var two = TextLayout.Measure("Fire Engine", 100);
+        Assert.InRange(one.X, 150, 400);
+        Assert.Equal(one.X * 2, two.X, 0.5f);
+        Assert.Equal(50, one.Y);
+
+        var wrapped = TextLayout.Layout("Fire Engine goes to the station", 50, maxWidth: one.X + 1);
+        Assert.True(wrapped.Lines.Count >= 3, string.Join("|", wrapped.Lines));
+        Assert.All(wrapped.Widths, w => Assert.True(w <= one.X + 1));
+        Assert.Equal("Fire Engine", wrapped.Lines[0]);
+
+        // Explicit breaks stay; a single word wider than the limit gets a line of its own, unbroken.
+        var broken = TextLayout.Layout("1000\n\nSuperCalifragilistic coins", 50, maxWidth: 120);
+        Assert.Equal(["1000", "", "SuperCalifragilistic", "coins"], broken.Lines);
+        Assert.Equal(4 * 50, broken.Height);
+        Assert.Equal(Vector2.Zero, TextLayout.Measure("", 40) with { Y = 0 });
+    }
+}
+
+[Collection("gl")]
+public class TextDrawingTests
+{
+    private static (int MinX, int MaxX, int MinY, int MaxY, int Count) Ink(Pixels px, Func<(int R, int G, int B, int A), bool> match, int x0 = 0, int x1 = 1920, int y0 = 0, int y1 = 1080)
+    {
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1, n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(px.At(x, y)))
+                {
+                    n++;
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y);
+                    maxY = Math.Max(maxY, y);
+                }
+        return (minX, maxX, minY, maxY, n);
+    }
+
+    private sealed class Label : Component, IRenderable
+    {
+        public string Text = "";
+        public Vector2 At;
+        public TextAlign Align;
+        public float MaxWidth, Outline;
+        public Color Color = Color.White;
+
+        public void Submit(DrawList list)
+        {
+            ref var item = ref list.AddText(Text, 80, Matrix4x4.CreateTranslation(At.X, At.Y, 0), Color, Align, 0, DrawSpace.Screen);
+            item.MaxWidth = MaxWidth;
+            item.OutlineWidth = Outline;
+            item.OutlineColor = new Color(0, 0, 1);
+        }
+    }
+
+    [GlFact]
+    public void Screen_text_aligns_each_line_wraps_and_outlines()
+    {
+        var world = GlHarness.NewWorld(out _);
+        Label Add(string text, float x, float y, TextAlign align, float maxWidth = 0, float outline = 0)
+        {
+            var l = world.CreateNode(text).AddComponent<Label>();
+            (l.Text, l.At, l.Align, l.MaxWidth, l.Outline) = (text, new Vector2(x, y), align, maxWidth, outline);
+            return l;
+        }
+        Add("Left\nand a longer line", 100, 200, TextAlign.Left);
+        Add("Right\nand a longer line", 1820, 200, TextAlign.Right);
+        Add("one two three four five six", 960, 600, TextAlign.Center, maxWidth: 400);
+        Add("Coins", 960, 950, TextAlign.Center, outline: 5);
+        world.Step();
+        var px = GlHarness.Render(world, new Renderer(), "text");
+
+        static bool White((int R, int G, int B, int A) p) => p.R > 200 && p.G > 200 && p.B > 200;
+        // Left-aligned lines both start at the anchor; right-aligned both end at it.
+        var leftTop = Ink(px, White, 0, 960, 100, 200);
+        var leftBottom = Ink(px, White, 0, 960, 200, 300);
+        Assert.InRange(leftTop.MinX, 100, 112);
+        Assert.InRange(leftBottom.MinX, 100, 112);
+        Assert.True(leftBottom.MaxX > leftTop.MaxX + 200);
+        var rightTop = Ink(px, White, 960, 1920, 100, 200);
+        var rightBottom = Ink(px, White, 960, 1920, 200, 300);
+        Assert.InRange(rightTop.MaxX, 1805, 1820);
+        Assert.InRange(rightBottom.MaxX, 1805, 1820);
+        Assert.True(rightBottom.MinX < rightTop.MinX - 200);
+
+        // Wrapped into several centred lines no wider than the limit, the block centred on its anchor.
+        var block = Ink(px, White, 0, 1920, 350, 850);
+        Assert.InRange(block.MinX, 755, 960);
+        Assert.InRange(block.MaxX, 960, 1165);
+        Assert.True(block.MaxY - block.MinY > 160, $"{block}");
+        Assert.InRange((block.MinY + block.MaxY) / 2, 560, 640);
+
+        // The outline is blue around white letters.
+        var blue = Ink(px, p => p.B > 200 && p.R < 60, 700, 1220, 880, 1020);
+        var letters = Ink(px, White, 700, 1220, 880, 1020);
+        Assert.True(blue.Count > 1500 && letters.Count > 1500, $"outline {blue.Count}, letters {letters.Count}");
+        Assert.True(blue.MinX < letters.MinX && blue.MaxX > letters.MaxX);
+    }
+}

@@ -1,0 +1,384 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Scenes;
+
+namespace BoltBubbles.Engine.Tests.Scenes;
+
+public class SceneFileTests
+{
+    private const string Sample = """
+        scene: Garage
+        nodes:
+          - name: Lift
+            tag: Lifter
+            position: [10, -20]
+            rotation: 90
+            scale: 2
+            components:
+              - type: Probe
+                Count: 3
+                Speed: 1.5
+                Label: "007"
+                Ready: true
+                Offset: [1, 2]
+                Spot: [1, 2, 3]
+                Tint: "#FF000080"
+                Mood: Happy
+                Steps: [4, 5, 6]
+                Wheels: [Front, Back]
+                Partner: /Bin
+                Other: /Bin
+                Clip: horn
+                Template: prefab:fx/spark
+                OnPress:
+                  - { target: /Bin, component: Probe, operation: Hit }
+                  - { target: /Bin, component: Probe, operation: HitWith, argument: 7 }
+                  - { component: Probe, operation: Named, argument: "42" }
+                  - { target: /Bin, component: Probe, operation: Show, argument: { node: Front } }
+            children:
+              - name: Front
+              - name: Back
+                active: false
+          - name: Bin
+            components:
+              - type: Probe
+                enabled: false
+        """;
+
+    private static World Load(ContentFolder content, string scene)
+    {
+        var world = new World();
+        world.Scenes.AddSource(new FileSceneSource(content.Root));
+        Assert.True(world.Scenes.Load(scene));
+        return world;
+    }
+
+    [Fact]
+    public void ASampleSceneBuildsItsTreeFieldsAndBindings()
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/fx/spark.yaml", "name: Spark\ncomponents:\n  - type: Probe\n    Count: 9\n")
+            .Scene("Garage", Sample);
+        Assert.Empty(content.Check());
+
+        var world = Load(content, "Garage");
+        Assert.Equal(["Lift", "Bin"], world.Roots.Select(r => r.Name));
+        var lift = world.Find("Lift")!;
+        Assert.Equal("Lifter", lift.Tag);
+        Assert.Equal(new Vector3(10, -20, 0), lift.LocalPosition);
+        Assert.Equal(90, EulerAngles.FromQuaternion(lift.LocalRotation).Z, 3);
+        Assert.Equal(new Vector3(2), lift.LocalScale);
+        Assert.Equal(["Front", "Back"], lift.Children.Select(c => c.Name));
+        Assert.False(lift.Find("Back")!.ActiveSelf);
+
+        var p = lift.GetComponent<Probe>()!;
+        var bin = world.Find("Bin")!;
+        Assert.Equal((3, 1.5f, "007", true), (p.Count, p.Speed, p.Label, p.Ready));
+        Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3)), (p.Offset, p.Spot));
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), p.Tint);
+        Assert.Equal(ProbeMood.Happy, p.Mood);
+        Assert.Equal([4, 5, 6], p.Steps);
+        Assert.Equal([lift.Find("Front")!, lift.Find("Back")!], p.Wheels);
+        Assert.Same(bin, p.Partner);
+        Assert.Same(bin.GetComponent<Probe>(), p.Other);
+        Assert.Equal("horn", p.Clip!.Name);
+        Assert.False(bin.GetComponent<Probe>()!.Enabled);
+
+        // The template is a detached copy of the prefab, not part of the scene.
+        Assert.Equal("Spark", p.Template!.Name);
+        Assert.Equal(9, p.Template.GetComponent<Probe>()!.Count);
+        Assert.Null(world.Find("Spark"));
+
+        p.OnPress.InvokeAll();
+        Assert.Equal(["Hit", "HitWith(7)", "Show(Front)"], bin.GetComponent<Probe>()!.Calls);
+        Assert.Equal(["Named(42)"], p.Calls);
+    }
+
+    [Fact]
+    public void InstancesTakeThePrefabAndTheirOverridesWin()
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/truck.yaml", """
+                name: Truck
+                components:
+                  - type: Probe
+                    Count: 1
+                    Label: plain
+                    Partner: /Truck/Cab
+                children:
+                  - name: Cab
+                    components:
+                      - type: Probe
+                        Mood: Sleepy
+                  - name: Horn
+                """)
+            .Scene("Yard", """
+                nodes:
+                  - prefab: truck
+                  - prefab: truck
+                    name: Red Truck
+                    position: [5, 0]
+                    overrides:
+                      "Probe.Count": 2
+                      "Cab/Probe.Mood": Happy
+                      "Horn/active": false
+                    children:
+                      - name: Flag
+                """);
+        Assert.Empty(content.Check());
+
+        var world = Load(content, "Yard");
+        var plain = world.Roots[0];
+        var red = world.Roots[1];
+        Assert.Equal(("Truck", "Red Truck"), (plain.Name, red.Name));
+        Assert.Equal((1, 2), (plain.GetComponent<Probe>()!.Count, red.GetComponent<Probe>()!.Count));
+        Assert.Equal("plain", red.GetComponent<Probe>()!.Label);
+        Assert.Equal(ProbeMood.Sleepy, plain.Find("Cab")!.GetComponent<Probe>()!.Mood);
+        Assert.Equal(ProbeMood.Happy, red.Find("Cab")!.GetComponent<Probe>()!.Mood);
+        Assert.True(plain.Find("Horn")!.ActiveSelf);
+        Assert.False(red.Find("Horn")!.ActiveSelf);
+        Assert.Equal(["Cab", "Horn", "Flag"], red.Children.Select(c => c.Name));
+        Assert.Equal(new Vector3(5, 0, 0), red.LocalPosition);
+        // A path inside the prefab stays inside its own copy.
+        Assert.Same(red.Find("Cab"), red.GetComponent<Probe>()!.Partner);
+        Assert.Same(plain.Find("Cab"), plain.GetComponent<Probe>()!.Partner);
+    }
+
+    [Fact]
+    public void ARectIsTheNodesRectTransformMadeBeforeItsOtherComponents()
+    {
+        using var content = new ContentFolder().Scene("Menu", """
+            nodes:
+              - name: Canvas
+                components:
+                  - type: Canvas
+                rect: {}
+                children:
+                  - name: Play
+                    components:
+                      - type: Image
+                    rect: { AnchorMin: [1, 0], AnchorMax: [1, 0], SizeDelta: [300, 160], AnchoredPosition: [-40, 40] }
+                  - name: Fill
+                    rect: { AnchorMin: [0, 0], AnchorMax: [0.5, 1], SizeDelta: [0, 0] }
+            """);
+        Assert.Empty(content.Check());
+        var world = Load(content, "Menu");
+        var play = world.Find("Canvas/Play")!;
+        Assert.Equal(["RectTransform", "Image"], play.Components.Select(c => c.GetType().Name));
+        var rect = play.GetComponent<BoltBubbles.Engine.UI.RectTransform>()!;
+        Assert.Equal((new Vector2(1, 0), new Vector2(300, 160)), (rect.AnchorMin, rect.SizeDelta));
+        Assert.Single(world.Find("Canvas")!.GetComponents<BoltBubbles.Engine.UI.RectTransform>());
+
+        // A rectangle without a position sits at its anchors: this one fills the left half.
+        world.Step();
+        Assert.Equal(new Vector3(-480, 0, 0), world.Find("Canvas/Fill")!.LocalPosition);
+    }
+
+    public static TheoryData<string, string, string> BrokenScenes => new()
+    {
+        { "bad syntax", "nodes:\n  - name: [Lift\n", "scenes/T.yaml:3: (syntax): not valid YAML: While parsing a flow sequence, did not find expected ',' or ']'." },
+        { "unknown component", "nodes:\n  - name: Lift\n    components:\n      - type: Hydraulics\n", "scenes/T.yaml:4: Lift:components[0]: unknown component type 'Hydraulics'" },
+        { "unknown field", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Height: 3\n", "scenes/T.yaml:5: Lift:Probe.Height: Probe has no field 'Height'" },
+        { "wrong value kind", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Count: lots\n", "scenes/T.yaml:5: Lift:Probe.Count: expected a whole number, got 'lots'" },
+        { "unknown enum member", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Mood: Grumpy\n", "scenes/T.yaml:5: Lift:Probe.Mood: expected one of ProbeMood (Calm, Happy, Sleepy), got 'Grumpy'" },
+        { "colour not quoted", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Tint: #FF0000\n", "scenes/T.yaml:5: Lift:Probe.Tint: expected a colour \"#RRGGBBAA\" (in quotes: # starts a comment), got nothing" },
+        { "unknown node key", "nodes:\n  - name: Lift\n    postion: [1, 2]\n", "scenes/T.yaml:3: Lift:postion: unknown key 'postion' (a node has name, tag, active, position, rotation, scale, rect, components, children, prefab, overrides)" },
+        { "rect with a wrong field", "nodes:\n  - name: Play\n    rect: { Size: [3, 4] }\n", "scenes/T.yaml:3: Play:RectTransform.Size: RectTransform.Size is worked out by the component and cannot be set" },
+        { "field name slip", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        count: 3\n", "scenes/T.yaml:5: Lift:Probe.count: Probe has no field 'count' (did you mean 'Count'?)" },
+        { "component name slip", "nodes:\n  - name: Lift\n    components:\n      - type: Prob\n", "scenes/T.yaml:4: Lift:components[0]: unknown component type 'Prob' (did you mean 'Probe'?)" },
+        { "missing node", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Partner: /Bin\n", "scenes/T.yaml:5: Lift:Probe.Partner: node not found: /Bin" },
+        { "node without the component", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Other: /Bin\n  - name: Bin\n", "scenes/T.yaml:5: Lift:Probe.Other: no Probe on node /Bin" },
+        { "missing asset", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Clip: whistle\n", "scenes/T.yaml:5: Lift:Probe.Clip: asset not found: ProbeClip 'whistle'" },
+        { "missing operation", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        OnPress:\n          - { component: Probe, operation: Jump }\n", "scenes/T.yaml:6: Lift:Probe.OnPress[0]: operation not found: Probe.Jump" },
+        { "argument the operation cannot take", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        OnPress:\n          - { component: Probe, operation: Hit, argument: 3 }\n", "scenes/T.yaml:6: Lift:Probe.OnPress[0]: Probe.Hit does not take a whole number argument" },
+        { "binding target without the component", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        OnPress:\n          - { target: /Bin, component: Probe, operation: Hit }\n  - name: Bin\n", "scenes/T.yaml:6: Lift:Probe.OnPress[0]: no Probe on node /Bin" },
+        { "missing prefab", "nodes:\n  - prefab: nowhere\n", "scenes/T.yaml:2: Node:prefab: prefab not found: nowhere" },
+        { "override of a missing field", "nodes:\n  - prefab: a\n    overrides:\n      \"Probe.Height\": 2\n", "scenes/T.yaml:4: A:Probe.Height: Probe has no field 'Height'" },
+        { "override of a missing child", "nodes:\n  - prefab: a\n    overrides:\n      \"Wheel/active\": false\n", "scenes/T.yaml:4: A:Wheel/active: no node 'Wheel' in prefab a" },
+        { "prefab cycle", "nodes:\n  - prefab: loop1\n", "prefabs/loop2.yaml:4: Loop2/Back:prefab: prefab cycle: loop1 -> loop2 -> loop1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenes))]
+    public void EachBrokenSceneGivesOneExactFault(string why, string scene, string expected)
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/a.yaml", "name: A\ncomponents:\n  - type: Probe\n")
+            .Write("prefabs/loop1.yaml", "name: Loop1\nchildren:\n  - prefab: loop2\n")
+            .Write("prefabs/loop2.yaml", "name: Loop2\nchildren:\n  - name: Back\n    prefab: loop1\n")
+            .Scene("T", scene);
+        var faults = content.Check();
+        if (why != "prefab cycle")
+            faults.RemoveAll(f => f.StartsWith("prefabs/loop", StringComparison.Ordinal));
+        Assert.Equal([expected], faults);
+    }
+
+    [Fact]
+    public void ABrokenFileLeavesTheCurrentSceneAndSmallerFaultsLoadTheRest()
+    {
+        using var content = new ContentFolder()
+            .Scene("Good", "nodes:\n  - name: Stays\n")
+            .Scene("Broken", "nodes:\n  - name: [\n")
+            .Scene("Patchy", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Count: lots\n        Speed: 2\n");
+        var world = Load(content, "Good");
+        using var log = Log.Capture();
+
+        world.Scenes.Load("Broken");
+        Assert.Equal("Good", world.Scenes.ActiveSceneName);
+        Assert.NotNull(world.Find("Stays"));
+        Assert.True(log.Contains("scenes/Broken.yaml:3: (syntax): not valid YAML"));
+
+        world.Scenes.Load("Patchy");
+        Assert.Equal(2f, world.Find("Lift")!.GetComponent<Probe>()!.Speed);
+        Assert.True(log.Contains("scenes/Patchy.yaml:5: Lift:Probe.Count: expected a whole number, got 'lots'"));
+    }
+
+    [Fact]
+    public void NamesWithoutAFileAreNotFoundAndTheCheckListsStrayFiles()
+    {
+        using var content = new ContentFolder()
+            .Scene("Good", "nodes:\n  - name: Stays\n")
+            .Write("scenes/stray.yaml", "nodes: []\n");
+        File.AppendAllText(Path.Combine(content.Root, "scenes", SceneCatalogue.FileName), "Level 1: ~\nLevel 2: level-2.yaml\n");
+        var world = Load(content, "Good");
+        using var log = Log.Capture();
+        Assert.False(world.Scenes.Load("Level 1"));
+        Assert.False(world.Scenes.Load("Nowhere"));
+        Assert.Equal("Good", world.Scenes.ActiveSceneName);
+        Assert.True(log.Contains("scene not found: Level 1"));
+        Assert.True(log.Contains("scene not found: Nowhere"));
+        Assert.Equal([
+            "scenes/catalogue.yaml:3: Level 2: file not found: scenes/level-2.yaml",
+            "scenes/stray.yaml:1: (file): not named in scenes/catalogue.yaml, so no scene loads it",
+        ], content.Check());
+    }
+
+    [Fact]
+    public void AParsedSceneIsKeptUntilItOrAPrefabItUsesChanges()
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/a.yaml", "name: A\n")
+            .Scene("S", "nodes:\n  - prefab: a\n");
+        string scene = Path.Combine(content.Root, "scenes", "S.yaml");
+        string prefab = Path.Combine(content.Root, "prefabs", "a.yaml");
+        var source = new FileSceneSource(content.Root);
+        var first = source.Parse("S");
+        Assert.Same(first, source.Parse("S"));
+
+        File.SetLastWriteTimeUtc(prefab, DateTime.UtcNow.AddMinutes(1));
+        var second = source.Parse("S");
+        Assert.NotSame(first, second);
+        Assert.Same(second, source.Parse("S"));
+
+        File.WriteAllText(scene, "nodes:\n  - name: B\n  - name: C\n");
+        File.SetLastWriteTimeUtc(scene, DateTime.UtcNow.AddMinutes(2));
+        Assert.Equal(2, ((SceneDocument)source.Parse("S")).NodeCount);
+    }
+
+    [Fact]
+    public void BackgroundLoadParsesOffTheMainThreadAndBuildsOnIt()
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/dot.yaml", "name: Dot\ncomponents:\n  - type: ThreadProbe\n")
+            .Scene("First", "nodes:\n  - name: Old\n")
+            .Scene("Big", "nodes:\n" + string.Concat(Enumerable.Range(0, 300).Select(i => $"  - prefab: dot\n    name: N{i}\n")));
+        var world = new World();
+        var source = new FileSceneSource(content.Root);
+        int parsedOn = -1;
+        source.Prefabs.Parsed += _ => parsedOn = Environment.CurrentManagedThreadId;
+        world.Scenes.AddSource(source);
+        world.Scenes.Load("First");
+        int main = Environment.CurrentManagedThreadId;
+        ThreadProbe.CreatedOn.Clear();
+
+        var load = world.Scenes.LoadInBackground("Big");
+        // Until the parse is done the old scene runs on, frame after frame.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!load.IsDone && DateTime.UtcNow < deadline)
+        {
+            Assert.NotNull(world.Find("Old"));
+            world.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(load.IsDone);
+        Assert.False(load.Failed);
+        Assert.Equal("Big", world.Scenes.ActiveSceneName);
+        Assert.Null(world.Find("Old"));
+        Assert.Equal(300, world.Roots.Count);
+        Assert.NotEqual(main, parsedOn);
+        Assert.Equal(300, ThreadProbe.CreatedOn.Count);
+        Assert.All(ThreadProbe.CreatedOn, t => Assert.Equal(main, t));
+    }
+}
+
+public sealed class ThreadProbe : Component
+{
+    public static readonly List<int> CreatedOn = [];
+
+    protected internal override void OnCreated()
+    {
+        lock (CreatedOn)
+            CreatedOn.Add(Environment.CurrentManagedThreadId);
+    }
+}
+
+public class SceneWriterTests
+{
+    [Fact]
+    public void AGeneratedSceneReadsBackAsWritten()
+    {
+        var w = new SceneWriter("dotnet run --project tools/Example").Label("Yard");
+        var lift = w.Node("Lift #1").Tag("Lifter").Position(1.5f, -2).Rotation(45).Scale(2, 3);
+        lift.Component("Probe")
+            .Field("Count", 3).Field("Speed", 0.1f).Field("Label", "true").Field("Ready", true)
+            .Field("Offset", new Vector2(1, 2)).Field("Tint", new Color(1, 0, 0, 0.5f)).Field("Mood", ProbeMood.Sleepy)
+            .Field("Steps", new[] { 1, 2 }).Field("Wheels", new[] { new NodePath("Wheel: front"), new NodePath("/Bin") })
+            .Field("Partner", new NodePath("/Bin")).Field("Clip", "beep")
+            .Binding("OnPress", "/Bin", "Probe", "Named", "say \"hi\"")
+            .Binding("OnPress", "/Bin", "Probe", "Show", new NodePath("/Lift #1/Wheel: front"));
+        lift.Child("Wheel: front").Active(false);
+        w.Node("Bin").Component("Probe").Enabled(false);
+        w.Instance("a", "A2").Override("Probe.Count", 8);
+
+        using var content = new ContentFolder()
+            .Write("prefabs/a.yaml", "name: A\ncomponents:\n  - type: Probe\n")
+            .Scene("Yard", w.ToYaml());
+        Assert.Empty(content.Check());
+        var world = new World();
+        world.Scenes.AddSource(new FileSceneSource(content.Root));
+        world.Scenes.Load("Yard");
+
+        var node = world.Find("Lift #1")!;
+        var p = node.GetComponent<Probe>()!;
+        Assert.Equal(("Lifter", new Vector3(1.5f, -2, 0), new Vector3(2, 3, 1)), (node.Tag, node.LocalPosition, node.LocalScale));
+        Assert.Equal((3, 0.1f, "true", true, ProbeMood.Sleepy), (p.Count, p.Speed, p.Label, p.Ready, p.Mood));
+        Assert.Equal((new Vector2(1, 2), new Color(1, 0, 0, 0.5f).ToHex()), (p.Offset, p.Tint.ToHex()));
+        Assert.Equal([1, 2], p.Steps);
+        Assert.Equal(["Wheel: front", "Bin"], p.Wheels.Select(n => n.Name));
+        Assert.False(node.Children[0].ActiveSelf);
+        Assert.Equal("beep", p.Clip!.Name);
+        Assert.False(world.Find("Bin")!.GetComponent<Probe>()!.Enabled);
+        Assert.Equal(8, world.Find("A2")!.GetComponent<Probe>()!.Count);
+        p.OnPress.InvokeAll();
+        Assert.Equal(["Named(say \"hi\")", "Show(Wheel: front)"], world.Find("Bin")!.GetComponent<Probe>()!.Calls);
+    }
+
+    [Fact]
+    public void AStaleGeneratedFileIsCaughtWithTheLineAndWhatToRun()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"gen-{Guid.NewGuid():N}.yaml");
+        try
+        {
+            Assert.True(GeneratedFiles.Write(path, "a\nb\n"));
+            Assert.False(GeneratedFiles.Write(path, "a\r\nb\r\n"));
+            Assert.True(GeneratedFiles.IsUpToDate(path, "a\nb\n", "tool", out _));
+            Assert.False(GeneratedFiles.IsUpToDate(path, "a\nc\n", "dotnet run --project tools/X", out var message));
+            Assert.Equal($"{path}:2 is out of date (has \"b\", the generator writes \"c\"): run dotnet run --project tools/X", message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
