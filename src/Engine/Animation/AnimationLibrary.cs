@@ -97,7 +97,16 @@ public sealed class AnimationLibrary
             {
                 string path = PathOf(kind, name);
                 var reader = new AnimationFileReader($"animation/{kind}/{name}.yaml", Sprites, GetClip);
-                string text = File.ReadAllText(path);
+                string text;
+                try
+                {
+                    text = File.ReadAllText(path);
+                }
+                catch (Exception e)
+                {
+                    faults.Add($"animation/{kind}/{name}.yaml:1: not readable: {e.Message}");
+                    continue;
+                }
                 if (kind == "clips")
                     reader.ReadClip(text, name);
                 else

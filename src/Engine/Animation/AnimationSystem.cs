@@ -23,6 +23,7 @@ internal sealed class AnimationSystem : EngineSystem
 
     public override int Order => 100;
 
+    /// <summary>The world's animation system, made on first use (the world walks a copy of its systems, so this is safe inside another system's hook).</summary>
     public static AnimationSystem For(World world) => world.GetSystem<AnimationSystem>() ?? world.AddSystem(new AnimationSystem());
 
     public void Add(IAnimated item)

@@ -85,6 +85,8 @@ public class Animator : Component, IAnimated, ISpriteUser
             s.Clip?.CollectSprites(into);
     }
 
+    int ISpriteUser.SortingOrderHint => Node.GetComponent<SpriteRenderer>()?.SortingOrder ?? 0;
+
     public void SetBool(string name, bool value)
     {
         EnsureStarted();
@@ -122,10 +124,17 @@ public class Animator : Component, IAnimated, ISpriteUser
 
     protected internal override void OnCreated() => EnsureStarted();
 
+    private AnimatorController? _startedWith;
+
     private void EnsureStarted()
     {
-        if (_parameters != null || Controller == null)
+        if (Controller == null || (_parameters != null && _startedWith == Controller))
             return;
+        // A new graph (set by code after the scene built the animator) starts over in its default state.
+        _startedWith = Controller;
+        _previous = null;
+        _current = null;
+        _state = null;
         _parameters = new Dictionary<string, bool>(Controller.Parameters, StringComparer.Ordinal);
         foreach (var t in Controller.Triggers)
             _parameters[t] = false;

@@ -102,6 +102,8 @@ public class ClipAnimation : Component, IAnimated, ISpriteUser
             c.CollectSprites(into);
     }
 
+    int ISpriteUser.SortingOrderHint => Node.GetComponent<SpriteRenderer>()?.SortingOrder ?? 0;
+
     public void Stop()
     {
         _playing = false;

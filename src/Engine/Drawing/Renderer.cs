@@ -31,6 +31,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private readonly short[] _indices = new short[MaxQuads * 6];
     private readonly List<(Sprite, float)> _prepareList = [];
     private readonly Dictionary<Sprite, float> _prepareScales = [];
+    private readonly Dictionary<Sprite, int> _prepareLayers = [];
     private readonly TextSink _textSink;
 
     private GraphicsDevice? _device;
@@ -120,6 +121,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             return;
         _background?.Cancel();
         _prepareScales.Clear();
+        _prepareLayers.Clear();
         var later = new Dictionary<Sprite, float>();
         var found = new List<Sprite>();
         float basis = camera?.ScreenUnitsPerWorldUnit ?? Height / 10f;
@@ -136,8 +138,10 @@ public sealed class Renderer : IFrameRenderer, IDisposable
                     user.CollectSprites(found);
                     var into = now ? _prepareScales : later;
                     float grow = MathF.Max(1f, user.MaxSpriteScale);
+                    int layer = user.SortingOrderHint;
                     foreach (var s in found)
                     {
+                        _prepareLayers[s] = _prepareLayers.TryGetValue(s, out var l) ? Math.Min(l, layer) : layer;
                         float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale * grow);
                         into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
                     }
@@ -146,7 +150,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _prepareList.Clear();
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
-        _atlas.Pack(_prepareList);
+        _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
@@ -163,7 +167,9 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         {
             try
             {
-                Parallel.ForEach(rest, new ParallelOptions { CancellationToken = cancel.Token }, item =>
+                // Half the cores: the game's own frames keep theirs meanwhile.
+                var options = new ParallelOptions { CancellationToken = cancel.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+                Parallel.ForEach(rest, options, item =>
                 {
                     var image = item.Item1.Source!.Rasterize(item.Item1, item.Item2);
                     if (image != null)
@@ -520,10 +526,19 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _batchCutoff = cutoff;
     }
 
+    /// <summary>Does everything but hand the batches to the device (benchmarks: the engine's own cost, without the driver's).</summary>
+    public bool SkipDeviceCalls { get; set; }
+
     private void Flush()
     {
         if (_quadCount == 0)
             return;
+        if (SkipDeviceCalls)
+        {
+            BatchCount++;
+            _quadCount = 0;
+            return;
+        }
         var device = _device!;
         device.Textures[0] = _batchTexture;
         switch (_batchMode)

@@ -30,6 +30,16 @@ public static class ScreenSettings
         Changed?.Invoke();
     }
 
+    /// <summary>The quality level the settings ask for (0 lowest … 5 highest). The desktop draws alike at every level; it is kept so the menu reads back what it set.</summary>
+    public static int QualityLevel { get; private set; } = 5;
+
+    public static void SetQualityLevel(int level)
+    {
+        if (level is < 0 or > 5)
+            Log.Warn($"quality level {level} is outside 0..5; using {Math.Clamp(level, 0, 5)}");
+        QualityLevel = Math.Clamp(level, 0, 5);
+    }
+
     /// <summary>Records the size the window already has (after a user resize), without asking for a change.</summary>
     public static void Report(int width, int height, bool fullScreen)
     {

@@ -31,6 +31,7 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
     public const float MaxScale = 4f;
+    private const long NoGcBudgetBytes = 256L * 1024 * 1024;
 
     private readonly GraphicsDevice _device;
     private readonly List<Page> _pages = [];
@@ -57,14 +58,21 @@ public sealed class SpriteAtlas : IDisposable
         }
     }
 
-    /// <summary>Milliseconds the last <see cref="Pack"/> spent rasterising (the rest is upload).</summary>
+    /// <summary>Milliseconds spent making page textures so far (a software GL clears 16 MB for each).</summary>
+    public double PageCreationMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last <see cref="Pack"/> spent rasterising (the rest is pages and upload).</summary>
     public double LastRasterMilliseconds { get; private set; }
 
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
     public double LastPackMilliseconds { get; private set; }
 
-    /// <summary>Packs sprites at their scales (scale = rasterised pixels per sprite pixel); ones already packed at that size or larger are skipped.</summary>
-    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
+    /// <summary>
+    /// Packs sprites at their scales (scale = rasterised pixels per sprite pixel); ones already packed at that size
+    /// or larger are skipped. Sprites are placed group by group (the renderer groups by sorting order, so a layer's
+    /// art shares pages and draws in few batches), tallest first within a group.
+    /// </summary>
+    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null)
     {
         var sw = Stopwatch.StartNew();
         var todo = new List<(Sprite Sprite, float Scale)>();
@@ -83,9 +91,28 @@ public sealed class SpriteAtlas : IDisposable
         }
         var images = new RasterImage?[todo.Count];
         // Skia surfaces are independent, so the scene's art rasterises on all cores.
-        Parallel.For(0, todo.Count, i => images[i] = todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
+        // Parsing SVG allocates a great deal on every core at once; collections in the middle would stall all of
+        // them, so the scene's load runs without any (about twice as fast) when the runtime can promise that.
+        bool noGc = false;
+        try
+        {
+            noGc = todo.Count > 8 && GC.TryStartNoGCRegion(NoGcBudgetBytes);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+        }
+        try
+        {
+            Parallel.For(0, todo.Count, i => images[i] = todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
+        }
+        finally
+        {
+            if (noGc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+                GC.EndNoGCRegion();
+        }
         LastRasterMilliseconds = sw.Elapsed.TotalMilliseconds;
-        var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null).OrderByDescending(i => images[i]!.Height).ToList();
+        var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
+            .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => images[i]!.Height).ToList();
         int needed = order.Sum(i => (images[i]!.Width + Padding) * (images[i]!.Height + Padding));
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
@@ -143,9 +170,9 @@ public sealed class SpriteAtlas : IDisposable
     {
         scale = SvgSpriteCatalogue.QuantizeScale(Math.Clamp(scale, 0.25f, MaxScale)) / (float)SvgSpriteCatalogue.ScaleSteps;
         // Rounded down to the rasteriser's steps: a fit that it rounds up would be cropped to the page.
-        float steps = SvgSpriteCatalogue.ScaleSteps;
+        const float steps = SvgSpriteCatalogue.ScaleSteps;
         float fit = MathF.Floor((PageSize - 2 * Padding) * steps / Math.Max(sprite.WidthPixels, sprite.HeightPixels)) / steps;
-        return Math.Min(scale, Math.Max(1f / steps, fit));
+        return Math.Min(scale, Math.Max(1 / steps, fit));
     }
 
     private long FreeArea()
@@ -171,16 +198,24 @@ public sealed class SpriteAtlas : IDisposable
         }
         if (page == null)
         {
+            long t0 = Stopwatch.GetTimestamp();
             page = new Page(_device, _pages.Count);
+            PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
                 return;
         }
         var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
-        // The region goes up with a transparent border, so filtering at its edges never reads a neighbour
-        // and the rest of the page never needs clearing.
-        var padded = new Rectangle(at.X, at.Y, Math.Min(w + 2 * Padding, PageSize - at.X), Math.Min(h + 2 * Padding, PageSize - at.Y));
-        page.Texture.SetData(0, padded, Pad(image, w, h, padded.Width, padded.Height), 0, padded.Width * padded.Height * 4);
+        if (w == image.Width && h == image.Height)
+            page.Texture.SetData(0, rect, image.Pixels, 0, image.Pixels.Length);
+        else
+            page.Texture.SetData(0, rect, Crop(image, w, h), 0, w * h * 4);
+        // A transparent frame around the region, so filtering at its edges never reads a neighbour and the
+        // rest of the page never needs clearing.
+        page.Texture.SetData(0, new Rectangle(at.X, at.Y, w + 2 * Padding, Padding), ZeroRow, 0, (w + 2 * Padding) * Padding * 4);
+        page.Texture.SetData(0, new Rectangle(at.X, at.Y + Padding + h, w + 2 * Padding, Padding), ZeroRow, 0, (w + 2 * Padding) * Padding * 4);
+        page.Texture.SetData(0, new Rectangle(at.X, at.Y + Padding, Padding, h), ZeroRow, 0, Padding * h * 4);
+        page.Texture.SetData(0, new Rectangle(at.X + Padding + w, at.Y + Padding, Padding, h), ZeroRow, 0, Padding * h * 4);
         sprite.RenderData = new AtlasRegion
         {
             Atlas = this,
@@ -195,13 +230,13 @@ public sealed class SpriteAtlas : IDisposable
         _packed.Add(sprite);
     }
 
-    /// <summary>The image's top-left w × h pixels inside a transparent frame of <see cref="Padding"/>.</summary>
-    private static byte[] Pad(RasterImage image, int w, int h, int outerW, int outerH)
+    private static readonly byte[] ZeroRow = new byte[PageSize * Padding * 4];
+
+    private static byte[] Crop(RasterImage image, int w, int h)
     {
-        var data = new byte[outerW * outerH * 4];
-        int rows = Math.Min(h, outerH - Padding), cols = Math.Min(w, outerW - Padding);
-        for (int y = 0; y < rows; y++)
-            Buffer.BlockCopy(image.Pixels, y * image.Width * 4, data, ((y + Padding) * outerW + Padding) * 4, cols * 4);
+        var data = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            Buffer.BlockCopy(image.Pixels, y * image.Width * 4, data, y * w * 4, w * 4);
         return data;
     }
 

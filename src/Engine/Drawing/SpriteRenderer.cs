@@ -35,6 +35,9 @@ public interface ISpriteUser
 
     /// <summary>How much larger than its node's scale it may draw them (particles grow), so they are packed sharp.</summary>
     float MaxSpriteScale => 1f;
+
+    /// <summary>The sorting order they draw at: art of one layer is packed together, so the layer draws in few batches.</summary>
+    int SortingOrderHint => 0;
 }
 
 /// <summary>Something that shows a sprite that animations can swap (sprite renderers, images).</summary>
@@ -113,6 +116,8 @@ public class SpriteRenderer : Component, IRenderable, IColored, IMaterialColored
         if (Sprite != null)
             into.Add(Sprite);
     }
+
+    int ISpriteUser.SortingOrderHint => SortingOrder;
 }
 
 /// <summary>

@@ -400,6 +400,8 @@ public class ParticleSystem : Component, IRenderable, ISpriteUser
 
     public float MaxSpriteScale => MathF.Max(StartScale.X, StartScale.Y) * (ScaleOverLifetime.Count == 0 ? 1 : MathF.Max(0, ScaleOverLifetime.Max()));
 
+    int ISpriteUser.SortingOrderHint => SortingOrder;
+
     public void CollectSprites(ICollection<Sprite> into)
     {
         foreach (var s in Sprites)

@@ -369,3 +369,39 @@ public class AnimationDrawingTests
         Assert.True(px.IsNear((int)start.X, (int)start.Y, 0, 0, 0), px.Describe((int)start.X, (int)start.Y));
     }
 }
+
+public class AnimationSystemTests
+{
+    /// <summary>What a tween callback does: enables an animation while the world's systems are being walked.</summary>
+    private sealed class EnablesLater(Node node) : EngineSystem
+    {
+        public bool Done;
+
+        public override void Frame()
+        {
+            if (Done)
+                return;
+            Done = true;
+            node.AddComponent<ClipAnimation>().Clip = node.World!.GetSystem<Holder>()!.Clip;
+        }
+    }
+
+    private sealed class Holder(AnimationClip clip) : EngineSystem
+    {
+        public AnimationClip Clip { get; } = clip;
+    }
+
+    [Fact]
+    public void The_first_animation_may_start_from_inside_another_system_and_plays_from_the_next_frame()
+    {
+        using var fx = new AnimationFixture().Clip("rise", "curves:\n  - property: position.y\n    keys: [[0, 0], [1, 6]]\n");
+        var world = new World(seed: 1);
+        var node = world.CreateNode("late");
+        world.AddSystem(new Holder(fx.Library.GetClip("rise")!));
+        var trigger = world.AddSystem(new EnablesLater(node));
+        world.Step();
+        Assert.True(trigger.Done);
+        world.Step(31);
+        ClipAnimationTests.AssertNear(3, node.LocalPosition.Y, 0.15f);
+    }
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Input;
 
 namespace BoltBubbles.Engine.Tests.Drawing;
@@ -69,5 +70,49 @@ public class CameraTests
         v = 0;
         x = Smoothing.SmoothDamp(x, 100, ref v, 0.1f, 0.1f, maxSpeed: 5);
         Assert.True(x <= 0.5f + 1e-4f, x.ToString());
+    }
+}
+
+public class SpriteCatalogueTests
+{
+    public static TheoryData<string, string?> Faults => new()
+    {
+        // name, what the log says (null: loads)
+        { "shapes/square", null },
+        { "shapes/nothing", "sprite not found: shapes/nothing" },
+        { "no-size", "sprite unreadable: no-size" },
+        { "../Fixtures/sprites/shapes/square", "sprite name not valid" },
+        { "shapes/square.svg", "sprite name not valid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_missing_or_broken_sprite_is_a_clear_error_naming_it(string name, string? message)
+    {
+        var art = new SvgSpriteCatalogue(GlHarness.FixtureSprites());
+        using var log = Log.Capture();
+        var sprite = art.Get(name);
+        if (message == null)
+        {
+            Assert.NotNull(sprite);
+            Assert.Equal(new Vector2(1, 1), sprite!.Size);
+        }
+        else
+        {
+            Assert.Null(sprite);
+            Assert.True(log.Contains(message), string.Join(" | ", log.Messages));
+        }
+    }
+
+    [Fact]
+    public void A_sprite_whose_drawing_is_broken_logs_once_and_draws_nothing()
+    {
+        var art = new SvgSpriteCatalogue(GlHarness.FixtureSprites());
+        using var log = Log.Capture();
+        var sprite = art.Get("broken")!; // the header is fine, the drawing is cut off
+        Assert.Null(art.Rasterize(sprite, 1));
+        Assert.Null(art.Rasterize(sprite, 2));
+        Assert.Equal(1, log.Count("sprite unreadable: broken"));
+        Assert.True(log.Contains("broken.svg"));
     }
 }

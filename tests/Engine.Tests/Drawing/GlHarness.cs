@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
-using XnaGame = Microsoft.Xna.Framework.Game;
 using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -73,7 +72,7 @@ public static class GlHarness
 
     private static string ThisFile([CallerFilePath] string path = "") => path;
 
-    private sealed class HarnessGame : XnaGame
+    private sealed class HarnessGame : Microsoft.Xna.Framework.Game
     {
         public readonly GraphicsDeviceManager Graphics;
 
