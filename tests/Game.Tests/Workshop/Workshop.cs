@@ -12,10 +12,17 @@ namespace BoltBubbles.Game.Tests.Workshop;
 public sealed class Workshop
 {
     public World World { get; }
-    public ScriptedInput Finger { get; } = new();
+    public ScriptedInput Finger { get; }
     public List<string> Errors { get; } = [];
 
-    private Workshop(World world) => World = world;
+    private Workshop(World world, ScriptedInput finger)
+    {
+        World = world;
+        Finger = finger;
+    }
+
+    /// <summary>The workshop a flow has just reached in <paramref name="world"/>, played with <paramref name="finger"/>.</summary>
+    public static Workshop Attach(World world, ScriptedInput finger) => new(world, finger);
 
     public static Workshop Open(int? truckNumber = 0, int seed = 1)
     {
@@ -23,7 +30,7 @@ public sealed class Workshop
         if (truckNumber is int n)
             prefs.SetInt(Keys.TruckNumber, n);
         var world = Program.CreateWorld(prefs, seed);
-        var w = new Workshop(world);
+        var w = new Workshop(world, new ScriptedInput());
         world.InputSource = w.Finger;
         using (var log = Log.Capture())
         {
