@@ -162,7 +162,7 @@ public static partial class TruckAssemblingScene
                 content.Add(new SceneNode(p.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)).Tagged("TruckPart").Scaled(s)
                     .With("RectTransform", ("SizeDelta", (p.W, p.H)))
                     .With("Image", ("Sprite", p.Sprite), ("PreserveAspect", true))
-                    .With("BoxCollider2D", ("IsTrigger", true), ("Size", (TrayCell / s, TrayCell / s)))
+                    .With("BoxCollider2D", ("IsTrigger", true), ("Size", ((TrayCell - 0.2) / s, (TrayCell - 0.2) / s)))
                     .With("ItemsDrag"));
             }
             trays.Add(new SceneNode($"Tray{V2(v.Index)}")
