@@ -140,7 +140,7 @@ public static partial class TruckAssemblingScene
             var b = new SceneNode(name).At(x, y)
                 .With("RectTransform", ("SizeDelta", (190.0, 190.0)))
                 .With("Image", ("Sprite", sprite), ("PreserveAspect", true))
-                .With("Button", ("PressedScale", 0.9), ("OnPress", onPress.Cast<object>().ToList()))
+                .With("Button", ("PressedScale", 0.9), ("OnPress", onPress.Prepend(new Binding("/Controls/Click", "AudioSource", "Play")).Cast<object>().ToList()))
                 .With("SceneCue", ("FireWhenShown", false));
             if (pulse)
                 b.With("HeartBeatAnimationEffect", ("intensity", 1.15), ("delay", 0.35));
@@ -151,6 +151,7 @@ public static partial class TruckAssemblingScene
             .With("RectTransform")
             .With("Canvas", ("SortingOrder", 10))
             .Add(
+                new SceneNode("Click").With("AudioSource", ("Clip", "select"), ("Volume", 0.8)),
                 Button("Home", "ui/button-home", -830, 410, false, Op("Home")),
                 Button("NextButton", "ui/button-next", 820, -390, true, Op("NextScene"), HideSelf("/Controls/NextButton")).Hidden(),
                 Button("NextBtn2", "ui/button-next", 820, -390, true, Op("ClickNext2"), HideSelf("/Controls/NextBtn2")).Hidden(),
