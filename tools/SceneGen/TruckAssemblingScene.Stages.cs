@@ -134,17 +134,23 @@ public static partial class TruckAssemblingScene
         static Binding Op(string operation) => new(Manager, "AssemblyManager", operation);
         static Binding HideSelf(string path) => new(path, "SceneCue", "Hide");
 
-        // Reference screen units (1920 x 1080, origin in the middle, y up).
-        SceneNode Button(string name, string sprite, double x, double y, bool pulse, params Binding[] onPress)
+        // Reference screen units (1920 x 1080, origin in the middle, y up). A next control that appears
+        // cheers the stage just finished: confetti and the done jingle.
+        SceneNode Button(string name, string sprite, double x, double y, bool next, Binding[] onShow, params Binding[] onPress) =>
+            DelayedButton(name, sprite, x, y, next, 0, onShow, onPress);
+
+        SceneNode DelayedButton(string name, string sprite, double x, double y, bool next, double delay, Binding[] onShow, params Binding[] onPress)
         {
             var b = new SceneNode(name).At(x, y)
                 .With("RectTransform", ("SizeDelta", (190.0, 190.0)))
                 .With("Image", ("Sprite", sprite), ("PreserveAspect", true))
-                .With("Button", ("PressedScale", 0.9), ("OnPress", onPress.Prepend(new Binding("/Controls/Click", "AudioSource", "Play")).Cast<object>().ToList()))
-                .With("SceneCue", ("FireWhenShown", false));
-            if (pulse)
-                b.With("HeartBeatAnimationEffect", ("intensity", 1.15), ("delay", 0.35));
-            return b;
+                .With("Button", ("PressedScale", 0.9), ("OnPress", onPress.Prepend(new Binding("/Controls/Click", "AudioSource", "Play")).Cast<object>().ToList()));
+            if (!next)
+                return b;
+            var cheer = new List<object> { new Binding("/SoundManager/DoneSound", "AudioSource", "Play"), new Binding("/Confetti", "ParticleSystem", "Play") };
+            return b.With("SceneCue", ("Delay", delay), ("Actions", cheer.Concat(onShow).ToList()))
+                .With("HeartBeatAnimationEffect", ("intensity", 1.15), ("delay", 0.35))
+                .Hidden();
         }
 
         yield return new SceneNode("Controls")
@@ -152,12 +158,11 @@ public static partial class TruckAssemblingScene
             .With("Canvas", ("SortingOrder", 10))
             .Add(
                 new SceneNode("Click").With("AudioSource", ("Clip", "select"), ("Volume", 0.8)),
-                Button("Home", "ui/button-home", -830, 410, false, Op("Home")),
-                Button("NextButton", "ui/button-next", 820, -390, true, Op("NextScene"), HideSelf("/Controls/NextButton")).Hidden(),
-                Button("NextBtn2", "ui/button-next", 820, -390, true, Op("ClickNext2"), HideSelf("/Controls/NextBtn2")).Hidden(),
-                Button("Next3", "ui/button-next", 820, -390, true, Op("ClickNext1")).Hidden()
-                    // The nozzle is hung back up out of sight once the tank is full.
-                    .With("SceneCue", ("Delay", 0.5), ("Actions", new List<object> { new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide") })),
+                Button("Home", "ui/button-home", -830, 410, false, [], Op("Home")),
+                Button("NextButton", "ui/button-next", 820, -390, true, [], Op("NextScene"), HideSelf("/Controls/NextButton")),
+                Button("NextBtn2", "ui/button-next", 820, -390, true, [], Op("ClickNext2"), HideSelf("/Controls/NextBtn2")),
+                // Once the tank is full the nozzle is hung back up out of sight.
+                DelayedButton("Next3", "ui/button-next", 820, -390, true, 0.5, [new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide")], Op("ClickNext1")),
                 new SceneNode("StatusSlider").At(0, 455).Hidden()
                     .With("RectTransform", ("SizeDelta", (720.0, 84.0)))
                     .With("Image", ("Sprite", "ui/progress-bar"), ("RaycastTarget", false))

@@ -62,6 +62,7 @@ public static partial class TruckAssemblingScene
             FuelStation(vehicles, fit),
             SmokeNode(vehicles, fit),
             new SceneNode("PartEffect").With("ParticleSystem", ("Preset", "sparkle"), ("SortingOrder", EffectOrder)),
+            new SceneNode("Confetti").With("ParticleSystem", ("Preset", "confetti")),
             new SceneNode("Cues").Add(new SceneNode("Lift").With("SceneCue", ("FireWhenShown", false),
                 ("Actions", new List<object> { new Binding(Manager, "AssemblyManager", "BaseLower") }))),
             new SceneNode("BlackLayer").With("SpriteRenderer", ("Sprite", "ui/fade"), ("Color", "#2B2A4C00"), ("SortingOrder", FadeOrder)),

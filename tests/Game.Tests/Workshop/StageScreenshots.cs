@@ -41,8 +41,10 @@ public class StageScreenshots
         Shot("wash");
         w.Soap();
         Shot("soaped");
-        w.Scrub(8);
+        w.Scrub(6, release: false);
         Shot("scrubbing");
+        w.Finger.Release(Workshop.Screen(w.Manager.Sponge!.Position));
+        w.Step();
         w.Scrub();
         w.Seconds(1);
         Shot("water-tool");

@@ -150,7 +150,7 @@ public sealed class Workshop
     }
 
     /// <summary>Slides the sponge back and forth along its rail until the foam is scrubbed (or a minute passes).</summary>
-    public void Scrub(double maxSeconds = 60)
+    public void Scrub(double maxSeconds = 60, bool release = true)
     {
         var sponge = Manager.Sponge!;
         var grip = sponge.Position + new Vector3(0, -1.5f, 0);
@@ -164,6 +164,8 @@ public sealed class Workshop
             Step();
             t += 1 / 60.0;
         }
+        if (!release)
+            return;
         Finger.Release(Screen(grip));
         Step();
         Seconds(1.2);
