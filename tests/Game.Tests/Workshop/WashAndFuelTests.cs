@@ -233,6 +233,33 @@ public class WashAndFuelTests
         Assert.Equal(10, m.counter);
     }
 
+    [Fact]
+    public void PetrolBack_ends_the_fuelling_by_itself_after_six_real_seconds()
+    {
+        var w = Workshop.Open(2);
+        w.BuildAll();
+        w.SeatDriver(5);
+        w.ToWash();
+        w.Soap();
+        w.Scrub();
+        w.Rinse();
+        w.ToFuel();
+        var m = w.Manager;
+        w.Tap(m.PetrolMachine!);
+        Assert.True(m.FuelAdded!.IsPlaying);
+        m.StartSequence(m.PetrolBack());
+        w.World.Time.TimeScale = 0;
+        w.Seconds(5.9);
+        Assert.False(m.Next3!.ActiveSelf);
+        w.Seconds(0.2);
+        w.World.Time.TimeScale = 1;
+        Assert.True(m.Next3.ActiveSelf);
+        Assert.False(m.FuelAdded.IsPlaying);
+        Assert.True(w.Truck.GetComponent<Animator>()!.GetBool("1"));
+        w.Seconds(0.6);
+        Assert.Equal(new Vector3(10, 0, 0), m.PetrolTool!.LocalPosition);
+    }
+
     /// <summary>Receives the sponge's scrubbing in the garage.</summary>
     private sealed class Garage : ISpongeReceiver
     {
