@@ -6,6 +6,15 @@ namespace BoltBubbles.SceneGen;
 // The wash bay, the fuel station, the controls, the controller's fields and the data they are made from.
 public static partial class TruckAssemblingScene
 {
+    /// <summary>A hand that bobs beside a newly arrived tool until the tool is first taken (its child 0 shows then).</summary>
+    static SceneNode ToolHint(double x, double y, double scaleX = 1) =>
+        new SceneNode("Hint").At(x, y).Scaled(scaleX, 1)
+            .With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
+            .With("MoveHelperGen", ("FinalScale", (x - 0.15 * scaleX, y + 0.3)), ("loopType", "PingPong"), ("time", 0.55))
+            .With("SceneCue", ("FireWhenShown", false));
+
+    static Binding HideHint(string toolPath) => new(toolPath + "/Hint", "SceneCue", "Hide");
+
     static SceneNode WashTools()
     {
         var tools = new SceneNode("Tools");
@@ -20,10 +29,12 @@ public static partial class TruckAssemblingScene
             .With("ToolDrag");
         soap.Add(new SceneNode("Foam").At(0, -0.85).Scaled(0.7).Hidden()
                 .With("SpriteRenderer", ("Sprite", "fx/foam"), ("SortingOrder", ToolOrder + 1))
-                .With("ScaleHelper2", ("FinalScale", (0.85, 0.85)), ("loopType", "PingPong"), ("time", 0.25)),
+                .With("ScaleHelper2", ("FinalScale", (0.85, 0.85)), ("loopType", "PingPong"), ("time", 0.25))
+                .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Soap) })),
             new SceneNode("SoapCollider").At(0, -0.8)
                 .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.55))
-                .With("ToolCollider"));
+                .With("ToolCollider"),
+            ToolHint(0.75, -1.75));
 
         // The sprayer points left, at the vehicle: its spray (child 0) carries the water's working tip.
         var water = new SceneNode(ToolNames.Water).At(11, 2.5).Scaled(-1, 1)
@@ -33,9 +44,11 @@ public static partial class TruckAssemblingScene
         water.Add(new SceneNode("Spray").At(1.25, 0.3).Scaled(1.5).Hidden()
             .With("SpriteRenderer", ("Sprite", "tools/water-spray"), ("SortingOrder", ToolOrder - 1))
             .With("ScaleHelper2", ("FinalScale", (1.08, 1.15)), ("loopType", "PingPong"), ("time", 0.15))
+            .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Water) }))
             .Add(new SceneNode("WaterCollider").At(0.9, 0)
                 .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.85))
-                .With("ToolCollider")));
+                .With("ToolCollider")),
+            ToolHint(-0.2, -1.55, -1));
 
         var sponge = new SceneNode(ToolNames.Sponge).At(-5.64, 2).Hidden()
             .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.0, -1.9)), ("Size", (1.7, 4.6)), ("enabled", false))
@@ -86,10 +99,13 @@ public static partial class TruckAssemblingScene
             .With("TouchOrder", ("SortingOrder", ToolOrder))
             .With("SceneCue", ("FireWhenShown", false));
         // The spout's tip is the nozzle's origin, so it stays on the tank as the nozzle tilts.
+        const string nozzlePath = "/FuelStation/NozzleFrame/" + ToolNames.Petrol;
         nozzle.Add(new SceneNode("Glow").At(1.1, 0.05).Scaled(1.6).Hidden()
-                .With("SpriteRenderer", ("Sprite", "fx/sparkle"), ("SortingOrder", ToolOrder - 1)),
+                .With("SpriteRenderer", ("Sprite", "fx/sparkle"), ("SortingOrder", ToolOrder - 1))
+                .With("SceneCue", ("Actions", new List<object> { HideHint(nozzlePath) })),
             new SceneNode("Nozzle").At(1.28, -0.18)
-                .With("SpriteRenderer", ("Sprite", "tools/fuel-nozzle"), ("SortingOrder", ToolOrder + 1)));
+                .With("SpriteRenderer", ("Sprite", "tools/fuel-nozzle"), ("SortingOrder", ToolOrder + 1)),
+            ToolHint(1.5, -1.25));
         frame.Add(nozzle);
         station.Add(frame);
 
@@ -166,9 +182,10 @@ public static partial class TruckAssemblingScene
                 new SceneNode("StatusSlider").At(0, 455).Hidden()
                     .With("RectTransform", ("SizeDelta", (720.0, 84.0)))
                     .With("Image", ("Sprite", "ui/progress-bar"), ("RaycastTarget", false))
-                    .With("Slider", ("Interactable", false), ("FillRect", new NodeRef("Fill")))
+                    // Shown, not touched: its pictures take no hits (a non-interactable slider would be drawn greyed).
+                    .With("Slider", ("FillRect", new NodeRef("Fill")))
                     .Add(new SceneNode("Fill")
-                        .With("RectTransform", ("AnchorMin", (0.0, 0.0)), ("AnchorMax", (1.0, 1.0)), ("SizeDelta", (0.0, 0.0)))
+                        .With("RectTransform", ("AnchorMin", (0.0, 0.0)), ("AnchorMax", (1.0, 1.0)), ("SizeDelta", (-48.0, -42.0)))
                         .With("Image", ("Sprite", "ui/progress-fill"), ("Type", "Filled"), ("RaycastTarget", false))));
     }
 
