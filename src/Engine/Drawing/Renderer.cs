@@ -102,11 +102,17 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     public double BackgroundBudgetMilliseconds { get; set; } = 3;
 
     /// <summary>Sprites of the scene still being rasterised in the background (or waiting to be packed).</summary>
-    public int PendingSprites => Volatile.Read(ref _pendingCount);
+    public int PendingSprites => _backgroundWork is { } w ? Volatile.Read(ref w.Pending) : 0;
 
-    private ConcurrentQueue<(Sprite Sprite, float Scale, RasterImage Image)>? _ready;
-    private CancellationTokenSource? _background;
-    private int _pendingCount;
+    /// <summary>One scene's background art: its own queue and count, so a newer scene's never mix with it.</summary>
+    private sealed class BackgroundArt
+    {
+        public readonly ConcurrentQueue<(Sprite Sprite, float Scale, RasterImage Image)> Ready = new();
+        public readonly CancellationTokenSource Cancel = new();
+        public int Pending;
+    }
+
+    private BackgroundArt? _backgroundWork;
 
     /// <summary>
     /// Packs the art of a newly loaded scene at the size it is drawn at: the sprites of active nodes at
@@ -119,7 +125,8 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _preparedLoad = world.Scenes.LoadCount;
         if (_atlas == null)
             return;
-        _background?.Cancel();
+        _backgroundWork?.Cancel.Cancel();
+        _backgroundWork = null;
         _prepareScales.Clear();
         _prepareLayers.Clear();
         var later = new Dictionary<Sprite, float>();
@@ -155,52 +162,51 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
         if (rest.Count == 0)
-        {
-            _ready = null;
-            Volatile.Write(ref _pendingCount, 0);
             return;
-        }
-        var ready = _ready = new ConcurrentQueue<(Sprite, float, RasterImage)>();
-        var cancel = _background = new CancellationTokenSource();
-        Volatile.Write(ref _pendingCount, rest.Count);
+        var work = _backgroundWork = new BackgroundArt { Pending = rest.Count };
         _ = Task.Run(() =>
         {
             try
             {
                 // Half the cores: the game's own frames keep theirs meanwhile.
-                var options = new ParallelOptions { CancellationToken = cancel.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+                var options = new ParallelOptions { CancellationToken = work.Cancel.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
                 Parallel.ForEach(rest, options, item =>
                 {
                     var image = item.Item1.Source!.Rasterize(item.Item1, item.Item2);
                     if (image != null)
-                        ready.Enqueue((item.Item1, item.Item2, image));
+                        work.Ready.Enqueue((item.Item1, item.Item2, image));
                     else
-                        Interlocked.Decrement(ref _pendingCount);
+                        Interlocked.Decrement(ref work.Pending);
                 });
             }
             catch (OperationCanceledException)
             {
                 // A newer scene took over.
             }
+            catch (Exception e)
+            {
+                Log.Error($"sprite atlas: background rasterising stopped: {e.GetType().Name}: {e.Message}");
+                Volatile.Write(ref work.Pending, work.Ready.Count);
+            }
         });
     }
 
     private void PackReady(double budgetMilliseconds)
     {
-        var ready = _ready;
-        if (ready == null || _atlas == null || ready.IsEmpty)
+        var work = _backgroundWork;
+        if (work == null || _atlas == null || work.Ready.IsEmpty)
             return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (ready.TryDequeue(out var item))
+        while (work.Ready.TryDequeue(out var item))
         {
             _atlas.Add(item.Sprite, item.Image, item.Scale);
-            Interlocked.Decrement(ref _pendingCount);
+            Interlocked.Decrement(ref work.Pending);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds)
                 break;
         }
     }
 
-    /// <summary>Packs everything still waiting from the background now (tests and benchmarks).</summary>
+    /// <summary>Packs everything still waiting from the background now (tests and benchmarks); on the drawing thread, like every GL call.</summary>
     public void FinishBackgroundPacking(int timeoutMilliseconds = 30000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMilliseconds);
@@ -611,7 +617,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
-        _background?.Cancel();
+        _backgroundWork?.Cancel.Cancel();
         DisposeDeviceObjects();
     }
 

@@ -30,7 +30,9 @@ public sealed class MenuManager : Component
         int level = PressedNumber();
         World.Prefs.SetInt(Keys.LevelNumber, level);
         TruckSelection?.SetActive(false);
-        World.Scenes.Load(Scenes.Level(World.Prefs.GetInt(Keys.LevelNumber)));
+        // A level missing from the build leaves the menu up: it must not stay without its vehicles.
+        if (!World.Scenes.Load(Scenes.Level(World.Prefs.GetInt(Keys.LevelNumber))))
+            TruckSelection?.SetActive(true);
     }
 
     public void Home() => World.Scenes.Load(Scenes.MainMenu);

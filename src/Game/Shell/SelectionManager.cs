@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
@@ -39,9 +40,10 @@ public sealed class SelectionManager : Component
             if (counter < Trucks.Count)
                 Centre(Trucks[counter]);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // A step without a pressed arrow or items leaves the carousel as it was.
+            StepSkipped(e);
         }
     }
 
@@ -58,9 +60,9 @@ public sealed class SelectionManager : Component
             if (counter >= 0)
                 Centre(Trucks[counter]);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // As in Right.
+            StepSkipped(e);
         }
     }
 
@@ -86,6 +88,9 @@ public sealed class SelectionManager : Component
         yield return Wait.Seconds(StepSeconds);
         PressedControl.SetInteractable(node, true);
     }
+
+    private void StepSkipped(Exception e) =>
+        Log.Warn($"carousel on '{Node.Path}': step skipped, still at item {counter} ({e.Message})");
 
     private void RestPressedArrow()
     {

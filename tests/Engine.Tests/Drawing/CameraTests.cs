@@ -116,3 +116,35 @@ public class SpriteCatalogueTests
         Assert.True(log.Contains("broken.svg"));
     }
 }
+
+[Collection("gl")]
+public class BackgroundArtTests
+{
+    [GlFact]
+    public void Inactive_nodes_art_arrives_in_the_background_even_when_a_newer_scene_takes_over()
+    {
+        var world = GlHarness.NewWorld(out var cam);
+        var names = SvgSpriteCatalogue.Shared.Names.Where(n => n.StartsWith("vehicles/05/", StringComparison.Ordinal)).ToList();
+        var sprites = names.Select(SvgSpriteCatalogue.Shared.Get).OfType<Sprite>().ToList();
+        Assert.True(sprites.Count > 8);
+        world.CreateNode("shown").AddComponent<SpriteRenderer>().Sprite = sprites[0];
+        foreach (var s in sprites.Skip(1))
+        {
+            var n = world.CreateNode(s.Name);
+            n.AddComponent<SpriteRenderer>().Sprite = s;
+            n.SetActive(false);
+        }
+        world.Step();
+        var renderer = new Renderer();
+        GlHarness.Render(world, renderer);
+        var (pending, held) = GlHarness.OnGl(_ =>
+        {
+            // A second preparation (a scene load) while the first one's work is still running.
+            renderer.Prepare(world, cam);
+            renderer.FinishBackgroundPacking(10000);
+            return (renderer.PendingSprites, sprites.Count(s => renderer.Atlas!.Holds(s, 1.08f)));
+        });
+        Assert.Equal(0, pending);
+        Assert.Equal(sprites.Count, held);
+    }
+}

@@ -91,14 +91,19 @@ public class CarouselTests
         game.Wait(1);
         Assert.Equal(0, m.counter);
         Assert.Equal(0, X(m, 0));
+        // Quietly for the child, not for whoever wires the scene.
+        Assert.True(game.Logged("step skipped, still at item 0"));
     }
 
-    // Indices 13 and above are helicopters: only they write "CopterNumber".
+    // Indices 13 and above are helicopters: only they write "CopterNumber". A tap on the vehicle on
+    // stage chooses it as the next control does.
     [Theory]
-    [InlineData(12, 12, 9)]
-    [InlineData(13, 13, 0)]
-    [InlineData(17, 17, 4)]
-    public void NextStoresTheCentredVehicleAndAsksForTheWorkshop(int steps, int truck, int copter)
+    [InlineData(12, "Next", 12, 9)]
+    [InlineData(13, "Next", 13, 0)]
+    [InlineData(17, "Next", 17, 4)]
+    [InlineData(1, "Stage", 1, 9)]
+    [InlineData(14, "Stage", 14, 1)]
+    public void NextStoresTheCentredVehicleAndAsksForTheWorkshop(int steps, string control, int truck, int copter)
     {
         var prefs = new PreferenceStore();
         prefs.SetInt(Keys.CopterNumber, 9);
@@ -109,7 +114,7 @@ public class CarouselTests
         for (int i = 0; i < steps; i++)
             Step(game, "Right");
         Assert.Equal(steps, m.counter);
-        game.Tap("Canvas/Next");
+        game.Tap("Canvas/" + control);
         Assert.Equal(truck, game.Prefs.GetInt(Keys.TruckNumber));
         Assert.Equal(copter, game.Prefs.GetInt(Keys.CopterNumber));
         if (game.World.Scenes.Exists(Game.Shell.Scenes.TruckAssembling))

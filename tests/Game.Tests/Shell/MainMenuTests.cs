@@ -36,14 +36,23 @@ public class MainMenuTests
         Assert.Equal("MainMenu", game.Scene);
     }
 
-    [Fact]
-    public void ALevelHidesTheVehiclePageAndLoadsTheNameWithoutASpace()
+    // The vehicle page goes as the level is asked for; while that level is not in the build the menu
+    // stays as it was, vehicles and all.
+    [Theory]
+    [InlineData(true, "Level1")]
+    [InlineData(false, "MainMenu")]
+    public void ALevelLoadsTheNameWithoutASpaceAndAMissingOneKeepsTheVehicles(bool levelInBuild, string scene)
     {
         using var game = new ShellGame("MainMenu");
+        if (levelInBuild)
+            game.World.Scenes.AddSource(new TextScenes().Add("Level1", "nodes: []"));
+        var page = game.Node("Canvas/TruckSelection");
         game.Tap("Canvas/LevelSelection/1");
-        Assert.False(game.World.FindIncludingInactive("TruckSelection")!.ActiveSelf);
-        Assert.True(game.Logged("scene not found: Level1"));
+        Assert.Equal(scene, game.Scene);
+        Assert.Equal(!levelInBuild, game.Logged("scene not found: Level1"));
         Assert.False(game.Logged("scene not found: Level 1"));
+        if (!levelInBuild)
+            Assert.True(page.ActiveSelf);
     }
 
     [Theory]
