@@ -125,7 +125,8 @@ public static partial class TruckAssemblingScene
             seat.Add(new SceneNode($"Driver{k}").Hidden()
                 .With("SpriteRenderer", ("Sprite", $"drivers/seat-dino-{k}"), ("SortingOrder", SeatOrder + 1))
                 .With("SceneCue", ("Actions", new List<object> { new Binding("/Cues/Lift", "SceneCue", "Fire"), new Binding("/DinoGrid/Hint", "SceneCue", "Hide") })));
-        truck.Add(new SceneNode("Driver").At(v.Window.X, v.Window.Y - 0.1).Add(seat,
+        // The seat comes with the drivers, once the vehicle is built.
+        truck.Add(new SceneNode("Driver").At(v.Window.X, v.Window.Y - 0.1).Hidden().With("SceneCue", ("FireWhenShown", false)).Add(seat,
             new SceneNode("Hands").At(0, -0.35 * seatScale).Scaled(seatScale * 1.2).Hidden()
                 .With("SpriteRenderer", ("Sprite", "drivers/seat-hands"), ("SortingOrder", HandsOrder))));
 
@@ -187,7 +188,7 @@ public static partial class TruckAssemblingScene
     {
         var grid = new SceneNode("DinoGrid").At(0, TrayY - 8).Hidden()
             .With("SpriteRenderer", ("Sprite", "ui/tray"), ("SortingOrder", DriverGridOrder))
-            .With("SceneCue", ("FireWhenShown", false));
+            .With("SceneCue", ("Actions", Enumerable.Range(0, 18).Select(i => (object)new Binding(VehiclePath(i) + "/Driver", "SceneCue", "Show")).ToList()));
         for (int k = 0; k < 6; k++)
             grid.Add(new SceneNode(k.ToString(System.Globalization.CultureInfo.InvariantCulture)).Tagged("steel").At((k - 2.5) * 2.3 - 0.7, 0.1).Scaled(0.82)
                 .With("SpriteRenderer", ("Sprite", $"drivers/dino-{k}"), ("SortingOrder", DriverGridOrder + 1))
