@@ -32,7 +32,9 @@ public class ServiceReplayTests
         var r = GameProcess.Run(["--headless", "--seed", Seed.ToString(), "--prefs", Path.Combine(dir, "prefs"),
             "--replay", replay, "--frames", frames.ToString(), "--dump", dump], timeoutMs: 240_000);
         Assert.True(r.ExitCode == 0, r.Errors);
-        Assert.Contains("scene not found: Cem2", r.Errors);
+        // The garage is not built yet: its name is the one complaint of the whole run.
+        var complaints = r.Errors.Split('\n').Where(l => l.StartsWith("[error]") || l.StartsWith("[warn]")).Distinct().ToList();
+        Assert.Equal(["[error] scene not found: Cem2"], complaints);
 
         var doc = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.Equal("TruckAssembling", (string)doc["scene"]!);
