@@ -27,7 +27,7 @@ public static partial class TruckAssemblingScene
     const double LiftUp = -0.6;            // the lift while the vehicle is built on it
     const double LiftDown = -2;            // where BaseLower brings it (the floor)
     const double TrayY = -3.75;            // parts tray and, later, the driver grid
-    const double TrayCell = 2.2;           // one part's place in the tray
+    const double TrayCell = 2.2;           // one part's place in the tray (less when many parts must fit the shelf)
     const double TrayWidth = 16.6, TrayHeight = 2.5;
     const double TrayPartSize = 1.9;       // a part's longest side in the tray
     const double WashX = -0.5;             // the vehicle's x in the wash (AssemblyManager puts it there)
@@ -154,17 +154,19 @@ public static partial class TruckAssemblingScene
             .With("Canvas", ("RenderMode", "WorldSpace"), ("SortingOrder", TrayOrder));
         foreach (var v in vehicles)
         {
-            double contentWidth = Math.Max(v.Parts.Count * TrayCell + 0.4, TrayWidth - 0.4);
+            // Every part stays on the shelf, where a small hand can reach it.
+            double cell = Math.Min(TrayCell, (TrayWidth - 0.8) / v.Parts.Count);
+            double contentWidth = Math.Max(v.Parts.Count * cell + 0.4, TrayWidth - 0.4);
             var content = new SceneNode("Content")
                 .With("RectTransform", ("SizeDelta", (contentWidth, TrayHeight - 0.2)))
-                .With("TrayLayout", ("Spacing", TrayCell));
+                .With("TrayLayout", ("Spacing", cell));
             foreach (var p in v.Parts)
             {
-                double s = TrayPartSize / Math.Max(p.W, p.H);
+                double s = Math.Min(TrayPartSize, cell - 0.3) / Math.Max(p.W, p.H);
                 content.Add(new SceneNode(p.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)).Tagged("TruckPart").Scaled(s)
                     .With("RectTransform", ("SizeDelta", (p.W, p.H)))
                     .With("Image", ("Sprite", p.Sprite), ("PreserveAspect", true))
-                    .With("BoxCollider2D", ("IsTrigger", true), ("Size", ((TrayCell - 0.2) / s, (TrayCell - 0.2) / s)))
+                    .With("BoxCollider2D", ("IsTrigger", true), ("Size", ((cell - 0.2) / s, (TrayCell - 0.2) / s)))
                     .With("ItemsDrag"));
             }
             trays.Add(new SceneNode($"Tray{V2(v.Index)}")

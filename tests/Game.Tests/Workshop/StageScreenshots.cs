@@ -9,6 +9,8 @@ public class StageScreenshots
     [GlTheory]
     [InlineData(0)]
     [InlineData(13)]
+    [InlineData(8)]
+    [InlineData(10)]
     public void Every_stage(int vehicle)
     {
         var w = Workshop.Open(vehicle);
