@@ -3,13 +3,12 @@ using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
-using BoltBubbles.Game.Shell;
-using BoltBubbles.Engine.Animation;
-using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Shell;
 
 namespace BoltBubbles.Game.Workshop;
 
