@@ -88,7 +88,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
         Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        _deviceInput = new DeviceInput(p => WindowToScreen(p));
+        _deviceInput = new DeviceInput(p => WindowToScreen(p), () => new(Window.ClientBounds.Width, Window.ClientBounds.Height));
         IInputSource source = InputOverride ?? _deviceInput;
         _world.InputSource = WrapInput != null ? WrapInput(source) : source;
         // Only record a user's resize here: ApplyChanges inside this callback recurses.
@@ -210,6 +210,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         ScreenSettings.Changed -= OnScreenSettingsChanged;
+        _deviceInput?.Dispose();
+        _deviceInput = null;
         (Renderer as IDisposable)?.Dispose();
         _target?.Dispose();
         _batch?.Dispose();
