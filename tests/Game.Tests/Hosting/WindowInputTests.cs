@@ -14,27 +14,19 @@ public class WindowInputTests
     public void DragFollowsThePointerWhileHeldAndAQuickClickCounts()
     {
         using var s = WindowSession.Start(["--scene", "TruckAssembling", "--seed", "3"]);
-        // Window pixels; the 1280 × 720 window shows the 1920 × 1080 screen at 2/3.
-        s.Xdo("mousemove", "--window", s.Window, "400", "600", "sleep", "0.1", "mousedown", "1",
-            "mousemove", "--window", s.Window, "450", "500", "sleep", "0.1",
-            "mousemove", "--window", s.Window, "500", "400", "sleep", "0.1",
-            "mousemove", "--window", s.Window, "550", "300", "sleep", "0.1",
-            "mousemove", "--window", s.Window, "600", "200", "sleep", "0.1", "mouseup", "1", "sleep", "0.1",
-            "mousemove", "--window", s.Window, "900", "100", "sleep", "0.1", "click", "1");
+        // Window pixels; the 1280 × 720 window shows the 1920 × 1080 screen at 3/2. Each step waits
+        // for the game to record it, so a slow machine only makes the test slower.
+        s.Step("move 600,900", "mousemove", "--window", s.Window, "400", "600");
+        s.Step("press 600,900", "mousedown", "1");
+        foreach (var (x, y) in new[] { (450, 500), (500, 400), (550, 300), (600, 200) })
+            s.Step($"move {x * 3 / 2},{y * 3 / 2}", "mousemove", "--window", s.Window, $"{x}", $"{y}");
+        s.Step("release 900,300", "mouseup", "1");
+        s.Step("move 1350,150", "mousemove", "--window", s.Window, "900", "100");
+        // Down and up at once, as a child's tap on a touchpad: both must reach the game.
+        s.Xdo("click", "1");
         var events = s.WaitForRecord(e => e.Count(x => x.Kind == "release") >= 2);
-
-        var drag = events.SkipWhile(e => e.Kind != "press").ToList();
-        int release = drag.FindIndex(e => e.Kind == "release");
-        Assert.True(release > 0, Describe(events));
-        Assert.Equal((600, 900), (drag[0].X, drag[0].Y));
-        var moves = drag.Take(release).Where(e => e.Kind == "move").ToList();
-        Assert.True(moves.Count >= 3, "moves while held: " + Describe(events));
-        Assert.Equal((900, 300), (drag[release].X, drag[release].Y));
-        // Each move while held is further along the drag than the last.
-        Assert.True(moves.Zip(moves.Skip(1)).All(p => p.Second.Y < p.First.Y), Describe(events));
-
-        var click = drag.Skip(release + 1).Where(e => e.Kind is "press" or "release").ToList();
-        Assert.Equal(["press 1350,150", "release 1350,150"], click.Select(e => $"{e.Kind} {e.X},{e.Y}"));
+        var click = events.SkipWhile(e => e.Kind != "release").Skip(1).Where(e => e.Kind is "press" or "release");
+        Assert.Equal(["press 1350,150", "release 1350,150"], click.Select(e => e.ToString()));
     }
 
     [SkippableFact]
@@ -46,9 +38,10 @@ public class WindowInputTests
         s.WaitForLog("scene loaded: Selection");
     }
 
-    private static string Describe(IEnumerable<Recorded> events) => string.Join("; ", events.Select(e => $"{e.Frame} {e.Kind} {e.X},{e.Y}"));
-
-    public readonly record struct Recorded(long Frame, string Kind, float X, float Y);
+    public readonly record struct Recorded(long Frame, string Kind, float X, float Y)
+    {
+        public override string ToString() => $"{Kind} {X.ToString(CultureInfo.InvariantCulture)},{Y.ToString(CultureInfo.InvariantCulture)}";
+    }
 
     /// <summary>A private X display with the game in it, ended (display and game) on dispose.</summary>
     private sealed class WindowSession : IDisposable
@@ -134,12 +127,20 @@ public class WindowInputTests
             }
         }
 
-        public void WaitForLog(string line) => WaitFor(() => Log.Contains(line), $"no '{line}'");
+        /// <summary>Runs xdotool, then waits until the game has recorded <paramref name="expected"/> as its latest event.</summary>
+        public void Step(string expected, params string[] xdo)
+        {
+            Xdo(xdo);
+            WaitFor(() => Read() is { Count: > 0 } e && e[^1].ToString() == expected,
+                () => $"expected '{expected}' after xdotool {string.Join(' ', xdo)}; recorded: {string.Join("; ", Read().TakeLast(5))}");
+        }
+
+        public void WaitForLog(string line) => WaitFor(() => Log.Contains(line), () => $"no '{line}'");
 
         public List<Recorded> WaitForRecord(Func<List<Recorded>, bool> done)
         {
             List<Recorded> events = [];
-            WaitFor(() => done(events = Read()), "record incomplete");
+            WaitFor(() => done(events = Read()), () => "record incomplete: " + string.Join("; ", events));
             return events;
         }
 
@@ -157,13 +158,13 @@ public class WindowInputTests
                 .ToList();
         }
 
-        private void WaitFor(Func<bool> done, string what)
+        private void WaitFor(Func<bool> done, Func<string> what)
         {
             var clock = Stopwatch.StartNew();
             while (!done())
             {
                 if (_game.HasExited || clock.Elapsed > TimeSpan.FromSeconds(15))
-                    throw new TimeoutException($"{what} after {clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s\n{Log}");
+                    throw new TimeoutException($"{what()} after {clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s\n{Log}");
                 Thread.Sleep(50);
             }
         }
