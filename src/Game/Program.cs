@@ -36,6 +36,8 @@ public static class Program
         Log.OpenFile(Path.Combine(prefsDir, "bolt-bubbles.log"));
         var prefs = PreferenceStore.Open(prefsDir);
         var world = CreateWorld(prefs, options.Seed);
+        foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
+            _ = files.WarmInBackground();
         if (options.Headless)
             world.Device.UrlOpener = uri =>
             {

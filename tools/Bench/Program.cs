@@ -24,6 +24,9 @@ if (only is "all" or "draw")
     DrawingBench.Frame();
 if (only is "all" or "art")
     DrawingBench.ArtLoading();
+// Last: it replaces the sprite catalogue with names only.
+if (only is "all" or "scenes")
+    SceneBench.Run();
 
 static void FrameLoop()
 {

@@ -33,7 +33,7 @@ public static class ComponentTypes
             error = $"component type '{name}' is ambiguous ({string.Join(", ", list.Select(t => FullName(t)).Order(StringComparer.Ordinal))}): write the full name";
             return null;
         }
-        error = $"unknown component type '{name}'";
+        error = $"unknown component type '{name}'" + Suggestions.For(name, simple.Keys);
         return null;
     }
 

@@ -15,7 +15,15 @@ public sealed class SceneFileException(ContentFault fault) : Exception(fault.ToS
 }
 
 /// <summary>Where a value was written, so a fault found while building can still name its file, line and field.</summary>
-internal readonly record struct Location(string File, int Line, string Field)
+/// <remarks>A list item keeps its index apart from the field's name: the "Field[3]" text is only made for a fault.</remarks>
+internal readonly record struct Location(string File, int Line, string Field, int Index = -1)
 {
-    public ContentFault Fault(string message) => new(File, Line, Field, message);
+    public string Label => Index < 0 ? Field : $"{Field}[{Index}]";
+
+    public ContentFault Fault(string message) => new(File, Line, Label, message);
+
+    /// <summary>The location of item <paramref name="index"/> of the list written here.</summary>
+    public Location Item(int index, int line) => Index < 0
+        ? this with { Line = line, Index = index }
+        : new Location(File, line, Label, index);
 }

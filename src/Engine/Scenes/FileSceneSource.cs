@@ -25,6 +25,8 @@ public sealed class FileSceneSource : ISceneSource
         };
     }
 
+    private readonly Dictionary<string, (DateTime Stamp, SceneDocument Doc)> _parsed = new(StringComparer.Ordinal);
+
     public string ContentRoot { get; }
 
     public SceneCatalogue Catalogue { get; }
@@ -35,16 +37,44 @@ public sealed class FileSceneSource : ISceneSource
 
     public IEnumerable<string> SceneNames => Catalogue.SceneNames.Where(Contains);
 
-    /// <summary>Reads and parses the scene's file (safe off the main thread). Throws <see cref="SceneFileException"/> when it cannot be read.</summary>
+    /// <summary>
+    /// The scene's parsed file (safe off the main thread). A file is parsed once and kept until it or a
+    /// prefab it uses changes: scenes are reloaded often (every learning step), and a parse is most of a load.
+    /// Throws <see cref="SceneFileException"/> when the file cannot be read.
+    /// </summary>
     public object Parse(string sceneName)
     {
         string path = Catalogue.FullPathOf(sceneName)
             ?? throw new SceneFileException(new ContentFault("scenes/" + SceneCatalogue.FileName, 1, sceneName, "not in the scene catalogue"));
+        DateTime stamp = File.GetLastWriteTimeUtc(path);
+        lock (_parsed)
+        {
+            if (_parsed.TryGetValue(path, out var hit) && hit.Stamp == stamp && hit.Doc.PrefabsCurrent(Prefabs))
+                return hit.Doc;
+        }
         var doc = ParseFile(path);
         foreach (var f in doc.Faults)
             Log.Error(f.ToString());
+        lock (_parsed)
+            _parsed[path] = (stamp, doc);
         return doc;
     }
+
+    /// <summary>Parses every catalogued scene on a background thread, so that even a first load only builds.</summary>
+    public Task WarmInBackground() => Task.Run(() =>
+    {
+        foreach (var name in SceneNames.ToList())
+        {
+            try
+            {
+                Parse(name);
+            }
+            catch (SceneFileException e)
+            {
+                Log.Error(e.Fault.ToString());
+            }
+        }
+    });
 
     public void Build(object parsed, World world)
     {

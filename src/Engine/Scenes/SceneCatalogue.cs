@@ -1,5 +1,4 @@
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace BoltBubbles.Engine.Scenes;
 
@@ -43,10 +42,10 @@ public sealed class SceneCatalogue
                 catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "the scene catalogue is missing"));
             return catalogue;
         }
-        var stream = new YamlStream();
+        YamlNode? root;
         try
         {
-            stream.Load(new StringReader(File.ReadAllText(path)));
+            root = YamlNode.Read(File.ReadAllText(path));
         }
         catch (YamlException e)
         {
@@ -58,9 +57,9 @@ public sealed class SceneCatalogue
             catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "cannot read: " + e.Message));
             return catalogue;
         }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" or "~" })
+        if (root == null || root is YamlScalarNode { Value: null or "" or "~" })
             return catalogue;
-        if (stream.Documents[0].RootNode is not YamlMappingNode map)
+        if (root is not YamlMappingNode map)
         {
             catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "expected a map of scene name: file"));
             return catalogue;

@@ -26,6 +26,13 @@ public sealed class SceneDocument
     /// <summary>Faults found while parsing this file (not those of prefabs it uses: they belong to their own files).</summary>
     public List<ContentFault> Faults { get; } = [];
 
+    /// <summary>The prefab documents this file was parsed against, by name (a cached parse is stale once one changes).</summary>
+    internal Dictionary<string, SceneDocument> UsedPrefabs { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Whether every prefab this file uses (and they use) is still the one it was parsed against.</summary>
+    internal bool PrefabsCurrent(PrefabLibrary prefabs) =>
+        UsedPrefabs.All(p => ReferenceEquals(prefabs.Get(p.Key), p.Value) && p.Value.PrefabsCurrent(prefabs));
+
     /// <summary>How many nodes a build creates, prefab contents included.</summary>
     public int NodeCount => Roots.Sum(r => r.CountNodes());
 }

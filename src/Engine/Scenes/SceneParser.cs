@@ -2,7 +2,6 @@ using System.Reflection;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace BoltBubbles.Engine.Scenes;
 
@@ -82,22 +81,19 @@ internal sealed class SceneParser
 
     private YamlNode? Load(string text)
     {
-        var stream = new YamlStream();
+        YamlNode? root;
         try
         {
-            stream.Load(new StringReader(text));
+            root = YamlNode.Read(text);
         }
         catch (YamlException e)
         {
             string message = e.InnerException is YamlException inner ? inner.Message : e.Message;
             throw new SceneFileException(new ContentFault(_doc.File, (int)Math.Max(1, e.Start.Line), "(syntax)", "not valid YAML: " + message));
         }
-        if (stream.Documents.Count == 0)
-        {
+        if (root == null)
             _doc.Faults.Add(new ContentFault(_doc.File, 1, "(file)", "the file is empty"));
-            return null;
-        }
-        return stream.Documents[0].RootNode;
+        return root;
     }
 
     private static string Key(YamlNode k) => (k as YamlScalarNode)?.Value ?? "";
@@ -131,6 +127,7 @@ internal sealed class SceneParser
         if (prefabValue != null)
             ParseInstance(spec, prefabValue, Join(parentPath, spec.Name));
         string path = Join(parentPath, spec.EffectiveName);
+        ComponentSpec? rect = null;
 
         foreach (var (k, v) in map.Children)
         {
@@ -155,7 +152,7 @@ internal sealed class SceneParser
                     }
                     break;
                 case "rect":
-                    ParseRect(spec, k, v, path);
+                    rect = ParseRect(spec, k, v, path);
                     break;
                 case "children":
                     if (v is YamlSequenceNode kids)
@@ -182,7 +179,22 @@ internal sealed class SceneParser
                     break;
             }
         }
+        if (rect != null && spec.Position == null)
+            DefaultAnchoredPosition(rect, map);
         return spec;
+    }
+
+    /// <summary>
+    /// A rectangle without a position sits at its anchors, as written. Without this the rectangle would
+    /// take the node's local position (the parent's centre) as its place, whatever its anchors say.
+    /// </summary>
+    private static void DefaultAnchoredPosition(ComponentSpec rect, YamlMappingNode node)
+    {
+        const string name = "AnchoredPosition";
+        if (rect.Fields.Any(f => f.Member.Name == name) || ComponentFields.Find(rect.Type!, name) is not { } member
+            || ComponentFields.MemberType(member) != typeof(System.Numerics.Vector2))
+            return;
+        rect.Fields.Insert(0, new FieldSpec(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)));
     }
 
     private void ParseNodeProperty(NodeSpec spec, string key, YamlNode v, string path)
@@ -248,6 +260,8 @@ internal sealed class SceneParser
             return null;
         }
         var doc = _prefabs.Get(name, _chain);
+        if (doc != null)
+            _doc.UsedPrefabs[name] = doc;
         if (doc == null)
             Fault(at, field, $"prefab not found: {name}");
         return doc;
@@ -276,20 +290,22 @@ internal sealed class SceneParser
     }
 
     /// <summary>"rect: { AnchorMin: ..., SizeDelta: ... }" is the node's RectTransform, created before its other components.</summary>
-    private void ParseRect(NodeSpec spec, YamlNode key, YamlNode value, string path)
+    private ComponentSpec? ParseRect(NodeSpec spec, YamlNode key, YamlNode value, string path)
     {
         if (value is not YamlMappingNode map)
         {
             Fault(value, $"{path}:rect", $"expected a map of {RectComponent} fields, got {ValueKinds.Shown(value)}");
-            return;
+            return null;
         }
         var type = ComponentTypes.Resolve(RectComponent, out var error);
         if (type == null)
         {
             Fault(key, $"{path}:rect", error!);
-            return;
+            return null;
         }
-        spec.Components.Insert(0, ParseComponentBody(type, RectComponent, map, path, LineOf(key)));
+        var rect = ParseComponentBody(type, RectComponent, map, path, LineOf(key));
+        spec.Components.Insert(0, rect);
+        return rect;
     }
 
     private ComponentSpec ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)
@@ -320,7 +336,10 @@ internal sealed class SceneParser
         var member = ComponentFields.Find(componentType, name);
         if (member == null)
         {
-            _doc.Faults.Add(where.Fault($"{componentType.Name} has no field '{name}'"));
+            bool readOnly = componentType.GetProperty(name) is { } p && p.GetMethod?.IsStatic == false;
+            _doc.Faults.Add(where.Fault(readOnly
+                ? $"{componentType.Name}.{name} is worked out by the component and cannot be set"
+                : $"{componentType.Name} has no field '{name}'" + Suggestions.For(name, ComponentFields.SettableMembers(componentType).Select(m => m.Name))));
             return null;
         }
         var v = ParseValue(value, ComponentFields.MemberType(member), where with { Line = LineOf(value) });
@@ -360,7 +379,7 @@ internal sealed class SceneParser
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 var item = seq.Children[i];
-                if (ParseValue(item, element, new Location(where.File, LineOf(item), $"{where.Field}[{i}]")) is { } v)
+                if (ParseValue(item, element, where.Item(i, LineOf(item))) is { } v)
                     items.Add((v, LineOf(item)));
             }
             return new ListValue(t, element, items);
@@ -379,7 +398,7 @@ internal sealed class SceneParser
                     _doc.Faults.Add(where.Fault($"a prefab can only fill a Node field, not {t.Name}"));
                     return null;
                 }
-                var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Field);
+                var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Label);
                 return prefab is { Roots.Count: 1 } ? new TemplateValue(prefab) : null;
             }
             return new NodeRefValue(text, t);

@@ -3,7 +3,6 @@ using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace BoltBubbles.Engine.Scenes;
 

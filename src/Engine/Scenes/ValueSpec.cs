@@ -76,7 +76,7 @@ internal sealed class ListValue(Type collectionType, Type elementType, List<(Val
         for (int i = 0; i < items.Count; i++)
         {
             // A bad item is left out; the rest of the list still loads.
-            if (items[i].Value.TryResolve(ctx, where with { Line = items[i].Line, Field = $"{where.Field}[{i}]" }, out var v))
+            if (items[i].Value.TryResolve(ctx, where.Item(i, items[i].Line), out var v))
                 resolved.Add(v);
         }
         if (collectionType.IsArray)

@@ -145,15 +145,48 @@ public class SceneFileTests
         Assert.Same(plain.Find("Cab"), plain.GetComponent<Probe>()!.Partner);
     }
 
+    [Fact]
+    public void ARectIsTheNodesRectTransformMadeBeforeItsOtherComponents()
+    {
+        using var content = new ContentFolder().Scene("Menu", """
+            nodes:
+              - name: Canvas
+                components:
+                  - type: Canvas
+                rect: {}
+                children:
+                  - name: Play
+                    components:
+                      - type: Image
+                    rect: { AnchorMin: [1, 0], AnchorMax: [1, 0], SizeDelta: [300, 160], AnchoredPosition: [-40, 40] }
+                  - name: Fill
+                    rect: { AnchorMin: [0, 0], AnchorMax: [0.5, 1], SizeDelta: [0, 0] }
+            """);
+        Assert.Empty(content.Check());
+        var world = Load(content, "Menu");
+        var play = world.Find("Canvas/Play")!;
+        Assert.Equal(["RectTransform", "Image"], play.Components.Select(c => c.GetType().Name));
+        var rect = play.GetComponent<BoltBubbles.Engine.UI.RectTransform>()!;
+        Assert.Equal((new Vector2(1, 0), new Vector2(300, 160)), (rect.AnchorMin, rect.SizeDelta));
+        Assert.Single(world.Find("Canvas")!.GetComponents<BoltBubbles.Engine.UI.RectTransform>());
+
+        // A rectangle without a position sits at its anchors: this one fills the left half.
+        world.Step();
+        Assert.Equal(new Vector3(-480, 0, 0), world.Find("Canvas/Fill")!.LocalPosition);
+    }
+
     public static TheoryData<string, string, string> BrokenScenes => new()
     {
         { "bad syntax", "nodes:\n  - name: [Lift\n", "scenes/T.yaml:3: (syntax): not valid YAML: While parsing a flow sequence, did not find expected ',' or ']'." },
-        { "unknown component", "nodes:\n  - name: Lift\n    components:\n      - type: Hoist\n", "scenes/T.yaml:4: Lift:components[0]: unknown component type 'Hoist'" },
+        { "unknown component", "nodes:\n  - name: Lift\n    components:\n      - type: Hydraulics\n", "scenes/T.yaml:4: Lift:components[0]: unknown component type 'Hydraulics'" },
         { "unknown field", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Height: 3\n", "scenes/T.yaml:5: Lift:Probe.Height: Probe has no field 'Height'" },
         { "wrong value kind", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Count: lots\n", "scenes/T.yaml:5: Lift:Probe.Count: expected a whole number, got 'lots'" },
         { "unknown enum member", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Mood: Grumpy\n", "scenes/T.yaml:5: Lift:Probe.Mood: expected one of ProbeMood (Calm, Happy, Sleepy), got 'Grumpy'" },
         { "colour not quoted", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Tint: #FF0000\n", "scenes/T.yaml:5: Lift:Probe.Tint: expected a colour \"#RRGGBBAA\" (in quotes: # starts a comment), got nothing" },
         { "unknown node key", "nodes:\n  - name: Lift\n    postion: [1, 2]\n", "scenes/T.yaml:3: Lift:postion: unknown key 'postion' (a node has name, tag, active, position, rotation, scale, rect, components, children, prefab, overrides)" },
+        { "rect with a wrong field", "nodes:\n  - name: Play\n    rect: { Size: [3, 4] }\n", "scenes/T.yaml:3: Play:RectTransform.Size: RectTransform.Size is worked out by the component and cannot be set" },
+        { "field name slip", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        count: 3\n", "scenes/T.yaml:5: Lift:Probe.count: Probe has no field 'count' (did you mean 'Count'?)" },
+        { "component name slip", "nodes:\n  - name: Lift\n    components:\n      - type: Prob\n", "scenes/T.yaml:4: Lift:components[0]: unknown component type 'Prob' (did you mean 'Probe'?)" },
         { "missing node", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Partner: /Bin\n", "scenes/T.yaml:5: Lift:Probe.Partner: node not found: /Bin" },
         { "node without the component", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Other: /Bin\n  - name: Bin\n", "scenes/T.yaml:5: Lift:Probe.Other: no Probe on node /Bin" },
         { "missing asset", "nodes:\n  - name: Lift\n    components:\n      - type: Probe\n        Clip: whistle\n", "scenes/T.yaml:5: Lift:Probe.Clip: asset not found: ProbeClip 'whistle'" },
@@ -222,12 +255,40 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void AParsedSceneIsKeptUntilItOrAPrefabItUsesChanges()
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/a.yaml", "name: A\n")
+            .Scene("S", "nodes:\n  - prefab: a\n");
+        string scene = Path.Combine(content.Root, "scenes", "S.yaml");
+        string prefab = Path.Combine(content.Root, "prefabs", "a.yaml");
+        var source = new FileSceneSource(content.Root);
+        var first = source.Parse("S");
+        Assert.Same(first, source.Parse("S"));
+
+        File.SetLastWriteTimeUtc(prefab, DateTime.UtcNow.AddMinutes(1));
+        var second = source.Parse("S");
+        Assert.NotSame(first, second);
+        Assert.Same(second, source.Parse("S"));
+
+        File.WriteAllText(scene, "nodes:\n  - name: B\n  - name: C\n");
+        File.SetLastWriteTimeUtc(scene, DateTime.UtcNow.AddMinutes(2));
+        Assert.Equal(2, ((SceneDocument)source.Parse("S")).NodeCount);
+    }
+
+    [Fact]
     public void BackgroundLoadParsesOffTheMainThreadAndBuildsOnIt()
     {
         using var content = new ContentFolder()
+            .Write("prefabs/dot.yaml", "name: Dot\ncomponents:\n  - type: ThreadProbe\n")
             .Scene("First", "nodes:\n  - name: Old\n")
-            .Scene("Big", "nodes:\n" + string.Concat(Enumerable.Range(0, 300).Select(i => $"  - name: N{i}\n    components:\n      - type: ThreadProbe\n")));
-        var world = Load(content, "First");
+            .Scene("Big", "nodes:\n" + string.Concat(Enumerable.Range(0, 300).Select(i => $"  - prefab: dot\n    name: N{i}\n")));
+        var world = new World();
+        var source = new FileSceneSource(content.Root);
+        int parsedOn = -1;
+        source.Prefabs.Parsed += _ => parsedOn = Environment.CurrentManagedThreadId;
+        world.Scenes.AddSource(source);
+        world.Scenes.Load("First");
         int main = Environment.CurrentManagedThreadId;
         ThreadProbe.CreatedOn.Clear();
 
@@ -245,8 +306,9 @@ public class SceneFileTests
         Assert.Equal("Big", world.Scenes.ActiveSceneName);
         Assert.Null(world.Find("Old"));
         Assert.Equal(300, world.Roots.Count);
-        Assert.All(ThreadProbe.CreatedOn, t => Assert.Equal(main, t));
+        Assert.NotEqual(main, parsedOn);
         Assert.Equal(300, ThreadProbe.CreatedOn.Count);
+        Assert.All(ThreadProbe.CreatedOn, t => Assert.Equal(main, t));
     }
 }
 

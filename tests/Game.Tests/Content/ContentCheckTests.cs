@@ -2,7 +2,7 @@ using System.Reflection;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Scenes;
 
-namespace BoltBubbles.Game.Tests.Scenes;
+namespace BoltBubbles.Game.Tests.Content;
 
 public class ContentCheckTests
 {
