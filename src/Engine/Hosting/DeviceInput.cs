@@ -8,7 +8,8 @@ namespace BoltBubbles.Engine.Hosting;
 /// <summary>
 /// Reads the pointer (mouse or first touch) and the keyboard, mapping window points to the reference
 /// screen. The pointer comes from SDL's events as they arrive, so quick taps and drags are never
-/// missed; if those cannot be had, from the polled mouse and touch state.
+/// missed; if those cannot be had, from the polled mouse and touch state. Keys are polled, with key
+/// events filling in taps that went down and up between two frames.
 /// </summary>
 internal sealed class DeviceInput : IInputSource, IDisposable
 {
@@ -18,6 +19,7 @@ internal sealed class DeviceInput : IInputSource, IDisposable
     private readonly SdlPointerWatch? _watch;
     private readonly Queue<char> _typed = new();
     private readonly HashSet<Keys> _held = [];
+    private readonly HashSet<Keys> _wentDown = [];
     private static readonly Keys[] AllKeys = Enum.GetValues<Keys>().Distinct().ToArray();
 
     /// <param name="windowToScreen">Window pixels to reference screen units.</param>
@@ -39,6 +41,13 @@ internal sealed class DeviceInput : IInputSource, IDisposable
                 _typed.Enqueue(c);
     }
 
+    /// <summary>A key went down (the window's key event), so a tap between two frames still counts.</summary>
+    public void OnKeyDown(Keys key)
+    {
+        lock (_wentDown)
+            _wentDown.Add(key);
+    }
+
     public void Sample(long frame, InputState state)
     {
         if (_watch != null)
@@ -55,11 +64,18 @@ internal sealed class DeviceInput : IInputSource, IDisposable
             PollPointer(state);
 
         var keyboard = Keyboard.GetState();
+        Keys[] tapped;
+        lock (_wentDown)
+        {
+            tapped = [.. _wentDown];
+            _wentDown.Clear();
+        }
         foreach (var k in AllKeys)
         {
             if (k == Keys.None)
                 continue;
-            bool down = Active && keyboard.IsKeyDown(k);
+            // A key already up again reads as down for this frame and up in the next.
+            bool down = Active && (keyboard.IsKeyDown(k) || Array.IndexOf(tapped, k) >= 0);
             if (down && _held.Add(k))
                 state.SetKey(k.ToString(), true);
             else if (!down && _held.Remove(k))

@@ -86,6 +86,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // Render every clip off the main thread meanwhile; a scene that needs one sooner waits only for that one.
         _ = SoundLibrary.Shared.PreloadInBackground();
         Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => _deviceInput?.OnKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
         Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
         _deviceInput = new DeviceInput(p => WindowToScreen(p), () => new(Window.ClientBounds.Width, Window.ClientBounds.Height));

@@ -11,7 +11,7 @@ namespace BoltBubbles.Game.Tests.Hosting;
 public class WindowInputTests
 {
     [SkippableFact]
-    public void DragFollowsThePointerWhileHeldAndAQuickClickCounts()
+    public void DragFollowsThePointerWhileHeldAndQuickTapsCount()
     {
         using var s = WindowSession.Start(["--scene", "TruckAssembling", "--seed", "3"]);
         // Window pixels; the 1280 × 720 window shows the 1920 × 1080 screen at 3/2. Each step waits
@@ -27,6 +27,11 @@ public class WindowInputTests
         var events = s.WaitForRecord(e => e.Count(x => x.Kind == "release") >= 2);
         var click = events.SkipWhile(e => e.Kind != "release").Skip(1).Where(e => e.Kind is "press" or "release");
         Assert.Equal(["press 1350,150", "release 1350,150"], click.Select(e => e.ToString()));
+
+        // The same for a key tapped down and up at once.
+        s.Xdo("key", "Escape");
+        events = s.WaitForRecord(e => e.Any(x => x.Kind == "keyup"));
+        Assert.Equal(["keydown Escape", "keyup Escape"], events.Where(e => e.Kind.StartsWith("key")).Select(e => $"{e.Kind} {e.Key}"));
     }
 
     [SkippableFact]
@@ -38,7 +43,7 @@ public class WindowInputTests
         s.WaitForLog("scene loaded: Selection");
     }
 
-    public readonly record struct Recorded(long Frame, string Kind, float X, float Y)
+    public readonly record struct Recorded(long Frame, string Kind, float X, float Y, string Key)
     {
         public override string ToString() => $"{Kind} {X.ToString(CultureInfo.InvariantCulture)},{Y.ToString(CultureInfo.InvariantCulture)}";
     }
@@ -154,7 +159,7 @@ public class WindowInputTests
             return lines.Select(l => { try { return JsonNode.Parse(l); } catch (System.Text.Json.JsonException) { return null; } })
                 .OfType<JsonObject>()
                 .Select(o => new Recorded(o["frame"]!.GetValue<long>(), o["event"]!.GetValue<string>(),
-                    o["x"]?.GetValue<float>() ?? 0, o["y"]?.GetValue<float>() ?? 0))
+                    o["x"]?.GetValue<float>() ?? 0, o["y"]?.GetValue<float>() ?? 0, o["key"]?.GetValue<string>() ?? ""))
                 .ToList();
         }
 
