@@ -89,8 +89,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => _deviceInput?.OnKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
         Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        _deviceInput = new DeviceInput(p => WindowToScreen(p), () => new(Window.ClientBounds.Width, Window.ClientBounds.Height));
-        IInputSource source = InputOverride ?? _deviceInput;
+        // A replay reads no devices, so it collects no events either.
+        if (InputOverride == null)
+            _deviceInput = new DeviceInput(p => WindowToScreen(p), () => new(Window.ClientBounds.Width, Window.ClientBounds.Height));
+        IInputSource source = InputOverride ?? _deviceInput!;
         _world.InputSource = WrapInput != null ? WrapInput(source) : source;
         // Only record a user's resize here: ApplyChanges inside this callback recurses.
         Window.ClientSizeChanged += (_, _) => ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
