@@ -87,7 +87,8 @@ public static partial class TruckAssemblingScene
                 .With("SpriteRenderer", ("Sprite", "tools/gauge-needle"), ("SortingOrder", MachineOrder + 2)),
             new SceneNode("Pipe").At(-2.1, -1.2).Hidden()
                 .With("SpriteRenderer", ("Sprite", "tools/hose-0"), ("SortingOrder", MachineOrder - 1))
-                .With("Animator", ("Controller", "fuel-pipe")));
+                .With("Animator", ("Controller", "fuel-pipe"))
+                .With("SceneCue", ("FireWhenShown", false)));
         booth.Add(machine, new SceneNode("MachinePos").At(6.4, -0.4));
         station.Add(booth);
 
@@ -109,7 +110,7 @@ public static partial class TruckAssemblingScene
         frame.Add(nozzle);
         station.Add(frame);
 
-        var rings = new SceneNode("TankiMask").Hidden();
+        var rings = new SceneNode("TankiMask").Hidden().With("SceneCue", ("FireWhenShown", false));
         foreach (var v in vehicles)
         {
             var (x, y) = fit.WashTank(v);
@@ -119,8 +120,10 @@ public static partial class TruckAssemblingScene
                 .With("ScaleHelper2", ("FinalScale", (1.35, 1.35)), ("loopType", "PingPong"), ("time", 0.5)));
         }
         station.Add(rings);
+        // The ring has done its work once the nozzle is in: the hand takes over.
         station.Add(new SceneNode("HandSign").At(7.3, -2.7).Hidden()
             .With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
+            .With("SceneCue", ("Actions", new List<object> { new Binding("/FuelStation/TankiMask", "SceneCue", "Hide") }))
             .With("MoveHelperGen", ("FinalScale", (7.0, -2.3)), ("loopType", "PingPong"), ("time", 0.6)));
         station.Add(new SceneNode("FuelAdded").With("AudioSource", ("Clip", "fuel-loop"), ("Loop", true), ("Volume", 0.8)));
         return station;
@@ -177,8 +180,10 @@ public static partial class TruckAssemblingScene
                 Button("Home", "ui/button-home", -830, 410, false, [], Op("Home")),
                 Button("NextButton", "ui/button-next", 820, -390, true, [], Op("NextScene"), HideSelf("/Controls/NextButton")),
                 Button("NextBtn2", "ui/button-next", 820, -390, true, [], Op("ClickNext2"), HideSelf("/Controls/NextBtn2")),
-                // Once the tank is full the nozzle is hung back up out of sight.
-                DelayedButton("Next3", "ui/button-next", 820, -390, true, 0.5, [new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide")], Op("ClickNext1")),
+                // Once the tank is full the nozzle is hung back up out of sight and the hose rests.
+                DelayedButton("Next3", "ui/button-next", 820, -390, true, 0.5,
+                    [new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide"), new Binding("/FuelStation/Booth/PetrolMachine/Pipe", "SceneCue", "Hide")],
+                    Op("ClickNext1")),
                 new SceneNode("StatusSlider").At(0, 455).Hidden()
                     .With("RectTransform", ("SizeDelta", (720.0, 84.0)))
                     .With("Image", ("Sprite", "ui/progress-bar"), ("RaycastTarget", false))
