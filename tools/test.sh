@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test. Installs what the window and sound tests need (Xvfb, Mesa, xauth) when they are
+# Runs every test. Installs what the window and sound tests need (Xvfb, Mesa, xauth, xdotool) when they are
 # missing and we may (root with apt-get), and gives the tests a virtual display when there is none.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -7,6 +7,7 @@ cd "$(dirname "$0")/.."
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
 command -v xauth >/dev/null 2>&1 || missing+=(xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
 dpkg -s libglx-mesa0 >/dev/null 2>&1 || missing+=(libglx-mesa0)
 if [ ${#missing[@]} -gt 0 ]; then

@@ -24,6 +24,8 @@ if (only is "all" or "draw")
     DrawingBench.Frame();
 if (only is "all" or "art")
     DrawingBench.ArtLoading();
+if (only is "all" or "workshop")
+    WorkshopBench.Run();
 // Last: it replaces the sprite catalogue with names only.
 if (only is "all" or "scenes")
     SceneBench.Run();

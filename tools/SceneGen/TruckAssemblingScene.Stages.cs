@@ -6,6 +6,15 @@ namespace BoltBubbles.SceneGen;
 // The wash bay, the fuel station, the controls, the controller's fields and the data they are made from.
 public static partial class TruckAssemblingScene
 {
+    /// <summary>A hand that bobs beside a newly arrived tool until the tool is first taken (its child 0 shows then).</summary>
+    static SceneNode ToolHint(double x, double y, double scaleX = 1) =>
+        new SceneNode("Hint").At(x, y).Scaled(scaleX, 1)
+            .With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
+            .With("MoveHelperGen", ("FinalScale", (x - 0.15 * scaleX, y + 0.3)), ("loopType", "PingPong"), ("time", 0.55))
+            .With("SceneCue", ("FireWhenShown", false));
+
+    static Binding HideHint(string toolPath) => new(toolPath + "/Hint", "SceneCue", "Hide");
+
     static SceneNode WashTools()
     {
         var tools = new SceneNode("Tools");
@@ -20,10 +29,12 @@ public static partial class TruckAssemblingScene
             .With("ToolDrag");
         soap.Add(new SceneNode("Foam").At(0, -0.85).Scaled(0.7).Hidden()
                 .With("SpriteRenderer", ("Sprite", "fx/foam"), ("SortingOrder", ToolOrder + 1))
-                .With("ScaleHelper2", ("FinalScale", (0.85, 0.85)), ("loopType", "PingPong"), ("time", 0.25)),
+                .With("ScaleHelper2", ("FinalScale", (0.85, 0.85)), ("loopType", "PingPong"), ("time", 0.25))
+                .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Soap) })),
             new SceneNode("SoapCollider").At(0, -0.8)
                 .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.55))
-                .With("ToolCollider"));
+                .With("ToolCollider"),
+            ToolHint(0.75, -1.75));
 
         // The sprayer points left, at the vehicle: its spray (child 0) carries the water's working tip.
         var water = new SceneNode(ToolNames.Water).At(11, 2.5).Scaled(-1, 1)
@@ -33,9 +44,11 @@ public static partial class TruckAssemblingScene
         water.Add(new SceneNode("Spray").At(1.25, 0.3).Scaled(1.5).Hidden()
             .With("SpriteRenderer", ("Sprite", "tools/water-spray"), ("SortingOrder", ToolOrder - 1))
             .With("ScaleHelper2", ("FinalScale", (1.08, 1.15)), ("loopType", "PingPong"), ("time", 0.15))
+            .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Water) }))
             .Add(new SceneNode("WaterCollider").At(0.9, 0)
                 .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.85))
-                .With("ToolCollider")));
+                .With("ToolCollider")),
+            ToolHint(-0.2, -1.55, -1));
 
         var sponge = new SceneNode(ToolNames.Sponge).At(-5.64, 2).Hidden()
             .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.0, -1.9)), ("Size", (1.7, 4.6)), ("enabled", false))
@@ -74,26 +87,30 @@ public static partial class TruckAssemblingScene
                 .With("SpriteRenderer", ("Sprite", "tools/gauge-needle"), ("SortingOrder", MachineOrder + 2)),
             new SceneNode("Pipe").At(-2.1, -1.2).Hidden()
                 .With("SpriteRenderer", ("Sprite", "tools/hose-0"), ("SortingOrder", MachineOrder - 1))
-                .With("Animator", ("Controller", "fuel-pipe")));
+                .With("Animator", ("Controller", "fuel-pipe"))
+                .With("SceneCue", ("FireWhenShown", false)));
         booth.Add(machine, new SceneNode("MachinePos").At(6.4, -0.4));
         station.Add(booth);
 
         // The nozzle's frame is placed so that the seats of vehicles 0 to 5 land on their tanks (see NozzleFit).
         var frame = new SceneNode("NozzleFrame").At(fit.FrameX, fit.FrameY).Turned(fit.FrameAngle).Scaled(fit.FrameScale);
         var nozzle = new SceneNode(ToolNames.Petrol).At(0, 16).Turned(-fit.FrameAngle).Scaled(1 / fit.FrameScale)
-            .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.9, 0.0)), ("Size", (2.4, 1.4)))
+            .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.65, 0.05)), ("Size", (1.7, 1.1)))
             .With("ToolDrag")
             .With("TouchOrder", ("SortingOrder", ToolOrder))
             .With("SceneCue", ("FireWhenShown", false));
         // The spout's tip is the nozzle's origin, so it stays on the tank as the nozzle tilts.
+        const string nozzlePath = "/FuelStation/NozzleFrame/" + ToolNames.Petrol;
         nozzle.Add(new SceneNode("Glow").At(1.1, 0.05).Scaled(1.6).Hidden()
-                .With("SpriteRenderer", ("Sprite", "fx/sparkle"), ("SortingOrder", ToolOrder - 1)),
+                .With("SpriteRenderer", ("Sprite", "fx/sparkle"), ("SortingOrder", ToolOrder - 1))
+                .With("SceneCue", ("Actions", new List<object> { HideHint(nozzlePath) })),
             new SceneNode("Nozzle").At(1.28, -0.18)
-                .With("SpriteRenderer", ("Sprite", "tools/fuel-nozzle"), ("SortingOrder", ToolOrder + 1)));
+                .With("SpriteRenderer", ("Sprite", "tools/fuel-nozzle"), ("SortingOrder", ToolOrder + 1)),
+            ToolHint(1.5, -1.25));
         frame.Add(nozzle);
         station.Add(frame);
 
-        var rings = new SceneNode("TankiMask").Hidden();
+        var rings = new SceneNode("TankiMask").Hidden().With("SceneCue", ("FireWhenShown", false));
         foreach (var v in vehicles)
         {
             var (x, y) = fit.WashTank(v);
@@ -103,8 +120,10 @@ public static partial class TruckAssemblingScene
                 .With("ScaleHelper2", ("FinalScale", (1.35, 1.35)), ("loopType", "PingPong"), ("time", 0.5)));
         }
         station.Add(rings);
+        // The ring has done its work once the nozzle is in: the hand takes over.
         station.Add(new SceneNode("HandSign").At(7.3, -2.7).Hidden()
             .With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
+            .With("SceneCue", ("Actions", new List<object> { new Binding("/FuelStation/TankiMask", "SceneCue", "Hide") }))
             .With("MoveHelperGen", ("FinalScale", (7.0, -2.3)), ("loopType", "PingPong"), ("time", 0.6)));
         station.Add(new SceneNode("FuelAdded").With("AudioSource", ("Clip", "fuel-loop"), ("Loop", true), ("Volume", 0.8)));
         return station;
@@ -134,35 +153,44 @@ public static partial class TruckAssemblingScene
         static Binding Op(string operation) => new(Manager, "AssemblyManager", operation);
         static Binding HideSelf(string path) => new(path, "SceneCue", "Hide");
 
-        // Reference screen units (1920 x 1080, origin in the middle, y up).
-        SceneNode Button(string name, string sprite, double x, double y, bool pulse, params Binding[] onPress)
+        // Reference screen units (1920 x 1080, origin in the middle, y up). A next control that appears
+        // cheers the stage just finished: confetti and the done jingle.
+        SceneNode Button(string name, string sprite, double x, double y, bool next, Binding[] onShow, params Binding[] onPress) =>
+            DelayedButton(name, sprite, x, y, next, 0, onShow, onPress);
+
+        SceneNode DelayedButton(string name, string sprite, double x, double y, bool next, double delay, Binding[] onShow, params Binding[] onPress)
         {
             var b = new SceneNode(name).At(x, y)
                 .With("RectTransform", ("SizeDelta", (190.0, 190.0)))
                 .With("Image", ("Sprite", sprite), ("PreserveAspect", true))
-                .With("Button", ("PressedScale", 0.9), ("OnPress", onPress.Cast<object>().ToList()))
-                .With("SceneCue", ("FireWhenShown", false));
-            if (pulse)
-                b.With("HeartBeatAnimationEffect", ("intensity", 1.15), ("delay", 0.35));
-            return b;
+                .With("Button", ("PressedScale", 0.9), ("OnPress", onPress.Prepend(new Binding("/Controls/Click", "AudioSource", "Play")).Cast<object>().ToList()));
+            if (!next)
+                return b;
+            var cheer = new List<object> { new Binding("/SoundManager/DoneSound", "AudioSource", "Play"), new Binding("/Confetti", "ParticleSystem", "Play") };
+            return b.With("SceneCue", ("Delay", delay), ("Actions", cheer.Concat(onShow).ToList()))
+                .With("HeartBeatAnimationEffect", ("intensity", 1.15), ("delay", 0.35))
+                .Hidden();
         }
 
         yield return new SceneNode("Controls")
             .With("RectTransform")
             .With("Canvas", ("SortingOrder", 10))
             .Add(
-                Button("Home", "ui/button-home", -830, 410, false, Op("Home")),
-                Button("NextButton", "ui/button-next", 820, -390, true, Op("NextScene"), HideSelf("/Controls/NextButton")).Hidden(),
-                Button("NextBtn2", "ui/button-next", 820, -390, true, Op("ClickNext2"), HideSelf("/Controls/NextBtn2")).Hidden(),
-                Button("Next3", "ui/button-next", 820, -390, true, Op("ClickNext1")).Hidden()
-                    // The nozzle is hung back up out of sight once the tank is full.
-                    .With("SceneCue", ("Delay", 0.5), ("Actions", new List<object> { new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide") })),
+                new SceneNode("Click").With("AudioSource", ("Clip", "select"), ("Volume", 0.8)),
+                Button("Home", "ui/button-home", -830, 410, false, [], Op("Home")),
+                Button("NextButton", "ui/button-next", 820, -390, true, [], Op("NextScene"), HideSelf("/Controls/NextButton")),
+                Button("NextBtn2", "ui/button-next", 820, -390, true, [], Op("ClickNext2"), HideSelf("/Controls/NextBtn2")),
+                // Once the tank is full the nozzle is hung back up out of sight and the hose rests.
+                DelayedButton("Next3", "ui/button-next", 820, -390, true, 0.5,
+                    [new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide"), new Binding("/FuelStation/Booth/PetrolMachine/Pipe", "SceneCue", "Hide")],
+                    Op("ClickNext1")),
                 new SceneNode("StatusSlider").At(0, 455).Hidden()
                     .With("RectTransform", ("SizeDelta", (720.0, 84.0)))
                     .With("Image", ("Sprite", "ui/progress-bar"), ("RaycastTarget", false))
-                    .With("Slider", ("Interactable", false), ("FillRect", new NodeRef("Fill")))
+                    // Shown, not touched: its pictures take no hits (a non-interactable slider would be drawn greyed).
+                    .With("Slider", ("FillRect", new NodeRef("Fill")))
                     .Add(new SceneNode("Fill")
-                        .With("RectTransform", ("AnchorMin", (0.0, 0.0)), ("AnchorMax", (1.0, 1.0)), ("SizeDelta", (0.0, 0.0)))
+                        .With("RectTransform", ("AnchorMin", (0.0, 0.0)), ("AnchorMax", (1.0, 1.0)), ("SizeDelta", (-48.0, -42.0)))
                         .With("Image", ("Sprite", "ui/progress-fill"), ("Type", "Filled"), ("RaycastTarget", false))));
     }
 

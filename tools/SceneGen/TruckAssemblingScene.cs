@@ -27,7 +27,7 @@ public static partial class TruckAssemblingScene
     const double LiftUp = -0.6;            // the lift while the vehicle is built on it
     const double LiftDown = -2;            // where BaseLower brings it (the floor)
     const double TrayY = -3.75;            // parts tray and, later, the driver grid
-    const double TrayCell = 2.2;           // one part's place in the tray
+    const double TrayCell = 2.2;           // one part's place in the tray (less when many parts must fit the shelf)
     const double TrayWidth = 16.6, TrayHeight = 2.5;
     const double TrayPartSize = 1.9;       // a part's longest side in the tray
     const double WashX = -0.5;             // the vehicle's x in the wash (AssemblyManager puts it there)
@@ -62,6 +62,7 @@ public static partial class TruckAssemblingScene
             FuelStation(vehicles, fit),
             SmokeNode(vehicles, fit),
             new SceneNode("PartEffect").With("ParticleSystem", ("Preset", "sparkle"), ("SortingOrder", EffectOrder)),
+            new SceneNode("Confetti").With("ParticleSystem", ("Preset", "confetti")),
             new SceneNode("Cues").Add(new SceneNode("Lift").With("SceneCue", ("FireWhenShown", false),
                 ("Actions", new List<object> { new Binding(Manager, "AssemblyManager", "BaseLower") }))),
             new SceneNode("BlackLayer").With("SpriteRenderer", ("Sprite", "ui/fade"), ("Color", "#2B2A4C00"), ("SortingOrder", FadeOrder)),
@@ -124,7 +125,8 @@ public static partial class TruckAssemblingScene
             seat.Add(new SceneNode($"Driver{k}").Hidden()
                 .With("SpriteRenderer", ("Sprite", $"drivers/seat-dino-{k}"), ("SortingOrder", SeatOrder + 1))
                 .With("SceneCue", ("Actions", new List<object> { new Binding("/Cues/Lift", "SceneCue", "Fire"), new Binding("/DinoGrid/Hint", "SceneCue", "Hide") })));
-        truck.Add(new SceneNode("Driver").At(v.Window.X, v.Window.Y - 0.1).Add(seat,
+        // The seat comes with the drivers, once the vehicle is built.
+        truck.Add(new SceneNode("Driver").At(v.Window.X, v.Window.Y - 0.1).Hidden().With("SceneCue", ("FireWhenShown", false)).Add(seat,
             new SceneNode("Hands").At(0, -0.35 * seatScale).Scaled(seatScale * 1.2).Hidden()
                 .With("SpriteRenderer", ("Sprite", "drivers/seat-hands"), ("SortingOrder", HandsOrder))));
 
@@ -136,7 +138,7 @@ public static partial class TruckAssemblingScene
         truck.Add(bubbles);
 
         truck.Add(new SceneNode("Tank").Tagged("Tanki").At(v.FuelCap.X, v.FuelCap.Y)
-            .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.5)));
+            .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.35)));
         return truck;
     }
 
@@ -152,17 +154,19 @@ public static partial class TruckAssemblingScene
             .With("Canvas", ("RenderMode", "WorldSpace"), ("SortingOrder", TrayOrder));
         foreach (var v in vehicles)
         {
-            double contentWidth = Math.Max(v.Parts.Count * TrayCell + 0.4, TrayWidth - 0.4);
+            // Every part stays on the shelf, where a small hand can reach it.
+            double cell = Math.Min(TrayCell, (TrayWidth - 0.8) / v.Parts.Count);
+            double contentWidth = Math.Max(v.Parts.Count * cell + 0.4, TrayWidth - 0.4);
             var content = new SceneNode("Content")
                 .With("RectTransform", ("SizeDelta", (contentWidth, TrayHeight - 0.2)))
-                .With("TrayLayout", ("Spacing", TrayCell));
+                .With("TrayLayout", ("Spacing", cell));
             foreach (var p in v.Parts)
             {
-                double s = TrayPartSize / Math.Max(p.W, p.H);
+                double s = Math.Min(TrayPartSize, cell - 0.3) / Math.Max(p.W, p.H);
                 content.Add(new SceneNode(p.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)).Tagged("TruckPart").Scaled(s)
                     .With("RectTransform", ("SizeDelta", (p.W, p.H)))
                     .With("Image", ("Sprite", p.Sprite), ("PreserveAspect", true))
-                    .With("BoxCollider2D", ("IsTrigger", true), ("Size", (TrayCell / s, TrayCell / s)))
+                    .With("BoxCollider2D", ("IsTrigger", true), ("Size", ((cell - 0.2) / s, (TrayCell - 0.2) / s)))
                     .With("ItemsDrag"));
             }
             trays.Add(new SceneNode($"Tray{V2(v.Index)}")
@@ -186,7 +190,7 @@ public static partial class TruckAssemblingScene
     {
         var grid = new SceneNode("DinoGrid").At(0, TrayY - 8).Hidden()
             .With("SpriteRenderer", ("Sprite", "ui/tray"), ("SortingOrder", DriverGridOrder))
-            .With("SceneCue", ("FireWhenShown", false));
+            .With("SceneCue", ("Actions", Enumerable.Range(0, 18).Select(i => (object)new Binding(VehiclePath(i) + "/Driver", "SceneCue", "Show")).ToList()));
         for (int k = 0; k < 6; k++)
             grid.Add(new SceneNode(k.ToString(System.Globalization.CultureInfo.InvariantCulture)).Tagged("steel").At((k - 2.5) * 2.3 - 0.7, 0.1).Scaled(0.82)
                 .With("SpriteRenderer", ("Sprite", $"drivers/dino-{k}"), ("SortingOrder", DriverGridOrder + 1))

@@ -237,9 +237,12 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             else
                 Append(ref _screen, ref _screenCount, key);
         }
-        _world.AsSpan(0, _worldCount).Sort(default(SortKeyComparer));
-        _screen.AsSpan(0, _screenCount).Sort(default(SortKeyComparer));
+        _world.AsSpan(0, _worldCount).Sort(ByKey);
+        _screen.AsSpan(0, _screenCount).Sort(ByKey);
     }
+
+    // A cached delegate: sorting with a comparer struct boxes it and makes a new delegate every frame.
+    private static readonly Comparison<SortKey> ByKey = static (a, b) => default(SortKeyComparer).Compare(a, b);
 
     private static void Append(ref SortKey[] array, ref int count, in SortKey key)
     {

@@ -5,15 +5,31 @@ using Microsoft.Xna.Framework.Input.Touch;
 
 namespace BoltBubbles.Engine.Hosting;
 
-/// <summary>Reads the mouse, the first touch and the keyboard, mapping window points to the reference screen.</summary>
-internal sealed class DeviceInput : IInputSource
+/// <summary>
+/// Reads the pointer (mouse or first touch) and the keyboard, mapping window points to the reference
+/// screen. The pointer comes from SDL's events as they arrive, so quick taps and drags are never
+/// missed; if those cannot be had, from the polled mouse and touch state. Keys are polled, with key
+/// events filling in taps that went down and up between two frames.
+/// </summary>
+internal sealed class DeviceInput : IInputSource, IDisposable
 {
     private readonly Func<Vector2, Vector2> _windowToScreen;
+    private readonly Func<Vector2> _windowSize;
+    private readonly PointerEventQueue _pointer = new();
+    private readonly SdlPointerWatch? _watch;
     private readonly Queue<char> _typed = new();
     private readonly HashSet<Keys> _held = [];
+    private readonly HashSet<Keys> _wentDown = [];
     private static readonly Keys[] AllKeys = Enum.GetValues<Keys>().Distinct().ToArray();
 
-    public DeviceInput(Func<Vector2, Vector2> windowToScreen) => _windowToScreen = windowToScreen;
+    /// <param name="windowToScreen">Window pixels to reference screen units.</param>
+    /// <param name="windowSize">The window's client size in pixels (touch positions come as 0..1 of it).</param>
+    public DeviceInput(Func<Vector2, Vector2> windowToScreen, Func<Vector2> windowSize)
+    {
+        _windowToScreen = windowToScreen;
+        _windowSize = windowSize;
+        _watch = SdlPointerWatch.TryInstall(_pointer);
+    }
 
     /// <summary>Whether the window has focus; without it, buttons read as released.</summary>
     public bool Active { get; set; } = true;
@@ -25,7 +41,52 @@ internal sealed class DeviceInput : IInputSource
                 _typed.Enqueue(c);
     }
 
+    /// <summary>A key went down (the window's key event), so a tap between two frames still counts.</summary>
+    public void OnKeyDown(Keys key)
+    {
+        lock (_wentDown)
+            _wentDown.Add(key);
+    }
+
     public void Sample(long frame, InputState state)
+    {
+        if (_watch != null)
+        {
+            // Until the first event, the polled position says where the pointer starts.
+            if (!_pointer.HasPosition)
+            {
+                var m = Mouse.GetState();
+                state.MovePointer(_windowToScreen(new Vector2(m.X, m.Y)));
+            }
+            _pointer.Apply(state, Active, _windowSize(), _windowToScreen);
+        }
+        else
+            PollPointer(state);
+
+        var keyboard = Keyboard.GetState();
+        Keys[] tapped;
+        lock (_wentDown)
+        {
+            tapped = [.. _wentDown];
+            _wentDown.Clear();
+        }
+        foreach (var k in AllKeys)
+        {
+            if (k == Keys.None)
+                continue;
+            // A key already up again reads as down for this frame and up in the next.
+            bool down = Active && (keyboard.IsKeyDown(k) || Array.IndexOf(tapped, k) >= 0);
+            if (down && _held.Add(k))
+                state.SetKey(k.ToString(), true);
+            else if (!down && _held.Remove(k))
+                state.SetKey(k.ToString(), false);
+        }
+        lock (_typed)
+            while (_typed.Count > 0)
+                state.AddTypedCharacter(_typed.Dequeue());
+    }
+
+    private void PollPointer(InputState state)
     {
         var mouse = Mouse.GetState();
         bool held = Active && mouse.LeftButton == ButtonState.Pressed;
@@ -45,20 +106,7 @@ internal sealed class DeviceInput : IInputSource
             // No touch device: the mouse is the pointer.
         }
         state.SetPointer(_windowToScreen(pos), held);
-
-        var keyboard = Keyboard.GetState();
-        foreach (var k in AllKeys)
-        {
-            if (k == Keys.None)
-                continue;
-            bool down = Active && keyboard.IsKeyDown(k);
-            if (down && _held.Add(k))
-                state.SetKey(k.ToString(), true);
-            else if (!down && _held.Remove(k))
-                state.SetKey(k.ToString(), false);
-        }
-        lock (_typed)
-            while (_typed.Count > 0)
-                state.AddTypedCharacter(_typed.Dequeue());
     }
+
+    public void Dispose() => _watch?.Dispose();
 }

@@ -92,10 +92,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // Render every clip off the main thread meanwhile; a scene that needs one sooner waits only for that one.
         _ = SoundLibrary.Shared.PreloadInBackground();
         Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => _deviceInput?.OnKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
         Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        _deviceInput = new DeviceInput(p => WindowToScreen(p));
-        IInputSource source = InputOverride ?? _deviceInput;
+        // A replay reads no devices, so it collects no events either.
+        if (InputOverride == null)
+            _deviceInput = new DeviceInput(p => WindowToScreen(p), () => new(Window.ClientBounds.Width, Window.ClientBounds.Height));
+        IInputSource source = InputOverride ?? _deviceInput!;
         _world.InputSource = WrapInput != null ? WrapInput(source) : source;
         // Only record a user's resize here: ApplyChanges inside this callback recurses.
         Window.ClientSizeChanged += (_, _) => ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
@@ -221,6 +224,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         ScreenSettings.Changed -= OnScreenSettingsChanged;
+        _deviceInput?.Dispose();
+        _deviceInput = null;
         (Renderer as IDisposable)?.Dispose();
         _target?.Dispose();
         _batch?.Dispose();

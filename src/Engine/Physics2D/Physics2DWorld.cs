@@ -523,7 +523,9 @@ public sealed class Physics2DWorld : EngineSystem
     {
         (_prevSolid, _solid) = (_solid, _prevSolid);
         _solid.Clear();
-        foreach (var contact in _aether.ContactList)
+        // The list is a ring: walking it by hand spares the enumerator its allocation every step.
+        var head = _aether.ContactList;
+        for (var contact = head.Next; contact != null && contact != head; contact = contact.Next)
         {
             if (!contact.IsTouching || !contact.Enabled)
                 continue;

@@ -75,7 +75,7 @@ public static class Tween
 
     public static void StopTweens(this Node node, TweenProperty property) => TweenerOf(node)?.Stop(node, property);
 
-    /// <summary>Holds every tween the node has now; requests made later run.</summary>
+    /// <summary>Holds every tween the node has now, also while the node is hidden; requests made later run.</summary>
     public static void PauseTweens(this Node node, bool includeChildren = false) => TweenerOf(node)?.Pause(node, includeChildren);
 
     public static void ResumeTweens(this Node node, bool includeChildren = false) => TweenerOf(node)?.Resume(node, includeChildren);

@@ -10,7 +10,7 @@ namespace BoltBubbles.Engine.Tweening;
 /// a tween takes its start value when its delay is over, and ends any running tween of the same node
 /// and property (free values excepted) then, or at once when it has no delay; a looping tween calls its completion
 /// callback at the end of every cycle; a tween whose node is destroyed, or deactivated once it has
-/// begun, ends silently; a tween asked for on an inactive node waits until the node is active.
+/// begun (and is not paused), ends silently; a tween asked for on an inactive node waits until the node is active.
 /// </summary>
 public sealed class Tweener : EngineSystem
 {
@@ -178,14 +178,16 @@ public sealed class Tweener : EngineSystem
             t.Dead = true;
             return;
         }
+        // A held tween waits for its resume even on a hidden node: the looping effects pause when
+        // their node is hidden and must go on from where they were when it shows again.
+        if (t.Paused)
+            return;
         if (!node.ActiveInHierarchy)
         {
             if (t.Begun)
                 t.Dead = true;
             return;
         }
-        if (t.Paused)
-            return;
         t.Elapsed += dt;
         if (!t.Begun)
         {

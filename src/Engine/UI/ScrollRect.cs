@@ -257,17 +257,19 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
 
     // ------------------------------------------------------------------ frame
 
+    private Action<float>? _onHorizontalBar, _onVerticalBar;
+
     protected internal override void OnEnabled()
     {
-        Hook(ref _hookedH, HorizontalScrollbar, OnHorizontalBar);
-        Hook(ref _hookedV, VerticalScrollbar, OnVerticalBar);
+        Hook(ref _hookedH, HorizontalScrollbar, _onHorizontalBar ??= OnHorizontalBar);
+        Hook(ref _hookedV, VerticalScrollbar, _onVerticalBar ??= OnVerticalBar);
         _hasPrev = false;
     }
 
     protected internal override void OnDisabled()
     {
-        Hook(ref _hookedH, null, OnHorizontalBar);
-        Hook(ref _hookedV, null, OnVerticalBar);
+        Hook(ref _hookedH, null, _onHorizontalBar ??= OnHorizontalBar);
+        Hook(ref _hookedV, null, _onVerticalBar ??= OnVerticalBar);
         _dragging = false;
         Velocity = Vector2.Zero;
     }
@@ -292,9 +294,9 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
     {
         if (!HasContent())
             return;
-        // Bars may have been swapped at run time.
-        Hook(ref _hookedH, HorizontalScrollbar, OnHorizontalBar);
-        Hook(ref _hookedV, VerticalScrollbar, OnVerticalBar);
+        // Bars may have been swapped at run time (the handlers are made once: a method group allocates).
+        Hook(ref _hookedH, HorizontalScrollbar, _onHorizontalBar ??= OnHorizontalBar);
+        Hook(ref _hookedV, VerticalScrollbar, _onVerticalBar ??= OnVerticalBar);
         float dt = Time.UnscaledDeltaTime;
         var position = ContentPosition;
         if (!_dragging && dt > 0)
@@ -375,7 +377,7 @@ public class ScrollRect : Component, IPressHandler, IDragHandler, IReleaseHandle
         {
             bool first = float.IsNaN(_lastNormalized.X);
             _lastNormalized = n;
-            if (!first)
+            if (!first && OnValueChanged.Count > 0)
                 OnValueChanged.InvokeAll(n);
         }
     }

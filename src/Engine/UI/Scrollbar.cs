@@ -53,7 +53,9 @@ public class Scrollbar : Selectable, ILayoutDriven
         if (!notify)
             return;
         ValueChanged?.Invoke(value);
-        OnValueChanged.InvokeAll(value);
+        // A bar moved every frame (a gliding tray) must not box its value for no listener.
+        if (OnValueChanged.Count > 0)
+            OnValueChanged.InvokeAll(value);
     }
 
     private bool IsHorizontal => Direction is Direction.LeftToRight or Direction.RightToLeft;

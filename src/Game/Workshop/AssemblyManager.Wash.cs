@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
@@ -6,10 +7,8 @@ using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
-using BoltBubbles.Game.Shell;
-using BoltBubbles.Engine.Animation;
-using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Shell;
 
 namespace BoltBubbles.Game.Workshop;
 
@@ -181,8 +180,8 @@ public sealed partial class AssemblyManager
         SetDirt(truck, 0);
         StopNowAndSoon(SoundManager.Current?.spraySound);
         if (Bubbles is { } bubbles)
-            foreach (var bubble in bubbles.Children)
-                Destroy(bubble);
+            for (int i = bubbles.ChildCount - 1; i >= 0; i--)
+                Destroy(bubbles.GetChild(i));
         if (WaterTool != null)
         {
             Retire(WaterTool);

@@ -3,13 +3,12 @@ using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
-using BoltBubbles.Game.Shell;
-using BoltBubbles.Engine.Animation;
-using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Shell;
 
 namespace BoltBubbles.Game.Workshop;
 
@@ -285,11 +284,10 @@ public sealed partial class AssemblyManager : Component
         HandsOff();
         for (int i = 1; i < seat.ChildCount; i++)
             seat.GetChild(i).SetActive(false);
-        int driver = int.Parse(figure.Name, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        if (driver + 1 < seat.ChildCount && driver >= 0)
+        if (int.TryParse(figure.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int driver) && driver >= 0 && driver + 1 < seat.ChildCount)
             seat.GetChild(driver + 1).SetActive(true);
         else
-            Log.Error($"workshop: seat '{seat.Path}' has no picture for driver {driver}");
+            Log.Error($"workshop: seat '{seat.Path}' has no picture for the driver named '{figure.Name}'");
         Burst(seat.Position);
         SoundManager.Play(static m => m.AssembledSound);
     }

@@ -1,12 +1,10 @@
 using System.Numerics;
 using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Tweening;
 using BoltBubbles.Game.Shell;
-using BoltBubbles.Engine.Animation;
-using BoltBubbles.Engine.Particles;
-using BoltBubbles.Engine.UI;
 
 namespace BoltBubbles.Game.Workshop;
 

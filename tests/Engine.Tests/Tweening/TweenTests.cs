@@ -310,6 +310,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void APausedTweenOutlastsItsNodeBeingHiddenAndGoesOnWhenResumed()
+    {
+        var (world, node, _) = Make();
+        node.MoveTo(new Vector3(4, 0, 0), 1, Ease.Linear);
+        world.Step(Quarter);
+        node.PauseTweens();
+        node.SetActive(false);
+        world.Step(4, Quarter);
+        node.SetActive(true);
+        node.ResumeTweens();
+        world.Step(Quarter);
+        Near(new Vector3(2, 0, 0), node.Position);
+        // Resumed while still hidden, it ends like any running tween of a hidden node.
+        node.PauseTweens();
+        node.SetActive(false);
+        node.ResumeTweens();
+        world.Step(Quarter);
+        Assert.Equal(0, node.TweenCount());
+    }
+
+    [Fact]
     public void RequestOnAnInactiveNodeWaitsUntilItIsShown()
     {
         var (world, node, _) = Make();

@@ -46,7 +46,7 @@ public class LoopingEffectTests
     }
 
     [Fact]
-    public void TweenHelpersPauseWhenDisabledAndAskAgainWhenEnabled()
+    public void TweenHelpersPauseWhenDisabledGoOnWhenEnabledAndAskAgainOnceDone()
     {
         var world = NewWorld();
         var node = new Node("wheel");
@@ -71,10 +71,60 @@ public class LoopingEffectTests
         scale.Enabled = true;
         world.Step(0.5);
         Assert.Equal(90f, node.WorldEulerAngles.Z, 2);
-        // The new scale request started from 1.25 and runs its own two seconds.
-        Near(new Vector3(1.4375f, 1.4375f, 1), node.LocalScale);
+        // The paused request goes on where it stopped rather than starting over.
+        Near(new Vector3(1.5f, 1.5f, 1), node.LocalScale);
         world.Step(3, 0.5);
         Near(new Vector3(2, 2, 1), node.LocalScale);
+
+        // Once it is done, the next enabling asks again.
+        node.LocalScale = Vector3.One;
+        scale.Enabled = false;
+        scale.Enabled = true;
+        world.Step(2, 0.5);
+        Near(new Vector3(1.5f, 1.5f, 1), node.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("scale", false)]
+    [InlineData("scale", true)]
+    [InlineData("move", false)]
+    [InlineData("move", true)]
+    public void PingPongKeepsItsWholeRangeAfterBeingSwitchedOffMidWay(string kind, bool hideNode)
+    {
+        // A pulsing button switched off half-way (pressed, hidden) must pulse as far as before when back.
+        var world = NewWorld();
+        var node = new Node("button");
+        LoopingTweenHelper helper = kind == "scale" ? node.AddComponent<ScaleHelper2>() : node.AddComponent<MoveHelperGen>();
+        helper.FinalScale = new Vector3(2, 2, 1);
+        helper.loopType = LoopType.PingPong;
+        world.Add(node);
+        float Value() => kind == "scale" ? node.LocalScale.X : node.LocalPosition.X;
+        if (kind == "move")
+            Assert.Equal(0f, Value());
+
+        world.Step(0.5);
+        float caught = Value();
+        Assert.InRange(caught, 0.9f, 1.6f);
+        if (hideNode)
+            node.SetActive(false);
+        else
+            helper.Enabled = false;
+        world.Step(3, 0.25);
+        Assert.Equal(caught, Value());
+        if (hideNode)
+            node.SetActive(true);
+        else
+            helper.Enabled = true;
+
+        float min = float.MaxValue, max = float.MinValue;
+        for (int f = 0; f < 40; f++)
+        {
+            world.Step(0.05);
+            min = MathF.Min(min, Value());
+            max = MathF.Max(max, Value());
+        }
+        Assert.Equal(kind == "scale" ? 1f : 0f, min, 3);
+        Assert.Equal(2f, max, 3);
     }
 
     [Fact]

@@ -25,6 +25,15 @@ public class EveryVehicleTests
         Assert.True(w.Manager.HandSign!.ActiveSelf, "the nozzle did not reach the tank");
         w.Fill();
         Assert.Equal(10, w.Manager.counter);
-        Assert.True(w.Manager.Next3!.ActiveInHierarchy);
+        var next = w.Manager.Next3!;
+        Assert.True(next.ActiveInHierarchy);
+        // It beats, so a child sees where to go.
+        var scales = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step();
+            scales.Add(next.LocalScale.X);
+        }
+        Assert.True(scales.Max() > 1.1f * scales.Min());
     }
 }

@@ -9,6 +9,8 @@ public class StageScreenshots
     [GlTheory]
     [InlineData(0)]
     [InlineData(13)]
+    [InlineData(8)]
+    [InlineData(10)]
     public void Every_stage(int vehicle)
     {
         var w = Workshop.Open(vehicle);
@@ -41,8 +43,10 @@ public class StageScreenshots
         Shot("wash");
         w.Soap();
         Shot("soaped");
-        w.Scrub(8);
+        w.Scrub(6, release: false);
         Shot("scrubbing");
+        w.Finger.Release(Workshop.Screen(w.Manager.Sponge!.Position));
+        w.Step();
         w.Scrub();
         w.Seconds(1);
         Shot("water-tool");

@@ -12,10 +12,17 @@ namespace BoltBubbles.Game.Tests.Workshop;
 public sealed class Workshop
 {
     public World World { get; }
-    public ScriptedInput Finger { get; } = new();
+    public ScriptedInput Finger { get; }
     public List<string> Errors { get; } = [];
 
-    private Workshop(World world) => World = world;
+    private Workshop(World world, ScriptedInput finger)
+    {
+        World = world;
+        Finger = finger;
+    }
+
+    /// <summary>The workshop a flow has just reached in <paramref name="world"/>, played with <paramref name="finger"/>.</summary>
+    public static Workshop Attach(World world, ScriptedInput finger) => new(world, finger);
 
     public static Workshop Open(int? truckNumber = 0, int seed = 1)
     {
@@ -23,7 +30,7 @@ public sealed class Workshop
         if (truckNumber is int n)
             prefs.SetInt(Keys.TruckNumber, n);
         var world = Program.CreateWorld(prefs, seed);
-        var w = new Workshop(world);
+        var w = new Workshop(world, new ScriptedInput());
         world.InputSource = w.Finger;
         using (var log = Log.Capture())
         {
@@ -143,7 +150,7 @@ public sealed class Workshop
     }
 
     /// <summary>Slides the sponge back and forth along its rail until the foam is scrubbed (or a minute passes).</summary>
-    public void Scrub(double maxSeconds = 60)
+    public void Scrub(double maxSeconds = 60, bool release = true)
     {
         var sponge = Manager.Sponge!;
         var grip = sponge.Position + new Vector3(0, -1.5f, 0);
@@ -157,6 +164,8 @@ public sealed class Workshop
             Step();
             t += 1 / 60.0;
         }
+        if (!release)
+            return;
         Finger.Release(Screen(grip));
         Step();
         Seconds(1.2);

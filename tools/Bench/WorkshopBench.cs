@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Numerics;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Input;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Persistence;
+using BoltBubbles.Game.Workshop;
+
+/// <summary>
+/// The workshop scene "TruckAssembling" with its eighteen vehicles: load to the first frame (warm: files
+/// parsed and the art's sizes known from earlier loads), then the cost of a frame (update and the draw
+/// list the renderer builds) while idle and while the sponge scrubs, and what an idle frame allocates.
+/// </summary>
+static class WorkshopBench
+{
+    public static void Run()
+    {
+        var renderer = new Renderer();
+        const int loads = 30;
+        var load = new double[loads];
+        for (int i = -5; i < loads; i++)
+        {
+            var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
+            world.Prefs.SetInt("TruckNumber", i < 0 ? 0 : i % 18);
+            long t0 = Stopwatch.GetTimestamp();
+            world.Scenes.Load("TruckAssembling");
+            world.Step(1.0 / 60);
+            renderer.Collect(world, Camera.Main(world));
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 0)
+                load[i] = ms;
+        }
+        Console.WriteLine($"workshop load to first frame (warm, 18 vehicles in the scene): median {Median(load):F1} ms, p95 {P95(load):F1} ms (target <= 150 ms)");
+
+        var (idle, idleBytes, nodes) = Frames(renderer, scrub: false);
+        Console.WriteLine($"workshop idle frame (assembly, tray gliding, {nodes} nodes): median {Median(idle):F3} ms, p95 {P95(idle):F3} ms (target <= 2 ms); {idleBytes:F1} bytes allocated per frame (target 0)");
+        var (busy, busyBytes, _) = Frames(renderer, scrub: true);
+        Console.WriteLine($"workshop busy frame (sponge scrubbing on the real scene): median {Median(busy):F3} ms, p95 {P95(busy):F3} ms; {busyBytes:F1} bytes allocated per frame");
+        renderer.Dispose();
+    }
+
+    /// <summary>Frame costs of the assembly stage at rest, or of the sponge held on the foam.</summary>
+    private static (double[] Samples, double BytesPerFrame, int Nodes) Frames(Renderer renderer, bool scrub)
+    {
+        var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
+        var finger = new ScriptedInput();
+        world.InputSource = finger;
+        world.Scenes.Load("TruckAssembling");
+        var cam = Camera.Main(world);
+        world.Step(120, 1.0 / 60);
+        if (scrub)
+        {
+            var m = AssemblyManager.Instance!;
+            // Straight to the wash: every part placed by its own controller call, then the fade.
+            foreach (var part in m.PartsScroller!.Node.GetChild(0).GetChild(0).Children.ToList())
+                m.PartMatch(part, m.ShaddedParts[int.Parse(part.Name)]);
+            world.Step(60, 1.0 / 60);
+            m.StartSequence(m.NextScene());
+            world.Step(300, 1.0 / 60);
+            foreach (var bubble in AssemblyManager.BubbleGroup(m.ChosenTruck!)!.Children)
+                m.SoapTool!.Find("SoapCollider")!.GetComponent<ToolCollider>()!.OnTriggerEnter2D(bubble.GetComponent<BoltBubbles.Engine.Physics2D.CircleCollider2D>()!);
+            world.Step(60, 1.0 / 60);
+            var grip = m.Sponge!.Position + new Vector3(0, -1.5f, 0);
+            finger.Press(Screen(grip));
+            world.Step(1.0 / 60);
+            finger.Move(Screen(new Vector3(-2, grip.Y, 0)));
+        }
+        for (int i = 0; i < 60; i++)
+        {
+            world.Step(1.0 / 60);
+            renderer.Collect(world, cam);
+        }
+        const int frames = 600;
+        var samples = new double[frames];
+        long bytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Update(1.0 / 60);
+            world.EndFrame();
+            renderer.Collect(world, cam);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return (samples, bytes / (double)frames, world.AllNodes().Count());
+    }
+
+    private static Vector2 Screen(Vector3 p) => new(p.X / (5f * 16 / 9) * 960 + 960, 540 - p.Y / 5f * 540);
+
+    private static double Median(double[] v)
+    {
+        var s = v.Order().ToArray();
+        return s[s.Length / 2];
+    }
+
+    private static double P95(double[] v)
+    {
+        var s = v.Order().ToArray();
+        return s[(int)(s.Length * 0.95)];
+    }
+}
