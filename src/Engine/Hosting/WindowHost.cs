@@ -151,7 +151,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _screenSettingsChanged = false;
             ApplyScreenSettings();
         }
-        _world.Update(gameTime.ElapsedGameTime.TotalSeconds);
+        // A replay steps the same fixed 1/60 s frames as the headless host, so its frames and screenshots
+        // match a headless run of the same file instead of drifting with the window's frame rate.
+        _world.Update(InputOverride != null ? HeadlessHost.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds);
         if (_world.Input.KeyDown(nameof(Keys.F11)))
             _wantFullScreenToggle = true;
         base.Update(gameTime);
