@@ -227,11 +227,11 @@ public sealed partial class AssemblyManager
         }
     }
 
-    /// <summary>A finished tool stops taking touches.</summary>
+    /// <summary>A finished tool stops taking touches, its working tip included (else the tip re-runs the stage's ending as it flies off).</summary>
     private static void Retire(Node tool)
     {
-        if (tool.GetComponent<BoxCollider2D>() is { } box)
-            box.Enabled = false;
+        foreach (var collider in tool.GetComponentsInChildren<Collider2D>(includeInactive: true))
+            collider.Enabled = false;
     }
 
     /// <summary>The drive animation plays once: its flag goes up now and down after two seconds.</summary>
