@@ -136,6 +136,9 @@ public sealed partial class AssemblyManager
         Invoke(nameof(DeActivateSponge), 0.7f);
         if (Sponge != null)
         {
+            // A finger still on the sponge must not hold it back from sliding away.
+            if (Sponge.GetComponent<ToolDrag1>() is { } drag)
+                drag.isDone = true;
             DisableSpongeParts(Sponge);
             Sponge.StopTweens();
             Sponge.MoveTo(new Vector3(-10, 2, 0), 0.3f, Ease.Linear);

@@ -63,7 +63,8 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
 
     private void Scrub(Collider2D other)
     {
-        if (other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
+        // Done: contacts still queued from the step that finished the scrubbing must not finish it again.
+        if (isDone || other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
             return;
         if (World.Scenes.ActiveSceneName == Shell.Scenes.Cem2)
             Garage?.spongeCollider(other.Node);

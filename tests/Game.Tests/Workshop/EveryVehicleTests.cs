@@ -19,7 +19,7 @@ public class EveryVehicleTests
         w.Soap();
         Assert.True(w.Manager.soapCounter == w.Bubbles.ChildCount - 2, $"soaped {w.Manager.soapCounter} of {w.Bubbles.ChildCount}");
         w.Scrub();
-        Assert.True(w.Manager.dustCounter >= w.Bubbles.ChildCount - 2, $"scrubbed {w.Manager.dustCounter} of {w.Bubbles.ChildCount}");
+        Assert.True(w.Manager.dustCounter == w.Bubbles.ChildCount - 2, $"scrubbed {w.Manager.dustCounter} of {w.Bubbles.ChildCount}");
         w.Rinse();
         Assert.True(w.Manager.waterCounter == w.Manager.WaterLength - 1, $"rinsed {w.Manager.waterCounter} of {w.Manager.WaterLength}");
         w.ToFuel();

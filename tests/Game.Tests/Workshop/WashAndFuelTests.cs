@@ -98,6 +98,30 @@ public class WashAndFuelTests
     }
 
     [Fact]
+    public void The_scrubbed_sponge_slides_away_under_a_finger_still_holding_it()
+    {
+        var w = AtWash();
+        var m = w.Manager;
+        w.Soap();
+        w.Scrub(release: false);
+        int scrubbed = m.dustCounter;
+        var sponge = m.Sponge!;
+        // Until it is put away (0.7 s) the finger keeps moving over the vehicle.
+        for (int i = 0; i < 40; i++)
+        {
+            w.Finger.Move(Workshop.Screen(new Vector3(-2 + i * 0.05f, 0.5f, 0)));
+            w.Step();
+        }
+        Assert.Equal(new Vector3(-10, 2, 0), sponge.Position);
+        Assert.Equal(scrubbed, m.dustCounter);
+        w.Seconds(0.1);
+        Assert.False(sponge.ActiveSelf);
+        w.Finger.Release(Workshop.Screen(new Vector3(1, 0.5f, 0)));
+        w.Step();
+        Assert.False(SoundManager.IsPlaying(static s => s.spraySound));
+    }
+
+    [Fact]
     public void Rinsing_fades_the_dirt_with_the_bar_and_the_last_bubbles_start_the_engine()
     {
         var w = AtWash();
