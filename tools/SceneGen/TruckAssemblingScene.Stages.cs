@@ -181,6 +181,8 @@ public static partial class TruckAssemblingScene
                 Button("NextButton", "ui/button-next", 820, -390, true, [], Op("NextScene"), HideSelf("/Controls/NextButton")),
                 Button("NextBtn2", "ui/button-next", 820, -390, true, [], Op("ClickNext2"), HideSelf("/Controls/NextBtn2")),
                 // Once the tank is full the nozzle is hung back up out of sight and the hose rests.
+                // PetrolBack stays unstarted: it would end the fuelling after six seconds whatever the child did; the tenth press ends it.
+                // LoadNextLevel has no control yet: the driving levels are not built.
                 DelayedButton("Next3", "ui/button-next", 820, -390, true, 0.5,
                     [new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide"), new Binding("/FuelStation/Booth/PetrolMachine/Pipe", "SceneCue", "Hide")],
                     Op("ClickNext1")),
