@@ -136,9 +136,13 @@ public sealed partial class AssemblyManager
         Invoke(nameof(DeActivateSponge), 0.7f);
         if (Sponge != null)
         {
-            // A finger still on the sponge must not hold it back from sliding away.
+            // A finger still on the sponge must not hold it back from sliding away, nor keep its foam
+            // going: the release never reaches it once it is hidden.
             if (Sponge.GetComponent<ToolDrag1>() is { } drag)
+            {
                 drag.isDone = true;
+                drag.spongeParticles?.Stop();
+            }
             DisableSpongeParts(Sponge);
             Sponge.StopTweens();
             Sponge.MoveTo(new Vector3(-10, 2, 0), 0.3f, Ease.Linear);

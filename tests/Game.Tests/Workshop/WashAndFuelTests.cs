@@ -116,9 +116,12 @@ public class WashAndFuelTests
         Assert.Equal(scrubbed, m.dustCounter);
         w.Seconds(0.1);
         Assert.False(sponge.ActiveSelf);
+        // The release never reaches the hidden sponge: its foam and its sound have stopped already.
+        w.Seconds(1);
         w.Finger.Release(Workshop.Screen(new Vector3(1, 0.5f, 0)));
         w.Step();
         Assert.False(SoundManager.IsPlaying(static s => s.spraySound));
+        Assert.False(sponge.GetComponent<ToolDrag1>()!.spongeParticles!.IsEmitting);
     }
 
     [Fact]
