@@ -302,13 +302,20 @@ public static partial class TruckAssemblingScene
     /// <summary>The centre of a sprite's frame in the kit's own coordinates (the SVG view box, y flipped).</summary>
     static (double X, double Y) RawCentre(string contentRoot, string sprite)
     {
+        var (x0, y0, x1, y1) = RawBox(contentRoot, sprite);
+        return ((x0 + x1) / 2, (y0 + y1) / 2);
+    }
+
+    /// <summary>A sprite's frame in its own drawing coordinates (the SVG view box in world units, y up).</summary>
+    internal static (double X0, double Y0, double X1, double Y1) RawBox(string contentRoot, string sprite)
+    {
         string head = File.ReadAllText(Path.Combine(contentRoot, "sprites", sprite + ".svg"));
         var m = ViewBox().Match(head);
         double x = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         double y = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         double w = double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
         double h = double.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture);
-        return ((x + w / 2) / 100, -(y + h / 2) / 100);
+        return (x / 100, -(y + h) / 100, (x + w) / 100, -y / 100);
     }
 
     [GeneratedRegex("viewBox=\"(-?[0-9.]+) (-?[0-9.]+) ([0-9.]+) ([0-9.]+)\"")]
@@ -390,5 +397,21 @@ public sealed class NozzleFit
             }
         }
         return (m[0, 3], m[1, 3], m[2, 3]);
+    }
+}
+
+/// <summary>
+/// The driver seat and the six seated drivers. Each picture is drawn around its own middle but all share
+/// one drawing origin, so each sits at its middle's offset from that origin; the box covers all of them.
+/// </summary>
+public sealed record SeatArt(List<(double X, double Y)> Middles, double MinX, double MinY, double MaxX, double MaxY)
+{
+    public static readonly string[] Pictures = ["drivers/seat", .. Enumerable.Range(0, 6).Select(k => $"drivers/seat-dino-{k}")];
+
+    public static SeatArt Load(string contentRoot)
+    {
+        var boxes = Pictures.Select(p => TruckAssemblingScene.RawBox(contentRoot, p)).ToList();
+        return new SeatArt(boxes.Select(b => ((b.X0 + b.X1) / 2, (b.Y0 + b.Y1) / 2)).ToList(),
+            boxes.Min(b => b.X0), boxes.Min(b => b.Y0), boxes.Max(b => b.X1), boxes.Max(b => b.Y1));
     }
 }
