@@ -37,6 +37,7 @@ public static partial class TruckAssemblingScene
             ToolHint(0.75, -1.75));
 
         // The sprayer points left, at the vehicle: its spray (child 0) carries the water's working tip.
+        // The sponge's rail goes once the water is first used (it would stay across the vehicle to the end).
         var water = new SceneNode(ToolNames.Water).At(11, 2.5).Scaled(-1, 1)
             .With("SpriteRenderer", ("Sprite", "tools/water-sprayer"), ("SortingOrder", ToolOrder))
             .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.4, 1.7)))
@@ -44,7 +45,7 @@ public static partial class TruckAssemblingScene
         water.Add(new SceneNode("Spray").At(1.25, 0.3).Scaled(1.5).Hidden()
             .With("SpriteRenderer", ("Sprite", "tools/water-spray"), ("SortingOrder", ToolOrder - 1))
             .With("ScaleHelper2", ("FinalScale", (1.08, 1.15)), ("loopType", "PingPong"), ("time", 0.15))
-            .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Water) }))
+            .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Water), new Binding("/Tools/Rail", "SceneCue", "Hide") }))
             .Add(new SceneNode("WaterCollider").At(0.9, 0)
                 .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.85))
                 .With("ToolCollider")),

@@ -22,6 +22,7 @@ public class EveryVehicleTests
         Assert.True(w.Manager.dustCounter == w.Bubbles.ChildCount - 2, $"scrubbed {w.Manager.dustCounter} of {w.Bubbles.ChildCount}");
         w.Rinse();
         Assert.True(w.Manager.waterCounter == w.Manager.WaterLength - 1, $"rinsed {w.Manager.waterCounter} of {w.Manager.WaterLength}");
+        Assert.False(w.Node("/Tools/Rail").ActiveSelf, "the sponge's rail stayed");
         w.ToFuel();
         Assert.True(w.Manager.HandSign!.ActiveSelf, "the nozzle did not reach the tank");
         w.Fill();
