@@ -67,7 +67,12 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
         if (isDone || other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
             return;
         if (World.Scenes.ActiveSceneName == Shell.Scenes.Cem2)
+        {
+            // The garage that registered may have gone with an earlier scene.
+            if (Garage is Component { IsDestroyed: true })
+                Garage = null;
             Garage?.spongeCollider(other.Node);
+        }
         else if (AssemblyManager.Instance is { IsDestroyed: false } manager)
             manager.spongeCollider(other.Node);
     }

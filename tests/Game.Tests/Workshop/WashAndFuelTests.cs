@@ -288,7 +288,7 @@ public class WashAndFuelTests
     }
 
     /// <summary>Receives the sponge's scrubbing in the garage.</summary>
-    private sealed class Garage : ISpongeReceiver
+    private sealed class Garage : Component, ISpongeReceiver
     {
         public int Calls;
 
@@ -296,9 +296,10 @@ public class WashAndFuelTests
     }
 
     [Theory]
-    [InlineData("Cem2", true)]
-    [InlineData("TruckAssembling", false)]
-    public void The_sponge_reports_to_the_garage_in_Cem2_and_to_the_workshop_elsewhere(string scene, bool toGarage)
+    [InlineData("Cem2", true, false)]
+    [InlineData("TruckAssembling", false, false)]
+    [InlineData("Cem2", false, true)]   // the garage that registered went with an earlier scene
+    public void The_sponge_reports_to_the_garage_in_Cem2_and_to_the_workshop_elsewhere(string scene, bool toGarage, bool garageGone)
     {
         const string yaml = """
             nodes:
@@ -316,18 +317,26 @@ public class WashAndFuelTests
             """;
         var world = Program.CreateWorld(new Engine.Persistence.PreferenceStore(), 1);
         world.Scenes.AddSource(new TextScenes().Add(scene, yaml));
-        var garage = new Garage();
-        ToolDrag1.Garage = garage;
+        Garage Register()
+        {
+            var g = world.CreateNode("Garage").AddComponent<Garage>();
+            ToolDrag1.Garage = g;
+            return g;
+        }
+        var garage = garageGone ? Register() : null;
         try
         {
-            using (Log.Capture())
+            using (var log = Log.Capture())
             {
                 Assert.True(world.Scenes.Load(scene));
+                garage ??= Register();
                 world.Step(10);
+                Assert.False(log.Messages.Any(m => m.StartsWith("[error]", StringComparison.Ordinal)), string.Join("\n", log.Messages));
             }
             var bubble = world.Find("Bubble")!;
             Assert.Equal(toGarage, garage.Calls > 0);
-            Assert.Equal(toGarage, bubble.GetComponent<SpriteRenderer>()!.Color.A == 1);
+            // The workshop scrubs only outside the garage.
+            Assert.Equal(scene != "Cem2", bubble.GetComponent<SpriteRenderer>()!.Color.A < 1);
         }
         finally
         {
