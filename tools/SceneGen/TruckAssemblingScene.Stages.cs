@@ -37,6 +37,7 @@ public static partial class TruckAssemblingScene
             ToolHint(0.75, -1.75));
 
         // The sprayer points left, at the vehicle: its spray (child 0) carries the water's working tip.
+        // The sponge's rail goes once the water is first used (it would stay across the vehicle to the end).
         var water = new SceneNode(ToolNames.Water).At(11, 2.5).Scaled(-1, 1)
             .With("SpriteRenderer", ("Sprite", "tools/water-sprayer"), ("SortingOrder", ToolOrder))
             .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.4, 1.7)))
@@ -44,7 +45,7 @@ public static partial class TruckAssemblingScene
         water.Add(new SceneNode("Spray").At(1.25, 0.3).Scaled(1.5).Hidden()
             .With("SpriteRenderer", ("Sprite", "tools/water-spray"), ("SortingOrder", ToolOrder - 1))
             .With("ScaleHelper2", ("FinalScale", (1.08, 1.15)), ("loopType", "PingPong"), ("time", 0.15))
-            .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Water) }))
+            .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Water), new Binding("/Tools/Rail", "SceneCue", "Hide") }))
             .Add(new SceneNode("WaterCollider").At(0.9, 0)
                 .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.85))
                 .With("ToolCollider")),
@@ -181,6 +182,8 @@ public static partial class TruckAssemblingScene
                 Button("NextButton", "ui/button-next", 820, -390, true, [], Op("NextScene"), HideSelf("/Controls/NextButton")),
                 Button("NextBtn2", "ui/button-next", 820, -390, true, [], Op("ClickNext2"), HideSelf("/Controls/NextBtn2")),
                 // Once the tank is full the nozzle is hung back up out of sight and the hose rests.
+                // PetrolBack stays unstarted: it would end the fuelling after six seconds whatever the child did; the tenth press ends it.
+                // LoadNextLevel has no control yet: the driving levels are not built.
                 DelayedButton("Next3", "ui/button-next", 820, -390, true, 0.5,
                     [new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide"), new Binding("/FuelStation/Booth/PetrolMachine/Pipe", "SceneCue", "Hide")],
                     Op("ClickNext1")),
@@ -300,13 +303,20 @@ public static partial class TruckAssemblingScene
     /// <summary>The centre of a sprite's frame in the kit's own coordinates (the SVG view box, y flipped).</summary>
     static (double X, double Y) RawCentre(string contentRoot, string sprite)
     {
+        var (x0, y0, x1, y1) = RawBox(contentRoot, sprite);
+        return ((x0 + x1) / 2, (y0 + y1) / 2);
+    }
+
+    /// <summary>A sprite's frame in its own drawing coordinates (the SVG view box in world units, y up).</summary>
+    internal static (double X0, double Y0, double X1, double Y1) RawBox(string contentRoot, string sprite)
+    {
         string head = File.ReadAllText(Path.Combine(contentRoot, "sprites", sprite + ".svg"));
         var m = ViewBox().Match(head);
         double x = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         double y = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         double w = double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
         double h = double.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture);
-        return ((x + w / 2) / 100, -(y + h / 2) / 100);
+        return (x / 100, -(y + h) / 100, (x + w) / 100, -y / 100);
     }
 
     [GeneratedRegex("viewBox=\"(-?[0-9.]+) (-?[0-9.]+) ([0-9.]+) ([0-9.]+)\"")]
@@ -388,5 +398,21 @@ public sealed class NozzleFit
             }
         }
         return (m[0, 3], m[1, 3], m[2, 3]);
+    }
+}
+
+/// <summary>
+/// The driver seat and the six seated drivers. Each picture is drawn around its own middle but all share
+/// one drawing origin, so each sits at its middle's offset from that origin; the box covers all of them.
+/// </summary>
+public sealed record SeatArt(List<(double X, double Y)> Middles, double MinX, double MinY, double MaxX, double MaxY)
+{
+    public static readonly string[] Pictures = ["drivers/seat", .. Enumerable.Range(0, 6).Select(k => $"drivers/seat-dino-{k}")];
+
+    public static SeatArt Load(string contentRoot)
+    {
+        var boxes = Pictures.Select(p => TruckAssemblingScene.RawBox(contentRoot, p)).ToList();
+        return new SeatArt(boxes.Select(b => ((b.X0 + b.X1) / 2, (b.Y0 + b.Y1) / 2)).ToList(),
+            boxes.Min(b => b.X0), boxes.Min(b => b.Y0), boxes.Max(b => b.X1), boxes.Max(b => b.Y1));
     }
 }

@@ -34,6 +34,7 @@ public static partial class TruckAssemblingScene
     const double ShadowScale = 2.2;        // a shadow's own scale; a snapped part ends at this minus 1.2 (see PartMatch)
     const double PartsHolderScale = 1 / ShadowScale;
     const double SeatBox = 1.8;            // the driver seat's drop area
+    const double SeatInset = 0.1;          // the window's frame and a little air around the seat
     const string ShadowTint = "#2B2A4C99";
 
     // Sorting orders, back to front.
@@ -54,7 +55,7 @@ public static partial class TruckAssemblingScene
             new SceneNode("Main Camera") { Tag = "MainCamera" }.At(0, 0).With("Camera"),
             new SceneNode("Background").With("SpriteRenderer", ("Sprite", "bg/workshop"), ("SortingOrder", BackgroundOrder)),
             new SceneNode("FloorMask").At(0, -2.3 + 5.4).With("SpriteMask", ("Sprite", "ui/fade")),
-            LiftNode(vehicles, fit),
+            LiftNode(vehicles, fit, SeatArt.Load(contentRoot)),
             TraysNode(vehicles),
             new SceneNode("BottomPos").At(0, TrayY),
             DriverGrid(),
@@ -79,7 +80,7 @@ public static partial class TruckAssemblingScene
 
     static string VehiclePath(int i) => $"/Lift/Slot{V2(i)}/Vehicle{V2(i)}";
 
-    static SceneNode LiftNode(List<Vehicle> vehicles, NozzleFit fit)
+    static SceneNode LiftNode(List<Vehicle> vehicles, NozzleFit fit, SeatArt art)
     {
         var lift = new SceneNode("Lift").At(0, LiftUp).Add(
             new SceneNode("Piston").At(0, -0.3).With("SpriteRenderer", ("Sprite", "tools/lift-piston"), ("SortingOrder", PistonOrder),
@@ -88,7 +89,7 @@ public static partial class TruckAssemblingScene
         foreach (var v in vehicles)
         {
             double slotX = fit.WashShift(v.Index);
-            lift.Add(new SceneNode($"Slot{V2(v.Index)}").At(slotX, -v.Ground).Add(VehicleNode(v, -slotX)));
+            lift.Add(new SceneNode($"Slot{V2(v.Index)}").At(slotX, -v.Ground).Add(VehicleNode(v, -slotX, art)));
         }
         return lift;
     }
@@ -96,7 +97,7 @@ public static partial class TruckAssemblingScene
     /// <summary>
     /// Children: outline, shadows, dirt, driver, bubbles (child count − 2, as the wash expects), tank.
     /// </summary>
-    static SceneNode VehicleNode(Vehicle v, double x)
+    static SceneNode VehicleNode(Vehicle v, double x, SeatArt art)
     {
         var truck = new SceneNode($"Vehicle{V2(v.Index)}").At(x, 0).Hidden()
             .With("Animator", ("Controller", "workshop-vehicle"), ("enabled", false));
@@ -117,16 +118,18 @@ public static partial class TruckAssemblingScene
                 .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.4)));
         truck.Add(dirt);
 
-        double seatScale = Math.Min(v.Window.W / 1.7, v.Window.H / 1.7);
+        // The seat, with whichever driver sits on it, stays inside the window's glass, clear of its frame.
+        double seatScale = Math.Min((v.Window.W - SeatInset) / (art.MaxX - art.MinX), (v.Window.H - SeatInset) / (art.MaxY - art.MinY));
         var seat = new SceneNode("Dinos").Scaled(seatScale)
             .With("BoxCollider2D", ("IsTrigger", true), ("Size", (SeatBox / seatScale, SeatBox / seatScale)));
-        seat.Add(new SceneNode("Seat").With("SpriteRenderer", ("Sprite", "drivers/seat"), ("SortingOrder", SeatOrder)));
+        seat.Add(new SceneNode("Seat").At(art.Middles[0].X, art.Middles[0].Y)
+            .With("SpriteRenderer", ("Sprite", SeatArt.Pictures[0]), ("SortingOrder", SeatOrder)));
         for (int k = 0; k < 6; k++)
-            seat.Add(new SceneNode($"Driver{k}").Hidden()
-                .With("SpriteRenderer", ("Sprite", $"drivers/seat-dino-{k}"), ("SortingOrder", SeatOrder + 1))
+            seat.Add(new SceneNode($"Driver{k}").At(art.Middles[k + 1].X, art.Middles[k + 1].Y).Hidden()
+                .With("SpriteRenderer", ("Sprite", SeatArt.Pictures[k + 1]), ("SortingOrder", SeatOrder + 1))
                 .With("SceneCue", ("Actions", new List<object> { new Binding("/Cues/Lift", "SceneCue", "Fire"), new Binding("/DinoGrid/Hint", "SceneCue", "Hide") })));
         // The seat comes with the drivers, once the vehicle is built.
-        truck.Add(new SceneNode("Driver").At(v.Window.X, v.Window.Y - 0.1).Hidden().With("SceneCue", ("FireWhenShown", false)).Add(seat,
+        truck.Add(new SceneNode("Driver").At(v.Window.X - (art.MinX + art.MaxX) / 2 * seatScale, v.Window.Y - (art.MinY + art.MaxY) / 2 * seatScale).Hidden().With("SceneCue", ("FireWhenShown", false)).Add(seat,
             new SceneNode("Hands").At(0, -0.35 * seatScale).Scaled(seatScale * 1.2).Hidden()
                 .With("SpriteRenderer", ("Sprite", "drivers/seat-hands"), ("SortingOrder", HandsOrder))));
 

@@ -136,6 +136,13 @@ public sealed partial class AssemblyManager
         Invoke(nameof(DeActivateSponge), 0.7f);
         if (Sponge != null)
         {
+            // A finger still on the sponge must not hold it back from sliding away, nor keep its foam
+            // going: the release never reaches it once it is hidden.
+            if (Sponge.GetComponent<ToolDrag1>() is { } drag)
+            {
+                drag.isDone = true;
+                drag.spongeParticles?.Stop();
+            }
             DisableSpongeParts(Sponge);
             Sponge.StopTweens();
             Sponge.MoveTo(new Vector3(-10, 2, 0), 0.3f, Ease.Linear);
@@ -227,11 +234,11 @@ public sealed partial class AssemblyManager
         }
     }
 
-    /// <summary>A finished tool stops taking touches.</summary>
+    /// <summary>A finished tool stops taking touches, its working tip included (else the tip re-runs the stage's ending as it flies off).</summary>
     private static void Retire(Node tool)
     {
-        if (tool.GetComponent<BoxCollider2D>() is { } box)
-            box.Enabled = false;
+        foreach (var collider in tool.GetComponentsInChildren<Collider2D>(includeInactive: true))
+            collider.Enabled = false;
     }
 
     /// <summary>The drive animation plays once: its flag goes up now and down after two seconds.</summary>

@@ -12,6 +12,9 @@ public sealed class ToolCollider : Component, ITriggerEnter2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
+        // Contacts of the same physics step still arrive after the stage's ending retired the tool.
+        if (GetComponentInParent<ToolDrag>() is { isDone: true })
+            return;
         var manager = AssemblyManager.Instance is { IsDestroyed: false } m ? m : null;
         var hit = other.Node;
         switch (Node.Name)

@@ -63,10 +63,16 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
 
     private void Scrub(Collider2D other)
     {
-        if (other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
+        // Done: contacts still queued from the step that finished the scrubbing must not finish it again.
+        if (isDone || other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
             return;
         if (World.Scenes.ActiveSceneName == Shell.Scenes.Cem2)
+        {
+            // The garage that registered may have gone with an earlier scene.
+            if (Garage is Component { IsDestroyed: true })
+                Garage = null;
             Garage?.spongeCollider(other.Node);
+        }
         else if (AssemblyManager.Instance is { IsDestroyed: false } manager)
             manager.spongeCollider(other.Node);
     }

@@ -4,6 +4,7 @@ using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Game.Shell;
 using BoltBubbles.Game.Workshop;
+using BoltBubbles.SceneGen;
 
 namespace BoltBubbles.Game.Tests.Workshop;
 
@@ -159,6 +160,7 @@ public class AssemblyTests
     public void Dropping_a_driver_on_the_seat_replaces_the_driver_and_brings_the_lift_down_once()
     {
         var w = Workshop.Open(2);
+        Assert.False(w.Seat.ActiveInHierarchy);
         w.BuildAll();
         var seat = w.Seat;
         var hands = w.Manager.DinoHands[2];
@@ -184,6 +186,25 @@ public class AssemblyTests
         w.Seconds(6.3);
         Assert.True(w.Manager.nextButton.ActiveSelf);
         Assert.Equal(new Vector3(0, -2, 0), w.Manager.Base!.Position);
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryVehicleTests.All), MemberType = typeof(EveryVehicleTests))]
+    public void The_seat_and_every_driver_stay_inside_the_windows_glass(int vehicle)
+    {
+        var w = Workshop.Open(vehicle);
+        var window = TruckAssemblingScene.LoadVehicles(ContentPaths.Root).Single(v => v.Index == vehicle).Window;
+        // The window's frame is drawn on its edge, 0.035 of it inside.
+        const double frame = 0.035;
+        var truck = w.Truck.WorldMatrix;
+        var glassMin = Vector2.Transform(new Vector2((float)(window.X - window.W / 2 + frame), (float)(window.Y - window.H / 2 + frame)), truck);
+        var glassMax = Vector2.Transform(new Vector2((float)(window.X + window.W / 2 - frame), (float)(window.Y + window.H / 2 - frame)), truck);
+        foreach (var picture in w.Seat.Children)
+        {
+            var b = picture.GetComponent<SpriteRenderer>()!.WorldBounds();
+            Assert.True(b.Min.X >= glassMin.X && b.Min.Y >= glassMin.Y && b.Max.X <= glassMax.X && b.Max.Y <= glassMax.Y,
+                $"{picture.Name} covers {b.Min}..{b.Max}, the glass is {glassMin}..{glassMax}");
+        }
     }
 
     private static void AssertSeat(Node seat, int driver)

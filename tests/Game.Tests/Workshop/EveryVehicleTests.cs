@@ -15,12 +15,14 @@ public class EveryVehicleTests
         Assert.Equal(w.Manager.ShaddedParts.Count, w.Manager.PartCounter);
         w.SeatDriver(2);
         w.ToWash();
+        // Each stage ends once: every count past its mark would run the ending (sounds, tweens) again.
         w.Soap();
-        Assert.True(w.Manager.soapCounter >= w.Bubbles.ChildCount - 2, $"soaped {w.Manager.soapCounter} of {w.Bubbles.ChildCount}");
+        Assert.True(w.Manager.soapCounter == w.Bubbles.ChildCount - 2, $"soaped {w.Manager.soapCounter} of {w.Bubbles.ChildCount}");
         w.Scrub();
-        Assert.True(w.Manager.dustCounter >= w.Bubbles.ChildCount - 2, $"scrubbed {w.Manager.dustCounter} of {w.Bubbles.ChildCount}");
+        Assert.True(w.Manager.dustCounter == w.Bubbles.ChildCount - 2, $"scrubbed {w.Manager.dustCounter} of {w.Bubbles.ChildCount}");
         w.Rinse();
-        Assert.True(w.Manager.waterCounter >= w.Manager.WaterLength - 1, $"rinsed {w.Manager.waterCounter} of {w.Manager.WaterLength}");
+        Assert.True(w.Manager.waterCounter == w.Manager.WaterLength - 1, $"rinsed {w.Manager.waterCounter} of {w.Manager.WaterLength}");
+        Assert.False(w.Node("/Tools/Rail").ActiveSelf, "the sponge's rail stayed");
         w.ToFuel();
         Assert.True(w.Manager.HandSign!.ActiveSelf, "the nozzle did not reach the tank");
         w.Fill();

@@ -98,6 +98,33 @@ public class WashAndFuelTests
     }
 
     [Fact]
+    public void The_scrubbed_sponge_slides_away_under_a_finger_still_holding_it()
+    {
+        var w = AtWash();
+        var m = w.Manager;
+        w.Soap();
+        w.Scrub(release: false);
+        int scrubbed = m.dustCounter;
+        var sponge = m.Sponge!;
+        // Until it is put away (0.7 s) the finger keeps moving over the vehicle.
+        for (int i = 0; i < 40; i++)
+        {
+            w.Finger.Move(Workshop.Screen(new Vector3(-2 + i * 0.05f, 0.5f, 0)));
+            w.Step();
+        }
+        Assert.Equal(new Vector3(-10, 2, 0), sponge.Position);
+        Assert.Equal(scrubbed, m.dustCounter);
+        w.Seconds(0.1);
+        Assert.False(sponge.ActiveSelf);
+        // The release never reaches the hidden sponge: its foam and its sound have stopped already.
+        w.Seconds(1);
+        w.Finger.Release(Workshop.Screen(new Vector3(1, 0.5f, 0)));
+        w.Step();
+        Assert.False(SoundManager.IsPlaying(static s => s.spraySound));
+        Assert.False(sponge.GetComponent<ToolDrag1>()!.spongeParticles!.IsEmitting);
+    }
+
+    [Fact]
     public void Rinsing_fades_the_dirt_with_the_bar_and_the_last_bubbles_start_the_engine()
     {
         var w = AtWash();
@@ -261,7 +288,7 @@ public class WashAndFuelTests
     }
 
     /// <summary>Receives the sponge's scrubbing in the garage.</summary>
-    private sealed class Garage : ISpongeReceiver
+    private sealed class Garage : Component, ISpongeReceiver
     {
         public int Calls;
 
@@ -269,9 +296,10 @@ public class WashAndFuelTests
     }
 
     [Theory]
-    [InlineData("Cem2", true)]
-    [InlineData("TruckAssembling", false)]
-    public void The_sponge_reports_to_the_garage_in_Cem2_and_to_the_workshop_elsewhere(string scene, bool toGarage)
+    [InlineData("Cem2", true, false)]
+    [InlineData("TruckAssembling", false, false)]
+    [InlineData("Cem2", false, true)]   // the garage that registered went with an earlier scene
+    public void The_sponge_reports_to_the_garage_in_Cem2_and_to_the_workshop_elsewhere(string scene, bool toGarage, bool garageGone)
     {
         const string yaml = """
             nodes:
@@ -289,18 +317,26 @@ public class WashAndFuelTests
             """;
         var world = Program.CreateWorld(new Engine.Persistence.PreferenceStore(), 1);
         world.Scenes.AddSource(new TextScenes().Add(scene, yaml));
-        var garage = new Garage();
-        ToolDrag1.Garage = garage;
+        Garage Register()
+        {
+            var g = world.CreateNode("Garage").AddComponent<Garage>();
+            ToolDrag1.Garage = g;
+            return g;
+        }
+        var garage = garageGone ? Register() : null;
         try
         {
-            using (Log.Capture())
+            using (var log = Log.Capture())
             {
                 Assert.True(world.Scenes.Load(scene));
+                garage ??= Register();
                 world.Step(10);
+                Assert.False(log.Messages.Any(m => m.StartsWith("[error]", StringComparison.Ordinal)), string.Join("\n", log.Messages));
             }
             var bubble = world.Find("Bubble")!;
             Assert.Equal(toGarage, garage.Calls > 0);
-            Assert.Equal(toGarage, bubble.GetComponent<SpriteRenderer>()!.Color.A == 1);
+            // The workshop scrubs only outside the garage.
+            Assert.Equal(scene != "Cem2", bubble.GetComponent<SpriteRenderer>()!.Color.A < 1);
         }
         finally
         {
