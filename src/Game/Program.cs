@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BoltBubbles.Engine.Animation;
+using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Hosting;
@@ -31,6 +32,9 @@ public static class Program
         if (options.CheckContent)
             return CheckContent(Console.Out);
 
+        // The window's first scene waits for its music; render every clip meanwhile, longest first.
+        if (!options.Headless)
+            _ = SoundLibrary.Shared.PreloadInBackground();
         string prefsDir = options.PrefsDir ?? PreferenceStore.DefaultFolder();
         Directory.CreateDirectory(prefsDir);
         Log.OpenFile(Path.Combine(prefsDir, "bolt-bubbles.log"));
@@ -49,13 +53,17 @@ public static class Program
         InputRecorder? recorder = null;
         try
         {
-            if (!world.Scenes.Load(options.Scene))
+            void LoadStartScene()
             {
-                Log.Error($"start scene '{options.Scene}' not found; starting in MainMenu");
-                world.Scenes.Load("MainMenu");
+                if (!world.Scenes.Load(options.Scene))
+                {
+                    Log.Error($"start scene '{options.Scene}' not found; starting in MainMenu");
+                    world.Scenes.Load("MainMenu");
+                }
             }
             if (options.Headless)
             {
+                LoadStartScene();
                 IInputSource source = replay ?? new ScriptedInput();
                 if (options.Record != null)
                     source = recorder = new InputRecorder(source, options.Record);
@@ -65,17 +73,27 @@ public static class Program
             }
             else
             {
+                // Only a window draws art: keep what it rasterises for the next run.
+                var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var rasterCache = new RasterCache(RasterCache.DefaultFolder()) { WriteInBackground = true, WritesWaitFor = firstFrame.Task };
+                SvgSpriteCatalogue.Shared.DiskCache = rasterCache;
                 using var host = new WindowHost(world, sinceStart)
                 {
                     InputOverride = replay,
                     FrameLimit = options.Frames,
                     ScreenshotPath = options.Screenshot,
+                    // Once the window is open: building the scene waits for its music, which renders while the window opens.
+                    LoadFirstScene = LoadStartScene,
+                    FirstFramePresented = () => firstFrame.TrySetResult(),
                 };
                 if (options.Record != null)
                     host.WrapInput = s => recorder = new InputRecorder(s, options.Record);
                 host.Run();
+                firstFrame.TrySetResult();
                 if (host.FirstFrameMilliseconds is double ms)
                     Log.Info($"start-up: first frame presented {ms:F0} ms after process start ({host.FramesDrawn} frames drawn)");
+                if (!rasterCache.Drain(TimeSpan.FromSeconds(10)))
+                    Log.Warn("sprite cache: some art was still being written at exit; it is drawn again next time");
             }
         }
         catch (Exception e)

@@ -67,7 +67,13 @@ public sealed class SoundLibrary : IAssetProvider
         _clips.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Starts making every clip on a background thread; a Get meanwhile waits only for its own clip.</summary>
-    public Task PreloadInBackground() => Task.Run(PreloadAll);
+    public Task PreloadInBackground()
+    {
+        lock (_clips)
+            return _preload ??= Task.Run(PreloadAll);
+    }
+
+    private Task? _preload;
 
     Type IAssetProvider.AssetType => typeof(SoundClip);
 
@@ -81,7 +87,9 @@ public sealed class SoundLibrary : IAssetProvider
     public TimeSpan PreloadAll()
     {
         var watch = Stopwatch.StartNew();
-        Parallel.ForEach(Names, name => Get(name));
+        // Longest recipes first (the music): they take longest to render and a first scene is likely to wait for one.
+        var names = Names.OrderByDescending(RecipeLength).ToList();
+        Parallel.ForEach(Partitioner.Create(names, EnumerablePartitionerOptions.NoBuffering), name => Get(name));
         return watch.Elapsed;
     }
 
@@ -122,6 +130,12 @@ public sealed class SoundLibrary : IAssetProvider
             Log.Error($"sounds: cannot read '{name}': {e.Message}; it plays as silence");
         }
         return null;
+    }
+
+    private long RecipeLength(string name)
+    {
+        var file = new FileInfo(Path.Combine(Folder, name + ".yaml"));
+        return file.Exists ? file.Length : 0;
     }
 
     private static bool IsPlainName(string name) =>

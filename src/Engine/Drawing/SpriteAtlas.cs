@@ -96,7 +96,9 @@ public sealed class SpriteAtlas : IDisposable
         bool noGc = false;
         try
         {
-            noGc = todo.Count > 8 && GC.TryStartNoGCRegion(NoGcBudgetBytes);
+            // Starting the region costs ~15 ms, worth it only when there is drawing to do (not when the art comes from a cache).
+            int toDraw = todo.Count(t => t.Sprite.Source is not SvgSpriteCatalogue svg || !svg.HasPixelsReady(t.Sprite, t.Scale));
+            noGc = toDraw > 8 && GC.TryStartNoGCRegion(NoGcBudgetBytes);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
         {

@@ -148,16 +148,41 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
         return _rasters.GetOrAdd((sprite.Name, q), key => RasterizeNow(sprite, key.Scale / (float)ScaleSteps));
     }
 
+    /// <summary>Rasterised art kept between runs (null: none; the window host sets one, tests and tools use their own).</summary>
+    public RasterCache? DiskCache { get; set; }
+
+    /// <summary>True when pixels for this size are already at hand (made this run, or in the disk cache): nothing to draw.</summary>
+    public bool HasPixelsReady(Sprite sprite, float scale)
+    {
+        int q = QuantizeScale(scale);
+        if (_rasters.ContainsKey((sprite.Name, q)))
+            return true;
+        if (DiskCache is not { } cache)
+            return false;
+        var (w, h) = RasterSize(sprite, q / (float)ScaleSteps);
+        return File.Exists(cache.PathOf(sprite.Name, w, h));
+    }
+
+    private static (int Width, int Height) RasterSize(Sprite sprite, float scale) =>
+        (Math.Max(1, (int)MathF.Ceiling(sprite.WidthPixels * scale)), Math.Max(1, (int)MathF.Ceiling(sprite.HeightPixels * scale)));
+
     private RasterImage? RasterizeNow(Sprite sprite, float scale)
     {
         var path = PathOf(sprite.Name);
         try
         {
+            var (w, h) = RasterSize(sprite, scale);
+            var cache = DiskCache;
+            byte[]? key = null;
+            if (cache != null)
+            {
+                key = RasterCache.ContentKey(File.ReadAllBytes(path));
+                if (cache.TryRead(sprite.Name, key, w, h) is { } cached)
+                    return cached;
+            }
             using var svg = new SKSvg();
             var picture = svg.Load(path) ?? throw new InvalidDataException("no drawable content");
             var cull = picture.CullRect;
-            int w = Math.Max(1, (int)MathF.Ceiling(sprite.WidthPixels * scale));
-            int h = Math.Max(1, (int)MathF.Ceiling(sprite.HeightPixels * scale));
             var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
             var pixels = new byte[w * h * 4];
             unsafe
@@ -175,7 +200,10 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
                     canvas.Flush();
                 }
             }
-            return new RasterImage(w, h, pixels);
+            var image = new RasterImage(w, h, pixels);
+            if (cache != null)
+                cache.Store(sprite.Name, key!, image);
+            return image;
         }
         catch (Exception e)
         {

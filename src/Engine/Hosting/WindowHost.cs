@@ -58,6 +58,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Called once the device exists, before the first frame (content that needs GL).</summary>
     public Action<GraphicsDevice>? DeviceReady { get; set; }
 
+    /// <summary>Called once the window, device and sound are ready, before the first frame (the start scene loads here).</summary>
+    public Action? LoadFirstScene { get; set; }
+
+    /// <summary>Called once, right after the first frame is presented (work that may wait until the child sees the game).</summary>
+    public Action? FirstFramePresented { get; set; }
+
     /// <summary>Replaces the devices as the input source (replays); null reads mouse, touch and keyboard.</summary>
     public IInputSource? InputOverride { get; set; }
 
@@ -98,6 +104,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Changed += OnScreenSettingsChanged;
+        LoadFirstScene?.Invoke();
     }
 
     protected override void LoadContent()
@@ -144,7 +151,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _screenSettingsChanged = false;
             ApplyScreenSettings();
         }
-        _world.Update(gameTime.ElapsedGameTime.TotalSeconds);
+        // A replay steps the same fixed 1/60 s frames as the headless host, so its frames and screenshots
+        // match a headless run of the same file instead of drifting with the window's frame rate.
+        _world.Update(InputOverride != null ? HeadlessHost.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds);
         if (_world.Input.KeyDown(nameof(Keys.F11)))
             _wantFullScreenToggle = true;
         base.Update(gameTime);
@@ -172,7 +181,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
 
         _framesDrawn++;
-        FirstFrameMilliseconds ??= SinceProcessStart();
+        if (FirstFrameMilliseconds == null)
+        {
+            FirstFrameMilliseconds = SinceProcessStart();
+            FirstFramePresented?.Invoke();
+        }
         bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn >= FrameLimit.Value);
         if (last && ScreenshotPath != null)
             WriteScreenshot(ScreenshotPath);

@@ -46,6 +46,42 @@ public class HostSmokeTests
         Assert.Contains("\"frame\": 90", dumps[0]);
     }
 
+    [SkippableFact]
+    public void AReplayInTheWindowPlaysTheSameFramesAsHeadless()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no DISPLAY: run the tests under xvfb-run (tools/test.sh does)");
+        string dir = GameProcess.TempDir();
+        string replay = Path.Combine(dir, "input.jsonl");
+        // Play, then two right-arrow taps 40 frames apart (the arrow rests 0.5 s after a step), then next:
+        // on the window's own clock the second tap can land inside the rest and choose another vehicle.
+        File.WriteAllLines(replay, [
+            "{\"frame\":5,\"event\":\"press\",\"x\":960,\"y\":480}",
+            "{\"frame\":8,\"event\":\"release\",\"x\":960,\"y\":480}",
+            "{\"frame\":60,\"event\":\"press\",\"x\":1749,\"y\":559}",
+            "{\"frame\":63,\"event\":\"release\",\"x\":1749,\"y\":559}",
+            "{\"frame\":100,\"event\":\"press\",\"x\":1749,\"y\":559}",
+            "{\"frame\":103,\"event\":\"release\",\"x\":1749,\"y\":559}",
+            "{\"frame\":140,\"event\":\"press\",\"x\":1749,\"y\":919}",
+            "{\"frame\":143,\"event\":\"release\",\"x\":1749,\"y\":919}",
+        ]);
+        var outcomes = new List<string>();
+        foreach (var host in new[] { "--headless", "" })
+        {
+            string prefs = Path.Combine(dir, $"prefs{outcomes.Count}");
+            string dump = Path.Combine(dir, $"dump{outcomes.Count}.json");
+            var args = new List<string> { "--seed", "3", "--frames", "200", "--prefs", prefs, "--replay", replay, "--dump", dump };
+            if (host != "")
+                args.Insert(0, host);
+            var r = GameProcess.Run(args);
+            Assert.True(r.ExitCode == 0, r.Errors);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+            outcomes.Add($"{doc.RootElement.GetProperty("scene")} {doc.RootElement.GetProperty("prefs")}");
+        }
+        Assert.Contains("TruckAssembling", outcomes[0]);
+        Assert.Contains("\"TruckNumber\":2", outcomes[0].Replace(" ", ""));
+        Assert.Equal(outcomes[0], outcomes[1]);
+    }
+
     [Fact]
     public void UnknownOptionsAreRefusedWithUsage()
     {

@@ -1,0 +1,254 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Text;
+using BoltBubbles.Engine.Core;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace BoltBubbles.Engine.Drawing;
+
+/// <summary>
+/// Rasterised sprites kept on disk between runs, so the first scene's art is read rather than drawn again.
+/// One file per sprite and raster size; its header holds the SVG's content hash and the drawing code's version,
+/// so an entry made from an older SVG or by older code is stale: it is ignored (one log line) and replaced.
+/// Entries are written to a temporary file and renamed into place; a damaged one (cut short, bad checksum)
+/// is ignored the same way. Any trouble with the folder only costs the time of rasterising: never a crash.
+/// </summary>
+public sealed class RasterCache
+{
+    private const uint Magic = 0x58504242; // "BBPX"
+    private const int FormatVersion = 2;
+    private const int KeyBytes = 32;
+    private const int HeaderBytes = 4 + 4 + KeyBytes + 4 + 4 + 8;
+
+    /// <summary>Bump when the way sprites are rasterised changes (scaling, colour type, alpha).</summary>
+    public const int RasterCodeVersion = 1;
+
+    private int _writeFailed;
+
+    public RasterCache(string folder) => Folder = Path.GetFullPath(folder);
+
+    /// <summary>$XDG_CACHE_HOME/bolt-bubbles/sprites, or ~/.cache/bolt-bubbles/sprites.</summary>
+    public static string DefaultFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, "bolt-bubbles", "sprites");
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Entries read and entries written this run (benchmarks and tests).</summary>
+    public int Hits => _hits;
+
+    public int Writes => _writes;
+
+    private int _hits, _writes;
+
+    /// <summary>The drawing code's identity: this engine's raster version and the SVG and Skia libraries that draw.</summary>
+    public static readonly string CodeVersion =
+        $"{RasterCodeVersion}/{typeof(SKSvg).Assembly.GetName().Version}/{typeof(SKSurface).Assembly.GetName().Version}";
+
+    /// <summary>
+    /// The key of one SVG's content at this code version (what an entry must match): two differently seeded
+    /// 64-bit hashes of the file, its length and the code version. Not cryptographic: it notices changed art,
+    /// and it costs no crypto library start-up on the way to the first frame.
+    /// </summary>
+    public static byte[] ContentKey(ReadOnlySpan<byte> svg)
+    {
+        var key = new byte[KeyBytes];
+        BinaryPrimitives.WriteUInt64LittleEndian(key, Checksum(svg, 1));
+        BinaryPrimitives.WriteUInt64LittleEndian(key.AsSpan(8), Checksum(svg, 2));
+        BinaryPrimitives.WriteInt64LittleEndian(key.AsSpan(16), svg.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(key.AsSpan(24), Checksum(Encoding.UTF8.GetBytes(CodeVersion), 3));
+        return key;
+    }
+
+    /// <summary>The entry's file: named by sprite and size, so each sprite has one entry per size that newer art replaces.</summary>
+    public string PathOf(string spriteName, int width, int height)
+    {
+        var id = Encoding.UTF8.GetBytes($"{spriteName}\n{width}x{height}");
+        return Path.Combine(Folder, $"{Checksum(id, 4):x16}{Checksum(id, 5):x16}.px");
+    }
+
+    /// <summary>The cached pixels, or null when there is no usable entry (a stale or damaged one is logged).</summary>
+    public RasterImage? TryRead(string spriteName, ReadOnlySpan<byte> contentKey, int width, int height)
+    {
+        string path = PathOf(spriteName, width, height);
+        var header = new byte[HeaderBytes];
+        byte[]? pixels = null;
+        long length;
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            length = file.Length;
+            int got = file.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false);
+            if (got == HeaderBytes && length - HeaderBytes == (long)width * height * 4)
+            {
+                pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+                file.ReadExactly(pixels);
+            }
+            else
+                header = header[..got];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"sprite cache: cannot read the entry of {spriteName} ({path}): {e.Message}; rasterising it");
+            return null;
+        }
+        string? problem = Check(header, pixels, length, contentKey, width, height, out bool stale);
+        if (problem != null)
+        {
+            Log.Warn($"sprite cache: {(stale ? "stale" : "damaged")} entry for {spriteName} ({path}): {problem}; rasterising it again");
+            return null;
+        }
+        Interlocked.Increment(ref _hits);
+        return new RasterImage(width, height, pixels!);
+    }
+
+    private static string? Check(byte[] header, byte[]? pixels, long length, ReadOnlySpan<byte> contentKey, int width, int height, out bool stale)
+    {
+        stale = false;
+        if (header.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic)
+            return "not a sprite cache entry";
+        if (BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4)) != FormatVersion)
+        {
+            stale = true;
+            return "written in another format";
+        }
+        if (!header.AsSpan(8, KeyBytes).SequenceEqual(contentKey))
+        {
+            stale = true;
+            return "made from other art or by other drawing code";
+        }
+        int w = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(40));
+        int h = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(44));
+        if (w != width || h != height)
+            return $"holds {w} x {h} pixels, not {width} x {height}";
+        if (pixels == null)
+            return $"{length - HeaderBytes} bytes of pixels, not {(long)width * height * 4}";
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(48)) != Checksum(pixels))
+            return "checksum does not match";
+        return null;
+    }
+
+    /// <summary>When set, <see cref="Store"/> writes on a worker thread, off the way to the frame being drawn (call <see cref="Drain"/> before exit).</summary>
+    public bool WriteInBackground { get; init; }
+
+    /// <summary>Background writes wait for this (the window host's first frame: writing meanwhile slowed it by ~0.1 s).</summary>
+    public Task WritesWaitFor
+    {
+        init => _queue = value;
+    }
+
+    private readonly object _queueGate = new();
+    private Task _queue = Task.CompletedTask;
+
+    /// <summary>Keeps freshly drawn pixels: now, or queued when <see cref="WriteInBackground"/>.</summary>
+    public void Store(string spriteName, byte[] contentKey, RasterImage image)
+    {
+        if (!WriteInBackground)
+        {
+            Write(spriteName, contentKey, image);
+            return;
+        }
+        lock (_queueGate)
+            _queue = _queue.ContinueWith(_ =>
+            {
+                try
+                {
+                    Write(spriteName, contentKey, image);
+                }
+                catch (Exception e)
+                {
+                    Log.Warn($"sprite cache: writing {spriteName} failed: {e.GetType().Name}: {e.Message}");
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for queued writes (at exit); false when they did not finish in time (a cut-off write leaves only a temporary file).</summary>
+    public bool Drain(TimeSpan timeout)
+    {
+        Task last;
+        lock (_queueGate)
+            last = _queue;
+        return last.Wait(timeout);
+    }
+
+    /// <summary>Stores pixels (temporary file, then rename). A folder that cannot be written is reported once and left alone.</summary>
+    public void Write(string spriteName, ReadOnlySpan<byte> contentKey, RasterImage image)
+    {
+        if (Volatile.Read(ref _writeFailed) != 0)
+            return;
+        string path = PathOf(spriteName, image.Width, image.Height);
+        string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var header = new byte[HeaderBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), FormatVersion);
+            contentKey.CopyTo(header.AsSpan(8, 32));
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), image.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(44), image.Height);
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(48), Checksum(image.Pixels));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                file.Write(header);
+                file.Write(image.Pixels);
+            }
+            File.Move(temp, path, overwrite: true);
+            Interlocked.Increment(ref _writes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
+                Log.Warn($"sprite cache: cannot write to {Folder}: {e.Message}; art is rasterised each run");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder is not ours to write; nothing is left behind that matters.
+        }
+    }
+
+    /// <summary>A fast 64-bit checksum (damage and change, not tampering, is what it guards against).</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> bytes, ulong seed = 0)
+    {
+        const ulong prime = 0x9E3779B97F4A7C15;
+        ulong a = 0x243F6A8885A308D3 ^ seed, b = 0x13198A2E03707344 + seed, c = 0xA4093822299F31D0 ^ (seed * prime), d = 0x082EFA98EC4E6C89 - seed;
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        int i = 0;
+        // Four independent lanes keep the multiplier busy: an 8 MB background checks in a few milliseconds.
+        for (; i + 3 < words.Length; i += 4)
+        {
+            a = ulong.RotateLeft((a ^ words[i]) * prime, 31);
+            b = ulong.RotateLeft((b ^ words[i + 1]) * prime, 29);
+            c = ulong.RotateLeft((c ^ words[i + 2]) * prime, 27);
+            d = ulong.RotateLeft((d ^ words[i + 3]) * prime, 25);
+        }
+        for (; i < words.Length; i++)
+            a = ulong.RotateLeft((a ^ words[i]) * prime, 31);
+        for (int k = words.Length * 8; k < bytes.Length; k++)
+            b = (b ^ bytes[k]) * prime;
+        ulong h = a ^ ulong.RotateLeft(b, 17) ^ ulong.RotateLeft(c, 37) ^ ulong.RotateLeft(d, 53) ^ (ulong)bytes.Length;
+        h ^= h >> 33;
+        h *= 0xFF51AFD7ED558CCD;
+        h ^= h >> 33;
+        h *= 0xC4CEB9FE1A85EC53;
+        h ^= h >> 33;
+        return h;
+    }
+}

@@ -1,0 +1,151 @@
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
+
+namespace BoltBubbles.Engine.Tests.Drawing;
+
+/// <summary>Rasterised art kept on disk: read back when current, redrawn (never trusted, never a crash) when not.</summary>
+public class RasterCacheTests : IDisposable
+{
+    private const string Orange = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"40\" height=\"20\"><rect x=\"0\" y=\"0\" width=\"40\" height=\"20\" fill=\"#FF8A1F\"/><circle cx=\"10\" cy=\"10\" r=\"6\" fill=\"#2B2A4C\"/></svg>";
+    private const string Blue = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"40\" height=\"20\"><rect x=\"0\" y=\"0\" width=\"40\" height=\"20\" fill=\"#2E7DF6\"/></svg>";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bb-raster-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = [];
+
+    public RasterCacheTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "art", "parts"));
+        File.WriteAllText(Path.Combine(_dir, "art", "parts", "panel.svg"), Orange);
+        Log.Line += OnLine;
+    }
+
+    public void Dispose()
+    {
+        Log.Line -= OnLine;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string CacheDir => Path.Combine(_dir, "cache");
+
+    private void OnLine(LogLevel level, string line)
+    {
+        // Other tests log at the same time: keep only this fixture's cache lines.
+        if (line.Contains("sprite cache", StringComparison.Ordinal) && line.Contains(_dir, StringComparison.Ordinal))
+            lock (_log)
+                _log.Add(line);
+    }
+
+    /// <summary>A run of the game: a fresh catalogue (nothing cached in memory) over the same folders.</summary>
+    private (RasterImage? Image, RasterCache Cache) Run(bool writeInBackground = false)
+    {
+        var cache = new RasterCache(CacheDir) { WriteInBackground = writeInBackground };
+        var art = new SvgSpriteCatalogue(Path.Combine(_dir, "art")) { DiskCache = cache };
+        var image = art.Rasterize(art.Get("parts/panel")!, 1.5f);
+        Assert.True(cache.Drain(TimeSpan.FromSeconds(10)));
+        return (image, cache);
+    }
+
+    private static byte[] Drawn(string svg)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bb-raster-plain-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "panel.svg"), svg);
+            var art = new SvgSpriteCatalogue(dir);
+            return art.Rasterize(art.Get("panel")!, 1.5f)!.Pixels;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private string EntryPath() => Assert.Single(Directory.GetFiles(CacheDir, "*.px"));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondRunReadsTheSamePixelsBack(bool writeInBackground)
+    {
+        var (first, firstCache) = Run(writeInBackground);
+        Assert.Equal((0, 1), (firstCache.Hits, firstCache.Writes));
+        var (second, secondCache) = Run();
+        Assert.Equal((1, 0), (secondCache.Hits, secondCache.Writes));
+        Assert.Equal((first!.Width, first.Height), (second!.Width, second.Height));
+        Assert.Equal(Drawn(Orange), second.Pixels);
+        Assert.Empty(Directory.GetFiles(CacheDir, "*.tmp"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void ChangedArtIsDrawnAgainAndReplacesTheStaleEntry()
+    {
+        Run();
+        File.WriteAllText(Path.Combine(_dir, "art", "parts", "panel.svg"), Blue);
+        var (redrawn, cache) = Run();
+        Assert.Equal((0, 1), (cache.Hits, cache.Writes));
+        Assert.Equal(Drawn(Blue), redrawn!.Pixels);
+        Assert.Contains(_log, l => l.Contains("stale entry for parts/panel", StringComparison.Ordinal));
+        // Replaced in place: one entry, and the next run reads the new art.
+        EntryPath();
+        var (again, next) = Run();
+        Assert.Equal(1, next.Hits);
+        Assert.Equal(Drawn(Blue), again!.Pixels);
+    }
+
+    public static TheoryData<string> Damages => ["cut short", "pixel changed", "empty file", "not an entry", "size in header wrong"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedEntryIsIgnoredLoggedAndRewritten(string damage)
+    {
+        Run();
+        string entry = EntryPath();
+        var bytes = File.ReadAllBytes(entry);
+        switch (damage)
+        {
+            case "cut short":
+                bytes = bytes[..(bytes.Length / 2)];
+                break;
+            case "pixel changed":
+                bytes[^7] ^= 0x40;
+                break;
+            case "empty file":
+                bytes = [];
+                break;
+            case "not an entry":
+                bytes = System.Text.Encoding.UTF8.GetBytes(Orange);
+                break;
+            case "size in header wrong":
+                bytes[40]++;
+                break;
+        }
+        File.WriteAllBytes(entry, bytes);
+
+        var (image, cache) = Run();
+        Assert.Equal(Drawn(Orange), image!.Pixels);
+        Assert.Equal((0, 1), (cache.Hits, cache.Writes));
+        Assert.Contains(_log, l => l.Contains("damaged entry for parts/panel", StringComparison.Ordinal));
+        Assert.Equal(1, Run().Cache.Hits);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenOnlyCostsTheDrawing()
+    {
+        // A file where the folder should be: no user (not even root) can create entries beneath it.
+        string blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "not a folder");
+        string cacheDir = Path.Combine(blocked, "sprites");
+        var cache = new RasterCache(cacheDir);
+        var art = new SvgSpriteCatalogue(Path.Combine(_dir, "art")) { DiskCache = cache };
+        File.WriteAllText(Path.Combine(_dir, "art", "parts", "other.svg"), Blue);
+        var panel = art.Rasterize(art.Get("parts/panel")!, 1.5f);
+        var other = art.Rasterize(art.Get("parts/other")!, 1.5f);
+        Assert.Equal(Drawn(Orange), panel!.Pixels);
+        Assert.Equal(Drawn(Blue), other!.Pixels);
+        Assert.Equal(0, cache.Writes);
+        // Said once, not once per sprite.
+        Assert.Single(_log, l => l.Contains("cannot write", StringComparison.Ordinal));
+    }
+}
