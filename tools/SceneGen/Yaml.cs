@@ -104,13 +104,20 @@ public static class YamlWriter
         }
     }
 
+    /// <summary>Longest line a component or a list is written on in flow style; longer ones go one entry a line.</summary>
+    private const int FlowWidth = 140;
+
+    /// <summary>A list of plain values (paths, numbers, names) is read faster on one line than one entry a line.</summary>
+    private static bool IsShortList(object v, int room) =>
+        v is System.Collections.IList list && list.Cast<object>().All(i => i is not (Binding or RawYaml)) && Value(v).Length <= room;
+
     private static void WriteComponent(StringBuilder sb, SceneComponent c, string pad)
     {
         var flow = new StringBuilder("{ type: ").Append(c.Type);
         foreach (var (k, v) in c.Fields)
             flow.Append(", ").Append(k).Append(": ").Append(Value(v));
         flow.Append(" }");
-        if (flow.Length + pad.Length <= 140 && c.Fields.All(f => f.Value is not System.Collections.IList))
+        if (flow.Length + pad.Length <= FlowWidth && c.Fields.All(f => f.Value is not System.Collections.IList || IsShortList(f.Value, FlowWidth)))
         {
             sb.Append(pad).Append("  - ").Append(flow).Append('\n');
             return;
@@ -118,7 +125,7 @@ public static class YamlWriter
         sb.Append(pad).Append("  - type: ").Append(c.Type).Append('\n');
         foreach (var (k, v) in c.Fields)
         {
-            if (v is System.Collections.IList list && list.Count > 0)
+            if (v is System.Collections.IList list && list.Count > 0 && !IsShortList(v, FlowWidth - pad.Length - k.Length - 6))
             {
                 sb.Append(pad).Append("    ").Append(k).Append(":\n");
                 foreach (var item in list)
