@@ -15,10 +15,19 @@ public sealed class SceneFileException(ContentFault fault) : Exception(fault.ToS
 }
 
 /// <summary>Where a value was written, so a fault found while building can still name its file, line and field.</summary>
-/// <remarks>A list item keeps its index apart from the field's name: the "Field[3]" text is only made for a fault.</remarks>
-internal readonly record struct Location(string File, int Line, string Field, int Index = -1)
+/// <remarks>A list item keeps its index apart from the field's name: the "Field[3]" text is only made for a fault.
+/// A component field's "path:Type.Field" is kept in its parts too, and joined only when shown: a large scene has
+/// thousands of fields and next to none of them faulty.</remarks>
+internal readonly record struct Location(string File, int Line, string Field, int Index = -1, string? Component = null, string? Member = null)
 {
-    public string Label => Index < 0 ? Field : $"{Field}[{Index}]";
+    public string Label
+    {
+        get
+        {
+            string named = Component == null ? Field : $"{Field}:{Component}.{Member}";
+            return Index < 0 ? named : $"{named}[{Index}]";
+        }
+    }
 
     public ContentFault Fault(string message) => new(File, Line, Label, message);
 

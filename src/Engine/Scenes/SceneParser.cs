@@ -199,32 +199,31 @@ internal sealed class SceneParser
 
     private void ParseNodeProperty(NodeSpec spec, string key, YamlNode v, string path)
     {
-        string field = $"{path}:{key}";
         switch (key)
         {
             case "tag":
                 if (v is YamlScalarNode { Value: { } tag })
                     spec.Tag = tag;
                 else
-                    Fault(v, field, $"expected a text, got {ValueKinds.Shown(v)}");
+                    Fault(v, $"{path}:{key}", $"expected a text, got {ValueKinds.Shown(v)}");
                 break;
             case "active":
                 if (ValueKinds.Plain(v, typeof(bool), out var err) is bool b)
                     spec.Active = b;
                 else
-                    Fault(v, field, err!);
+                    Fault(v, $"{path}:{key}", err!);
                 break;
             case "position":
                 if (ValueKinds.Plain(v, typeof(System.Numerics.Vector3), out err) is System.Numerics.Vector3 p)
                     spec.Position = p;
                 else
-                    Fault(v, field, err!);
+                    Fault(v, $"{path}:{key}", err!);
                 break;
             case "rotation":
                 if (ValueKinds.Rotation(v) is { } q)
                     spec.Rotation = q;
                 else
-                    Fault(v, field, $"expected an angle or a list of 3 angles, got {ValueKinds.Shown(v)}");
+                    Fault(v, $"{path}:{key}", $"expected an angle or a list of 3 angles, got {ValueKinds.Shown(v)}");
                 break;
             case "scale":
                 if (ValueKinds.TryNumber(v, out var s))
@@ -232,7 +231,7 @@ internal sealed class SceneParser
                 else if (ValueKinds.TryNumbers(v, 2, 3, out var sv))
                     spec.Scale = new System.Numerics.Vector3(sv[0], sv[1], sv.Length > 2 ? sv[2] : 1);
                 else
-                    Fault(v, field, $"expected a number or a list of 2 or 3 numbers, got {ValueKinds.Shown(v)}");
+                    Fault(v, $"{path}:{key}", $"expected a number or a list of 2 or 3 numbers, got {ValueKinds.Shown(v)}");
                 break;
         }
     }
@@ -316,16 +315,15 @@ internal sealed class SceneParser
             string key = Key(k);
             if (key == "type")
                 continue;
-            string field = $"{path}:{type.Name}.{key}";
             if (key == "enabled")
             {
                 if (ValueKinds.Plain(v, typeof(bool), out var err) is bool b)
                     spec.Enabled = b;
                 else
-                    Fault(v, field, err!);
+                    Fault(v, $"{path}:{type.Name}.{key}", err!);
                 continue;
             }
-            if (ParseField(type, key, v, Where(k, field)) is { } f)
+            if (ParseField(type, key, v, new Location(_doc.File, LineOf(k), path, Component: type.Name, Member: key)) is { } f)
                 spec.Fields.Add(f);
         }
         return spec;

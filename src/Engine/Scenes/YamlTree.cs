@@ -54,7 +54,7 @@ internal abstract class YamlNode
                 {
                     var keyEvent = parser.Current!;
                     var key = ReadNode(parser, anchors);
-                    if (key is YamlScalarNode { Value: { } name } && !(keys ??= new(StringComparer.Ordinal)).Add(name))
+                    if (key is YamlScalarNode { Value: { } name } && IsDuplicate(map.Children, name, ref keys))
                         throw new YamlException(keyEvent.Start, keyEvent.End, $"duplicate key '{name}'");
                     map.Children.Add(new(key, ReadNode(parser, anchors)));
                 }
@@ -71,6 +71,30 @@ internal abstract class YamlNode
                 var e = parser.Current!;
                 throw new YamlException(e.Start, e.End, $"unexpected {e.GetType().Name}");
         }
+    }
+
+    /// <summary>
+    /// Scene maps are small (a node, a component), so a scan of the keys so far beats a set made for
+    /// every map: thousands of them in a large scene. Long maps switch to a set.
+    /// </summary>
+    private static bool IsDuplicate(List<KeyValuePair<YamlNode, YamlNode>> before, string name, ref HashSet<string>? keys)
+    {
+        const int ScanUpTo = 16;
+        if (keys == null)
+        {
+            if (before.Count < ScanUpTo)
+            {
+                foreach (var (k, _) in before)
+                    if (k is YamlScalarNode { Value: { } other } && string.Equals(other, name, StringComparison.Ordinal))
+                        return true;
+                return false;
+            }
+            keys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (k, _) in before)
+                if (k is YamlScalarNode { Value: { } other })
+                    keys.Add(other);
+        }
+        return !keys.Add(name);
     }
 
     private static YamlNode Anchor(YamlNode node, NodeEvent e, Dictionary<string, YamlNode> anchors)
