@@ -19,7 +19,7 @@ public enum BuildMode
 public sealed class SceneBuilder
 {
     private readonly World? _world;
-    private readonly List<(Component Component, FieldSpec Field, ResolveContext Context)> _assignments = [];
+    private readonly List<(Component Component, FieldEntry Field, ResolveContext Context)> _assignments = [];
     private readonly Stack<SceneDocument> _building = new();
     private readonly HashSet<Type> _missingProviders = [];
 
@@ -52,10 +52,10 @@ public sealed class SceneBuilder
             var scope = new Scope();
             var roots = new List<Node>(doc.Roots.Count);
             _building.Push(doc);
-            foreach (var spec in doc.Roots)
+            foreach (var entry in doc.Roots)
             {
-                var node = BuildNode(spec, scope);
-                scope.Roots.Add((spec.EffectiveName, node));
+                var node = BuildNode(entry, scope);
+                scope.Roots.Add((entry.EffectiveName, node));
                 roots.Add(node);
             }
             _building.Pop();
@@ -107,26 +107,26 @@ public sealed class SceneBuilder
         _assignments.Clear();
     }
 
-    private Node BuildNode(NodeSpec spec, Scope scope)
+    private Node BuildNode(NodeEntry entry, Scope scope)
     {
         Node node;
-        if (spec.PrefabRoot is { } prefabRoot && !_building.Contains(spec.Prefab!))
+        if (entry.PrefabRoot is { } prefabRoot && !_building.Contains(entry.Prefab!))
         {
             var inner = new Scope();
-            _building.Push(spec.Prefab!);
+            _building.Push(entry.Prefab!);
             node = BuildNode(prefabRoot, inner);
             _building.Pop();
             inner.Roots.Add((prefabRoot.EffectiveName, node));
-            if (spec.NameGiven)
-                node.Name = spec.Name;
+            if (entry.NameGiven)
+                node.Name = entry.Name;
         }
         else
         {
-            node = new Node(spec.Name);
+            node = new Node(entry.Name);
         }
-        ApplyProperties(node, spec);
+        ApplyProperties(node, entry);
 
-        foreach (var c in spec.Components)
+        foreach (var c in entry.Components)
         {
             Component component;
             try
@@ -145,10 +145,10 @@ public sealed class SceneBuilder
                 _assignments.Add((component, f, new ResolveContext(this, node, scope)));
         }
 
-        foreach (var childSpec in spec.Children)
-            BuildNode(childSpec, scope).SetParent(node, keepWorldTransform: false);
+        foreach (var childEntry in entry.Children)
+            BuildNode(childEntry, scope).SetParent(node, keepWorldTransform: false);
 
-        foreach (var o in spec.Overrides)
+        foreach (var o in entry.Overrides)
         {
             var target = o.NodePath.Length == 0 ? node : node.Find(o.NodePath);
             if (target == null)
@@ -172,17 +172,17 @@ public sealed class SceneBuilder
         return node;
     }
 
-    private static void ApplyProperties(Node node, NodeSpec spec)
+    private static void ApplyProperties(Node node, NodeEntry entry)
     {
-        if (spec.Tag != null)
-            node.Tag = spec.Tag;
-        if (spec.Position is { } p)
+        if (entry.Tag != null)
+            node.Tag = entry.Tag;
+        if (entry.Position is { } p)
             node.LocalPosition = p;
-        if (spec.Rotation is { } r)
+        if (entry.Rotation is { } r)
             node.LocalRotation = r;
-        if (spec.Scale is { } s)
+        if (entry.Scale is { } s)
             node.LocalScale = s;
-        if (spec.Active is { } a)
+        if (entry.Active is { } a)
             node.SetActive(a);
     }
 }

@@ -21,7 +21,7 @@ public sealed class SceneDocument
     /// <summary>Prefab name ("ui/round-button") for prefab files, null for scenes.</summary>
     public string? PrefabName { get; internal set; }
 
-    internal List<NodeSpec> Roots { get; } = [];
+    internal List<NodeEntry> Roots { get; } = [];
 
     /// <summary>Faults found while parsing this file (not those of prefabs it uses: they belong to their own files).</summary>
     public List<ContentFault> Faults { get; } = [];
@@ -37,7 +37,7 @@ public sealed class SceneDocument
     public int NodeCount => Roots.Sum(r => r.CountNodes());
 }
 
-internal sealed class NodeSpec
+internal sealed class NodeEntry
 {
     public int Line;
     public string Name = "Node";
@@ -47,45 +47,45 @@ internal sealed class NodeSpec
     public Vector3? Position;
     public Quaternion? Rotation;
     public Vector3? Scale;
-    public readonly List<ComponentSpec> Components = [];
-    public readonly List<NodeSpec> Children = [];
+    public readonly List<ComponentEntry> Components = [];
+    public readonly List<NodeEntry> Children = [];
 
     /// <summary>For a prefab instance: the prefab's document (null when it is missing or part of a cycle).</summary>
     public string? PrefabName;
     public SceneDocument? Prefab;
-    public readonly List<OverrideSpec> Overrides = [];
+    public readonly List<OverrideEntry> Overrides = [];
 
     /// <summary>The root description of the prefab this instance copies.</summary>
-    public NodeSpec? PrefabRoot => Prefab is { Roots.Count: 1 } p ? p.Roots[0] : null;
+    public NodeEntry? PrefabRoot => Prefab is { Roots.Count: 1 } p ? p.Roots[0] : null;
 
     /// <summary>The name the node gets when built.</summary>
     public string EffectiveName => PrefabRoot is { } root && !NameGiven ? root.EffectiveName : Name;
 
-    public IEnumerable<NodeSpec> EffectiveChildren => PrefabRoot is { } root ? root.EffectiveChildren.Concat(Children) : Children;
+    public IEnumerable<NodeEntry> EffectiveChildren => PrefabRoot is { } root ? root.EffectiveChildren.Concat(Children) : Children;
 
-    public IEnumerable<ComponentSpec> EffectiveComponents => PrefabRoot is { } root ? root.EffectiveComponents.Concat(Components) : Components;
+    public IEnumerable<ComponentEntry> EffectiveComponents => PrefabRoot is { } root ? root.EffectiveComponents.Concat(Components) : Components;
 
     public int CountNodes() => 1 + EffectiveChildren.Sum(c => c.CountNodes());
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
     public int Line;
     public Type? Type;
     public string TypeName = "";
     public bool? Enabled;
-    public readonly List<FieldSpec> Fields = [];
+    public readonly List<FieldEntry> Fields = [];
 }
 
-internal sealed class FieldSpec(MemberInfo member, ValueSpec value, Location where)
+internal sealed class FieldEntry(MemberInfo member, ValueEntry value, Location where)
 {
     public MemberInfo Member { get; } = member;
-    public ValueSpec Value { get; } = value;
+    public ValueEntry Value { get; } = value;
     public Location Where { get; } = where;
 }
 
 /// <summary>An instance's change to something inside its prefab: a component field or a node property, by path.</summary>
-internal sealed class OverrideSpec
+internal sealed class OverrideEntry
 {
     public Location Where;
 
@@ -94,8 +94,8 @@ internal sealed class OverrideSpec
 
     /// <summary>Set for a component field override.</summary>
     public Type? ComponentType;
-    public FieldSpec? Field;
+    public FieldEntry? Field;
 
     /// <summary>Set for a node property override (active, tag, position, rotation, scale).</summary>
-    public NodeSpec? NodeProperties;
+    public NodeEntry? NodeProperties;
 }

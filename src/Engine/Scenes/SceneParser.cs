@@ -51,8 +51,8 @@ internal sealed class SceneParser
                     if (v is YamlSequenceNode seq)
                     {
                         foreach (var item in seq.Children)
-                            if (ParseNode(item, "") is { } spec)
-                                _doc.Roots.Add(spec);
+                            if (ParseNode(item, "") is { } entry)
+                                _doc.Roots.Add(entry);
                     }
                     else if (!ValueKinds.IsNull(v))
                     {
@@ -74,8 +74,8 @@ internal sealed class SceneParser
         var root = Load(text);
         if (root == null)
             return _doc;
-        if (ParseNode(root, "") is { } spec)
-            _doc.Roots.Add(spec);
+        if (ParseNode(root, "") is { } entry)
+            _doc.Roots.Add(entry);
         return _doc;
     }
 
@@ -106,28 +106,28 @@ internal sealed class SceneParser
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
-    private NodeSpec? ParseNode(YamlNode yaml, string parentPath)
+    private NodeEntry? ParseNode(YamlNode yaml, string parentPath)
     {
         if (yaml is not YamlMappingNode map)
         {
             Fault(yaml, parentPath.Length == 0 ? "(node)" : parentPath, $"expected a node (a map with 'name'), got {ValueKinds.Shown(yaml)}");
             return null;
         }
-        var spec = new NodeSpec { Line = LineOf(yaml) };
+        var entry = new NodeEntry { Line = LineOf(yaml) };
         // Name and prefab first: every later message names the node's path.
         foreach (var (k, v) in map.Children)
         {
             if (Key(k) == "name")
             {
-                spec.Name = (v as YamlScalarNode)?.Value ?? "Node";
-                spec.NameGiven = true;
+                entry.Name = (v as YamlScalarNode)?.Value ?? "Node";
+                entry.NameGiven = true;
             }
         }
         YamlNode? prefabValue = map.Children.FirstOrDefault(p => Key(p.Key) == "prefab").Value;
         if (prefabValue != null)
-            ParseInstance(spec, prefabValue, Join(parentPath, spec.Name));
-        string path = Join(parentPath, spec.EffectiveName);
-        ComponentSpec? rect = null;
+            ParseInstance(entry, prefabValue, Join(parentPath, entry.Name));
+        string path = Join(parentPath, entry.EffectiveName);
+        ComponentEntry? rect = null;
 
         foreach (var (k, v) in map.Children)
         {
@@ -137,14 +137,14 @@ internal sealed class SceneParser
                 case "name" or "prefab":
                     break;
                 case "tag" or "active" or "position" or "rotation" or "scale":
-                    ParseNodeProperty(spec, key, v, path);
+                    ParseNodeProperty(entry, key, v, path);
                     break;
                 case "components":
                     if (v is YamlSequenceNode comps)
                     {
                         for (int i = 0; i < comps.Children.Count; i++)
                             if (ParseComponent(comps.Children[i], path, i) is { } c)
-                                spec.Components.Add(c);
+                                entry.Components.Add(c);
                     }
                     else if (!ValueKinds.IsNull(v))
                     {
@@ -152,14 +152,14 @@ internal sealed class SceneParser
                     }
                     break;
                 case "rect":
-                    rect = ParseRect(spec, k, v, path);
+                    rect = ParseRect(entry, k, v, path);
                     break;
                 case "children":
                     if (v is YamlSequenceNode kids)
                     {
                         foreach (var item in kids.Children)
                             if (ParseNode(item, path) is { } child)
-                                spec.Children.Add(child);
+                                entry.Children.Add(child);
                     }
                     else if (!ValueKinds.IsNull(v))
                     {
@@ -170,7 +170,7 @@ internal sealed class SceneParser
                     if (prefabValue == null)
                         Fault(k, $"{path}:overrides", "overrides need a 'prefab'");
                     else if (v is YamlMappingNode overrides)
-                        ParseOverrides(spec, overrides, path);
+                        ParseOverrides(entry, overrides, path);
                     else if (!ValueKinds.IsNull(v))
                         Fault(v, $"{path}:overrides", $"expected a map of \"Component.Field\": value, got {ValueKinds.Shown(v)}");
                     break;
@@ -179,74 +179,74 @@ internal sealed class SceneParser
                     break;
             }
         }
-        if (rect != null && spec.Position == null)
+        if (rect != null && entry.Position == null)
             DefaultAnchoredPosition(rect, map);
-        return spec;
+        return entry;
     }
 
     /// <summary>
     /// A rectangle without a position sits at its anchors, as written. Without this the rectangle would
     /// take the node's local position (the parent's centre) as its place, whatever its anchors say.
     /// </summary>
-    private static void DefaultAnchoredPosition(ComponentSpec rect, YamlMappingNode node)
+    private static void DefaultAnchoredPosition(ComponentEntry rect, YamlMappingNode node)
     {
         const string name = "AnchoredPosition";
         if (rect.Fields.Any(f => f.Member.Name == name) || ComponentFields.Find(rect.Type!, name) is not { } member
             || ComponentFields.MemberType(member) != typeof(System.Numerics.Vector2))
             return;
-        rect.Fields.Insert(0, new FieldSpec(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)));
+        rect.Fields.Insert(0, new FieldEntry(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)));
     }
 
-    private void ParseNodeProperty(NodeSpec spec, string key, YamlNode v, string path)
+    private void ParseNodeProperty(NodeEntry entry, string key, YamlNode v, string path)
     {
         switch (key)
         {
             case "tag":
                 if (v is YamlScalarNode { Value: { } tag })
-                    spec.Tag = tag;
+                    entry.Tag = tag;
                 else
                     Fault(v, $"{path}:{key}", $"expected a text, got {ValueKinds.Shown(v)}");
                 break;
             case "active":
                 if (ValueKinds.Plain(v, typeof(bool), out var err) is bool b)
-                    spec.Active = b;
+                    entry.Active = b;
                 else
                     Fault(v, $"{path}:{key}", err!);
                 break;
             case "position":
                 if (ValueKinds.Plain(v, typeof(System.Numerics.Vector3), out err) is System.Numerics.Vector3 p)
-                    spec.Position = p;
+                    entry.Position = p;
                 else
                     Fault(v, $"{path}:{key}", err!);
                 break;
             case "rotation":
                 if (ValueKinds.Rotation(v) is { } q)
-                    spec.Rotation = q;
+                    entry.Rotation = q;
                 else
                     Fault(v, $"{path}:{key}", $"expected an angle or a list of 3 angles, got {ValueKinds.Shown(v)}");
                 break;
             case "scale":
                 if (ValueKinds.TryNumber(v, out var s))
-                    spec.Scale = new System.Numerics.Vector3((float)s);
+                    entry.Scale = new System.Numerics.Vector3((float)s);
                 else if (ValueKinds.TryNumbers(v, 2, 3, out var sv))
-                    spec.Scale = new System.Numerics.Vector3(sv[0], sv[1], sv.Length > 2 ? sv[2] : 1);
+                    entry.Scale = new System.Numerics.Vector3(sv[0], sv[1], sv.Length > 2 ? sv[2] : 1);
                 else
                     Fault(v, $"{path}:{key}", $"expected a number or a list of 2 or 3 numbers, got {ValueKinds.Shown(v)}");
                 break;
         }
     }
 
-    private void ParseInstance(NodeSpec spec, YamlNode value, string path)
+    private void ParseInstance(NodeEntry entry, YamlNode value, string path)
     {
         if (value is not YamlScalarNode { Value: { Length: > 0 } name })
         {
             Fault(value, $"{path}:prefab", $"expected a prefab name, got {ValueKinds.Shown(value)}");
             return;
         }
-        spec.PrefabName = name;
-        spec.Prefab = UsePrefab(name, value, $"{path}:prefab");
-        if (spec.Prefab is { Roots.Count: not 1 })
-            spec.Prefab = null;
+        entry.PrefabName = name;
+        entry.Prefab = UsePrefab(name, value, $"{path}:prefab");
+        if (entry.Prefab is { Roots.Count: not 1 })
+            entry.Prefab = null;
     }
 
     /// <summary>The parsed prefab, or null after a fault (missing, or it would contain itself).</summary>
@@ -266,7 +266,7 @@ internal sealed class SceneParser
         return doc;
     }
 
-    private ComponentSpec? ParseComponent(YamlNode yaml, string path, int index)
+    private ComponentEntry? ParseComponent(YamlNode yaml, string path, int index)
     {
         if (yaml is not YamlMappingNode map)
         {
@@ -289,7 +289,7 @@ internal sealed class SceneParser
     }
 
     /// <summary>"rect: { AnchorMin: ..., SizeDelta: ... }" is the node's RectTransform, created before its other components.</summary>
-    private ComponentSpec? ParseRect(NodeSpec spec, YamlNode key, YamlNode value, string path)
+    private ComponentEntry? ParseRect(NodeEntry entry, YamlNode key, YamlNode value, string path)
     {
         if (value is not YamlMappingNode map)
         {
@@ -303,13 +303,13 @@ internal sealed class SceneParser
             return null;
         }
         var rect = ParseComponentBody(type, RectComponent, map, path, LineOf(key));
-        spec.Components.Insert(0, rect);
+        entry.Components.Insert(0, rect);
         return rect;
     }
 
-    private ComponentSpec ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)
+    private ComponentEntry ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)
     {
-        var spec = new ComponentSpec { Line = line, Type = type, TypeName = typeName };
+        var entry = new ComponentEntry { Line = line, Type = type, TypeName = typeName };
         foreach (var (k, v) in map.Children)
         {
             string key = Key(k);
@@ -318,18 +318,18 @@ internal sealed class SceneParser
             if (key == "enabled")
             {
                 if (ValueKinds.Plain(v, typeof(bool), out var err) is bool b)
-                    spec.Enabled = b;
+                    entry.Enabled = b;
                 else
                     Fault(v, $"{path}:{type.Name}.{key}", err!);
                 continue;
             }
             if (ParseField(type, key, v, new Location(_doc.File, LineOf(k), path, Component: type.Name, Member: key)) is { } f)
-                spec.Fields.Add(f);
+                entry.Fields.Add(f);
         }
-        return spec;
+        return entry;
     }
 
-    private FieldSpec? ParseField(Type componentType, string name, YamlNode value, Location where)
+    private FieldEntry? ParseField(Type componentType, string name, YamlNode value, Location where)
     {
         var member = ComponentFields.Find(componentType, name);
         if (member == null)
@@ -341,11 +341,11 @@ internal sealed class SceneParser
             return null;
         }
         var v = ParseValue(value, ComponentFields.MemberType(member), where with { Line = LineOf(value) });
-        return v == null ? null : new FieldSpec(member, v, where);
+        return v == null ? null : new FieldEntry(member, v, where);
     }
 
     /// <summary>The value for a field of type <paramref name="t"/>, or null after a fault.</summary>
-    private ValueSpec? ParseValue(YamlNode node, Type t, Location where)
+    private ValueEntry? ParseValue(YamlNode node, Type t, Location where)
     {
         if (ValueKinds.IsPlain(t))
         {
@@ -373,7 +373,7 @@ internal sealed class SceneParser
                 _doc.Faults.Add(where.Fault($"fields of type {t.Name} cannot be set from a scene file"));
                 return null;
             }
-            var items = new List<(ValueSpec, int)>();
+            var items = new List<(ValueEntry, int)>();
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 var item = seq.Children[i];
@@ -419,7 +419,7 @@ internal sealed class SceneParser
         return null;
     }
 
-    private ValueSpec? ParseBinding(YamlNode node, Location where)
+    private ValueEntry? ParseBinding(YamlNode node, Location where)
     {
         if (node is not YamlMappingNode map)
         {
@@ -428,7 +428,7 @@ internal sealed class SceneParser
         }
         string target = ".";
         string? component = null, operation = null;
-        ValueSpec? argument = null;
+        ValueEntry? argument = null;
         bool ok = true;
         foreach (var (k, v) in map.Children)
         {
@@ -483,7 +483,7 @@ internal sealed class SceneParser
         return ok ? new BindingValue(target, name, type, operation, argument) : null;
     }
 
-    private void ParseOverrides(NodeSpec instance, YamlMappingNode overrides, string path)
+    private void ParseOverrides(NodeEntry instance, YamlMappingNode overrides, string path)
     {
         var root = instance.PrefabRoot;
         if (root == null)
@@ -506,11 +506,11 @@ internal sealed class SceneParser
             {
                 if (last is "tag" or "active" or "position" or "rotation" or "scale")
                 {
-                    var props = new NodeSpec();
+                    var props = new NodeEntry();
                     int before = _doc.Faults.Count;
                     ParseNodeProperty(props, last, v, targetLabel);
                     if (_doc.Faults.Count == before)
-                        instance.Overrides.Add(new OverrideSpec { Where = Where(k, $"{targetLabel}:{last}"), NodePath = nodePath, NodeProperties = props });
+                        instance.Overrides.Add(new OverrideEntry { Where = Where(k, $"{targetLabel}:{last}"), NodePath = nodePath, NodeProperties = props });
                 }
                 else
                 {
@@ -527,11 +527,11 @@ internal sealed class SceneParser
             }
             var field = ParseField(comp.Type, fieldName, v, Where(k, $"{targetLabel}:{comp.Type.Name}.{fieldName}"));
             if (field != null)
-                instance.Overrides.Add(new OverrideSpec { Where = field.Where, NodePath = nodePath, ComponentType = comp.Type, Field = field });
+                instance.Overrides.Add(new OverrideEntry { Where = field.Where, NodePath = nodePath, ComponentType = comp.Type, Field = field });
         }
     }
 
-    private static NodeSpec? FindInPrefab(NodeSpec root, string path)
+    private static NodeEntry? FindInPrefab(NodeEntry root, string path)
     {
         var current = root;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))

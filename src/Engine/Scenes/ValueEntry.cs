@@ -5,7 +5,7 @@ using BoltBubbles.Engine.Nodes;
 namespace BoltBubbles.Engine.Scenes;
 
 /// <summary>A field value as written, ready to become a C# value once the nodes exist.</summary>
-internal abstract class ValueSpec
+internal abstract class ValueEntry
 {
     /// <summary>The value, or false after reporting a fault through the context.</summary>
     public abstract bool TryResolve(ResolveContext ctx, Location where, out object? value);
@@ -56,7 +56,7 @@ internal sealed class Scope
     }
 }
 
-internal sealed class ConstValue(object? value) : ValueSpec
+internal sealed class ConstValue(object? value) : ValueEntry
 {
     public object? Value { get; } = value;
 
@@ -68,7 +68,7 @@ internal sealed class ConstValue(object? value) : ValueSpec
 }
 
 /// <summary>A list or array field; a fresh collection per build, since components may change theirs.</summary>
-internal sealed class ListValue(Type collectionType, Type elementType, List<(ValueSpec Value, int Line)> items) : ValueSpec
+internal sealed class ListValue(Type collectionType, Type elementType, List<(ValueEntry Value, int Line)> items) : ValueEntry
 {
     public override bool TryResolve(ResolveContext ctx, Location where, out object? value)
     {
@@ -98,7 +98,7 @@ internal sealed class ListValue(Type collectionType, Type elementType, List<(Val
 }
 
 /// <summary>A node path; for a component-typed field, the component of that type on the node.</summary>
-internal sealed class NodeRefValue(string path, Type targetType) : ValueSpec
+internal sealed class NodeRefValue(string path, Type targetType) : ValueEntry
 {
     public string Path { get; } = path;
 
@@ -128,7 +128,7 @@ internal sealed class NodeRefValue(string path, Type targetType) : ValueSpec
 }
 
 /// <summary>An asset by name (sprite, sound clip, animation clip...), through the asset catalogue.</summary>
-internal sealed class AssetValue(Type assetType, string name) : ValueSpec
+internal sealed class AssetValue(Type assetType, string name) : ValueEntry
 {
     public override bool TryResolve(ResolveContext ctx, Location where, out object? value)
     {
@@ -155,7 +155,7 @@ internal sealed class AssetValue(Type assetType, string name) : ValueSpec
 }
 
 /// <summary>A template field naming a prefab ("prefab:ui/star"): a detached copy of the prefab, never part of the scene.</summary>
-internal sealed class TemplateValue(SceneDocument prefab) : ValueSpec
+internal sealed class TemplateValue(SceneDocument prefab) : ValueEntry
 {
     public override bool TryResolve(ResolveContext ctx, Location where, out object? value)
     {
@@ -165,7 +165,7 @@ internal sealed class TemplateValue(SceneDocument prefab) : ValueSpec
 }
 
 /// <summary>A control binding: target node, component type, operation and optional argument.</summary>
-internal sealed class BindingValue(string targetPath, string componentName, Type componentType, string operation, ValueSpec? argument) : ValueSpec
+internal sealed class BindingValue(string targetPath, string componentName, Type componentType, string operation, ValueEntry? argument) : ValueEntry
 {
     public override bool TryResolve(ResolveContext ctx, Location where, out object? value)
     {
