@@ -45,17 +45,7 @@ static void FrameLoop()
     for (int i = 0; i < 300; i++)
         world.Step(1.0 / 60);
     const int frames = 2000;
-    var samples = new double[frames];
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < frames; i++)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        world.Update(1.0 / 60);
-        world.EndFrame();
-        samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-    }
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Array.Sort(samples);
+    var (samples, bytes) = TimeFrames(frames, () => { world.Update(1.0 / 60); world.EndFrame(); });
     Console.WriteLine($"frame loop: 2000 active nodes x 2 components: median {samples[frames / 2]:F4} ms/frame, p95 {samples[frames * 95 / 100]:F4} ms, {bytes / (double)frames:F1} bytes allocated per frame (target <= 0.25 ms, 0 bytes)");
 }
 
@@ -89,30 +79,27 @@ static void Tweens()
     var tweener = Tweener.For(world);
     int running = tweener.Count;
     const int frames = 2000;
+    var (samples, bytes) = TimeFrames(frames, () => { world.Update(1.0 / 60); world.EndFrame(); });
+    // The tweener's own share, stepped on its own.
+    var (tweenSamples, tweenBytes) = TimeFrames(frames, tweener.Frame);
+    Console.WriteLine($"tweens: {running} running: tween update median {tweenSamples[frames / 2]:F4} ms/frame, p95 {tweenSamples[frames * 95 / 100]:F4} ms, {tweenBytes / (double)frames:F1} bytes allocated per update; "
+        + $"whole frame median {samples[frames / 2]:F4} ms; {bytes / (double)frames:F1} bytes allocated per frame (target <= 0.2 ms, 0 bytes){(sink < 0 ? "" : "")}");
+}
+
+/// <summary>Runs <paramref name="frame"/> the given number of times: sorted milliseconds per run, and bytes allocated in all.</summary>
+static (double[] Samples, long Bytes) TimeFrames(int frames, Action frame)
+{
     var samples = new double[frames];
-    var tweenSamples = new double[frames];
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
         long t0 = Stopwatch.GetTimestamp();
-        world.Update(1.0 / 60);
-        world.EndFrame();
+        frame();
         samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    // The tweener's own share, stepped on its own.
-    long beforeTweens = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < frames; i++)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        tweener.Frame();
-        tweenSamples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-    }
-    long tweenBytes = GC.GetAllocatedBytesForCurrentThread() - beforeTweens;
     Array.Sort(samples);
-    Array.Sort(tweenSamples);
-    Console.WriteLine($"tweens: {running} running: tween update median {tweenSamples[frames / 2]:F4} ms/frame, p95 {tweenSamples[frames * 95 / 100]:F4} ms, {tweenBytes / (double)frames:F1} bytes allocated per update; "
-        + $"whole frame median {samples[frames / 2]:F4} ms; {bytes / (double)frames:F1} bytes allocated per frame (target <= 0.2 ms, 0 bytes){(sink < 0 ? "" : "")}");
+    return (samples, bytes);
 }
 
 static void StartUp()
