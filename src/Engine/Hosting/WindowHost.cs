@@ -29,6 +29,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private SpriteBatch? _batch;
     private DeviceInput? _deviceInput;
     private long _framesDrawn;
+    private bool _preLoopUpdate;
+    private bool _frameOpen;
     private bool _wantFullScreenToggle;
     private volatile bool _screenSettingsChanged;
 
@@ -134,8 +136,35 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Letterbox = Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
     }
 
+    /// <summary>MonoGame runs one update before its loop starts, with no draw after it: that one must not step the world.</summary>
+    protected override void BeginRun()
+    {
+        base.BeginRun();
+        _preLoopUpdate = true;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        // The extra update before the loop would be a world frame that is never drawn and never
+        // ended, so "--frames N" would run N + 1 updates and a screenshot would show frame N + 1.
+        if (_preLoopUpdate && gameTime.TotalGameTime == TimeSpan.Zero)
+        {
+            _preLoopUpdate = false;
+            base.Update(gameTime);
+            return;
+        }
+        _preLoopUpdate = false;
+        // A frame the platform did not draw (a suppressed draw) still gets its end-of-frame work before the next one starts.
+        if (_frameOpen)
+        {
+            _frameOpen = false;
+            _world.EndFrame();
+            if (_world.QuitRequested || (FrameLimit.HasValue && _world.Time.FrameCount >= FrameLimit.Value))
+            {
+                Exit();
+                return;
+            }
+        }
         if (_deviceInput != null)
             _deviceInput.Active = IsActive;
         if (_wantFullScreenToggle)
@@ -154,6 +183,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // A replay steps the same fixed 1/60 s frames as the headless host, so its frames and screenshots
         // match a headless run of the same file instead of drifting with the window's frame rate.
         _world.Update(InputOverride != null ? HeadlessHost.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds);
+        _frameOpen = true;
         if (_world.Input.KeyDown(nameof(Keys.F11)))
             _wantFullScreenToggle = true;
         base.Update(gameTime);
@@ -161,6 +191,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // Nothing to show before the world's first frame has run.
+        if (!_frameOpen)
+        {
+            base.Draw(gameTime);
+            return;
+        }
         var device = GraphicsDevice;
         device.SetRenderTarget(_target);
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
@@ -186,9 +222,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             FirstFrameMilliseconds = SinceProcessStart();
             FirstFramePresented?.Invoke();
         }
-        bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn >= FrameLimit.Value);
+        // Frames are counted as the headless host counts them: world frames, the first one numbered 1.
+        bool last = _world.QuitRequested || (FrameLimit.HasValue && _world.Time.FrameCount >= FrameLimit.Value);
         if (last && ScreenshotPath != null)
             WriteScreenshot(ScreenshotPath);
+        _frameOpen = false;
         _world.EndFrame();
         if (last || _world.QuitRequested)
             Exit();

@@ -82,6 +82,28 @@ public class HostSmokeTests
         Assert.Equal(outcomes[0], outcomes[1]);
     }
 
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void BothHostsStopOnTheSameFrame(int frames)
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no DISPLAY: run the tests under xvfb-run (tools/test.sh does)");
+        string dir = GameProcess.TempDir();
+        var ended = new List<long>();
+        foreach (bool headless in new[] { true, false })
+        {
+            string dump = Path.Combine(dir, $"dump-{headless}.json");
+            var args = new List<string> { "--frames", $"{frames}", "--prefs", Path.Combine(dir, $"prefs-{headless}"), "--dump", dump };
+            if (headless)
+                args.Insert(0, "--headless");
+            var r = GameProcess.Run(args);
+            Assert.True(r.ExitCode == 0, r.Errors);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+            ended.Add(doc.RootElement.GetProperty("frame").GetInt64());
+        }
+        Assert.Equal([frames, frames], ended);
+    }
+
     [Fact]
     public void UnknownOptionsAreRefusedWithUsage()
     {
