@@ -26,6 +26,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _sinceStart;
     private RenderTarget2D? _target;
+    private RenderTarget2D? _previousScene;
+    private int _drawnLoad = -1;
+    private double _sceneFadeStart = double.NaN;
     private SpriteBatch? _batch;
     private DeviceInput? _deviceInput;
     private long _framesDrawn;
@@ -83,6 +86,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public double? FirstFrameMilliseconds { get; private set; }
 
     public long FramesDrawn => _framesDrawn;
+
+    /// <summary>
+    /// Seconds over which the last frame of the old scene fades off the new one after a scene load.
+    /// The new scene runs and takes touches from its first frame: the fade only covers the cut.
+    /// </summary>
+    public const float SceneFadeSeconds = 0.3f;
 
     public Rectangle Letterbox { get; private set; }
 
@@ -198,6 +207,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             return;
         }
         var device = GraphicsDevice;
+        int load = _world.Scenes.LoadCount;
+        if (load != _drawnLoad)
+        {
+            // The target still holds the old scene's last frame: keep it to fade out over the new one.
+            if (_drawnLoad >= 0 && _framesDrawn > 0)
+                KeepPreviousScene(device);
+            _drawnLoad = load;
+        }
         device.SetRenderTarget(_target);
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
@@ -209,6 +226,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             Log.Error($"draw failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
+        DrawSceneFade();
         device.SetRenderTarget(null);
         device.Clear(XnaColor.Black);
         _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
@@ -230,6 +248,32 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _world.EndFrame();
         if (last || _world.QuitRequested)
             Exit();
+    }
+
+    private void KeepPreviousScene(GraphicsDevice device)
+    {
+        _previousScene ??= new RenderTarget2D(device, TargetWidth, TargetHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        device.SetRenderTarget(_previousScene);
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        _batch.Draw(_target, Vector2.Zero, XnaColor.White);
+        _batch.End();
+        _sceneFadeStart = _world.Time.RealTime;
+    }
+
+    /// <summary>The old scene's last frame over the new one, fading out (into the target, so screenshots show it too).</summary>
+    private void DrawSceneFade()
+    {
+        if (double.IsNaN(_sceneFadeStart) || _previousScene == null)
+            return;
+        float alpha = 1f - (float)((_world.Time.RealTime - _sceneFadeStart) / SceneFadeSeconds);
+        if (alpha <= 0)
+        {
+            _sceneFadeStart = double.NaN;
+            return;
+        }
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_previousScene, Vector2.Zero, XnaColor.White * alpha);
+        _batch.End();
     }
 
     private double SinceProcessStart()
@@ -268,6 +312,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _deviceInput = null;
         (Renderer as IDisposable)?.Dispose();
         _target?.Dispose();
+        _previousScene?.Dispose();
         _batch?.Dispose();
         base.UnloadContent();
     }
