@@ -3,6 +3,7 @@ using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Game.Effects;
 
 namespace BoltBubbles.Game.Shell;
 
@@ -31,12 +32,14 @@ public sealed class SelectionManager : Component
     {
         try
         {
-            RestPressedArrow();
+            var arrow = RestPressedArrow();
             if (counter < Trucks.Count - 1)
             {
                 SlideBy(Trucks[counter], SlideDistance);
                 counter++;
             }
+            else
+                NotYet.Answer(arrow);
             if (counter < Trucks.Count)
                 Centre(Trucks[counter]);
         }
@@ -51,12 +54,14 @@ public sealed class SelectionManager : Component
     {
         try
         {
-            RestPressedArrow();
+            var arrow = RestPressedArrow();
             if (counter > 0)
             {
                 SlideBy(Trucks[counter], -SlideDistance);
                 counter--;
             }
+            else
+                NotYet.Answer(arrow);
             if (counter >= 0)
                 Centre(Trucks[counter]);
         }
@@ -71,12 +76,19 @@ public sealed class SelectionManager : Component
         World.Prefs.SetInt(Keys.TruckNumber, counter);
         if (Vehicles.IsHelicopter(counter))
             World.Prefs.SetInt(Keys.CopterNumber, counter - Vehicles.FirstHelicopter);
-        World.Scenes.Load(Scenes.TruckAssembling);
+        LoadOrNotYet(Scenes.TruckAssembling);
     }
 
-    public void LoadNext2() => World.Scenes.Load(Scenes.LevelWithSpace(counter));
+    public void LoadNext2() => LoadOrNotYet(Scenes.LevelWithSpace(counter));
 
-    public void LoadNext3() => World.Scenes.Load(Scenes.CopterLevel(counter));
+    public void LoadNext3() => LoadOrNotYet(Scenes.CopterLevel(counter));
+
+    /// <summary>A scene not in the build yet: the pressed control says "not yet" and the carousel stays.</summary>
+    private void LoadOrNotYet(string scene)
+    {
+        if (!World.Scenes.Load(scene))
+            NotYet.Answer(PressedControl.Of(World));
+    }
 
     public void Home() => World.Scenes.Load(Scenes.Selection);
 
@@ -92,11 +104,12 @@ public sealed class SelectionManager : Component
     private void StepSkipped(Exception e) =>
         Log.Warn($"carousel on '{Node.Path}': step skipped, still at item {counter} ({e.Message})");
 
-    private void RestPressedArrow()
+    private Node RestPressedArrow()
     {
         var arrow = PressedControl.Of(World) ?? throw new InvalidOperationException("no control is selected");
         PressedControl.SetInteractable(arrow, false);
         StartSequence(ennable(arrow));
+        return arrow;
     }
 
     private static void SlideBy(Node item, float dx) =>
