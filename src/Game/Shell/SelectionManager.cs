@@ -32,16 +32,7 @@ public sealed class SelectionManager : Component
     {
         try
         {
-            var arrow = RestPressedArrow();
-            if (counter < Trucks.Count - 1)
-            {
-                SlideBy(Trucks[counter], SlideDistance);
-                counter++;
-            }
-            else
-                NotYet.Answer(arrow);
-            if (counter < Trucks.Count)
-                Centre(Trucks[counter]);
+            StepRight(RestPressedArrow());
         }
         catch (Exception e)
         {
@@ -54,21 +45,64 @@ public sealed class SelectionManager : Component
     {
         try
         {
-            var arrow = RestPressedArrow();
-            if (counter > 0)
-            {
-                SlideBy(Trucks[counter], -SlideDistance);
-                counter--;
-            }
-            else
-                NotYet.Answer(arrow);
-            if (counter >= 0)
-                Centre(Trucks[counter]);
+            StepLeft(RestPressedArrow());
         }
         catch (Exception e)
         {
             StepSkipped(e);
         }
+    }
+
+    /// <summary>
+    /// A swipe across the stage: one item, by the arrows' rules (a finger moving right steps as
+    /// <see cref="Right"/> does). Like a pressed arrow, the swipe rests until the step has ended.
+    /// Returns false when the swipe came during that rest.
+    /// </summary>
+    public bool Swipe(int direction, Node? stage)
+    {
+        if (World.Time.GameTime < _swipeRestUntil)
+            return false;
+        _swipeRestUntil = World.Time.GameTime + StepSeconds;
+        try
+        {
+            if (direction > 0)
+                StepRight(stage);
+            else
+                StepLeft(stage);
+        }
+        catch (Exception e)
+        {
+            StepSkipped(e);
+        }
+        return true;
+    }
+
+    private double _swipeRestUntil = double.NegativeInfinity;
+
+    private void StepRight(Node? control)
+    {
+        if (counter < Trucks.Count - 1)
+        {
+            SlideBy(Trucks[counter], SlideDistance);
+            counter++;
+        }
+        else
+            NotYet.Answer(control);
+        if (counter < Trucks.Count)
+            Centre(Trucks[counter]);
+    }
+
+    private void StepLeft(Node? control)
+    {
+        if (counter > 0)
+        {
+            SlideBy(Trucks[counter], -SlideDistance);
+            counter--;
+        }
+        else
+            NotYet.Answer(control);
+        if (counter >= 0 && counter < Trucks.Count)
+            Centre(Trucks[counter]);
     }
 
     public void LoadNext()
