@@ -305,7 +305,13 @@ public static class Sprites
             Box(-3.4, -2.2, 3.4, 2.2, "cream", 0.5), Box(-3.6, 1.6, 3.6, 2.4, "orange", 0.4),
             Box(-1.05, -0.9, 0.25, 1.35, "brown", 0.14).AsDetail(), Box(-0.85, -0.9, 0.05, 1.1, "ink", 0.08).AsFlat().WithOpacity(0.85),
             Poly("tan", 0.06, V(-0.85, -0.9), V(0.05, -0.55), V(0.05, 1.45), V(-0.85, 1.1)).AsDetail(), Circle(-0.1, 0.25, 0.06, "gold").AsFlat(),
-            Line("green", 0.22, V(0.45, 0.25), V(1.45, 0.25)).AsDetail(), Poly("green", 0.05, V(1.35, 0.62), V(1.95, 0.25), V(1.35, -0.12)).AsDetail()));
+            Line("green", 0.22, V(0.45, 0.25), V(1.45, 0.25)).AsDetail(), Poly("green", 0.05, V(1.35, 0.62), V(1.95, 0.25), V(1.35, -0.12)).AsDetail(),
+            // In the header, a hand waving bye-bye (flat white, like the buttons' pictures).
+            Box(-0.24, 1.68, 0.22, 2.02, "white", 0.16).AsFlat(),
+            Box(-0.24, 1.9, -0.13, 2.24, "white", 0.055).AsFlat(), Box(-0.11, 1.9, 0.0, 2.3, "white", 0.055).AsFlat(),
+            Box(0.02, 1.9, 0.13, 2.28, "white", 0.055).AsFlat(), Box(0.15, 1.9, 0.25, 2.2, "white", 0.05).AsFlat(),
+            Poly("white", 0.05, V(-0.22, 1.8), V(-0.42, 1.98), V(-0.35, 2.06), V(-0.18, 1.94)).AsFlat(),
+            Line("white", 0.07, Arc(0, 1.96, 0.37, 130, 165, 4)).AsFlat(), Line("white", 0.07, Arc(0, 1.96, 0.37, 15, 50, 4)).AsFlat()));
         Put(files, "ui/dim", new Drawing { Frame = new Rect(-9.6, -5.4, 9.6, 5.4) }.Add(Box(-9.6, -5.4, 9.6, 5.4, "ink", 0).AsFlat().WithOpacity(0.6)));
     }
 
