@@ -47,8 +47,14 @@ public static class Sprites
         ("yellow", "cream", "orange"), // armoured, club tail
     ];
 
+    /// <summary>Where a driver looks: ahead, to either side, or blinking.</summary>
+    public enum Eyes { Ahead, Left, Right, Shut }
+
+    /// <summary>The eye poses drawn as extra sprites ("-left", "-right", "-blink") so a driver can look about and blink.</summary>
+    public static readonly (Eyes Pose, string Suffix)[] EyePoses = [(Eyes.Left, "-left"), (Eyes.Right, "-right"), (Eyes.Shut, "-blink")];
+
     /// <summary>A friendly dinosaur; the head sits at (hx, hy).</summary>
-    static void Dino(Drawing d, int kind, bool seated)
+    static void Dino(Drawing d, int kind, bool seated, Eyes eyes = Eyes.Ahead)
     {
         var (body, belly, extra) = Dinos[kind];
         double hx = 0.25, hy = kind == 3 ? 1.05 : 0.62;
@@ -76,9 +82,17 @@ public static class Sprites
         }
         foreach (var ex in new[] { hx - 0.18, hx + 0.2 })
         {
+            if (eyes == Eyes.Shut)
+            {
+                // Lids down: the eye in the body's colour with a soft closed line.
+                d.Add(Ellipse(ex, hy + 0.1, 0.15, 0.18, body).AsDetail());
+                d.Add(Line("ink", 0.05, Arc(ex, hy + 0.16, 0.11, 205, 335, 6)).AsFlat());
+                continue;
+            }
+            double look = eyes switch { Eyes.Left => -0.06, Eyes.Right => 0.06, _ => 0 };
             d.Add(Ellipse(ex, hy + 0.1, 0.15, 0.18, "white").AsDetail());
-            d.Add(Circle(ex + 0.03, hy + 0.07, 0.08, "ink").AsFlat());
-            d.Add(Circle(ex + 0.06, hy + 0.11, 0.03, "white").AsFlat());
+            d.Add(Circle(ex + 0.03 + look, hy + 0.07, 0.08, "ink").AsFlat());
+            d.Add(Circle(ex + 0.06 + look, hy + 0.11, 0.03, "white").AsFlat());
         }
         d.Add(Line("ink", 0.06, Arc(hx + 0.02, hy - 0.02, 0.26, 215, 325, 8)).AsFlat());
         d.Add(Circle(hx - 0.38, hy - 0.14, 0.08, "pink").AsFlat().WithOpacity(0.7), Circle(hx + 0.42, hy - 0.14, 0.08, "pink").AsFlat().WithOpacity(0.7));
@@ -100,14 +114,27 @@ public static class Sprites
             var d = new Drawing();
             Dino(d, i, false);
             Put(files, $"drivers/dino-{i}", d);
+            // The other eye poses keep the pose's frame exactly, so swapping the sprite moves nothing.
+            foreach (var (pose, suffix) in EyePoses)
+            {
+                var posed = new Drawing();
+                Dino(posed, i, false, pose);
+                files[$"drivers/dino-{i}{suffix}.svg"] = Drawing.Document(d.Bounds, sb => posed.Emit(sb));
+            }
             // Seat back, driver, then the cushion: three layers so each keeps its own outline.
             var back = new Drawing();
             Seat(back);
+            var cushion = new Drawing().Add(Box(-0.95, -0.95, 0.95, -0.45, "darkred", 0.2).Lit());
             var dino = new Drawing();
             Dino(dino, i, true);
-            var cushion = new Drawing().Add(Box(-0.95, -0.95, 0.95, -0.45, "darkred", 0.2).Lit());
             var frame = back.Bounds.Union(dino.Bounds).Union(cushion.Bounds);
             files[$"drivers/seat-dino-{i}.svg"] = Drawing.Document(frame, sb => { back.Emit(sb); dino.Emit(sb); cushion.Emit(sb); });
+            foreach (var (pose, suffix) in EyePoses)
+            {
+                var posed = new Drawing();
+                Dino(posed, i, true, pose);
+                files[$"drivers/seat-dino-{i}{suffix}.svg"] = Drawing.Document(frame, sb => { back.Emit(sb); posed.Emit(sb); cushion.Emit(sb); });
+            }
         }
         var empty = new Drawing();
         Seat(empty);
@@ -176,6 +203,12 @@ public static class Sprites
             Poly("yellow", 0.12, V(-0.7, 0.0), V(-0.35, 0.0), V(-0.45, -0.7), V(-0.8, -0.7)),
             Line("ink", 0.08, V(-0.2, -0.1), V(0.0, -0.45), V(-0.35, -0.45)).AsDetail(),
             Line("darkgrey", 0.22, V(-0.8, 0.15), V(-1.15, 0.15))));
+        // The hose from the pump to the nozzle, drawn by the game in links along its curve: a dark edge
+        // under every link, the rubber over them (so the joins never show), and fuel drops running along.
+        Put(files, "tools/hose-edge", new Drawing().Add(Box(-0.2, -0.14, 0.2, 0.14, "ink", 0.14).AsFlat()));
+        Put(files, "tools/hose-core", new Drawing().Add(Box(-0.2, -0.075, 0.2, 0.075, "tyre", 0.075).AsFlat(),
+            Box(-0.2, 0.0, 0.2, 0.04, "white", 0.02).AsFlat().WithOpacity(0.35)));
+        Put(files, "tools/hose-fuel", new Drawing().Add(Circle(0, 0, 0.07, "lemon").AsFlat()));
         // Four frames of fuel flowing through the hose; played in order as a loop.
         for (int f = 0; f < 4; f++)
         {
