@@ -30,6 +30,7 @@ internal static class PreferenceFile
         var sectionsSeen = new HashSet<string>(StringComparer.Ordinal);
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         (string Key, string Section, PreferenceKind Kind, object Value)? pending = null;
+        (string Key, string Section)? reading = null;
 
         void Commit()
         {
@@ -44,13 +45,14 @@ internal static class PreferenceFile
             result.Values[p.Key] = (p.Kind, p.Value);
         }
 
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            result.Problems.Add("the file is empty");
+            return result;
+        }
         try
         {
-            if (!reader.Read())
-            {
-                result.Problems.Add("the file is empty");
-                return result;
-            }
+            reader.Read();
             if (reader.TokenType != JsonTokenType.StartObject)
             {
                 result.Problems.Add($"the file holds {Shown(ref reader)}, not a JSON object; nothing in it can be used");
@@ -88,6 +90,7 @@ internal static class PreferenceFile
                 {
                     Commit();
                     string? key = TryString(ref reader);
+                    reading = (key ?? "?", section);
                     reader.Read();
                     if (key == null)
                     {
@@ -105,13 +108,15 @@ internal static class PreferenceFile
                     pending = (key, section, kind, value!);
                 }
                 Commit();
+                reading = null;
             }
             // Anything after the closing brace that is not blank fails the next read.
             reader.Read();
         }
         catch (JsonException e)
         {
-            string cut = pending is { } p ? $"; {Quote(p.Key)} ({p.Section}) and everything after it are lost" : "; everything after it is lost";
+            var cutAt = pending is { } p ? (p.Key, p.Section) : reading;
+            string cut = cutAt is { } c ? $"; {Quote(c.Key)} ({c.Section}) and everything after it are lost" : "; everything after it is lost";
             pending = null;
             result.Problems.Add($"not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}{cut}");
         }

@@ -414,11 +414,13 @@ public sealed class PreferenceStore
             Log.Error($"preferences: {path} is a folder, not a file; starting from defaults");
             return;
         }
-        var values = ReadSalvaged(path, keepAside: true);
+        var values = ReadSalvaged(path, keepAside: true, out bool damaged);
         if (values == null)
             return;
         foreach (var (k, v) in values)
             _values[k] = v;
+        // Written clean at the first save, so the same damage is not met (and set aside) again every start.
+        _dirty = damaged;
     }
 
     /// <summary>
@@ -443,7 +445,7 @@ public sealed class PreferenceStore
                 // An unreadable fallback is no fallback.
             }
         }
-        if (newest == null || ReadSalvaged(newest, keepAside: false) is not { } values)
+        if (newest == null || ReadSalvaged(newest, keepAside: false, out _) is not { } values)
             return;
         _values.Clear();
         foreach (var (k, v) in values)
@@ -455,14 +457,18 @@ public sealed class PreferenceStore
 
     /// <summary>The good values of a store file (null when there is no file). Problems are logged; with
     /// <paramref name="keepAside"/>, a file with any problem is kept beside itself, untouched.</summary>
-    private static Dictionary<string, (PreferenceKind Kind, object Value)>? ReadSalvaged(string path, bool keepAside)
+    private static Dictionary<string, (PreferenceKind Kind, object Value)>? ReadSalvaged(string path, bool keepAside, out bool damaged)
     {
+        damaged = true;
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
+            {
+                damaged = false;
                 return null;
+            }
             if (info.Length > MaxFileBytes)
             {
                 string why = $"the file is {info.Length} bytes, far more than a saved game holds (at most {MaxFileBytes})";
@@ -479,7 +485,8 @@ public sealed class PreferenceStore
             return keepAside ? new() : null;
         }
         var result = PreferenceFile.Read(bytes);
-        if (result.Problems.Count == 0)
+        damaged = result.Problems.Count > 0;
+        if (!damaged)
             return result.Values;
         string name = Path.GetFileName(path);
         foreach (var problem in result.Problems.Take(MaxProblemsLogged))

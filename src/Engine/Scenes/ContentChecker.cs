@@ -68,7 +68,7 @@ public static class ContentChecker
                 faults.AddRange(doc.Faults);
                 faults.AddRange(BuildFaults(doc));
                 if (doc.Roots.Count == 0 && doc.Faults.Count == 0)
-                    faults.Add(new ContentFault(label, 1, "nodes", "the scene has no nodes, so the game would show nothing"));
+                    faults.Add(new ContentFault(label, 1, "(file)", "the scene has no nodes"));
             }
             catch (SceneFileException e)
             {
