@@ -58,8 +58,9 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Asks for a scene to replace the current one at the end of this frame. Returns false for an unknown name;
-    /// outside a frame the load happens at once, and false also means it could not be built (the current scene stays).
+    /// Asks for a scene to replace the current one at the end of this frame. Returns false for an unknown name or a
+    /// file that cannot be read; outside a frame the load happens at once, and false also means it could not be built.
+    /// On false the current scene stays.
     /// </summary>
     public bool Load(string name)
     {
@@ -69,9 +70,21 @@ public sealed class SceneManager
             ReportMissing(name ?? "");
             return false;
         }
+        // Parsed now rather than at the frame's end, so that a file that cannot be read answers the caller like an
+        // unknown name (a control can then say "not yet"); scenes are parsed in the background at start, so this is a lookup.
+        object parsed;
+        try
+        {
+            parsed = source.Parse(name!);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"scene load failed: {name}: {e.Message}");
+            return false;
+        }
         _pending = name;
         _pendingSource = source;
-        _pendingParsed = null;
+        _pendingParsed = parsed;
         _pendingBackground = null;
         if (!_world.InFrame)
             return ApplyPendingLoad();
