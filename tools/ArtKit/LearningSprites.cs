@@ -408,9 +408,9 @@ public static class LearningSprites
         files["learning/bg-shore.svg"] = shore.ToSvg();
 
         // The three roads of activity 1, from the vehicle's place (left) to each building (right).
-        files["learning/road-1.svg"] = Road(V(-5.6, 0), V(-2.5, 0.4), V(1.5, 2.8), V(4.2, 2.8)).ToSvg();
-        files["learning/road-2.svg"] = Road(V(-5.6, 0), V(4.2, 0)).ToSvg();
-        files["learning/road-3.svg"] = Road(V(-5.6, 0), V(-2.5, -0.4), V(1.5, -2.8), V(4.2, -2.8)).ToSvg();
+        files["learning/road-1.svg"] = Road(V(-5.6, 0), V(-2.5, 0.4), V(1.5, 2.8), V(5.4, 2.8)).ToSvg();
+        files["learning/road-2.svg"] = Road(V(-5.6, 0), V(5.4, 0)).ToSvg();
+        files["learning/road-3.svg"] = Road(V(-5.6, 0), V(-2.5, -0.4), V(1.5, -2.8), V(5.4, -2.8)).ToSvg();
         // A bush the third road passes behind.
         var bush = new Drawing().Add(Circle(-0.6, 0, 0.7, "darkgreen"), Circle(0.3, 0.25, 0.85, "green").Lit(), Circle(1.1, -0.05, 0.6, "darkgreen"));
         files["learning/bush.svg"] = bush.ToSvg();
@@ -461,7 +461,7 @@ public static class LearningSprites
 
     static Drawing Road(params Vec[] pts)
     {
-        var d = new Drawing { Frame = new Rect(-6.2, -3.6, 4.6, 3.6) };
+        var d = new Drawing { Frame = new Rect(-6.2, -3.6, 6.0, 3.6) };
         d.Add(Line("#6A6F8F", 1.2, pts));
         d.Add(Line("white", 0.1, pts).AsFlat().WithOpacity(0.8));
         return d;

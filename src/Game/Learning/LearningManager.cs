@@ -88,6 +88,9 @@ public sealed partial class LearningManager : Component
             ShowChooser();
             return;
         }
+        // Read before the activities start: activity 3 hands the train over by this number, and read after
+        // them it would still be 0 there, leaving the train on three wrong areas.
+        CurrentCarNumber = vehicle;
         if (activity == 0)
             ShowChooser();
         if (prefs.GetInt(Keys.ActivityNumber) == 1)
