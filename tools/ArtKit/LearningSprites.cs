@@ -439,8 +439,10 @@ public static class LearningSprites
         foreach (var x in new[] { -7.5, -2.0, 4.5 }) Tree(rideRoad, x, -2.6);
         Cloud(rideRoad, -6, 3.8, 0.8); Cloud(rideRoad, 3, 4.2, 0.7);
         files["learning/ride-road.svg"] = rideRoad.ToSvg();
-        var rideSea = Full().Add(Box(-9.6, -5.4, 9.6, 5.4, "#A9E4FF", 0).AsFlat(), Box(-9.6, -5.4, 9.6, -1.4, "#3D8BFF", 0).AsFlat());
-        rideSea.Add(Circle(7.0, 3.6, 0.9, "lemon").AsFlat(), Ellipse(-6.5, -1.4, 2.2, 0.9, "#FFE2A8").AsFlat());
+        // A little island on the horizon, half under the sea.
+        var rideSea = Full().Add(Box(-9.6, -5.4, 9.6, 5.4, "#A9E4FF", 0).AsFlat(), Ellipse(-6.5, -1.4, 2.2, 0.7, "#FFE2A8").AsFlat());
+        Tree(rideSea, -6.7, -0.9, 0.7);
+        rideSea.Add(Box(-9.6, -5.4, 9.6, -1.4, "#3D8BFF", 0).AsFlat(), Circle(7.0, 3.6, 0.9, "lemon").AsFlat());
         for (double y = -4.8; y < -1.4; y += 0.8) Waves(rideSea, -9.6, 9.6, y, "#7FD4FF", 0.08);
         Cloud(rideSea, -4, 3.9, 0.8); Cloud(rideSea, 2.5, 4.4, 0.6);
         files["learning/ride-sea.svg"] = rideSea.ToSvg();

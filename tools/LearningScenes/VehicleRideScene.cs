@@ -16,7 +16,7 @@ public static class VehicleRideScene
         Element.Road => ("learning/ride-road", -2.7f, 2.4f, 0.75f),
         Element.Sea => ("learning/ride-sea", -1.6f, 1.6f, 0.8f),
         Element.Sky => ("learning/ride-sky", 1.0f, 2.8f, 0.75f),
-        _ => ("learning/ride-rail", -1.95f, 2.2f, 0.75f),
+        _ => ("learning/ride-rail", -1.1f, 2.2f, 0.75f),
     };
 
     public static string Yaml(LearningVehicle v)
