@@ -40,11 +40,13 @@ public class AssemblyTests
     public void A_part_dropped_on_a_wrong_shadow_flies_back_to_its_place_and_size()
     {
         var w = Workshop.Open(0);
-        Node Part(string name) => w.Content.Children.First(c => int.Parse(c.Name) == w.Manager.ShaddedParts.FindIndex(s => s.GetComponent<SpriteRenderer>()!.Sprite!.Name.EndsWith(name)));
-        var rear = Part("wheel-rear");
+        // The two wheels look alike (one picture): the rear one is the left-hand shadow.
+        var wheels = w.Manager.ShaddedParts.Where(s => s.GetComponent<SpriteRenderer>()!.Sprite!.Name.Contains("wheel")).OrderBy(s => s.Position.X).ToList();
+        Node Part(Node wheel) => w.Content.Children.First(c => c.Name == wheel.Name);
+        var rear = Part(wheels[0]);
         var rearShadow = w.Manager.ShaddedParts[int.Parse(rear.Name)];
         w.Place(rear);
-        var part = Part("wheel-front");
+        var part = Part(wheels[1]);
         var drag = part.GetComponent<ItemsDrag>()!;
         var shadow = w.Manager.ShaddedParts[int.Parse(part.Name)];
         var home = part.Position;
