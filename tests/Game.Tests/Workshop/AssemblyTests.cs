@@ -160,7 +160,7 @@ public class AssemblyTests
     }
 
     [Fact]
-    public void Pressing_a_part_lights_only_its_own_shadow_and_placed_shadows_stay()
+    public void Pressing_a_part_lights_only_the_shadows_it_fits_and_placed_shadows_stay()
     {
         var w = Workshop.Open(3);
         var placed = w.Content.GetChild(0);
@@ -170,8 +170,9 @@ public class AssemblyTests
         w.Step();
         var shadows = w.Manager.ShaddedParts;
         int own = int.Parse(part.Name), done = int.Parse(placed.Name);
+        // Its own shadow, and a free look-alike's (the other wheel), where it may go as well.
         for (int i = 0; i < shadows.Count; i++)
-            Assert.Equal(i == own || i == done, shadows[i].ActiveSelf);
+            Assert.Equal(i == own || i == done || w.Manager.LookAlike(own, i), shadows[i].ActiveSelf);
         Assert.False(w.Manager.PartsScroller!.Enabled);
         w.Finger.Release(Workshop.Screen(part.Position));
         w.Step();
