@@ -35,6 +35,10 @@ public static class ContentChecker
 
     private static List<ContentFault> Check(string contentRoot, out int sceneCount, out int prefabCount)
     {
+        sceneCount = prefabCount = 0;
+        // Nothing checked is not "ok": a wrong folder must fail the check, not pass it.
+        if (!Directory.Exists(contentRoot))
+            return [new ContentFault(contentRoot, 1, "(folder)", "the content folder does not exist")];
         var source = new FileSceneSource(contentRoot);
         var faults = new List<ContentFault>(source.Catalogue.Faults);
         string scenesFolder = source.Catalogue.ScenesFolder;
@@ -57,6 +61,8 @@ public static class ContentChecker
                 .Order(StringComparer.Ordinal).ToList()
             : [];
         sceneCount = sceneFiles.Count;
+        if (sceneFiles.Count == 0)
+            faults.Add(new ContentFault(catalogueLabel, 1, "(file)", $"no scene files in {Path.GetRelativePath(contentRoot, scenesFolder).Replace('\\', '/')}/"));
         foreach (var file in sceneFiles)
         {
             string label = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
@@ -149,7 +155,9 @@ public static class ContentChecker
     private static List<ContentFault> BuildFaults(SceneDocument doc)
     {
         var builder = new SceneBuilder(BuildMode.Check);
-        builder.Build(doc);
-        return builder.Faults;
+        var roots = builder.Build(doc);
+        var faults = builder.Faults;
+        LayoutCheck.Run(roots, builder, faults);
+        return faults;
     }
 }

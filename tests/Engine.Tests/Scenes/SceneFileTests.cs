@@ -456,7 +456,8 @@ public class SceneWriterTests
             .Binding("OnPress", "/Bin", "Probe", "Show", new NodePath("/Lift #1/Wheel: front"));
         lift.Child("Wheel: front").Active(false);
         w.Node("Bin").Component("Probe").Enabled(false);
-        w.Instance("a", "A2").Override("Probe.Count", 8);
+        w.Instance("a", "A2").Override("Probe.Count", 8)
+            .Override("Probe.OnPress", new[] { new Bind("/Bin", "Probe", "HitWith", 4), new Bind("/Bin", "Probe", "Show", new NodePath("/Bin")) });
 
         using var content = new ContentFolder()
             .Write("prefabs/a.yaml", "name: A\ncomponents:\n  - type: Probe\n")
@@ -479,6 +480,8 @@ public class SceneWriterTests
         Assert.Equal(8, world.Find("A2")!.GetComponent<Probe>()!.Count);
         p.OnPress.InvokeAll();
         Assert.Equal(["Named(say \"hi\")", "Show(Wheel: front)"], world.Find("Bin")!.GetComponent<Probe>()!.Calls);
+        world.Find("A2")!.GetComponent<Probe>()!.OnPress.InvokeAll();
+        Assert.Equal(["HitWith(4)", "Show(Bin)"], world.Find("Bin")!.GetComponent<Probe>()!.Calls.Skip(2));
     }
 
     [Fact]
