@@ -1,6 +1,5 @@
-using BoltBubbles.Engine.Nodes;
 
-namespace BoltBubbles.Engine.Core;
+namespace BoltBubbles.Engine.Nodes;
 
 /// <summary>
 /// A world-wide service that takes part in the frame (input routing, tweens, physics, audio...).

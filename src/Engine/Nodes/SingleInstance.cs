@@ -1,6 +1,5 @@
-using BoltBubbles.Engine.Nodes;
 
-namespace BoltBubbles.Engine.Core;
+namespace BoltBubbles.Engine.Nodes;
 
 /// <summary>The two single-instance patterns of the game's components.</summary>
 public static class SingleInstance
