@@ -24,8 +24,11 @@ public sealed partial class AssemblyManager : Component
     public const string AssembledPartTag = "AssembledPart";
     public const string SeatName = "Dinos";
 
-    /// <summary>The controller created last; drag pieces reach it here.</summary>
+    /// <summary>The controller created last; drag pieces reach it through <see cref="Live"/>.</summary>
     public static AssemblyManager? Instance;
+
+    /// <summary>The live controller of <paramref name="world"/>'s scene, or null.</summary>
+    public static AssemblyManager? Live(World? world) => SingleInstance.Live(Instance, world);
 
     public List<Node> ShaddedParts1 = [];
     public List<Node> ShaddedParts2 = [];
