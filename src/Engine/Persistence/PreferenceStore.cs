@@ -38,14 +38,14 @@ public sealed class PreferenceStore
 
     public bool HasUnsavedChanges => _dirty;
 
-    /// <summary>The default folder: $XDG_DATA_HOME/bolt-bubbles, else ~/.local/share/bolt-bubbles.</summary>
+    /// <summary>The default folder: $XDG_DATA_HOME/GAME, else ~/.local/share/GAME (GAME: the game's folder name, GameIdentity).</summary>
     public static string DefaultFolder()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string baseDir = !string.IsNullOrEmpty(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "bolt-bubbles");
+        return Path.Combine(baseDir, Core.GameIdentity.Current.Folder);
     }
 
     /// <summary>Opens the store in <paramref name="folder"/>. A damaged file is moved aside and the store starts empty.</summary>
