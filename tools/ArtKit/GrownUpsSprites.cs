@@ -25,6 +25,8 @@ public static class GrownUpsSprites
             Shape.Circle(0, -0.15, 0.08, "steel"), Shape.Box(-0.03, -0.34, 0.03, -0.16, "steel", 0.02)).ToSvg();
         // A blank key of the gate's keypad; its number is written on it.
         files["ui/key.svg"] = new Drawing().Add(Shape.Circle(0, 0, 0.7, "sky").Lit()).ToSvg();
+        // A white dot, tinted by the code (the gate's progress).
+        files["ui/dot.svg"] = new Drawing().Add(Shape.Circle(0, 0, 0.3, "white")).ToSvg();
         // A small round handle for the volume sliders.
         files["ui/knob.svg"] = new Drawing().Add(Shape.Circle(0, 0, 0.4, "yellow").Lit()).ToSvg();
         // A shield with a tick: the consent questions.

@@ -28,14 +28,17 @@ public sealed class HouseAdViews : Component
     /// <summary>One invitation per line: the words, then after "|" the scene the card's button opens.</summary>
     public string[] Invitations = [];
 
+    // Its own draws: which card shows must not move the game's seeded random sequence (a replay plays the same frames).
+    private readonly Random _random = new(22);
+
     public Node? ShowCard(LocalFullScreenAd ad)
     {
         if (Card == null)
             return null;
         var node = World.Instantiate(Card);
         World.Scenes.KeepAcrossLoads(node);
-        var (words, scene) = Invitation(World.Random.Next(Math.Max(1, Invitations.Length)));
-        int vehicle = Vehicles.Length == 0 ? 0 : World.Random.Next(Vehicles.Length);
+        var (words, scene) = Invitation(_random.Next(Math.Max(1, Invitations.Length)));
+        int vehicle = Vehicles.Length == 0 ? 0 : _random.Next(Vehicles.Length);
         node.GetComponent<HouseAdCard>()?.Present(ad, Vehicles.Length > 0 ? Vehicles[vehicle] : null, vehicle, words, scene);
         return node;
     }
@@ -59,8 +62,8 @@ public sealed class HouseAdViews : Component
             return null;
         var node = World.Instantiate(Banner);
         World.Scenes.KeepAcrossLoads(node);
-        int vehicle = Vehicles.Length == 0 ? 0 : World.Random.Next(Vehicles.Length);
-        node.GetComponent<BannerStrip>()?.Present(banner, Vehicles.Length > 0 ? Vehicles[vehicle] : null, Invitation(World.Random.Next(Math.Max(1, Invitations.Length))).Words);
+        int vehicle = Vehicles.Length == 0 ? 0 : _random.Next(Vehicles.Length);
+        node.GetComponent<BannerStrip>()?.Present(banner, Vehicles.Length > 0 ? Vehicles[vehicle] : null, Invitation(_random.Next(Math.Max(1, Invitations.Length))).Words);
         return node;
     }
 

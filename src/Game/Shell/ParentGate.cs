@@ -51,6 +51,12 @@ public sealed class ParentGate : Component
     private Action? _failed;
     private double _lastInputAt;
 
+    // Its own draws, unseeded: a question must not be known in advance, nor move the game's seeded sequence.
+    private Random _random = new();
+
+    /// <summary>Makes the questions repeat (tests).</summary>
+    public void SeedQuestions(int seed) => _random = new Random(seed);
+
     /// <summary>The live gate, or null.</summary>
     public static ParentGate? Current => Instance is { IsDestroyed: false, Node.IsDestroyed: false } g ? g : null;
 
@@ -93,7 +99,7 @@ public sealed class ParentGate : Component
         _passed = passed;
         _failed = failed;
         _entered = 0;
-        var digits = Enumerable.Range(1, 9).OrderBy(_ => World.Random.Next()).Take(Digits).ToArray();
+        var digits = Enumerable.Range(1, 9).OrderBy(_ => _random.Next()).Take(Digits).ToArray();
         digits.CopyTo(_answer, 0);
         if (Question != null)
             Question.Text = "Grown-ups: tap " + string.Join(", ", digits.Select(d => Words[d]));

@@ -29,6 +29,7 @@ public class ParentGateTests
     {
         using var game = new ShellGame("MainMenu");
         var gate = ParentGate.Current!;
+        gate.SeedQuestions(1);
         var random = new Random(2207);
         int passes = 0, asks = 0;
         bool held = false;
