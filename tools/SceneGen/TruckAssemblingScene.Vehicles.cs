@@ -4,6 +4,7 @@ using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Scenes;
 using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Effects;
 using BoltBubbles.Game.Workshop;
 using L = BoltBubbles.Game.Workshop.WorkshopVehicleLayout;
 
@@ -41,6 +42,10 @@ public static partial class TruckAssemblingScene
                 .Field(nameof(SpriteRenderer.Color), ShadowTint).Field(nameof(SpriteRenderer.SortingOrder), PartOrder + p.Index);
             shadow.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true)
                 .Field(nameof(BoxCollider2D.Size), V(Math.Max(p.W, 0.8), Math.Max(p.H, 0.8)));
+            shadow.Component<ShadowGlow>();
+            // A helicopter's rotors turn once they are on: the tail rotor face on, the main rotor edge on.
+            if (v.Helicopter && p.Name is "rotor" or "tail-rotor")
+                shadow.Component<RotorSpin>().Field(nameof(RotorSpin.FaceOn), p.Name == "tail-rotor");
         }
 
         var dirt = truck.Child(Name(L.Dirt)).Active(false);
@@ -67,6 +72,7 @@ public static partial class TruckAssemblingScene
         {
             var seated = seat.Child(L.SeatDrivers.NameAt(k)!).Position(F(art.Middles[k + 1].X), F(art.Middles[k + 1].Y)).Active(false);
             seated.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), SeatArt.Pictures[k + 1]).Field(nameof(SpriteRenderer.SortingOrder), SeatOrder + 1);
+            Lively(seated, SeatArt.Pictures[k + 1]);
             seated.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { new Bind("../..", nameof(SceneCue), nameof(SceneCue.Fire)) });
         }
         driver.Child(Name(L.Hands)).Position(0, F(-0.35 * seatScale)).Scale(F(seatScale * 1.2)).Active(false)
@@ -82,7 +88,16 @@ public static partial class TruckAssemblingScene
 
         truck.Child(Name(L.Tank)).Tag(AssemblyManager.TankTag).Position(F(v.FuelCap.X), F(v.FuelCap.Y))
             .Component<CircleCollider2D>().Field(nameof(CircleCollider2D.IsTrigger), true).Field(nameof(CircleCollider2D.Radius), 0.35f);
+        truck.Child(Name(L.NozzleSeat)).Position(F(v.NozzleSeat.X), F(v.NozzleSeat.Y));
         return w.ToPrefabYaml();
+    }
+
+    /// <summary>A driver picture that blinks and looks about (the art kit draws each pose in the picture's frame).</summary>
+    static void Lively(NodeWriter driver, string picture)
+    {
+        var look = driver.Component<BlinkAndLook>();
+        foreach (var (pose, suffix) in new[] { (nameof(BlinkAndLook.LookLeft), "-left"), (nameof(BlinkAndLook.LookRight), "-right"), (nameof(BlinkAndLook.Blink), "-blink") })
+            look.Field(pose, picture + suffix);
     }
 
     public static string TrayPrefab(Vehicle v)

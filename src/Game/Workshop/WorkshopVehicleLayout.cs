@@ -45,6 +45,9 @@ public static class WorkshopVehicleLayout
     /// <summary>Where the fuel nozzle goes in.</summary>
     public static readonly LayoutSlot Tank = Vehicle.Child("Tank", typeof(CircleCollider2D));
 
+    /// <summary>Where the fuel nozzle's spout rests while fuelling (the vehicle kit's nozzle seat, at its fuel cap).</summary>
+    public static readonly LayoutSlot NozzleSeat = Vehicle.Child("NozzleSeat");
+
     /// <summary>A vehicle's parts tray (AssemblyManager.PartsScrollers): a scrolling shelf of the parts to drag up.</summary>
     public static readonly NodeLayout Tray = new("workshop tray", typeof(ScrollRect));
 
