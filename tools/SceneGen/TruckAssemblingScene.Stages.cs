@@ -108,7 +108,11 @@ public static partial class TruckAssemblingScene
 
     // The fuel machine: where it waits off stage and where it stands (world units), the hose's start on it
     // and the nozzle's hanging place, both relative to its middle.
-    const double MachineStartX = 12.5, MachineX = 6.4, MachineY = -0.4;
+    const double MachineStartX = 12.5, MachineX = 6.0, MachineY = -0.4;
+
+    // The wash and the fuel stop are seen closer in: from the parked sponge to the machine, the wall above
+    // the tools to a strip of floor (the camera is set while the screen is black).
+    const double WashViewSize = 4.3, WashViewX = 0, WashViewY = 0.35;
     static readonly (double X, double Y) HoseStart = (-0.95, -1.45), NozzleRest = (-2.3, -0.2);
 
     static void FuelStation(SceneWriter w, List<Vehicle> vehicles, NozzleFit fit)
@@ -167,10 +171,11 @@ public static partial class TruckAssemblingScene
             Pulse(ring, 1.35, 1.35, 0.5);
         }
         // The ring has done its work once the nozzle is in: the hand takes over.
-        var hand = station.Child("HandSign").Position(7.3f, -2.7f).Active(false);
+        // Under the machine's star, pointing up at it.
+        var hand = station.Child("HandSign").Position(F(MachineX + 0.15), F(MachineY - 2.75)).Active(false);
         Sprite(hand, "tools/hand", HintOrder);
         hand.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { Cue("/FuelStation/TankiMask", nameof(SceneCue.Hide)) });
-        hand.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), V(7, -2.3))
+        hand.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), V(MachineX + 0.05, MachineY - 2.35))
             .Field(nameof(MoveHelperGen.loopType), LoopType.PingPong).Field(nameof(MoveHelperGen.time), 0.6f);
         var hose = station.Child("Hose").Component<Hose>();
         hose.Field(nameof(Hose.From), new NodePath("/FuelStation/Booth/PetrolMachine/HoseStart"))
@@ -273,6 +278,7 @@ public static partial class TruckAssemblingScene
             .Field(nameof(AssemblyManager.DinoHands), Each(v => VehiclePath(v.Index, L.Hands)))
             .Field(nameof(AssemblyManager.Base), new NodePath("/Lift"))
             .Field(nameof(AssemblyManager.nextButton), new NodePath("/Controls/NextButton"))
+            .Field(nameof(AssemblyManager.WashViewSize), F(WashViewSize)).Field(nameof(AssemblyManager.WashViewCentre), V(WashViewX, WashViewY))
             .Field(nameof(AssemblyManager.StatusSlider), new NodePath("/Controls/StatusSlider"))
             .Field(nameof(AssemblyManager.BlackLayer), new NodePath("/Fade/BlackLayer"))
             .Field(nameof(AssemblyManager.Smoke), new NodePath("/Smoke"))

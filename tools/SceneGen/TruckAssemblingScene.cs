@@ -33,6 +33,9 @@ public static partial class TruckAssemblingScene
     const double PartsHolderScale = 1 / ShadowScale;
     const double SeatBox = 1.8;            // the driver seat's drop area
     const double SeatInset = 0.1;          // the window's frame and a little air around the seat
+    const double SeatShown = 1.35;         // how much of the seat picture's height (from its top) the window shows
+    const double HeadWidth = 1.3;          // a driver's head, a little air included (seat picture units)
+    const double HeadX = 0.25;             // the head's middle across the seat picture (its drawing origin is the body's)
     // A waiting shadow glows (ShadowGlow pulses it); this is its colour until the scene starts.
     const string ShadowTint = "#FFF28CE6";
 
@@ -74,7 +77,8 @@ public static partial class TruckAssemblingScene
         w.Node("Main Camera").Tag("MainCamera").Position(0, 0).Component<Camera>();
         w.Node("Background").Component<SpriteRenderer>()
             .Field(nameof(SpriteRenderer.Sprite), "bg/workshop").Field(nameof(SpriteRenderer.SortingOrder), BackgroundOrder);
-        w.Node("FloorMask").Position(0, F(-2.3 + 5.4)).Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "ui/fade");
+        // The floor hides the lift's piston: the piston shows outside this mask (the floor) and the cab windows' masks.
+        w.Node("FloorMask").Position(0, F(-2.3 - 5.4)).Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "ui/fade");
         LiftNode(w, vehicles, fit);
         TraysNode(w, vehicles);
         w.Node("BottomPos").Position(0, F(TrayY));
@@ -126,7 +130,7 @@ public static partial class TruckAssemblingScene
         var lift = w.Node("Lift").Position(0, F(LiftUp));
         lift.Child("Piston").Position(0, -0.3f).Component<SpriteRenderer>()
             .Field(nameof(SpriteRenderer.Sprite), "tools/lift-piston").Field(nameof(SpriteRenderer.SortingOrder), PistonOrder)
-            .Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
+            .Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleOutsideMask);
         lift.Child("Platform").Position(0, -0.2f).Component<SpriteRenderer>()
             .Field(nameof(SpriteRenderer.Sprite), "tools/lift").Field(nameof(SpriteRenderer.SortingOrder), LiftOrder);
         foreach (var v in vehicles)

@@ -39,6 +39,9 @@ public static class WorkshopVehicleLayout
 
     public static readonly LayoutSlot Hands = Driver.Child("Hands", typeof(SpriteRenderer));
 
+    /// <summary>The cab window's glass: the seated driver shows inside it only (head and shoulders, as big as the window allows).</summary>
+    public static readonly LayoutSlot WindowMask = Driver.Child("WindowMask", typeof(SpriteMask));
+
     /// <summary>The soap bubbles of the wash, one node each.</summary>
     public static readonly LayoutSlot Bubbles = Vehicle.Child("Bubbles");
 

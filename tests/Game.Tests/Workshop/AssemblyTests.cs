@@ -242,7 +242,7 @@ public class AssemblyTests
 
     [Theory]
     [MemberData(nameof(EveryVehicleTests.All), MemberType = typeof(EveryVehicleTests))]
-    public void The_seat_and_every_driver_stay_inside_the_windows_glass(int vehicle)
+    public void The_seated_driver_fills_the_window_and_shows_only_inside_its_glass(int vehicle)
     {
         var w = Workshop.Open(vehicle);
         var window = TruckAssemblingScene.LoadVehicles(ContentPaths.Root).Single(v => v.Index == vehicle).Window;
@@ -251,11 +251,20 @@ public class AssemblyTests
         var truck = w.Truck.WorldMatrix;
         var glassMin = Vector2.Transform(new Vector2((float)(window.X - window.W / 2 + frame), (float)(window.Y - window.H / 2 + frame)), truck);
         var glassMax = Vector2.Transform(new Vector2((float)(window.X + window.W / 2 - frame), (float)(window.Y + window.H / 2 - frame)), truck);
+        // The mask that cuts the pictures lies on the glass, inside its frame.
+        var mask = WorkshopVehicleLayout.WindowMask.From(w.Truck)!.GetComponent<SpriteMask>()!.WorldBounds();
+        Assert.True(mask.Min.X >= glassMin.X - 1e-3 && mask.Min.Y >= glassMin.Y - 1e-3 && mask.Max.X <= glassMax.X + 1e-3 && mask.Max.Y <= glassMax.Y + 1e-3,
+            $"the window mask covers {mask.Min}..{mask.Max}, the glass is {glassMin}..{glassMax}");
         foreach (var picture in w.Seat.Children)
         {
-            var b = picture.GetComponent<SpriteRenderer>()!.WorldBounds();
-            Assert.True(b.Min.X >= glassMin.X && b.Min.Y >= glassMin.Y && b.Max.X <= glassMax.X && b.Max.Y <= glassMax.Y,
-                $"{picture.Name} covers {b.Min}..{b.Max}, the glass is {glassMin}..{glassMax}");
+            var sprite = picture.GetComponent<SpriteRenderer>()!;
+            Assert.Equal(MaskInteraction.VisibleInsideMask, sprite.MaskInteraction);
+            if (picture == w.Seat.GetChild(0))
+                continue;
+            // A driver's head and shoulders fill the glass, up from its bottom edge: no tiny driver in a big window.
+            var b = sprite.WorldBounds();
+            float tall = mask.Max.Y - mask.Min.Y;
+            Assert.True(b.Min.Y <= mask.Min.Y && b.Max.Y >= mask.Min.Y + 0.75f * tall, $"{picture.Name} covers {b.Min}..{b.Max}, the glass {mask.Min}..{mask.Max}");
         }
     }
 

@@ -63,3 +63,30 @@ public class StageScreenshots
         Shot("full");
     }
 }
+
+/// <summary>The wash and the fuel station of every vehicle, for people to look at (written to screenshots/).</summary>
+public class WashAndFuelScreenshots
+{
+    [GlTheory]
+    [MemberData(nameof(EveryVehicleTests.All), MemberType = typeof(EveryVehicleTests))]
+    public void Wash_and_fuel_station(int vehicle)
+    {
+        var w = Workshop.Open(vehicle);
+        var renderer = new Renderer();
+        w.BuildAll();
+        w.SeatDriver(2);
+        w.ToWash();
+        w.Soap();
+        w.Scrub(4, release: false);
+        Assert.Equal(1920, GlHarness.Render(w.World, renderer, $"wash-{vehicle:00}").Width);
+        w.Finger.Release(Workshop.Screen(w.Manager.Sponge!.Position));
+        w.Step();
+        w.Scrub();
+        w.Seconds(1);
+        w.Rinse();
+        w.ToFuel();
+        w.Tap(w.Manager.PetrolMachine!);
+        w.Step(20);
+        Assert.Equal(1920, GlHarness.Render(w.World, renderer, $"fuel-{vehicle:00}").Width);
+    }
+}
