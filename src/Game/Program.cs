@@ -148,6 +148,7 @@ public static class Program
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
+        Shell.Volumes.Load(prefs);
         world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
     }

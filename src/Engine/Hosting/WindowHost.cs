@@ -176,6 +176,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
         if (_deviceInput != null)
             _deviceInput.Active = IsActive;
+        _world.Device.ReportFocus(IsActive);
         if (_wantFullScreenToggle)
         {
             _wantFullScreenToggle = false;

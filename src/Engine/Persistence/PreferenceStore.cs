@@ -295,7 +295,7 @@ public sealed class PreferenceStore
         {
             string folder = FallbackFolder(root);
             string path = Path.Combine(folder, FileName);
-            if (path == _fallbackPath || !PrivateFolder(folder) || !TryWrite(path, json, out _))
+            if (path == _fallbackPath || !SharedTempIsOurs(root) || !PrivateFolder(folder) || !TryWrite(path, json, out _))
                 continue;
             _fallbackPath = path;
             try
@@ -320,6 +320,17 @@ public sealed class PreferenceStore
         foreach (char c in Path.GetDirectoryName(FilePath)!)
             hash = (hash ^ c) * 1099511628211;
         return Path.Combine(root, hash.ToString("x16", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Under the shared temporary folder, the per-user folder itself must be ours and private, or another user could swap what is below it.</summary>
+    private static bool SharedTempIsOurs(string root)
+    {
+        string temp = Path.GetFullPath(Path.GetTempPath());
+        string full = Path.GetFullPath(root);
+        if (!full.StartsWith(temp, StringComparison.Ordinal))
+            return true;
+        string first = full[temp.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        return first.Length > 0 && PrivateFolder(Path.Combine(temp, first));
     }
 
     /// <summary>Makes the folder readable by this user only; refuses a link or a folder someone else owns.</summary>
