@@ -26,6 +26,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _sinceStart;
     private RenderTarget2D? _target;
+    private Texture2D? _pixel;
     private SpriteBatch? _batch;
     private DeviceInput? _deviceInput;
     private long _framesDrawn;
@@ -110,8 +111,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
-        _target = new RenderTarget2D(GraphicsDevice, TargetWidth, TargetHeight, false, SurfaceFormat.Color,
-            DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
         DeviceReady?.Invoke(GraphicsDevice);
     }
 
@@ -134,8 +133,36 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Letterbox = Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
     }
 
+    /// <summary>
+    /// Frames are at most 60 a second (vsync alone is not always in effect: under a virtual display or with
+    /// a driver that ignores it the loop would spin). Off for scripted runs (a frame limit or a replay), which
+    /// step fixed frames and should finish as soon as they can.
+    /// </summary>
+    public bool PaceFrames { get; set; } = true;
+
+    private static readonly long FrameTicks = Stopwatch.Frequency / 60;
+    private long _nextFrameAt;
+
+    private void Pace()
+    {
+        if (!PaceFrames || FrameLimit.HasValue || InputOverride != null)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        if (_nextFrameAt == 0 || now - _nextFrameAt > FrameTicks)
+        {
+            // First frame, or more than a frame behind: start the schedule again from now instead of rushing.
+            _nextFrameAt = now + FrameTicks;
+            return;
+        }
+        long wait = _nextFrameAt - now;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        _nextFrameAt += FrameTicks;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        Pace();
         if (_deviceInput != null)
             _deviceInput.Active = IsActive;
         if (_wantFullScreenToggle)
@@ -162,22 +189,41 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
-        device.SetRenderTarget(_target);
+        bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn + 1 >= FrameLimit.Value);
+        // The screen is drawn straight into the window at its own size; only a screenshot frame goes through
+        // the fixed 1920 × 1080 target, so the saved picture does not depend on the window.
+        bool throughTarget = last && ScreenshotPath != null;
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
-        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
-        try
+        var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
+        bool rendererClears = Renderer is Drawing.Renderer { ClearTarget: true };
+        if (throughTarget)
         {
-            Renderer.Draw(_world, device);
+            _target ??= new RenderTarget2D(device, TargetWidth, TargetHeight, false, SurfaceFormat.Color,
+                DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+            device.SetRenderTarget(_target);
+            if (!rendererClears)
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
+            DrawWorld(device);
+            device.SetRenderTarget(null);
+            device.Clear(XnaColor.Black);
+            _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            _batch.Draw(_target, Letterbox, XnaColor.White);
+            _batch.End();
         }
-        catch (Exception e)
+        else
         {
-            Log.Error($"draw failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            device.SetRenderTarget(null);
+            var pp = device.PresentationParameters;
+            var box = Rectangle.Intersect(Letterbox, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
+            if (box.Width <= 0 || box.Height <= 0)
+                box = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            device.Viewport = new Viewport(box);
+            if (!rendererClears)
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
+            DrawWorld(device);
+            device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            DrawBars(device, box);
         }
-        device.SetRenderTarget(null);
-        device.Clear(XnaColor.Black);
-        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        _batch.Draw(_target, Letterbox, XnaColor.White);
-        _batch.End();
         base.Draw(gameTime);
 
         _framesDrawn++;
@@ -186,12 +232,50 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             FirstFrameMilliseconds = SinceProcessStart();
             FirstFramePresented?.Invoke();
         }
-        bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn >= FrameLimit.Value);
-        if (last && ScreenshotPath != null)
-            WriteScreenshot(ScreenshotPath);
+        if (throughTarget)
+            WriteScreenshot(ScreenshotPath!);
         _world.EndFrame();
         if (last || _world.QuitRequested)
             Exit();
+    }
+
+    private void DrawWorld(GraphicsDevice device)
+    {
+        try
+        {
+            Renderer.Draw(_world, device);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"draw failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    // Black bands beside the 16:9 picture when the window has another shape (a clear may reach the whole window).
+    private void DrawBars(GraphicsDevice device, Rectangle box)
+    {
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (box.X <= 0 && box.Y <= 0 && box.Right >= w && box.Bottom >= h)
+            return;
+        _pixel ??= MakePixel(device);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (box.X > 0)
+            _batch.Draw(_pixel, new Rectangle(0, 0, box.X, h), XnaColor.Black);
+        if (box.Right < w)
+            _batch.Draw(_pixel, new Rectangle(box.Right, 0, w - box.Right, h), XnaColor.Black);
+        if (box.Y > 0)
+            _batch.Draw(_pixel, new Rectangle(0, 0, w, box.Y), XnaColor.Black);
+        if (box.Bottom < h)
+            _batch.Draw(_pixel, new Rectangle(0, box.Bottom, w, h - box.Bottom), XnaColor.Black);
+        _batch.End();
+    }
+
+    private static Texture2D MakePixel(GraphicsDevice device)
+    {
+        var t = new Texture2D(device, 1, 1);
+        t.SetData([XnaColor.White]);
+        return t;
     }
 
     private double SinceProcessStart()
@@ -230,6 +314,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _deviceInput = null;
         (Renderer as IDisposable)?.Dispose();
         _target?.Dispose();
+        _pixel?.Dispose();
         _batch?.Dispose();
         base.UnloadContent();
     }
