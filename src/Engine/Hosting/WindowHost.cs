@@ -26,10 +26,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _sinceStart;
     private RenderTarget2D? _target;
+    private RenderTarget2D? _previousScene;
+    private RenderTarget2D? _canvas;
     private Texture2D? _pixel;
+    private int _drawnLoad = -1;
+    private double _sceneFadeStart = double.NaN;
     private SpriteBatch? _batch;
     private DeviceInput? _deviceInput;
     private long _framesDrawn;
+    private bool _preLoopUpdate;
+    private bool _frameOpen;
     private bool _wantFullScreenToggle;
     private volatile bool _screenSettingsChanged;
 
@@ -83,6 +89,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     public long FramesDrawn => _framesDrawn;
 
+    /// <summary>
+    /// Seconds over which the last frame of the old scene fades off the new one after a scene load.
+    /// The new scene runs and takes touches from its first frame: the fade only covers the cut.
+    /// </summary>
+    public const float SceneFadeSeconds = 0.3f;
+
     public Rectangle Letterbox { get; private set; }
 
     protected override void Initialize()
@@ -133,6 +145,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Letterbox = Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
     }
 
+    /// <summary>MonoGame runs one update before its loop starts, with no draw after it: that one must not step the world.</summary>
+    protected override void BeginRun()
+    {
+        base.BeginRun();
+        _preLoopUpdate = true;
+    }
+
     /// <summary>
     /// Frames are at most 60 a second (vsync alone is not always in effect: under a virtual display or with
     /// a driver that ignores it the loop would spin). Off for scripted runs (a frame limit or a replay), which
@@ -163,6 +182,26 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         Pace();
+        // The extra update before the loop would be a world frame that is never drawn and never
+        // ended, so "--frames N" would run N + 1 updates and a screenshot would show frame N + 1.
+        if (_preLoopUpdate && gameTime.TotalGameTime == TimeSpan.Zero)
+        {
+            _preLoopUpdate = false;
+            base.Update(gameTime);
+            return;
+        }
+        _preLoopUpdate = false;
+        // A frame the platform did not draw (a suppressed draw) still gets its end-of-frame work before the next one starts.
+        if (_frameOpen)
+        {
+            _frameOpen = false;
+            _world.EndFrame();
+            if (_world.QuitRequested || (FrameLimit.HasValue && _world.Time.FrameCount >= FrameLimit.Value))
+            {
+                Exit();
+                return;
+            }
+        }
         if (_deviceInput != null)
             _deviceInput.Active = IsActive;
         if (_wantFullScreenToggle)
@@ -181,6 +220,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // A replay steps the same fixed 1/60 s frames as the headless host, so its frames and screenshots
         // match a headless run of the same file instead of drifting with the window's frame rate.
         _world.Update(InputOverride != null ? HeadlessHost.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds);
+        _frameOpen = true;
         if (_world.Input.KeyDown(nameof(Keys.F11)))
             _wantFullScreenToggle = true;
         base.Update(gameTime);
@@ -188,40 +228,77 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // Nothing to show before the world's first frame has run.
+        if (!_frameOpen)
+        {
+            base.Draw(gameTime);
+            return;
+        }
         var device = GraphicsDevice;
-        bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn + 1 >= FrameLimit.Value);
-        // The screen is drawn straight into the window at its own size; only a screenshot frame goes through
-        // the fixed 1920 × 1080 target, so the saved picture does not depend on the window.
+        // Frames are counted as the headless host counts them: world frames, the first one numbered 1.
+        bool last = _world.QuitRequested || (FrameLimit.HasValue && _world.Time.FrameCount >= FrameLimit.Value);
+        // A screenshot frame is drawn at the fixed 1920 × 1080, whatever the window's size.
         bool throughTarget = last && ScreenshotPath != null;
+        var pp = device.PresentationParameters;
+        var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        var box = Rectangle.Intersect(Letterbox, window);
+        if (box.Width <= 0 || box.Height <= 0)
+            box = window;
+        int load = _world.Scenes.LoadCount;
+        if (load != _drawnLoad)
+        {
+            // The canvas still holds the old scene's last frame: keep it to fade out over the new one.
+            if (_drawnLoad >= 0 && _framesDrawn > 0 && _canvas != null)
+                KeepPreviousScene(device);
+            _drawnLoad = load;
+        }
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
-        bool rendererClears = Renderer is Drawing.Renderer { ClearTarget: true };
+        var renderer = Renderer as Drawing.Renderer;
+        bool rendererClears = renderer is { ClearTarget: true };
         if (throughTarget)
         {
+            if (renderer != null)
+            {
+                renderer.Incremental = false;
+                renderer.Invalidate();
+            }
             _target ??= new RenderTarget2D(device, TargetWidth, TargetHeight, false, SurfaceFormat.Color,
                 DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
             device.SetRenderTarget(_target);
             if (!rendererClears)
                 device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
             DrawWorld(device);
+            DrawSceneFade(new Rectangle(0, 0, TargetWidth, TargetHeight));
             device.SetRenderTarget(null);
             device.Clear(XnaColor.Black);
             _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-            _batch.Draw(_target, Letterbox, XnaColor.White);
+            _batch.Draw(_target, box, XnaColor.White);
             _batch.End();
         }
         else
         {
-            device.SetRenderTarget(null);
-            var pp = device.PresentationParameters;
-            var box = Rectangle.Intersect(Letterbox, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
-            if (box.Width <= 0 || box.Height <= 0)
-                box = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-            device.Viewport = new Viewport(box);
+            // Drawn at the window's own size into a canvas that keeps its pixels, so the renderer draws again
+            // only what changed: an idle screen with a pulsing button costs a little of the window, not all of it.
+            if (_canvas == null || _canvas.Width != box.Width || _canvas.Height != box.Height)
+            {
+                _canvas?.Dispose();
+                _canvas = new RenderTarget2D(device, box.Width, box.Height, false, SurfaceFormat.Color,
+                    DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+                renderer?.Invalidate();
+            }
+            if (renderer != null)
+                renderer.Incremental = true;
+            device.SetRenderTarget(_canvas);
             if (!rendererClears)
                 device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
             DrawWorld(device);
-            device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            device.SetRenderTarget(null);
+            device.Viewport = new Viewport(window);
+            _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_canvas, box, XnaColor.White);
+            _batch.End();
+            DrawSceneFade(box);
             DrawBars(device, box);
         }
         base.Draw(gameTime);
@@ -234,9 +311,41 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
         if (throughTarget)
             WriteScreenshot(ScreenshotPath!);
+        _frameOpen = false;
         _world.EndFrame();
         if (last || _world.QuitRequested)
             Exit();
+    }
+
+    private void KeepPreviousScene(GraphicsDevice device)
+    {
+        if (_previousScene == null || _previousScene.Width != _canvas!.Width || _previousScene.Height != _canvas.Height)
+        {
+            _previousScene?.Dispose();
+            _previousScene = new RenderTarget2D(device, _canvas!.Width, _canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        }
+        device.SetRenderTarget(_previousScene);
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        _batch.Draw(_canvas, Vector2.Zero, XnaColor.White);
+        _batch.End();
+        device.SetRenderTarget(null);
+        _sceneFadeStart = _world.Time.RealTime;
+    }
+
+    /// <summary>The old scene's last frame over the new one, fading out (over the window, or into a screenshot's target).</summary>
+    private void DrawSceneFade(Rectangle into)
+    {
+        if (double.IsNaN(_sceneFadeStart) || _previousScene == null)
+            return;
+        float alpha = 1f - (float)((_world.Time.RealTime - _sceneFadeStart) / SceneFadeSeconds);
+        if (alpha <= 0)
+        {
+            _sceneFadeStart = double.NaN;
+            return;
+        }
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_previousScene, into, XnaColor.White * alpha);
+        _batch.End();
     }
 
     private void DrawWorld(GraphicsDevice device)
@@ -251,14 +360,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
     }
 
-    // Black bands beside the 16:9 picture when the window has another shape (a clear may reach the whole window).
+    // Black bands beside the 16:9 picture when the window has another shape.
     private void DrawBars(GraphicsDevice device, Rectangle box)
     {
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         if (box.X <= 0 && box.Y <= 0 && box.Right >= w && box.Bottom >= h)
             return;
-        _pixel ??= MakePixel(device);
+        if (_pixel == null)
+        {
+            _pixel = new Texture2D(device, 1, 1);
+            _pixel.SetData([XnaColor.White]);
+        }
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (box.X > 0)
             _batch.Draw(_pixel, new Rectangle(0, 0, box.X, h), XnaColor.Black);
@@ -269,13 +382,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (box.Bottom < h)
             _batch.Draw(_pixel, new Rectangle(0, box.Bottom, w, h - box.Bottom), XnaColor.Black);
         _batch.End();
-    }
-
-    private static Texture2D MakePixel(GraphicsDevice device)
-    {
-        var t = new Texture2D(device, 1, 1);
-        t.SetData([XnaColor.White]);
-        return t;
     }
 
     private double SinceProcessStart()
@@ -314,6 +420,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _deviceInput = null;
         (Renderer as IDisposable)?.Dispose();
         _target?.Dispose();
+        _previousScene?.Dispose();
+        _canvas?.Dispose();
         _pixel?.Dispose();
         _batch?.Dispose();
         base.UnloadContent();

@@ -33,6 +33,7 @@ public class ClipTableTests
         { "purchase", 0.4, 1.5, false, false },
         { "caution", 0.4, 1.5, false, false },
         { "select", 0.05, 0.4, false, false },
+        { "not-yet", 0.2, 0.6, false, false },
         { "music-menu", 20, 40, true, true },
         { "music-level", 20, 40, true, true },
     };
