@@ -9,8 +9,8 @@ public class NotYetTests
 {
     // Scene, right-arrow steps first, the control tapped, whether it must answer "not yet".
     [Theory]
-    [InlineData("MainMenu", 0, "Canvas/TruckSelection/5", true)]      // Learning is not built yet
-    [InlineData("MainMenu", 0, "Canvas/LevelSelection/1", true)]      // nor the driving levels
+    [InlineData("MainMenu", 0, "Canvas/TruckSelection/5", false)]     // the vehicles open Learning
+    [InlineData("MainMenu", 0, "Canvas/LevelSelection/1", true)]      // the driving levels are not built yet
     [InlineData("MainMenu", 0, "Canvas/Menu/Play", false)]
     [InlineData("Selection", 0, "Canvas/Left", true)]                 // the first vehicle has none before it
     [InlineData("Selection", 0, "Canvas/Right", false)]
