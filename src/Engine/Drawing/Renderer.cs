@@ -99,6 +99,12 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         Submit(camera);
     }
 
+    /// <summary>
+    /// Frees the atlas when a new scene is prepared and, where art is kept on disk, packs hidden nodes' art only
+    /// when first drawn (the window host; tests and tools keep everything packed).
+    /// </summary>
+    public bool ReleaseArtBetweenScenes { get; set; }
+
     /// <summary>Milliseconds a frame may spend putting art rasterised in the background into the atlas.</summary>
     public double BackgroundBudgetMilliseconds { get; set; } = 3;
 
@@ -111,6 +117,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         public readonly ConcurrentQueue<(Sprite Sprite, float Scale, RasterImage Image)> Ready = new();
         public readonly CancellationTokenSource Cancel = new();
         public int Pending;
+        public bool Settled;
     }
 
     private BackgroundArt? _backgroundWork;
@@ -122,10 +129,14 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     /// </summary>
     public void Prepare(World world, Camera? camera)
     {
+        bool newScene = _preparedWorld != null;
         _preparedWorld = world;
         _preparedLoad = world.Scenes.LoadCount;
         if (_atlas == null)
             return;
+        // The last scene's art goes with it; what the new one shares comes back from the disk cache.
+        if (newScene && ReleaseArtBetweenScenes)
+            _atlas.Release();
         _backgroundWork?.Cancel.Cancel();
         _backgroundWork = null;
         _prepareScales.Clear();
@@ -164,6 +175,9 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
         if (rest.Count == 0)
             return;
+        // With a disk cache, art of hidden nodes (other vehicles, later stages) is only made ready on disk and
+        // packed when first shown, so the atlas holds what the child can see, not every vehicle of the scene.
+        bool packLater = ReleaseArtBetweenScenes && rest.TrueForAll(r => r.Item1.Source is SvgSpriteCatalogue { DiskCache: not null });
         var work = _backgroundWork = new BackgroundArt { Pending = rest.Count };
         _ = Task.Run(() =>
         {
@@ -173,6 +187,12 @@ public sealed class Renderer : IFrameRenderer, IDisposable
                 var options = new ParallelOptions { CancellationToken = work.Cancel.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
                 Parallel.ForEach(rest, options, item =>
                 {
+                    if (packLater)
+                    {
+                        ((SvgSpriteCatalogue)item.Item1.Source!).WarmDiskCache(item.Item1, item.Item2);
+                        Interlocked.Decrement(ref work.Pending);
+                        return;
+                    }
                     var image = item.Item1.Source!.Rasterize(item.Item1, item.Item2);
                     if (image != null)
                         work.Ready.Enqueue((item.Item1, item.Item2, image));
@@ -195,8 +215,19 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private void PackReady(double budgetMilliseconds)
     {
         var work = _backgroundWork;
-        if (work == null || _atlas == null || work.Ready.IsEmpty)
+        if (work == null || _atlas == null)
             return;
+        if (work.Ready.IsEmpty)
+        {
+            if (ReleaseArtBetweenScenes && !work.Settled && Volatile.Read(ref work.Pending) == 0)
+            {
+                // The scene's art is in place: give back what drawing and reading it left behind, once,
+                // so the process does not keep the peak of every load.
+                work.Settled = true;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+            return;
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (work.Ready.TryDequeue(out var item))
         {

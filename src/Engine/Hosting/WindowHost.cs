@@ -60,7 +60,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>Draws the world into the 1920 × 1080 target (already set and cleared to the camera colour); the sprite renderer unless replaced.</summary>
-    public IFrameRenderer Renderer { get; set; } = new Renderer();
+    public IFrameRenderer Renderer { get; set; } = new Renderer { ReleaseArtBetweenScenes = true };
 
     /// <summary>Called once the device exists, before the first frame (content that needs GL).</summary>
     public Action<GraphicsDevice>? DeviceReady { get; set; }
