@@ -32,7 +32,7 @@ public static class LearningScene
 
     // Activity 2: pictures on top, their outlines below; the group is placed at rightPos.
     static readonly int[][] PairVehicles = [[0, 3, 7, 13], [9, 12, 15, 4]];
-    static readonly float[] PairX = [-6, -2, 2, 6];
+    static readonly float[] PairX = [-5.7f, -1.9f, 1.9f, 5.7f];
     const float PairScale = 0.45f;
 
     // Activity 4, in the fourth root's space (the root is scaled up so the controller's fixed places fit the screen).
@@ -189,13 +189,13 @@ public static class LearningScene
     static void SecondActivity(SceneWriter w, IReadOnlyList<LearningVehicle> vehicles)
     {
         var root = w.Node("SecondWorking").Active(false);
-        Sprite(root.Child("Shelf").Position(0, 0.2f), "learning/shelf", 1);
+        Sprite(root.Child("Shelf").Position(0, -0.25f), "learning/shelf", 1);
         for (int g = 0; g < 2; g++)
         {
             var group = root.Child($"Pairs{g + 1}").Active(g == 0);
             for (int i = 0; i < 4; i++)
             {
-                var piece = group.Child(i.ToString()).Tag("dust").Position(PairX[i], 2.3f).Scale(PairScale);
+                var piece = group.Child(i.ToString()).Tag("dust").Position(PairX[i], 1.9f).Scale(PairScale);
                 Sprite(piece, vehicles[PairVehicles[g][i]].Picture, PieceOrder);
                 piece.Component("Level3Drag");
                 Box(piece, 4.6f, 2.8f);
@@ -203,7 +203,7 @@ public static class LearningScene
             var targets = group.Child("Targets");
             for (int i = 0; i < 4; i++)
             {
-                var target = targets.Child(i.ToString()).Tag("box").Position(PairX[i], -2.4f).Scale(PairScale);
+                var target = targets.Child(i.ToString()).Tag("box").Position(PairX[i], -2.5f).Scale(PairScale);
                 Sprite(target, vehicles[PairVehicles[g][i]].Outline, 2);
                 Box(target, 3.0f, 2.0f);
             }
@@ -269,7 +269,7 @@ public static class LearningScene
         tool.Component("Level3Drag");
         Box(tool, 0.9f, 1.6f, -0.35f, -0.55f);
 
-        var name = root.Child("Name").Active(false).Position(ShadowEnd.X, 1.75f).Scale(0.55f);
+        var name = root.Child("Name").Active(false).Position(0.9f, 2.05f).Scale(0.5f);
         Sprite(name, "learning/00-girl-car/name", 50);
     }
 
@@ -292,7 +292,9 @@ public static class LearningScene
             var b = button.Component("Button").Field("PressedScale", 0.9f);
             b.Binding("OnPress", "/Click", "AudioSource", "Play");
             b.Binding("OnPress", Manager, "LearningManager", "StartFirst");
-            button.Component("HeartBeatAnimationEffect").Field("intensity", 1.05f).Field("animSpeed", 0.8f).Field("delay", 0.2f * a);
+            // A gentle breathing pulse, each button at its own pace.
+            button.Component("ScaleHelper2").Field("FinalScale", new Vector3(1.06f, 1.06f, 1)).Field("easeType", "EaseInOutSine")
+                .Field("loopType", "PingPong").Field("time", 0.7f + 0.08f * a);
             var number = button.Child("Number").Position(0, -230);
             number.Rect().Field("SizeDelta", new Vector2(160, 110));
             number.Component("Label").Field("Text", a.ToString()).Field("FontSize", 96).Field("Color", "#FFFFFF")
