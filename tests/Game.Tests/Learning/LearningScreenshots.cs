@@ -2,7 +2,7 @@ using System.Numerics;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Tests.Drawing;
-using BoltBubbles.LearningScenes;
+using BoltBubbles.SceneGen;
 
 namespace BoltBubbles.Game.Tests.Learning;
 
