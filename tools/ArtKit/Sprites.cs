@@ -34,6 +34,7 @@ public static class Sprites
         Backgrounds(files);
         WorkshopSprites.Generate(files);
         LearningSprites.Generate(files);
+        GrownUpsSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------

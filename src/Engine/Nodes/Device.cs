@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Core;
 
-namespace BoltBubbles.Engine.Core;
+namespace BoltBubbles.Engine.Nodes;
 
 /// <summary>The device and application: vibration, links, quitting, identity.</summary>
 public sealed class Device
@@ -25,6 +25,22 @@ public sealed class Device
     public Func<Uri, bool> UrlOpener { get; set; } = OpenWithDesktop;
 
     public void Vibrate() => Vibrated?.Invoke();
+
+    private bool? _focused;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the keyboard focus: the game comes to the front or goes behind.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Hosts report the window's focus every frame; a change is raised once.</summary>
+    public void ReportFocus(bool focused)
+    {
+        if (_focused == focused)
+            return;
+        bool first = _focused == null;
+        _focused = focused;
+        if (!first)
+            FocusChanged?.Invoke(focused);
+    }
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit()
