@@ -14,8 +14,12 @@ namespace BoltBubbles.Game;
 /// <summary>Wires the engine and the game together and runs one of the two hosts.</summary>
 public static class Program
 {
+    /// <summary>What the engine shows and stores of the game: the window's title, the data and cache folder name, the first scene.</summary>
+    public static readonly GameIdentity Identity = new("Bolt & Bubbles", "bolt-bubbles", Shell.Scenes.MainMenu, "BoltBubbles");
+
     public static int Main(string[] args)
     {
+        GameIdentity.Current = Identity;
         var sinceStart = Stopwatch.StartNew();
         var options = CommandLineOptions.Parse(args, out string? error);
         if (options == null)

@@ -54,7 +54,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Bolt & Bubbles";
+        Window.Title = GameIdentity.Current.Title;
     }
 
     /// <summary>Draws the world into the 1920 × 1080 target (already set and cleared to the camera colour); the sprite renderer unless replaced.</summary>

@@ -24,8 +24,11 @@ public sealed partial class AssemblyManager : Component
     public const string AssembledPartTag = "AssembledPart";
     public const string SeatName = "Dinos";
 
-    /// <summary>The controller created last; drag pieces reach it here.</summary>
+    /// <summary>The controller created last; drag pieces reach it through <see cref="Live"/>.</summary>
     public static AssemblyManager? Instance;
+
+    /// <summary>The live controller of <paramref name="world"/>'s scene, or null.</summary>
+    public static AssemblyManager? Live(World? world) => SingleInstance.Live(Instance, world);
 
     public List<Node> ShaddedParts1 = [];
     public List<Node> ShaddedParts2 = [];
@@ -100,6 +103,12 @@ public sealed partial class AssemblyManager : Component
         _ => ShaddedParts,
     };
 
+    /// <summary>How many vehicles have a ShaddedPartsN list.</summary>
+    private const int ShadowListCount = 18;
+
+    private static int PartNumber(Node shadow) =>
+        int.TryParse(shadow.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : int.MaxValue;
+
     /// <summary>How many vehicles the per-vehicle lists of the scene cover (the shortest list decides).</summary>
     private int VehicleCount
     {
@@ -126,6 +135,9 @@ public sealed partial class AssemblyManager : Component
             return;
         }
         Vehicle = Vehicles.TruckNumber(World.Prefs, count);
+        // A vehicle past the eighteen shadow lists (one added to the kit since) takes its shadows from its own layout.
+        if (Vehicle >= ShadowListCount && At(AssembledTruck, Vehicle) is { } added && WorkshopVehicleLayout.Parts.From(added) is { } shadows)
+            ShaddedParts = shadows.Children.OrderBy(PartNumber).ToList();
 
         foreach (var look in TruckLooks)
             look?.SetActive(false);

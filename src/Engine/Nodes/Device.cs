@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Core;
 
-namespace BoltBubbles.Engine.Core;
+namespace BoltBubbles.Engine.Nodes;
 
 /// <summary>The device and application: vibration, links, quitting, identity.</summary>
 public sealed class Device

@@ -1,6 +1,6 @@
-using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Core;
 
-namespace BoltBubbles.Engine.Core;
+namespace BoltBubbles.Engine.Nodes;
 
 /// <summary>
 /// A control's binding: when the control fires, call <see cref="Operation"/> on the component of type

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Core;
 
-namespace BoltBubbles.Engine.Core;
+namespace BoltBubbles.Engine.Nodes;
 
 /// <summary>
 /// Calls an operation of a component by name, as controls, schedules and tween callbacks do.

@@ -1,16 +1,16 @@
-using BoltBubbles.Engine.Nodes;
 
-namespace BoltBubbles.Engine.Core;
+namespace BoltBubbles.Engine.Nodes;
 
 /// <summary>
 /// A world-wide service that takes part in the frame (input routing, tweens, physics, audio...).
-/// Systems run in <see cref="Order"/> within each moment, after the components' own hooks of that moment.
+/// Systems run after the components' own hooks of each moment: the engine's in the world's schedule
+/// (World.AddEngineSystems), then any added later by <see cref="Order"/>.
 /// </summary>
 public abstract class EngineSystem
 {
     public World World { get; internal set; } = null!;
 
-    /// <summary>Lower runs first within each moment.</summary>
+    /// <summary>Lower runs first within each moment; below 0 runs before the engine's systems, 0 and above after them.</summary>
     public virtual int Order => 0;
 
     /// <summary>Once, when added to the world.</summary>
