@@ -35,6 +35,8 @@ if (only is "all" or "idle")
     BoltBubbles.Bench.IdleBench.Run();
 if (only is "all" or "learning")
     LearningBench.Run();
+if (only is "all" or "ads")
+    AdsBench.Run();
 // Last: it replaces the sprite catalogue with names only.
 if (only is "all" or "scenes")
     SceneBench.Run();
