@@ -32,6 +32,13 @@ public sealed class ScoreItem : Component, ITriggerEnter2D
     public bool Fade;
     public bool canCompute;
 
+    /// <summary>The same as <see cref="type"/>, for scene files (where "type" names the component).</summary>
+    public ScoreType Kind
+    {
+        get => type;
+        set => type = value;
+    }
+
     protected override void OnFirstFrame()
     {
         trans = Node;

@@ -37,11 +37,11 @@ public sealed class SettingsLoader : Component
     private IEnumerator<Wait> Apply()
     {
         var prefs = World.Prefs;
-        distanceSlider?.SetActive(prefs.GetInt(Keys.ShowDistance) == Keys.Yes);
+        var settings = DrivingSettings.Read(prefs);
+        distanceSlider?.SetActive(settings.ShowDistance);
         if (coinAudio != null)
-            coinAudio.Volume = prefs.GetInt(Keys.CoinAudio) == Keys.Yes ? 1f : 0f;
-        int resolution = prefs.GetInt(Keys.Resolution);
-        if (resolution >= 0 && resolution < Resolutions.Length)
+            coinAudio.Volume = settings.CoinAudio ? 1f : 0f;
+        if (settings.Resolution is int resolution && resolution >= 0 && resolution < Resolutions.Length)
         {
             var (w, h) = Resolutions[resolution];
             ScreenSettings.SetResolution(w, h, fullScreen: true);
@@ -64,7 +64,7 @@ public sealed class SettingsLoader : Component
         if (car == null)
             yield break;
         if (car.EngineSoundS != null)
-            car.EngineSoundS.Volume = prefs.GetFloat(Keys.EngineVolume);
+            car.EngineSoundS.Volume = settings.EngineVolume;
         var music = LevelMusicNode.Find(World);
         if (music == null && LevelMusic != null)
         {
@@ -73,7 +73,7 @@ public sealed class SettingsLoader : Component
         }
         var source = music?.GetComponent<AudioSource>();
         if (source != null)
-            source.Volume = prefs.GetFloat(Keys.MusicVolume);
+            source.Volume = settings.MusicVolume;
     }
 }
 
