@@ -78,28 +78,28 @@ public static class DrivingSprites
     }
 
     /// <summary>
-    /// Three layers 40 units wide that repeat side by side: the sky (with sun and clouds), far hills and near
+    /// Three layers 20 units wide that repeat side by side: the sky (with sun and clouds), far hills and near
     /// hills. Their edges meet at the same height so the tiles join without a seam.
     /// </summary>
     static void Landscape(IDictionary<string, string> files, (string Name, string Sky, string Haze, string Far, string Near, string Accent) t)
     {
-        const double W = 20;
+        const double W = 10;
         var sky = new Drawing { Frame = new Rect(-W, -9, W, 9) }.Add(
             Shape.Box(-W, -9, W, 9, t.Sky, 0).AsFlat(),
             Shape.Box(-W, -9, W, -1.5, t.Haze, 0).AsFlat().WithOpacity(0.8));
-        sky.Add(Shape.Circle(12, 5.5, 1.4, "lemon").AsFlat(), Shape.Circle(12, 5.5, 1.9, "lemon").AsFlat().WithOpacity(0.35));
-        foreach (var (x, y, k) in new[] { (-15.0, 5.0, 1.3), (-6.0, 6.5, 0.9), (3.0, 4.6, 1.1), (17.0, 7.0, 0.8) })
+        sky.Add(Shape.Circle(5, 5.5, 1.4, "lemon").AsFlat(), Shape.Circle(5, 5.5, 1.9, "lemon").AsFlat().WithOpacity(0.35));
+        foreach (var (x, y, k) in new[] { (-7.0, 5.0, 1.3), (-1.0, 6.8, 0.9), (8.2, 3.6, 0.8) })
             foreach (var (dx, dy, r) in new[] { (-0.6, 0.0, 0.45), (0.0, 0.25, 0.6), (0.6, 0.0, 0.45), (0.0, -0.15, 0.45) })
                 sky.Add(Shape.Circle(x + dx * k, y + dy * k, r * k, "white").AsFlat().WithOpacity(0.95));
         files[$"bg/drive-{t.Name}-sky.svg"] = sky.ToSvg();
 
-        files[$"bg/drive-{t.Name}-far.svg"] = Hills(W, t.Far, 2.2, 3, 0.0, t.Name == "snow" ? "white" : null).ToSvg();
-        var near = Hills(W, t.Near, 1.6, 4, 1.3, null);
+        files[$"bg/drive-{t.Name}-far.svg"] = Hills(W, t.Far, 2.2, 2, 0.0, t.Name == "snow" ? "white" : null).ToSvg();
+        var near = Hills(W, t.Near, 1.6, 2, 1.3, null);
         // A few trees, cacti or rocks on the near hills.
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 2; i++)
         {
-            double x = -W + 4 + i * 8.1;
-            double y = HillY(x, W, 1.6, 4, 1.3) - 0.1;
+            double x = -W + 4 + i * 9.1;
+            double y = HillY(x, W, 1.6, 2, 1.3) - 0.1;
             if (t.Name == "desert")
                 near.Add(Shape.Box(x - 0.22, y, x + 0.22, y + 2.0, t.Accent, 0.2), Shape.Box(x - 0.8, y + 0.8, x - 0.4, y + 1.6, t.Accent, 0.18), Shape.Box(x - 0.8, y + 0.8, x, y + 1.1, t.Accent, 0.1));
             else if (t.Name == "snow")

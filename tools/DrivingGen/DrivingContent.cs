@@ -400,9 +400,9 @@ public static class DrivingContent
         var layer = w.Node(name);
         layer.Component(nameof(ParallaxLayer)).Field(nameof(ParallaxLayer.Factor), factor)
             .Field(nameof(ParallaxLayer.VerticalFactor), vertical).Field(nameof(ParallaxLayer.BaseY), baseY)
-            .Field(nameof(ParallaxLayer.TileWidth), 40f);
-        foreach (int k in new[] { -1, 0, 1 })
-            layer.Child("Tile" + (k + 1)).Position(k * 40f, 0)
+            .Field(nameof(ParallaxLayer.TileWidth), 20f);
+        foreach (int k in new[] { -1, 0, 1, 2 })
+            layer.Child("Tile" + (k + 1)).Position(k * 20f, 0)
                 .Component(nameof(SpriteRenderer)).Field(nameof(SpriteRenderer.Sprite), sprite).Field(nameof(SpriteRenderer.SortingOrder), order);
     }
 

@@ -26,7 +26,9 @@ public sealed class DrivingLevel : IDisposable
         World = Program.CreateWorld(prefs, seed);
         World.InputSource = Finger;
         Assert.True(World.Scenes.Load(scene), $"scene {scene} missing");
-        World.Step();
+        // Past the settings loader's one reload, until the start point has made the vehicle.
+        Assert.True(World.StepUntil(() => Prefs.GetInt(Keys.Loaded) == SettingsLoader.Settled && World.FindComponent<CarController>() != null, 30),
+            "the level opens with its vehicle");
     }
 
     public PreferenceStore Prefs => World.Prefs;
@@ -42,6 +44,27 @@ public sealed class DrivingLevel : IDisposable
     public Pause Pause => World.FindComponent<Pause>()!;
 
     public float X => Car.Node.Position.X;
+
+    public TrackBuilder Track => World.FindComponent<TrackBuilder>()!;
+
+    /// <summary>Moves the whole vehicle (body and wheels) to x, at the same height above the track, keeping its motion.</summary>
+    public void Teleport(float x)
+    {
+        var root = StartPoint.Instance!.CurrentTruck!;
+        float dx = x - X;
+        float dy = Track.HeightAt(x) - Track.HeightAt(X);
+        foreach (var rb in root.GetComponentsInChildren<Rigidbody2D>())
+            rb.Node.Position += new Vector3(dx, dy, 0);
+    }
+
+    /// <summary>Takes the coins off the track, so only the distance marks change the balance.</summary>
+    public void ClearCoins()
+    {
+        foreach (var item in World.FindComponents<ScoreItem>())
+            if (item.type == ScoreType.Coin)
+                Engine.Nodes.Component.Destroy(item.Node);
+        Step();
+    }
 
     public Node Node(string path) => World.Find(path) ?? throw new Xunit.Sdk.XunitException($"no active node {path}");
 
