@@ -132,7 +132,13 @@ public static class DrivingContent
             var p = wheels[i];
             var wheel = root.Child(DrivingVehicleLayout.Wheel(i)).Position(p.Position.X, p.Position.Y);
             wheel.Component(nameof(Rigidbody2D)).Field(nameof(Rigidbody2D.Mass), WheelMass).Field(nameof(Rigidbody2D.AngularDrag), 0.2f);
-            wheel.Component(nameof(CircleCollider2D)).Field(nameof(CircleCollider2D.Radius), p.Radius - 0.02f).Field(nameof(CircleCollider2D.Friction), 1.4f);
+            // Neighbouring tyres must not touch: a driven tyre rubbing on the next would turn it backwards.
+            float gap = float.MaxValue;
+            for (int k = 0; k < wheels.Count; k++)
+                if (k != i)
+                    gap = MathF.Min(gap, Vector2.Distance(p.Position, wheels[k].Position) - wheels[k].Radius);
+            float radius = MathF.Min(p.Radius, gap) - 0.02f;
+            wheel.Component(nameof(CircleCollider2D)).Field(nameof(CircleCollider2D.Radius), radius).Field(nameof(CircleCollider2D.Friction), 1.4f);
             // The wheel's sprite is drawn in the vehicle's frame: centred on the wheel once moved by its position.
             wheel.Component(nameof(SpriteRenderer)).Field(nameof(SpriteRenderer.Sprite), p.Sprite).Field(nameof(SpriteRenderer.SortingOrder), 20 + p.Index);
         }
