@@ -20,6 +20,7 @@ public sealed class StartPoint : Component
     /// <summary>Where collected track coins fly to.</summary>
     public static readonly Vector3 CoinCorner = new(-5, 5, 0);
 
+    [Layout(typeof(DrivingVehicleLayout), nameof(DrivingVehicleLayout.Vehicle))]
     public List<Node?> cars = [];
     public Node? CurrentTruck;
     public AudioSource? CompletionSound;

@@ -168,7 +168,7 @@ public class RunTests
     public void TheRoofMustRestOnTheGroundForThreeSecondsToLose(float[] times, bool lost)
     {
         using var level = new DrivingLevel().Started();
-        var roof = level.Car.Node.Find(DrivingVehicleLayout.Roof)!.GetComponent<DeadTrigger>()!;
+        var roof = level.Car.Node.Find(DrivingVehicleLayout.Roof.Name!)!.GetComponent<DeadTrigger>()!;
         var ground = level.World.FindComponents<BoxCollider2D>().First(c => c.Node.Tag == DeadTrigger.GroundTag);
         double start = level.World.Time.GameTime;
         for (int i = 0; i < times.Length; i++)

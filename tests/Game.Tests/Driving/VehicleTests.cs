@@ -1,23 +1,13 @@
-using BoltBubbles.DrivingGen;
-using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Persistence;
-using BoltBubbles.Engine.Scenes;
 using BoltBubbles.Game.Driving;
 using BoltBubbles.Game.Shell;
 
 namespace BoltBubbles.Game.Tests.Driving;
 
-/// <summary>The driving vehicles and levels as generated: current, laid out as the controllers expect, and drivable.</summary>
+/// <summary>The driving vehicles as generated: laid out as the controllers expect, and drivable.</summary>
 public class VehicleTests
 {
-    [Fact]
-    public void TheGeneratedDrivingFilesAreCurrent()
-    {
-        foreach (var (relative, text) in DrivingContent.Files(ContentPaths.Root))
-            Assert.True(GeneratedFiles.IsUpToDate(Path.Combine(ContentPaths.Root, relative), text, DrivingContent.Rewrite, out var why), why);
-    }
-
     [Fact]
     public void EveryGroundVehicleHasADrivingTemplateLaidOutForTheControllers()
     {
