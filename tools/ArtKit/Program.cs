@@ -29,7 +29,15 @@ switch (command)
             ContactSheet.RenderOne(root, args[1], args[2], scale);
             return 0;
         }
+    case "icon":
+        {
+            // The game's icon in every size for the desktop, and the window's own (embedded in the game).
+            var outDir = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(root, "tools/publish/icons"));
+            foreach (var file in AppIcon.Write(root, outDir, Path.Combine(root, "src/Game/Icon.bmp")))
+                Console.WriteLine($"wrote {Path.GetRelativePath(root, file)}");
+            return 0;
+        }
     default:
-        Console.Error.WriteLine("usage: ArtKit generate | check | contact-sheet [DIR] | render NAME OUT.png [SCALE]");
+        Console.Error.WriteLine("usage: ArtKit generate | check | contact-sheet [DIR] | render NAME OUT.png [SCALE] | icon [DIR]");
         return command == "help" ? 0 : 2;
 }
