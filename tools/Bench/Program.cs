@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using BoltBubbles.Engine.Core;
 using System.Numerics;
+using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Tweening;
