@@ -8,6 +8,12 @@ using BoltBubbles.Engine.Tweening;
 // Engine benchmarks: figures are printed; nothing here is a pass/fail test.
 Log.WriteToStandardError = false;
 string only = args.Length > 0 ? args[0] : "all";
+// The engine's hot paths through BenchmarkDotNet (its own options follow: --filter *Tween*, --list flat…).
+if (only == "hot")
+{
+    BoltBubbles.Bench.HotPaths.Run(args[1..]);
+    return;
+}
 if (only is "all" or "frame")
     FrameLoop();
 if (only is "all" or "tweens")
