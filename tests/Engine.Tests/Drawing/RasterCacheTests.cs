@@ -131,16 +131,16 @@ public class RasterCacheTests : IDisposable
                 System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(56), long.MaxValue);
                 break;
             case "inflates too long":
-                {
-                    // A well-formed body with more pixels than the sprite has, its length in the header to match.
-                    var more = Drawn(Orange).Concat(new byte[64]).ToArray();
-                    var body = new MemoryStream();
-                    using (var deflate = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-                        deflate.Write(more);
-                    bytes = [.. bytes[..64], .. body.ToArray()];
-                    System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(56), body.Length);
-                    break;
-                }
+            {
+                // A well-formed body with more pixels than the sprite has, its length in the header to match.
+                var more = Drawn(Orange).Concat(new byte[64]).ToArray();
+                var body = new MemoryStream();
+                using (var deflate = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    deflate.Write(more);
+                bytes = [.. bytes[..64], .. body.ToArray()];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(56), body.Length);
+                break;
+            }
             case "oversized file":
                 bytes = [.. bytes, .. new byte[16 << 20]];
                 System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(56), bytes.Length - 64);
