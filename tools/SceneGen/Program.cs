@@ -1,37 +1,32 @@
+using BoltBubbles.Engine.Core;
 using BoltBubbles.SceneGen;
 
-// dotnet run --project tools/SceneGen -- generate [CONTENT]   writes the generated scenes
-// dotnet run --project tools/SceneGen -- check [CONTENT]      exit 1 when a committed scene is stale
+// dotnet run --project tools/SceneGen -- generate [CONTENT]   writes every generated scene and prefab
+// dotnet run --project tools/SceneGen -- check [CONTENT]      exit 1 when a committed file is stale
 string mode = args.Length > 0 ? args[0] : "generate";
-string content = args.Length > 1 ? args[1] : FindContent();
-string path = Path.Combine(content, TruckAssemblingScene.FileName);
-string text = TruckAssemblingScene.Generate(content);
+if (args.Length > 1)
+    ContentPaths.Root = Path.GetFullPath(args[1]);
+if (!ContentPaths.Found)
+{
+    Console.Error.WriteLine($"no content folder (with .content-root) at {ContentPaths.Root}: run from the repository or give CONTENT");
+    return 2;
+}
+string content = ContentPaths.Root;
 switch (mode)
 {
     case "generate":
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        bool same = File.Exists(path) && File.ReadAllText(path) == text;
-        if (!same)
-            File.WriteAllText(path, text);
-        Console.WriteLine(same ? $"{TruckAssemblingScene.FileName}: up to date" : $"{TruckAssemblingScene.FileName}: written");
+        var touched = Generator.Write(content);
+        foreach (var file in touched)
+            Console.WriteLine($"{file}: written");
+        Console.WriteLine(touched.Count == 0 ? "generated files: up to date" : $"generated files: {touched.Count} written");
         return 0;
     case "check":
-        if (File.Exists(path) && File.ReadAllText(path) == text)
-        {
-            Console.WriteLine($"{TruckAssemblingScene.FileName}: up to date");
-            return 0;
-        }
-        Console.Error.WriteLine($"{TruckAssemblingScene.FileName} is stale: run dotnet run --project tools/SceneGen -- generate");
-        return 1;
+        var stale = Generator.Stale(content);
+        foreach (var line in stale)
+            Console.Error.WriteLine(line);
+        Console.WriteLine(stale.Count == 0 ? "generated files: up to date" : $"generated files: {stale.Count} stale");
+        return stale.Count == 0 ? 0 : 1;
     default:
         Console.Error.WriteLine("usage: SceneGen generate|check [CONTENT]");
         return 2;
-}
-
-static string FindContent()
-{
-    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "content", ".content-root")))
-            return Path.Combine(dir.FullName, "content");
-    return Path.Combine(Directory.GetCurrentDirectory(), "content");
 }

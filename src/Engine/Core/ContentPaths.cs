@@ -19,6 +19,24 @@ public static class ContentPaths
 
     public static string Combine(params string[] parts) => Path.Combine([Root, .. parts]);
 
+    /// <summary>The repository: the content folder's parent (tools that also write docs/ or read src/ start here).</summary>
+    public static string RepositoryRoot => Path.GetDirectoryName(Path.GetFullPath(Root))!;
+
+    /// <summary>Whether <see cref="Root"/> is a real content folder (it holds .content-root); tools stop when it is not.</summary>
+    public static bool Found => File.Exists(Path.Combine(Root, Marker));
+
+    /// <summary>The content folder (holding .content-root) at or above <paramref name="start"/>, or null.</summary>
+    public static string? FindAbove(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, Marker)))
+                return candidate;
+        }
+        return null;
+    }
+
     private static string Find()
     {
         string? env = Environment.GetEnvironmentVariable("BOLT_CONTENT");
@@ -28,14 +46,8 @@ public static class ContentPaths
         if (Directory.Exists(beside))
             return Path.GetFullPath(beside);
         foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, Marker)))
-                    return candidate;
-            }
-        }
+            if (FindAbove(start) is { } found)
+                return found;
         Log.Error("content: no content folder found beside or above " + AppContext.BaseDirectory);
         return Path.GetFullPath(beside);
     }
@@ -49,7 +61,7 @@ public static class ContentPaths
         if (!Directory.Exists(root))
             return $"no content folder: {root} does not exist (the game's content/ folder must sit beside the program)";
         string scenes = Path.Combine(root, "scenes");
-        bool anyScene = Directory.Exists(scenes) && Directory.EnumerateFiles(scenes, "*.yaml")
+        bool anyScene = Directory.Exists(scenes) && Directory.EnumerateFiles(scenes, "*.yaml", SearchOption.AllDirectories)
             .Any(f => !Path.GetFileName(f).Equals(Scenes.SceneCatalogue.FileName, StringComparison.Ordinal));
         return anyScene ? null : $"the content folder {root} holds no scenes (scenes/*.yaml): it is empty or incomplete";
     }

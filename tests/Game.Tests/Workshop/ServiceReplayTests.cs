@@ -34,7 +34,7 @@ public class ServiceReplayTests
         Assert.True(r.ExitCode == 0, r.Errors);
         // The garage is not built yet: its name is the one complaint of the whole run.
         var complaints = r.Errors.Split('\n').Where(l => l.StartsWith("[error]") || l.StartsWith("[warn]")).Distinct().ToList();
-        Assert.Equal(["[error] scene not found: Cem2"], complaints);
+        Assert.Equal(["[warn] scene not found: Cem2 (not built yet)"], complaints);
 
         var doc = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.Equal("TruckAssembling", (string)doc["scene"]!);
