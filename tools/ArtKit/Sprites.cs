@@ -35,6 +35,7 @@ public static class Sprites
         WorkshopSprites.Generate(files);
         LearningSprites.Generate(files);
         GrownUpsSprites.Generate(files);
+        DrivingSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------
@@ -63,7 +64,7 @@ public static class Sprites
         // Back decorations go first so the body covers their roots.
         if (kind == 0) d.Add(Poly(extra, 0.05, Star(-0.35, 0.2, 0.5, 0.5, 4, 135).Take(5).ToArray()));
         if (kind == 2) foreach (var (x, y) in new[] { (-0.55, 0.05), (-0.3, 0.32), (0.0, 0.42) })
-                d.Add(Poly(extra, 0.06, V(x - 0.17, y - 0.1), V(x + 0.17, y - 0.1), V(x, y + 0.28)));
+            d.Add(Poly(extra, 0.06, V(x - 0.17, y - 0.1), V(x + 0.17, y - 0.1), V(x, y + 0.28)));
         if (kind == 5) for (int i = 0; i < 5; i++) { double a = (110 + i * 30) * Math.PI / 180; d.Add(Poly(extra, 0.04, V(-0.1 + 0.55 * Math.Cos(a) - 0.1, -0.15 + 0.58 * Math.Sin(a)), V(-0.1 + 0.55 * Math.Cos(a) + 0.1, -0.15 + 0.58 * Math.Sin(a)), V(-0.1 + 0.78 * Math.Cos(a), -0.15 + 0.8 * Math.Sin(a)))); }
         if (kind == 1) d.Add(Ellipse(hx - 0.2, hy + 0.12, 0.5, 0.52, extra));
         if (!seated)

@@ -384,11 +384,11 @@ public class WashAndFuelTests
     [Theory]
     [InlineData("Home", "MainMenu", null)]
     [InlineData("ClickNext1", "TruckAssembling", "scene not found: Cem2")]
-    [InlineData("LoadNextLevel", "TruckAssembling", "scene not found: Level3")]
+    [InlineData("LoadNextLevel", "TruckAssembling", "scene not found: Level7")]
     public void Navigation(string operation, string sceneAfter, string? logLine)
     {
         var w = Workshop.Open(4);
-        w.World.Prefs.SetInt(Keys.LevelNumber, 3);
+        w.World.Prefs.SetInt(Keys.LevelNumber, 7); // a level the build does not have
         SoundManager.Play(static s => s.TruckStart);
         using var log = Log.Capture();
         OperationInvoker.Call(w.Manager, operation);

@@ -1,7 +1,17 @@
 using System.Numerics;
+using BoltBubbles.Engine.Animation;
+using BoltBubbles.Engine.Audio;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Particles;
+using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Scenes;
+using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Effects;
+using BoltBubbles.Game.Learning;
 
-namespace BoltBubbles.LearningScenes;
+namespace BoltBubbles.SceneGen;
 
 /// <summary>
 /// Writes content/scenes/Learning.yaml: the activity chooser and the four activities around one vehicle
@@ -11,7 +21,6 @@ namespace BoltBubbles.LearningScenes;
 public static class LearningScene
 {
     public const string File = "scenes/Learning.yaml";
-    public const string Rewrite = "dotnet run --project tools/LearningScenes -c Release";
 
     const string Manager = "/LearningManager";
 
@@ -32,7 +41,7 @@ public static class LearningScene
 
     // Activity 2: pictures on top, their outlines below; the group is placed at rightPos.
     static readonly int[][] PairVehicles = [[0, 3, 7, 13], [9, 12, 15, 4]];
-    static readonly float[] PairX = [-6, -2, 2, 6];
+    static readonly float[] PairX = [-5.7f, -1.9f, 1.9f, 5.7f];
     const float PairScale = 0.45f;
 
     // Activity 4, in the fourth root's space (the root is scaled up so the controller's fixed places fit the screen).
@@ -50,63 +59,63 @@ public static class LearningScene
     public static string Yaml()
     {
         var vehicles = LearningVehicles.All;
-        var w = new SceneWriter(Rewrite).Label("Learning");
-        w.Node("Main Camera").Tag("MainCamera").Position(0, 0, -10).Component("Camera");
-        w.Node("Music").Component("AudioSource").Field("Clip", "music-menu").Field("Loop", true).Field("PlayOnAwake", true).Field("Volume", 0.4f);
-        w.Node("Click").Component("AudioSource").Field("Clip", "select").Field("Volume", 0.8f);
+        var w = new SceneWriter(Generator.Rewrite).Label("Learning");
+        w.Node("Main Camera").Tag("MainCamera").Position(0, 0, -10).Component<Camera>();
+        w.Node("Music").Component<AudioSource>().Field(nameof(AudioSource.Clip), "music-menu").Field(nameof(AudioSource.Loop), true).Field(nameof(AudioSource.PlayOnAwake), true).Field(nameof(AudioSource.Volume), 0.4f);
+        w.Node("Click").Component<AudioSource>().Field(nameof(AudioSource.Clip), "select").Field(nameof(AudioSource.Volume), 0.8f);
         w.Instance("shell/sound-manager", "SoundManager");
         // The background: an image widget the activities change, behind every sprite.
         var back = w.Node("BackCanvas");
         back.Rect();
-        back.Component("Canvas").Field("OverWorld", false).Field("SortingOrder", -100);
+        back.Component<Canvas>().Field(nameof(Canvas.OverWorld), false).Field(nameof(Canvas.SortingOrder), -100);
         var bg = back.Child("bg");
-        bg.Rect().Field("AnchorMin", new Vector2(0, 0)).Field("AnchorMax", new Vector2(1, 1)).Field("SizeDelta", new Vector2(0, 0));
-        bg.Component("Image").Field("Sprite", "learning/bg-room").Field("RaycastTarget", false);
+        bg.Rect().Field(nameof(RectTransform.AnchorMin), new Vector2(0, 0)).Field(nameof(RectTransform.AnchorMax), new Vector2(1, 1)).Field(nameof(RectTransform.SizeDelta), new Vector2(0, 0));
+        bg.Component<Image>().Field(nameof(Image.Sprite), "learning/bg-room").Field(nameof(Image.RaycastTarget), false);
 
-        var m = w.Node("LearningManager").Component("LearningManager");
-        m.Field("rightPos", new NodePath("/RightPos"))
-            .Field("BuildingImages", vehicles.Select(v => v.Building).ToList())
-            .Field("Buildings", Enumerable.Range(0, 3).Select(i => new NodePath($"/FirstWorking/Buildings/{i}")).ToList())
-            .Field("CurrentCar", new NodePath("/FirstWorking/CarSpot/Vehicle"))
-            .Field("ColoredCars", vehicles.Select(v => v.Picture).ToList())
-            .Field("Selection", new NodePath("/Canvas/Selection"))
-            .Field("fullScreenEffect", new NodePath("/Confetti"))
-            .Field("rightImge", "ui/button-yes")
-            .Field("wrongImge", "ui/button-no")
-            .Field("HandParent", new NodePath("/FirstWorking/Hand"))
-            .Field("bg", new NodePath("/BackCanvas/bg"))
-            .Field("SecondBg", "learning/bg-room")
-            .Field("firstBg", "learning/bg-meadow")
-            .Field("FirstWorking", new NodePath("/FirstWorking"))
-            .Field("SecondWorking", new NodePath("/SecondWorking"))
-            .Field("hitEffect", new NodePath("/HitEffect"))
-            .Field("Pairs", new List<NodePath> { new("/SecondWorking/Pairs1"), new("/SecondWorking/Pairs2") })
-            .Field("ThirdWorking", new NodePath("/ThirdWorking"))
-            .Field("ThirdbgImage", "learning/bg-shore")
-            .Field("FourthWorking", new NodePath("/FourthWorking"))
-            .Field("FourthCars", Enumerable.Range(0, 3).Select(i => new NodePath($"/FourthWorking/Choices/{i}")).ToList())
-            .Field("Shadow", new NodePath("/FourthWorking/Shadow"))
-            .Field("RubingTool", new NodePath("/FourthWorking/RubbingTool"))
-            .Field("Names", vehicles.Select(v => v.Name).ToList())
-            .Field("Name", new NodePath("/FourthWorking/Name"))
-            .Field("maskParent", new NodePath("/FourthWorking/Tiles"));
+        var m = w.Node("LearningManager").Component<LearningManager>();
+        m.Field(nameof(LearningManager.rightPos), new NodePath("/RightPos"))
+            .Field(nameof(LearningManager.BuildingImages), vehicles.Select(v => v.Building).ToList())
+            .Field(nameof(LearningManager.Buildings), Enumerable.Range(0, 3).Select(i => new NodePath($"/FirstWorking/Buildings/{i}")).ToList())
+            .Field(nameof(LearningManager.CurrentCar), new NodePath("/FirstWorking/CarSpot/Vehicle"))
+            .Field(nameof(LearningManager.ColoredCars), vehicles.Select(v => v.Picture).ToList())
+            .Field(nameof(LearningManager.Selection), new NodePath("/Canvas/Selection"))
+            .Field(nameof(LearningManager.fullScreenEffect), new NodePath("/Confetti"))
+            .Field(nameof(LearningManager.rightImge), "ui/button-yes")
+            .Field(nameof(LearningManager.wrongImge), "ui/button-no")
+            .Field(nameof(LearningManager.HandParent), new NodePath("/FirstWorking/Hand"))
+            .Field(nameof(LearningManager.bg), new NodePath("/BackCanvas/bg"))
+            .Field(nameof(LearningManager.SecondBg), "learning/bg-room")
+            .Field(nameof(LearningManager.firstBg), "learning/bg-meadow")
+            .Field(nameof(LearningManager.FirstWorking), new NodePath("/FirstWorking"))
+            .Field(nameof(LearningManager.SecondWorking), new NodePath("/SecondWorking"))
+            .Field(nameof(LearningManager.hitEffect), new NodePath("/HitEffect"))
+            .Field(nameof(LearningManager.Pairs), new List<NodePath> { new("/SecondWorking/Pairs1"), new("/SecondWorking/Pairs2") })
+            .Field(nameof(LearningManager.ThirdWorking), new NodePath("/ThirdWorking"))
+            .Field(nameof(LearningManager.ThirdbgImage), "learning/bg-shore")
+            .Field(nameof(LearningManager.FourthWorking), new NodePath("/FourthWorking"))
+            .Field(nameof(LearningManager.FourthCars), Enumerable.Range(0, 3).Select(i => new NodePath($"/FourthWorking/Choices/{i}")).ToList())
+            .Field(nameof(LearningManager.Shadow), new NodePath("/FourthWorking/Shadow"))
+            .Field(nameof(LearningManager.RubingTool), new NodePath("/FourthWorking/RubbingTool"))
+            .Field(nameof(LearningManager.Names), vehicles.Select(v => v.Name).ToList())
+            .Field(nameof(LearningManager.Name), new NodePath("/FourthWorking/Name"))
+            .Field(nameof(LearningManager.maskParent), new NodePath("/FourthWorking/Tiles"));
 
         w.Node("RightPos");
         FirstActivity(w, vehicles);
         SecondActivity(w, vehicles);
         ThirdActivity(w, vehicles);
         FourthActivity(w);
-        w.Node("HitEffect").Component("ParticleSystem").Field("Preset", "sparkle").Field("SortingOrder", 80);
-        w.Node("Confetti").Component("ParticleSystem").Field("Preset", "confetti");
+        w.Node("HitEffect").Component<ParticleSystem>().Field(nameof(ParticleSystem.Preset), "sparkle").Field(nameof(ParticleSystem.SortingOrder), 80);
+        w.Node("Confetti").Component<ParticleSystem>().Field(nameof(ParticleSystem.Preset), "confetti");
         Controls(w);
         return w.ToYaml();
     }
 
     static NodeWriter Sprite(NodeWriter node, string sprite, int order, string? color = null)
     {
-        var r = node.Component("SpriteRenderer").Field("Sprite", sprite).Field("SortingOrder", order);
+        var r = node.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), sprite).Field(nameof(SpriteRenderer.SortingOrder), order);
         if (color != null)
-            r.Field("Color", color);
+            r.Field(nameof(SpriteRenderer.Color), color);
         return node;
     }
 
@@ -119,9 +128,9 @@ public static class LearningScene
 
     static ComponentWriter Box(NodeWriter node, float w, float h, float ox = 0, float oy = 0)
     {
-        var b = node.Component("BoxCollider2D").Field("IsTrigger", true).Field("Size", new Vector2(w, h));
+        var b = node.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Size), new Vector2(w, h));
         if (ox != 0 || oy != 0)
-            b.Field("Offset", new Vector2(ox, oy));
+            b.Field(nameof(BoxCollider2D.Offset), new Vector2(ox, oy));
         return b;
     }
 
@@ -151,18 +160,18 @@ public static class LearningScene
 
         var spot = root.Child("CarSpot").Position(CarSpot.X, CarSpot.Y);
         var car = spot.Child("Vehicle").Tag("Finish");
-        car.Component("Level3Drag");
+        car.Component<Level3Drag>();
         Box(car, 1.3f, 0.7f);
-        var anim = car.Component("ClipAnimation").Field("PlayAutomatically", false);
-        anim.Field("Clips", new List<string> { "Road1Anim", "Road2Anim", "Road3Anim" });
+        var anim = car.Component<ClipAnimation>().Field(nameof(ClipAnimation.PlayAutomatically), false);
+        anim.Field(nameof(ClipAnimation.Clips), new List<string> { "Road1Anim", "Road2Anim", "Road3Anim" });
         var picture = car.Child("Picture").Scale(0.42f);
         Sprite(picture, vehicles[0].Picture, CarOrder);
-        picture.Component("CurrentVehiclePicture").Field("Pictures", vehicles.Select(v => v.Picture).ToList());
+        picture.Component<CurrentVehiclePicture>().Field(nameof(CurrentVehiclePicture.Pictures), vehicles.Select(v => v.Picture).ToList());
 
         // The hint: a hand gliding from the vehicle towards the fork.
         var hand = root.Child("Hand").Position(-5.6f, -1.3f);
         Sprite(hand, "tools/hand", HandOrder);
-        hand.Component("MoveHelperGen").Field("FinalScale", new Vector3(-1.8f, -1.3f, 0)).Field("loopType", "PingPong").Field("time", 1.1f);
+        hand.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), new Vector3(-1.8f, -1.3f, 0)).Field(nameof(MoveHelperGen.loopType), LoopType.PingPong).Field(nameof(MoveHelperGen.time), 1.1f);
     }
 
     /// <summary>The clip that drives the vehicle along road <paramref name="road"/> (1 to 3), in the vehicle spot's space.</summary>
@@ -171,7 +180,7 @@ public static class LearningScene
         var path = RoadPaths[road - 1];
         var keys = new[] { 0f, 1.1f, 2.6f };
         var sb = new System.Text.StringBuilder();
-        sb.Append("# Generated: do not edit by hand. Rewrite with: ").Append(Rewrite).Append('\n');
+        sb.Append("# Generated: do not edit by hand. Rewrite with: ").Append(Generator.Rewrite).Append('\n');
         sb.Append($"# Drives the learning vehicle along road {road} to the building at its end.\n");
         sb.Append("length: 2.6\nwrap: once\ncurves:\n  - property: position\n    interpolation: smooth\n    keys:\n");
         for (int k = 0; k < path.Length; k++)
@@ -189,21 +198,21 @@ public static class LearningScene
     static void SecondActivity(SceneWriter w, IReadOnlyList<LearningVehicle> vehicles)
     {
         var root = w.Node("SecondWorking").Active(false);
-        Sprite(root.Child("Shelf").Position(0, 0.2f), "learning/shelf", 1);
+        Sprite(root.Child("Shelf").Position(0, -0.25f), "learning/shelf", 1);
         for (int g = 0; g < 2; g++)
         {
             var group = root.Child($"Pairs{g + 1}").Active(g == 0);
             for (int i = 0; i < 4; i++)
             {
-                var piece = group.Child(i.ToString()).Tag("dust").Position(PairX[i], 2.3f).Scale(PairScale);
+                var piece = group.Child(i.ToString()).Tag("dust").Position(PairX[i], 1.9f).Scale(PairScale);
                 Sprite(piece, vehicles[PairVehicles[g][i]].Picture, PieceOrder);
-                piece.Component("Level3Drag");
+                piece.Component<Level3Drag>();
                 Box(piece, 4.6f, 2.8f);
             }
             var targets = group.Child("Targets");
             for (int i = 0; i < 4; i++)
             {
-                var target = targets.Child(i.ToString()).Tag("box").Position(PairX[i], -2.4f).Scale(PairScale);
+                var target = targets.Child(i.ToString()).Tag("box").Position(PairX[i], -2.5f).Scale(PairScale);
                 Sprite(target, vehicles[PairVehicles[g][i]].Outline, 2);
                 Box(target, 3.0f, 2.0f);
             }
@@ -226,8 +235,8 @@ public static class LearningScene
         var spot = root.Child("SortSpot").Position(0, -3.0f);
         var car = spot.Child("Vehicle").Tag("nut").Scale(0.42f);
         Sprite(car, vehicles[0].Picture, PieceOrder);
-        car.Component("CurrentVehiclePicture").Field("Pictures", vehicles.Select(v => v.Picture).ToList());
-        car.Component("Level3Drag");
+        car.Component<CurrentVehiclePicture>().Field(nameof(CurrentVehiclePicture.Pictures), vehicles.Select(v => v.Picture).ToList());
+        car.Component<Level3Drag>();
         Box(car, 3.6f, 2.2f);
     }
 
@@ -242,14 +251,14 @@ public static class LearningScene
         Box(shadow, 5.4f, 3.0f);
         Mark(shadow, 3.3f, 1.7f, 1.3f);
         var colour = shadow.Child("Colour").Active(false);
-        colour.Component("SpriteRenderer").Field("Sprite", "learning/00-girl-car/picture").Field("SortingOrder", 6).Field("MaskInteraction", "VisibleInsideMask");
+        colour.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "learning/00-girl-car/picture").Field(nameof(SpriteRenderer.SortingOrder), 6).Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
 
         var choices = root.Child("Choices");
         for (int i = 0; i < 3; i++)
         {
             var choice = choices.Child(i.ToString()).Tag("coin").Position(-3.6f + i * 3.6f, -2.35f).Scale(0.4f);
             Sprite(choice, "learning/00-girl-car/picture", PieceOrder);
-            choice.Component("Level3Drag");
+            choice.Component<Level3Drag>();
             Box(choice, 4.6f, 2.8f);
         }
 
@@ -260,16 +269,16 @@ public static class LearningScene
             {
                 float x = (c - (TileColumns - 1) / 2f) * TileStep, y = (r - (TileRows - 1) / 2f) * TileStep;
                 var tile = tiles.Child($"Tile{r * TileColumns + c}").Tag("mask").Position(x, y).Scale(TileScale);
-                tile.Component("SpriteMask").Field("Sprite", "learning/rub-tile").Enabled(false);
+                tile.Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "learning/rub-tile").Enabled(false);
                 Box(tile, 0.55f, 0.55f);
             }
 
         var tool = root.Child("RubbingTool").Position(4.28f, -8);
         Sprite(tool, "learning/rub-brush", 60);
-        tool.Component("Level3Drag");
+        tool.Component<Level3Drag>();
         Box(tool, 0.9f, 1.6f, -0.35f, -0.55f);
 
-        var name = root.Child("Name").Active(false).Position(ShadowEnd.X, 1.75f).Scale(0.55f);
+        var name = root.Child("Name").Active(false).Position(0.9f, 2.05f).Scale(0.5f);
         Sprite(name, "learning/00-girl-car/name", 50);
     }
 
@@ -279,40 +288,42 @@ public static class LearningScene
     {
         var canvas = w.Node("Canvas");
         canvas.Rect();
-        canvas.Component("Canvas");
+        canvas.Component<Canvas>();
 
         var selection = canvas.Child("Selection").Active(false);
-        selection.Rect().Field("AnchorMin", new Vector2(0, 0)).Field("AnchorMax", new Vector2(1, 1)).Field("SizeDelta", new Vector2(0, 0));
-        selection.Component("Image").Field("Sprite", "learning/bg-room");
+        selection.Rect().Field(nameof(RectTransform.AnchorMin), new Vector2(0, 0)).Field(nameof(RectTransform.AnchorMax), new Vector2(1, 1)).Field(nameof(RectTransform.SizeDelta), new Vector2(0, 0));
+        selection.Component<Image>().Field(nameof(Image.Sprite), "learning/bg-room");
         for (int a = 1; a <= 4; a++)
         {
             var button = selection.Child(a.ToString()).Position(-630 + (a - 1) * 420, 60);
-            button.Rect().Field("SizeDelta", new Vector2(330, 330));
-            button.Component("Image").Field("Sprite", $"learning/activity-{a}");
-            var b = button.Component("Button").Field("PressedScale", 0.9f);
-            b.Binding("OnPress", "/Click", "AudioSource", "Play");
-            b.Binding("OnPress", Manager, "LearningManager", "StartFirst");
-            button.Component("HeartBeatAnimationEffect").Field("intensity", 1.05f).Field("animSpeed", 0.8f).Field("delay", 0.2f * a);
+            button.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(330, 330));
+            button.Component<Image>().Field(nameof(Image.Sprite), $"learning/activity-{a}");
+            var b = button.Component<Button>().Field(nameof(Button.PressedScale), 0.9f);
+            b.Binding(nameof(Button.OnPress), "/Click", nameof(AudioSource), nameof(AudioSource.Play));
+            b.Binding(nameof(Button.OnPress), Manager, nameof(LearningManager), nameof(LearningManager.StartFirst));
+            // A gentle breathing pulse, each button at its own pace.
+            button.Component<ScaleHelper2>().Field(nameof(ScaleHelper2.FinalScale), new Vector3(1.06f, 1.06f, 1)).Field(nameof(ScaleHelper2.easeType), Ease.EaseInOutSine)
+                .Field(nameof(ScaleHelper2.loopType), LoopType.PingPong).Field(nameof(ScaleHelper2.time), 0.7f + 0.08f * a);
             var number = button.Child("Number").Position(0, -230);
-            number.Rect().Field("SizeDelta", new Vector2(160, 110));
-            number.Component("Label").Field("Text", a.ToString()).Field("FontSize", 96).Field("Color", "#FFFFFF")
-                .Field("OutlineWidth", 8).Field("OutlineColor", "#2B2A4C");
+            number.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(160, 110));
+            number.Component<Label>().Field(nameof(Label.Text), a.ToString()).Field(nameof(Label.FontSize), 96).Field(nameof(Label.Color), "#FFFFFF")
+                .Field(nameof(Label.OutlineWidth), 8).Field(nameof(Label.OutlineColor), "#2B2A4C");
         }
-        Button(selection, "Race", "ui/button-race", -780, -400, 170, "StartRace");
-        Button(selection, "Workshop", "ui/button-next", 780, -400, 170, "NNext");
+        AddButton(selection, "Race", "ui/button-race", -780, -400, 170, nameof(LearningManager.StartRace));
+        AddButton(selection, "Workshop", "ui/button-next", 780, -400, 170, nameof(LearningManager.NNext));
 
-        Button(canvas, "Home", "ui/button-home", -840, 420, 150, "Home");
-        Button(canvas, "Chooser", "ui/button-back", -670, 420, 150, "GoToSelection");
-        Button(canvas, "Ride", "ui/button-play", -500, 420, 150, "RacingLevel");
+        AddButton(canvas, "Home", "ui/button-home", -840, 420, 150, nameof(LearningManager.Home));
+        AddButton(canvas, "Chooser", "ui/button-back", -670, 420, 150, nameof(LearningManager.GoToSelection));
+        AddButton(canvas, "Ride", "ui/button-play", -500, 420, 150, nameof(LearningManager.RacingLevel));
     }
 
-    static void Button(NodeWriter parent, string name, string sprite, float x, float y, float size, string operation)
+    static void AddButton(NodeWriter parent, string name, string sprite, float x, float y, float size, string operation)
     {
         var node = parent.Child(name).Position(x, y);
-        node.Rect().Field("SizeDelta", new Vector2(size, size));
-        node.Component("Image").Field("Sprite", sprite);
-        var b = node.Component("Button").Field("PressedScale", 0.9f);
-        b.Binding("OnPress", "/Click", "AudioSource", "Play");
-        b.Binding("OnPress", Manager, "LearningManager", operation);
+        node.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(size, size));
+        node.Component<Image>().Field(nameof(Image.Sprite), sprite);
+        var b = node.Component<Button>().Field(nameof(Button.PressedScale), 0.9f);
+        b.Binding(nameof(Button.OnPress), "/Click", nameof(AudioSource), nameof(AudioSource.Play));
+        b.Binding(nameof(Button.OnPress), Manager, nameof(LearningManager), operation);
     }
 }

@@ -1,9 +1,9 @@
-namespace BoltBubbles.LearningScenes;
+namespace BoltBubbles.SceneGen;
 
 /// <summary>Every file this generator writes, as paths under content/ and their text.</summary>
 public static class LearningFiles
 {
-    public static IEnumerable<(string File, string Text)> All()
+    public static IEnumerable<(string File, string Text)> Files()
     {
         yield return (LearningScene.File, LearningScene.Yaml());
         for (int road = 1; road <= 3; road++)
