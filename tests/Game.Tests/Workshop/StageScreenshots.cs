@@ -90,3 +90,39 @@ public class WashAndFuelScreenshots
         Assert.Equal(1920, GlHarness.Render(w.World, renderer, $"fuel-{vehicle:00}").Width);
     }
 }
+
+public class FadeTests
+{
+    // The two fades through black: every control and the confetti go under it; only the exit panel is above.
+    [GlTheory]
+    [InlineData("assembly-to-wash")]
+    [InlineData("wash-to-fuel")]
+    public void The_fade_through_black_covers_the_controls(string fade)
+    {
+        var w = Workshop.Open(3);
+        var renderer = new Renderer();
+        w.BuildAll();
+        w.SeatDriver(1);
+        Assert.True(w.World.StepUntil(() => w.Manager.nextButton!.ActiveInHierarchy, 600));
+        if (fade == "assembly-to-wash")
+            w.PressControl("/Controls/NextButton");
+        else
+        {
+            w.ToWash();
+            w.Soap();
+            w.Scrub();
+            w.Rinse();
+            Assert.True(w.World.StepUntil(() => w.Manager.NextBtn2!.ActiveInHierarchy, 300));
+            w.PressControl("/Controls/NextBtn2");
+        }
+        w.Confetti().Play();
+        // Black from one second in until two.
+        w.Seconds(1.4);
+        var pixels = GlHarness.Render(w.World, renderer, $"fade-{fade}");
+        var black = pixels.At(960, 540);
+        Assert.True(black.R + black.G + black.B < 150, $"the middle is {black}, not dark");
+        // The home control (top left) and the corner where the next control and confetti were.
+        foreach (var (x, y) in new[] { (130, 130), (1780, 930), (1700, 120), (300, 900) })
+            Assert.True(pixels.IsNear(x, y, black.R, black.G, black.B, 6), $"({x}, {y}) is {pixels.At(x, y)}: something draws over the fade");
+    }
+}

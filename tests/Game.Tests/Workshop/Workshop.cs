@@ -48,6 +48,8 @@ public sealed class Workshop
 
     public AssemblyManager Manager => AssemblyManager.Instance!;
 
+    public BoltBubbles.Engine.Particles.ParticleSystem Confetti() => Node("/Confetti").GetComponent<BoltBubbles.Engine.Particles.ParticleSystem>()!;
+
     /// <summary>A node by its path from the scene's root ("/Tools/soapTool"), shown or not.</summary>
     public Node Node(string path) => FindPath(path) ?? throw new InvalidOperationException("no node " + path);
 
