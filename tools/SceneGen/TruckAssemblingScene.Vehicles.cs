@@ -110,6 +110,8 @@ public static partial class TruckAssemblingScene
             look.Field(pose, picture + suffix);
     }
 
+    static bool IsWheel(Part p) => p.Name.StartsWith("wheel", StringComparison.Ordinal);
+
     public static string TrayPrefab(Vehicle v)
     {
         // Every part stays on the shelf, where a small hand can reach it.
@@ -132,9 +134,11 @@ public static partial class TruckAssemblingScene
         var holder = viewport.Child(Name(L.TrayContent));
         holder.Rect().Field(nameof(RectTransform.SizeDelta), V(contentWidth, TrayHeight - 0.2));
         holder.Component<TrayLayout>().Field(nameof(TrayLayout.Spacing), F(cell));
+        // Each part fills its place, but wheels share one scale: a big and a small wheel look big and small.
+        double wheelSize = v.Parts.Where(IsWheel).Select(p => Math.Max(p.W, p.H)).DefaultIfEmpty(1).Max();
         foreach (var p in v.Parts)
         {
-            double s = Math.Min(TrayPartSize, cell - 0.3) / Math.Max(p.W, p.H);
+            double s = Math.Min(TrayPartSize, cell - 0.3) / (IsWheel(p) ? wheelSize : Math.Max(p.W, p.H));
             var part = holder.Child(p.Index.ToString(CultureInfo.InvariantCulture)).Tag(AssemblyManager.TruckPartTag).Scale(F(s));
             part.Rect().Field(nameof(RectTransform.SizeDelta), V(p.W, p.H));
             part.Component<Image>().Field(nameof(Image.Sprite), p.Sprite).Field(nameof(Image.PreserveAspect), true);

@@ -11,6 +11,7 @@ public class StageScreenshots
     [InlineData(13)]
     [InlineData(8)]
     [InlineData(10)]
+    [InlineData(5)]
     public void Every_stage(int vehicle)
     {
         var w = Workshop.Open(vehicle);
