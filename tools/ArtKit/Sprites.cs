@@ -33,6 +33,7 @@ public static class Sprites
         Interface(files);
         Backgrounds(files);
         WorkshopSprites.Generate(files);
+        GarageSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------
