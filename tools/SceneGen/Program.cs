@@ -4,25 +4,38 @@ using BoltBubbles.SceneGen;
 // dotnet run --project tools/SceneGen -- check [CONTENT]      exit 1 when a committed scene is stale
 string mode = args.Length > 0 ? args[0] : "generate";
 string content = args.Length > 1 ? args[1] : FindContent();
-string path = Path.Combine(content, TruckAssemblingScene.FileName);
-string text = TruckAssemblingScene.Generate(content);
+var scenes = new List<(string File, string Text)>
+{
+    (TruckAssemblingScene.FileName, TruckAssemblingScene.Generate(content)),
+    (GarageSceneData.Cem2.FileName, GarageScene.Generate(content, GarageSceneData.Cem2)),
+};
 switch (mode)
 {
     case "generate":
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        bool same = File.Exists(path) && File.ReadAllText(path) == text;
-        if (!same)
-            File.WriteAllText(path, text);
-        Console.WriteLine(same ? $"{TruckAssemblingScene.FileName}: up to date" : $"{TruckAssemblingScene.FileName}: written");
+        foreach (var (file, text) in scenes)
+        {
+            string path = Path.Combine(content, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            bool same = File.Exists(path) && File.ReadAllText(path) == text;
+            if (!same)
+                File.WriteAllText(path, text);
+            Console.WriteLine(same ? $"{file}: up to date" : $"{file}: written");
+        }
         return 0;
     case "check":
-        if (File.Exists(path) && File.ReadAllText(path) == text)
+        int stale = 0;
+        foreach (var (file, text) in scenes)
         {
-            Console.WriteLine($"{TruckAssemblingScene.FileName}: up to date");
-            return 0;
+            string path = Path.Combine(content, file);
+            if (File.Exists(path) && File.ReadAllText(path) == text)
+            {
+                Console.WriteLine($"{file}: up to date");
+                continue;
+            }
+            Console.Error.WriteLine($"{file} is stale: run dotnet run --project tools/SceneGen -- generate");
+            stale++;
         }
-        Console.Error.WriteLine($"{TruckAssemblingScene.FileName} is stale: run dotnet run --project tools/SceneGen -- generate");
-        return 1;
+        return stale == 0 ? 0 : 1;
     default:
         Console.Error.WriteLine("usage: SceneGen generate|check [CONTENT]");
         return 2;

@@ -46,6 +46,9 @@ public sealed class GarageCue : Component
     public void ShowPicture() => AssemblyManagerNew.SetPicture(Node, true);
 
     public void HidePicture() => AssemblyManagerNew.SetPicture(Node, false);
+
+    /// <summary>The vehicle the garage services is shown again (after the cab and the sticker bench).</summary>
+    public void ShowChosenVehicle() => AssemblyManagerNew.Current?.DentedCar?.SetActive(true);
 }
 
 /// <summary>Keeps its node only for the vehicle the garage shows (pictures of the arrival, interior and decoration).</summary>
