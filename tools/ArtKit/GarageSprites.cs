@@ -45,13 +45,13 @@ public static class GarageSprites
         // Inside the bay: a warm wall with a pegboard of tools, two lamps and a tiled floor.
         var bay = Full().Add(Box(-9.6, -5.4, 9.6, 5.4, "#FFE2B8", 0).AsFlat());
         for (double x = -9.6; x < 9.6; x += 2.4) bay.Add(Box(x, -2.4, x + 0.08, 5.4, "#F6CF9A", 0).AsFlat());
-        bay.Add(Box(-8.6, 0.9, -4.4, 4.3, "tan", 0.25).AsFlat());
-        for (double x = -8.3; x < -4.5; x += 0.45) for (double y = 1.2; y < 4.1; y += 0.45) bay.Add(Circle(x, y, 0.05, "brown").AsFlat());
-        bay.Add(Line("red", 0.16, V(-7.8, 3.8), V(-7.8, 2.4)).AsFlat(), Circle(-7.8, 2.3, 0.28, "red").AsFlat());
-        bay.Add(Line("steel", 0.16, V(-6.6, 3.8), V(-6.6, 2.1)).AsFlat(), Poly("steel", 0.05, V(-6.95, 2.2), V(-6.25, 2.2), V(-6.6, 1.7)).AsFlat());
-        bay.Add(Line("blue", 0.2, V(-5.3, 3.8), V(-5.3, 2.6)).AsFlat(), Box(-5.7, 2.2, -4.9, 2.7, "blue", 0.1).AsFlat());
-        bay.Add(Box(4.6, 1.0, 8.8, 4.4, "white", 0.3).AsFlat(), Box(4.85, 1.25, 8.55, 4.15, "#8FDBFF", 0.2).AsFlat());
-        bay.Add(Box(6.66, 1.25, 6.74, 4.15, "white", 0).AsFlat(), Box(4.85, 2.66, 8.55, 2.74, "white", 0).AsFlat());
+        bay.Add(Box(-7.0, -0.6, -3.6, 2.6, "tan", 0.25).AsFlat());
+        for (double x = -6.7; x < -3.7; x += 0.45) for (double y = -0.3; y < 2.4; y += 0.45) bay.Add(Circle(x, y, 0.05, "brown").AsFlat());
+        bay.Add(Line("red", 0.16, V(-6.3, 2.2), V(-6.3, 0.8)).AsFlat(), Circle(-6.3, 0.7, 0.28, "red").AsFlat());
+        bay.Add(Line("steel", 0.16, V(-5.3, 2.2), V(-5.3, 0.5)).AsFlat(), Poly("steel", 0.05, V(-5.65, 0.6), V(-4.95, 0.6), V(-5.3, 0.1)).AsFlat());
+        bay.Add(Line("blue", 0.2, V(-4.3, 2.2), V(-4.3, 1.0)).AsFlat(), Box(-4.7, 0.6, -3.9, 1.1, "blue", 0.1).AsFlat());
+        bay.Add(Box(3.4, 0.6, 6.8, 3.6, "white", 0.3).AsFlat(), Box(3.65, 0.85, 6.55, 3.35, "#8FDBFF", 0.2).AsFlat());
+        bay.Add(Box(5.06, 0.85, 5.14, 3.35, "white", 0).AsFlat(), Box(3.65, 2.06, 6.55, 2.14, "white", 0).AsFlat());
         foreach (var x in new[] { -2.8, 2.8 })
         {
             bay.Add(Line("darkgrey", 0.06, V(x, 5.4), V(x, 4.6)).AsFlat());
@@ -184,7 +184,7 @@ public static class GarageSprites
         }
         // The blower: a fan housing with a nozzle; its working picture is the puff of air.
         Put(files, "tools/blower", new Drawing().Add(
-            Line("darkgrey", 0.2, V(-0.5, -0.2), V(-1.4, -0.4)),
+            Line("darkgrey", 0.2, V(-0.3, -0.15), V(-0.75, -0.3)),
             Circle(0.2, 0, 0.6, "yellow").Lit(), Circle(0.2, 0, 0.32, "orange").AsDetail(),
             Box(0.1, -1.2, 0.4, -0.5, "navy", 0.1)));
         var air = new Drawing();
@@ -265,7 +265,7 @@ public static class GarageSprites
         const string W = "white";
         Put(files, "ui/button-lift", Button("orange", Poly(W, 0.08, V(-0.4, -0.05), V(0, 0.42), V(0.4, -0.05)), Box(-0.45, -0.4, 0.45, -0.2, W, 0.06)));
         Put(files, "ui/button-lift-down", Button("orange", Poly(W, 0.08, V(-0.4, 0.15), V(0, -0.32), V(0.4, 0.15)), Box(-0.45, 0.3, 0.45, 0.5, W, 0.06)));
-        Put(files, "ui/button-skip", Button("purple", Poly(W, 0.06, V(-0.42, 0.32), V(-0.02, 0), V(-0.42, -0.32)), Poly(W, 0.06, V(0.02, 0.32), V(0.42, 0), V(0.02, -0.32))));
+        Put(files, "ui/button-skip", Button("purple", Poly(W, 0.06, V(-0.4, 0.32), V(0.1, 0), V(-0.4, -0.32)), Box(0.18, -0.32, 0.38, 0.32, W, 0.05)));
         Put(files, "ui/button-shower", Button("blue", Box(-0.4, 0.25, 0.4, 0.45, W, 0.08), Circle(-0.25, -0.05, 0.08, W), Circle(0.0, -0.15, 0.08, W), Circle(0.25, -0.05, 0.08, W), Circle(-0.12, -0.35, 0.07, W), Circle(0.12, -0.35, 0.07, W)));
         Put(files, "ui/button-towel", Button("pink", Box(-0.4, -0.3, 0.4, 0.3, W, 0.12), Line("pink", 0.08, V(-0.15, -0.25), V(-0.15, 0.25)), Line("pink", 0.08, V(0.15, -0.25), V(0.15, 0.25))));
         Put(files, "ui/button-blower", Button("yellow", Circle(0.1, 0, 0.3, W), Line(W, 0.14, V(-0.15, 0), V(-0.5, -0.1)), Circle(0.1, 0, 0.12, "yellow")));
@@ -281,7 +281,8 @@ public static class GarageSprites
         for (int n = 1; n <= 3; n++)
         {
             var tag = new Drawing().Add(Poly("yellow", 0.2, V(-1.2, 0.55), V(0.8, 0.55), V(1.25, 0), V(0.8, -0.55), V(-1.2, -0.55)).Lit(), Circle(0.85, 0, 0.1, "white").AsDetail());
-            for (int k = 0; k < n; k++) tag.Add(Circle(-0.75 + k * 0.5, 0, 0.22, "gold").AsDetail());
+            for (int k = 0; k < n; k++)
+                tag.Add(Circle(-0.75 + k * 0.5, 0, 0.22, "orange").AsDetail(), Poly("lemon", 0.02, Star(-0.75 + k * 0.5, 0, 0.13, 0.45, 5)).AsFlat());
             Put(files, $"ui/price-tag-{n}", tag);
         }
     }

@@ -4,8 +4,16 @@ namespace BoltBubbles.SceneGen;
 public static partial class GarageScene
 {
     /// <summary>A tool with its drag, its box collider (where the finger takes it) and a working picture at child 0.</summary>
+    /// <summary>A hand that bobs beside a newly arrived tool until the tool is first taken (its working picture shows then).</summary>
+    static SceneNode ToolHint(double x, double y) =>
+        new SceneNode("Hint").At(x, y)
+            .With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
+            .With("MoveHelperGen", ("FinalScale", (x - 0.15, y + 0.3)), ("loopType", "PingPong"), ("time", 0.55))
+            .With("GarageCue", ("FireWhenShown", false));
+
     static SceneNode Tool(string name, double x, double y, string sprite, (double W, double H) grip, SceneNode working, bool pulse = false)
     {
+        working.With("GarageCue", ("Actions", new List<object> { Cue($"/Tools/{name}/Hint", "Hide") }));
         var tool = new SceneNode(name).At(x, y)
             .With("SpriteRenderer", ("Sprite", sprite), ("SortingOrder", ToolOrder))
             .With("BoxCollider2D", ("IsTrigger", true), ("Size", grip))
@@ -13,7 +21,7 @@ public static partial class GarageScene
             .With("TouchOrder", ("SortingOrder", ToolOrder + 5));
         if (pulse)
             tool.With("ScaleHelper2", ("FinalScale", (1.12, 1.12)), ("loopType", "PingPong"), ("time", 0.5));
-        return tool.Add(working);
+        return tool.Add(working, ToolHint(0.7, -1.6));
     }
 
     static SceneNode Zone(string name, double x, double y, double radius) => new SceneNode(name).At(x, y)
@@ -40,9 +48,6 @@ public static partial class GarageScene
                     .Add(new SceneNode("Held").At(0, -0.35).Scaled(0.8).Hidden()
                         .With("SpriteRenderer", ("SortingOrder", ToolOrder + 2))));
         tools.Add(PluckerTool("PluckerTool", "Plucker", "tools/plucker"), PluckerTool("SteelPluckerTool", "steelPlucker", "tools/steel-plucker"));
-        tools.Add(new SceneNode("Bin").At(-5.44, -8)
-            .With("SpriteRenderer", ("Sprite", "tools/bin"), ("SortingOrder", ToolOrder - 5))
-            .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.0, 1.6)), ("Offset", (0.0, 0.2))));
 
         tools.Add(Tool("soapTool", 20, 1.83, "tools/soap", (1.4, 2.2),
                 new SceneNode("Foam").At(0, -0.85).Scaled(0.7).Hidden()
@@ -87,7 +92,7 @@ public static partial class GarageScene
         return tools;
     }
 
-    static SceneNode Hand() => new SceneNode("PingPongHand").At(2.27, -2.7).Turned(-90).Hidden()
+    static SceneNode Hand() => new SceneNode("PingPongHand").At(2.27, -2.7).Turned(-90).Hidden().With("GarageCue", ("FireWhenShown", false))
         .Add(new SceneNode("Glove").With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
             .With("MoveHelperGen", ("FinalScale", (0.0, 0.35)), ("loopType", "PingPong"), ("time", 0.5)));
 
@@ -146,7 +151,7 @@ public static partial class GarageScene
             row.Add(b.With("HeartBeatAnimationEffect", ("intensity", 1.2), ("delay", 0.3), ("enabled", false)));
         }
         controls.Add(row);
-        controls.Add(Button("Skip", "ui/button-skip", -620, -420, 150, true, Op("skip"), Cue("/Controls/Skip", "Hide"))
+        controls.Add(Button("Skip", "ui/button-skip", 830, 465, 120, true, Op("skip"), Cue("/Controls/Skip", "Hide"))
             .With("GarageCue", ("FireWhenShown", false)));
 
         // Held controls: the lift, the roller wash and the fuel pump answer press and release.
@@ -172,6 +177,7 @@ public static partial class GarageScene
             Cue("/Part2", "Show"),
             Cue("/Controls/ToolRow", "Hide"),
             Cue("/Controls/Skip", "Hide"),
+            Cue("/Part2/Bin", "Hide"),
             Cue(BasePath, "HidePicture"),
             Cue(BasePath + "/Piston", "Hide"),
             Cue("/Cues/Start", "ShowChosenVehicle"),

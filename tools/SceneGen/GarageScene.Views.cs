@@ -47,7 +47,7 @@ public static partial class GarageScene
     {
         // Shown by the arrival: the tool row and the skip control come with it.
         var part2 = new SceneNode("Part2").Hidden()
-            .With("GarageCue", ("Actions", new List<object> { Cue("/Controls/ToolRow", "Show"), Cue("/Controls/Skip", "Show") }));
+            .With("GarageCue", ("Actions", new List<object> { Cue("/Controls/ToolRow", "Show"), Cue("/Controls/Skip", "Show"), Cue("/PingPongHand", "Show") }));
         double baseLocalY = LiftFrom;
         double rootY = BaseStartY - baseLocalY * LiftScale;
         var platform = new SceneNode("Base").At(0, baseLocalY).Scaled(1 / LiftScale)
@@ -61,7 +61,12 @@ public static partial class GarageScene
         platform.Add(cars);
         // Positions on the platform below are world positions with the lift down (the platform's top at y = -2).
         platform.Add(Detection(), Wood(), Leaves());
-        return part2.Add(new SceneNode("LiftRoot").At(0, rootY).Scaled(LiftScale).Add(platform));
+        // The bin the plucker fills: it waits below the screen and goes with the bay.
+        var bin = new SceneNode("Bin").At(-5.44, -8)
+            .With("SpriteRenderer", ("Sprite", "tools/bin"), ("SortingOrder", 20))
+            .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.0, 1.6)), ("Offset", (0.0, 0.2)))
+            .With("GarageCue", ("FireWhenShown", false));
+        return part2.Add(new SceneNode("LiftRoot").At(0, rootY).Scaled(LiftScale).Add(platform), bin);
     }
 
     static (double, double) OnBase(double x, double y) => (x, y - BaseStartY);

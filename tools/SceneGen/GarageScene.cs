@@ -155,7 +155,7 @@ public static partial class GarageScene
             ("XRayTool", new NodeRef("/Tools/XRay")),
             ("DetectionParent", new NodeRef(BasePath + "/DetectionParent")),
             ("Plucker", new NodeRef("/Tools/PluckerTool")),
-            ("Bin", new NodeRef("/Tools/Bin")),
+            ("Bin", new NodeRef("/Part2/Bin")),
             ("steelTool", new NodeRef("/Tools/SteelPluckerTool")),
             ("WoodParent", new NodeRef(BasePath + "/WoodParent")),
             ("BinItemParnt", new NodeRef("/part3/InternalWorking/CabJunk")),

@@ -61,7 +61,7 @@ public class GarageScreenshots
         Shot("lift-down");
         g.Until(() => g.M.nextButton!.ActiveSelf, 5);
         g.Press("/Controls/nextButton");
-        g.Seconds(4.5);
+        g.Until(() => g.M.SoapTool!.LocalPosition == new System.Numerics.Vector3(2.33f, -2.18f, 0), 9);
         Shot("cab");
         g.WashInside();
         Shot("cab-clean");
