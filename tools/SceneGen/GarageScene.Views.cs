@@ -171,7 +171,8 @@ public static partial class GarageScene
             .With("GarageCue", ("Actions", new List<object> { Cue("/Controls/ToolRow", "Hide"), Cue("/Controls/Skip", "Hide") }))
             .With("SpriteRenderer", ("Sprite", "bg/cab"), ("SortingOrder", CabOrder));
         var inside = new SceneNode("InternalWorking").Hidden();
-        (double X, double Y)[] foam = [(-5.0, -1.0), (-3.0, -3.1), (-5.6, -3.6), (4.6, -3.2), (5.4, -1.2), (2.0, -0.6), (-1.0, -0.4), (0.6, -2.6)];
+        // Clear of the paths the soap and the towel fly in on, so that only the child's strokes count.
+        (double X, double Y)[] foam = [(-5.0, -1.0), (-3.0, -3.1), (-5.6, -3.6), (5.2, -3.6), (5.6, -0.9), (2.0, -0.6), (-1.0, -0.4), (0.6, -2.6)];
         var foamGroup = new SceneNode("CabFoam");
         for (int i = 0; i < foam.Length; i++)
             foamGroup.Add(new SceneNode($"Foam{i}").Tagged("soapBubble2").At(foam[i].X, foam[i].Y).Scaled(1.1).Turned(i * 53 % 360)
@@ -181,7 +182,7 @@ public static partial class GarageScene
         for (int i = 0; i < foam.Length; i++)
             dust.Add(new SceneNode($"Dirt{i}").At(foam[i].X + 0.15, foam[i].Y + 0.1).Turned(i * 41 % 360)
                 .With("SpriteRenderer", ("Sprite", $"fx/dirt-{i % 3}"), ("SortingOrder", CabItemOrder + 2)));
-        (double X, double Y)[] wet = [(-6.0, 2.6), (-3.0, 3.6), (0.0, 2.0), (3.0, 3.3), (6.0, 2.5), (-4.5, 1.2), (1.5, 1.1), (4.5, 1.2)];
+        (double X, double Y)[] wet = [(-6.0, 2.6), (-3.0, 3.6), (0.0, 2.0), (3.0, 3.3), (6.2, 3.6), (-4.5, 1.2), (1.5, 1.1), (4.0, 0.4)];
         var drops = new SceneNode("CabDrops").Hidden();
         for (int i = 0; i < wet.Length; i++)
             drops.Add(new SceneNode($"Drop{i}").Tagged("WaterBubble2").At(wet[i].X, wet[i].Y)

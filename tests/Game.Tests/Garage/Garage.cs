@@ -198,7 +198,7 @@ public sealed class Garage
     public void Tidy(int items = 4)
     {
         var bin = Node("/part3/InternalWorking/Bin2");
-        foreach (var item in M.BinItemParnt!.Children.Take(items).ToList())
+        foreach (var item in M.BinItemParnt!.Children.Where(c => c.GetComponent<Drag>() is { isStop: false }).Take(items).ToList())
         {
             Rub(item, item, [bin.Position], 8);
             Seconds(0.2);
@@ -216,14 +216,11 @@ public sealed class Garage
         Seconds(1.1);
         var item = M.Grids[tab].Find(sticker.ToString())!;
         var target = Picture.Find(spot)!.Position;
+        // The copy jumps straight to the spot: on its way it would decorate every spot it crosses.
         Finger.Press(Screen(item.Position));
         Step();
-        for (int i = 1; i <= 10; i++)
-        {
-            Finger.Move(Screen(Vector3.Lerp(item.Position, target, i / 10f)));
-            Step();
-        }
-        Step(2);
+        Finger.Move(Screen(target));
+        Step(3);
         Finger.Release(Screen(target));
         Step(2);
     }
