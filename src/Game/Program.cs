@@ -14,8 +14,12 @@ namespace BoltBubbles.Game;
 /// <summary>Wires the engine and the game together and runs one of the two hosts.</summary>
 public static class Program
 {
+    /// <summary>What the engine shows and stores of the game: the window's title, the data and cache folder name, the first scene.</summary>
+    public static readonly GameIdentity Identity = new("Bolt & Bubbles", "bolt-bubbles", Shell.Scenes.MainMenu, "BoltBubbles");
+
     public static int Main(string[] args)
     {
+        GameIdentity.Current = Identity;
         var sinceStart = Stopwatch.StartNew();
         var options = CommandLineOptions.Parse(args, out string? error);
         if (options == null)
@@ -32,11 +36,17 @@ public static class Program
         if (options.CheckContent)
             return CheckContent(Console.Out);
 
+        // Every fault of the command line or the environment is one line and exit code 2, before a window opens.
+        if (LaunchChecks.Check(options, out var launch) is { } fault)
+        {
+            Console.Error.WriteLine(fault);
+            return 2;
+        }
+
         // The window's first scene waits for its music; render every clip meanwhile, longest first.
         if (!options.Headless)
             _ = SoundLibrary.Shared.PreloadInBackground();
-        string prefsDir = options.PrefsDir ?? PreferenceStore.DefaultFolder();
-        Directory.CreateDirectory(prefsDir);
+        string prefsDir = launch!.PrefsFolder;
         Log.OpenFile(Path.Combine(prefsDir, "bolt-bubbles.log"));
         var prefs = PreferenceStore.Open(prefsDir);
         var world = CreateWorld(prefs, options.Seed);
@@ -49,24 +59,30 @@ public static class Program
                 return true;
             };
 
-        IInputSource? replay = options.Replay != null ? ReplayInput.Load(options.Replay) : null;
-        InputRecorder? recorder = null;
+        IInputSource? replay;
         try
         {
-            void LoadStartScene()
-            {
-                if (!world.Scenes.Load(options.Scene))
-                {
-                    Log.Error($"start scene '{options.Scene}' not found; starting in MainMenu");
-                    world.Scenes.Load("MainMenu");
-                }
-            }
+            replay = options.Replay != null ? ReplayInput.Load(options.Replay) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--replay {options.Replay}: cannot read: {e.Message}");
+            launch.RecordOutput?.Dispose();
+            Log.CloseFile();
+            return 2;
+        }
+        InputRecorder? recorder = null;
+        int exitCode = 0;
+        try
+        {
+            // A start scene that cannot be built gives way to the main menu, and that to the error screen.
+            void LoadStartScene() => world.Scenes.LoadStart(options.Scene, "MainMenu");
             if (options.Headless)
             {
                 LoadStartScene();
                 IInputSource source = replay ?? new ScriptedInput();
-                if (options.Record != null)
-                    source = recorder = new InputRecorder(source, options.Record);
+                if (launch.RecordOutput != null)
+                    source = recorder = new InputRecorder(source, launch.RecordOutput);
                 world.InputSource = source;
                 long frames = options.Frames ?? (replay is ReplayInput r ? r.LastFrame + 60 : 600);
                 new HeadlessHost(world).Run(frames);
@@ -86,8 +102,8 @@ public static class Program
                     LoadFirstScene = LoadStartScene,
                     FirstFramePresented = () => firstFrame.TrySetResult(),
                 };
-                if (options.Record != null)
-                    host.WrapInput = s => recorder = new InputRecorder(s, options.Record);
+                if (launch.RecordOutput != null)
+                    host.WrapInput = s => recorder = new InputRecorder(s, launch.RecordOutput);
                 host.Run();
                 firstFrame.TrySetResult();
                 if (host.FirstFrameMilliseconds is double ms)
@@ -103,13 +119,26 @@ public static class Program
         }
         finally
         {
-            recorder?.Dispose();
+            if (recorder != null)
+                recorder.Dispose();
+            else
+                launch.RecordOutput?.Dispose();
             prefs.Save();
             if (options.Dump != null)
-                DumpWriter.Write(world, options.Dump);
+            {
+                try
+                {
+                    DumpWriter.Write(world, options.Dump);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"--dump {options.Dump}: cannot write: {e.Message}");
+                    exitCode = 1;
+                }
+            }
             Log.CloseFile();
         }
-        return 0;
+        return exitCode;
     }
 
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
@@ -119,6 +148,7 @@ public static class Program
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
+        Shell.Volumes.Load(prefs);
         world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
     }

@@ -36,8 +36,8 @@ public class SpriteTests
         foreach (var file in Directory.GetFiles(contentDir, "*.*", SearchOption.AllDirectories)
                      .Where(f => f.EndsWith(".json") || f.EndsWith(".yaml") || f.EndsWith(".yml") || f.EndsWith(".scene") || f.EndsWith(".prefab") || f.EndsWith(".clip"))
                      .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}kit{Path.DirectorySeparatorChar}")))
-            // Comment lines may name tools ("tools/SceneGen") rather than sprites.
-            foreach (Match m in name.Matches(string.Join('\n', File.ReadLines(file).Where(l => !l.TrimStart().StartsWith('#')))))
+            // Comment lines may name tools ("tools/SceneGen") rather than sprites; prefab lines name prefabs ("vehicles/03-fire-engine/workshop").
+            foreach (Match m in name.Matches(string.Join('\n', File.ReadLines(file).Where(l => !l.TrimStart().StartsWith('#') && !l.Contains("prefab:", StringComparison.Ordinal)))))
                 if (!R.Sprites.ContainsKey(m.Value)) missing.Add($"{Path.GetRelativePath(R.Root, file)}: {m.Value}");
         Assert.Empty(missing);
         Assert.NotEmpty(R.Data.Vehicles);

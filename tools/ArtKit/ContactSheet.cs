@@ -60,7 +60,7 @@ public static class ContactSheet
             }
             pages.Add(Page(outDir, $"vehicles-{start / 3 + 1}.png", rows, typeface, wide: v => v < 4 && true));
         }
-        foreach (var group in new[] { "drivers", "tools", "fx", "ui" })
+        foreach (var group in new[] { "drivers", "tools", "fx", "ui", "learning" })
         {
             var items = sprites.Where(s => s.Key.StartsWith(group + "/")).Select(s => new Item(s.Key, Raster.Render(s.Value))).ToList();
             var rows = items.Chunk(Columns).Select((c, i) => (i == 0 ? group : "", c.ToList())).ToList();

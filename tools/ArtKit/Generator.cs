@@ -71,10 +71,9 @@ public static class Generator
     }
 
     /// <summary>The repository root: the nearest folder above <paramref name="start"/> holding BoltBubbles.sln.</summary>
-    public static string FindRoot(string start)
-    {
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "BoltBubbles.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException($"no BoltBubbles.sln above {start}");
-    }
+    /// <summary>The repository: the parent of the content folder found as every tool finds it (Engine's ContentPaths).</summary>
+    public static string FindRoot(string start) =>
+        BoltBubbles.Engine.Core.ContentPaths.FindAbove(start) is { } content
+            ? Path.GetDirectoryName(content)!
+            : throw new DirectoryNotFoundException($"no content/.content-root above {start}");
 }

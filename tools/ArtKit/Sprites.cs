@@ -33,6 +33,8 @@ public static class Sprites
         Interface(files);
         Backgrounds(files);
         WorkshopSprites.Generate(files);
+        LearningSprites.Generate(files);
+        GrownUpsSprites.Generate(files);
         GarageSprites.Generate(files);
     }
 
@@ -298,6 +300,8 @@ public static class Sprites
         Put(files, "ui/button-no", Button("red", Line(W, 0.2, V(-0.28, 0.28), V(0.28, -0.28)), Line(W, 0.2, V(-0.28, -0.28), V(0.28, 0.28))));
         Put(files, "ui/progress-bar", new Drawing().Add(Box(-3, -0.32, 3, 0.32, "white", 0.32), Box(-2.88, -0.2, 2.88, 0.2, "lightgrey", 0.2).AsFlat()));
         Put(files, "ui/progress-fill", new Drawing().Add(Box(-2.88, -0.2, 2.88, 0.2, "lime", 0.2).AsFlat(), Box(-2.75, 0.04, 2.75, 0.13, "white", 0.05).AsFlat().WithOpacity(0.5)));
+        // Page dots under a carousel: tinted by the game (gold for the item on stage).
+        Put(files, "ui/page-dot", new Drawing().Add(Circle(0, 0, 0.16, "white")));
         Put(files, "ui/panel", new Drawing().Add(Box(-4, -2.6, 4, 2.6, "cream", 0.5), Box(-3.7, -2.3, 3.7, 2.3, "white", 0.35).AsFlat().WithOpacity(0.55)));
         // The exit panel asks "leave?" with pictures only: a door with an arrow stepping out.
         Put(files, "ui/exit-panel", new Drawing().Add(

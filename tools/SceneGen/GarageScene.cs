@@ -1,5 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using BoltBubbles.Engine.Audio;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Particles;
+using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Garage;
 
 namespace BoltBubbles.SceneGen;
 
@@ -20,6 +26,9 @@ public sealed record GarageVehicle(int Index, string Id, bool Helicopter, double
     List<(double X, double Y)> Bubbles, List<(double X, double Y)> Drops, List<(double X, double Y)> Dust, List<(double X, double Y)> Dents,
     (double X, double Y) AirValve, (double X, double Y) FuelCap)
 {
+    /// <summary>The prefab name of one use of the vehicle ("vehicles/03-fire-engine/garage").</summary>
+    public string Prefab(string use) => $"vehicles/{Index:00}-{Id}/{use}";
+
     public static List<GarageVehicle> Load(string contentRoot)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentRoot, "vehicles", "vehicles.json")));
@@ -53,7 +62,7 @@ public sealed record GarageVehicle(int Index, string Id, bool Helicopter, double
 public static partial class GarageScene
 {
     const string Manager = "/AssemblyManagerNew";
-    const string Controller = "AssemblyManagerNew";
+    const string Controller = nameof(AssemblyManagerNew);
 
     static string N(int i) => i.ToString(CultureInfo.InvariantCulture);
     static string V2(int i) => i.ToString("00", CultureInfo.InvariantCulture);
@@ -70,17 +79,28 @@ public static partial class GarageScene
         JunkOrder = 33, SpotOrder = 34, LeafOrder = 35, DecoOrder = 40, PumpOrder = 50, ToolOrder = 60, HintOrder = 70, EffectOrder = 80;
 
     static Binding Op(string operation, object? argument = null) => new(Manager, Controller, operation, argument);
-    static Binding Cue(string path, string operation) => new(path, "GarageCue", operation);
+    static Binding Cue(string path, string operation) => new(path, nameof(GarageCue), operation);
+
+    /// <summary>The garage's prefab of each vehicle: content/prefabs/vehicles/NN-name/garage.yaml.</summary>
+    public const string VehicleUse = "garage";
+
+    /// <summary>Every garage file: the scenes and one vehicle prefab per vehicle.</summary>
+    public static IEnumerable<(string File, string Text)> Files(VehicleKit kit)
+    {
+        foreach (var v in GarageVehicle.Load(kit.ContentRoot))
+            yield return ($"prefabs/{v.Prefab(VehicleUse)}.yaml", Car(v).ToPrefab());
+        yield return (GarageSceneData.Cem2.FileName, Generate(kit.ContentRoot, GarageSceneData.Cem2));
+    }
 
     public static string Generate(string contentRoot, GarageSceneData data)
     {
         var vehicles = GarageVehicle.Load(contentRoot);
-        var roots = new List<SceneNode>
+        var roots = new List<GarageNode>
         {
             ManagerNode(vehicles, data),
-            new SceneNode("SoundManager") { Prefab = "shell/sound-manager" },
-            new SceneNode("Main Camera") { Tag = "MainCamera" }.At(0, 0).With("Camera"),
-            new SceneNode("Bg").With("SpriteRenderer", ("Sprite", "bg/garage"), ("SortingOrder", BgOrder)),
+            new GarageNode("SoundManager") { Prefab = "shell/sound-manager" },
+            new GarageNode("Main Camera").Tagged("MainCamera").At(0, 0).With<Camera>(),
+            new GarageNode("Bg").With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "bg/garage"), (nameof(SpriteRenderer.SortingOrder), BgOrder)),
             Arrival(vehicles),
             Bay(vehicles),
             Cab(),
@@ -88,98 +108,96 @@ public static partial class GarageScene
             Station(),
             Tools(),
             Hand(),
-            new SceneNode("PartEffect").With("ParticleSystem", ("Preset", "sparkle"), ("SortingOrder", EffectOrder)),
-            new SceneNode("FullScreenParti").At(0, 5.6).With("ParticleSystem", ("Preset", "confetti")),
-            new SceneNode("BlackLayer").With("SpriteRenderer", ("Sprite", "ui/fade"), ("Color", "#2B2A4C00"), ("SortingOrder", 500)),
-            new SceneNode("CameraCanvas").With("RectTransform").With("Canvas", ("SortingOrder", 5)),
-            new SceneNode("Cues").Add(new SceneNode("Start").With("GarageCue", ("Actions", new List<object>
+            new GarageNode("PartEffect").With<ParticleSystem>((nameof(ParticleSystem.Preset), "sparkle"), (nameof(ParticleSystem.SortingOrder), EffectOrder)),
+            new GarageNode("FullScreenParti").At(0, 5.6).With<ParticleSystem>((nameof(ParticleSystem.Preset), "confetti")),
+            new GarageNode("BlackLayer").With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "ui/fade"), (nameof(SpriteRenderer.Color), "#2B2A4C00"), (nameof(SpriteRenderer.SortingOrder), 500)),
+            new GarageNode("CameraCanvas").With<RectTransform>().With<Canvas>((nameof(Canvas.SortingOrder), 5)),
+            new GarageNode("Cues").Add(new GarageNode("Start").With<GarageCue>((nameof(GarageCue.Actions), new List<object>
             {
                 new Binding("/SoundManager/carSound", "AudioSource", "Play"),
                 Op("Zoom"),
             }))),
         };
         roots.Add(Controls(data));
-        return YamlWriter.Scene(data.SceneName, data.Header, roots);
+        return GarageNode.Scene(data.SceneName, roots);
     }
 
     // ---------------------------------------------------------------- controller
 
-    static SceneNode ManagerNode(List<GarageVehicle> vehicles, GarageSceneData data)
+    static GarageNode ManagerNode(List<GarageVehicle> vehicles, GarageSceneData data)
     {
         string[] deco = ["flame", "heart", "star", "flower", "rim"];
         List<object> Stickers(string kind) => Enumerable.Range(0, 5).Select(i => (object)$"stickers/{kind}-{i}").ToList();
         var fields = new List<(string, object)>
         {
-            ("Cars", vehicles.Select(v => (object)CarPath(v)).ToList()),
-            ("WaterBubbleParent2", new NodeRef("/part3/InternalWorking/CabDrops")),
-            ("StatusSlider", new NodeRef("/Controls/StatusSlider")),
-            ("FullScreenParti", new NodeRef("/FullScreenParti")),
-            ("PartEffect", new NodeRef("/PartEffect")),
-            ("PingPongHand", new NodeRef("/PingPongHand")),
-            ("ToolButtons", Enumerable.Range(0, 6).Select(k => (object)$"/Controls/ToolRow/{ToolButtonNames[k]}").ToList()),
-            ("BlackLayer", new NodeRef("/BlackLayer")),
-            ("CameraCanvas", new NodeRef("/CameraCanvas")),
-            ("Bg", new NodeRef("/Bg")),
-            ("PeterolBg", "bg/petrol-station"),
-            ("home", new NodeRef("/Controls/Home (1)")),
-            ("nex", new NodeRef("/Controls/Next")),
-            ("NewBUtton", new NodeRef("/Controls/NewBUtton")),
-            ("NotYetSound", new NodeRef("/AssemblyManagerNew/NotYet")),
-            ("Part1", new NodeRef("/Part1")),
-            ("Part2", new NodeRef("/Part2")),
-            ("part3", new NodeRef("/part3")),
-            ("Part4", new NodeRef("/Part4")),
-            ("InternalWorking", new NodeRef("/part3/InternalWorking")),
-            ("internalButtons", new NodeRef("/Controls/internalButtons")),
-            ("shutter", new NodeRef("/Part1/ShutterFrame/shutter")),
-            ("Base", new NodeRef(BasePath)),
-            ("BaseButton", new NodeRef("/Controls/BaseButton")),
-            ("nextButton", new NodeRef("/Controls/nextButton")),
-            ("AssembledTruck", new List<object> { "/Part1/Arriving" }),
-            ("SoapTool", new NodeRef("/Tools/soapTool")),
-            ("WaterTool", new NodeRef("/Tools/WaterTool")),
-            ("ClothTool", new NodeRef("/Tools/ClothTool")),
-            ("SoapBubblesParen2", new NodeRef("/part3/InternalWorking/CabFoam")),
-            ("DustParent2", new NodeRef("/part3/InternalWorking/CabDust")),
-            ("isAir", data.IsAir),
-            ("WaterPipes", new NodeRef("/Tools/waterPipes/Nozzles")),
-            ("waterPipes", new NodeRef("/Tools/waterPipes")),
-            ("WaterParticles", new NodeRef("/Tools/WaterParticles")),
-            ("Roller1", new NodeRef("/Tools/RollerRig/sponge")),
-            ("Roller2", new NodeRef("/Tools/RollerRig/Right/sponge")),
-            ("RollerButton", new NodeRef("/Controls/RollerButton")),
-            ("sp1", "tools/roller-0"),
-            ("sp2", "tools/roller-1"),
-            ("sr1", new NodeRef("/Tools/RollerRig/sponge")),
-            ("sr2", new NodeRef("/Tools/RollerRig/Right/sponge")),
-            ("XRayTool", new NodeRef("/Tools/XRay")),
-            ("DetectionParent", new NodeRef(BasePath + "/DetectionParent")),
-            ("Plucker", new NodeRef("/Tools/PluckerTool")),
-            ("Bin", new NodeRef("/Part2/Bin")),
-            ("steelTool", new NodeRef("/Tools/SteelPluckerTool")),
-            ("WoodParent", new NodeRef(BasePath + "/WoodParent")),
-            ("BinItemParnt", new NodeRef("/part3/InternalWorking/CabJunk")),
-            ("PetrolButton", new NodeRef("/Controls/PetrolButton")),
-            ("PetrolMach", new NodeRef("/Station/PetrolMach")),
-            ("Pipe", new NodeRef("/Station/PetrolMach/Pipe")),
-            ("LevelUP00000l", new NodeRef("/Controls/LevelUP00000l")),
-            ("FuelAdded", new NodeRef("/AssemblyManagerNew/FuelAdded")),
-            ("Decoration", new NodeRef("/Part4/Decoration")),
-            ("DecoCanvas", new NodeRef("/Part4/DecoCanvas")),
-            ("Dummy", new NodeRef("/Part4/DecoCanvas/Dummy")),
-            ("MirrorDoneBtn", new NodeRef("/Controls/MirrorDoneBtn")),
-            ("PricePopUp", new NodeRef("/Controls/PricePopUp")),
-            ("BlorTool", new NodeRef("/Tools/blorTool")),
-            ("Grids", Enumerable.Range(0, 5).Select(g => (object)$"/Part4/DecoCanvas/GridHolder/Grid{g}").ToList()),
-            ("Deco1Sprites", Stickers(deco[0])),
-            ("Deco2Sprites", Stickers(deco[1])),
-            ("Deco3Sprites", Stickers(deco[2])),
-            ("Deco4Sprites", Stickers(deco[3])),
-            ("Deco5Sprites", Stickers(deco[4])),
+            (nameof(AssemblyManagerNew.Cars), vehicles.Select(v => (object)CarPath(v)).ToList()),
+            (nameof(AssemblyManagerNew.WaterBubbleParent2), new NodeRef("/part3/InternalWorking/CabDrops")),
+            (nameof(AssemblyManagerNew.StatusSlider), new NodeRef("/Controls/StatusSlider")),
+            (nameof(AssemblyManagerNew.FullScreenParti), new NodeRef("/FullScreenParti")),
+            (nameof(AssemblyManagerNew.PartEffect), new NodeRef("/PartEffect")),
+            (nameof(AssemblyManagerNew.PingPongHand), new NodeRef("/PingPongHand")),
+            (nameof(AssemblyManagerNew.ToolButtons), Enumerable.Range(0, 6).Select(k => (object)$"/Controls/ToolRow/{ToolButtonNames[k]}").ToList()),
+            (nameof(AssemblyManagerNew.BlackLayer), new NodeRef("/BlackLayer")),
+            (nameof(AssemblyManagerNew.CameraCanvas), new NodeRef("/CameraCanvas")),
+            (nameof(AssemblyManagerNew.Bg), new NodeRef("/Bg")),
+            (nameof(AssemblyManagerNew.PeterolBg), "bg/petrol-station"),
+            (nameof(AssemblyManagerNew.home), new NodeRef("/Controls/Home (1)")),
+            (nameof(AssemblyManagerNew.nex), new NodeRef("/Controls/Next")),
+            (nameof(AssemblyManagerNew.NewBUtton), new NodeRef("/Controls/NewBUtton")),
+            (nameof(AssemblyManagerNew.Part1), new NodeRef("/Part1")),
+            (nameof(AssemblyManagerNew.Part2), new NodeRef("/Part2")),
+            (nameof(AssemblyManagerNew.part3), new NodeRef("/part3")),
+            (nameof(AssemblyManagerNew.Part4), new NodeRef("/Part4")),
+            (nameof(AssemblyManagerNew.InternalWorking), new NodeRef("/part3/InternalWorking")),
+            (nameof(AssemblyManagerNew.internalButtons), new NodeRef("/Controls/internalButtons")),
+            (nameof(AssemblyManagerNew.shutter), new NodeRef("/Part1/ShutterFrame/shutter")),
+            (nameof(AssemblyManagerNew.Base), new NodeRef(BasePath)),
+            (nameof(AssemblyManagerNew.BaseButton), new NodeRef("/Controls/BaseButton")),
+            (nameof(AssemblyManagerNew.nextButton), new NodeRef("/Controls/nextButton")),
+            (nameof(AssemblyManagerNew.AssembledTruck), new List<object> { "/Part1/Arriving" }),
+            (nameof(AssemblyManagerNew.SoapTool), new NodeRef("/Tools/soapTool")),
+            (nameof(AssemblyManagerNew.WaterTool), new NodeRef("/Tools/WaterTool")),
+            (nameof(AssemblyManagerNew.ClothTool), new NodeRef("/Tools/ClothTool")),
+            (nameof(AssemblyManagerNew.SoapBubblesParen2), new NodeRef("/part3/InternalWorking/CabFoam")),
+            (nameof(AssemblyManagerNew.DustParent2), new NodeRef("/part3/InternalWorking/CabDust")),
+            (nameof(AssemblyManagerNew.isAir), data.IsAir),
+            (nameof(AssemblyManagerNew.WaterPipes), new NodeRef("/Tools/waterPipes/Nozzles")),
+            (nameof(AssemblyManagerNew.waterPipes), new NodeRef("/Tools/waterPipes")),
+            (nameof(AssemblyManagerNew.WaterParticles), new NodeRef("/Tools/WaterParticles")),
+            (nameof(AssemblyManagerNew.Roller1), new NodeRef("/Tools/RollerRig/sponge")),
+            (nameof(AssemblyManagerNew.Roller2), new NodeRef("/Tools/RollerRig/Right/sponge")),
+            (nameof(AssemblyManagerNew.RollerButton), new NodeRef("/Controls/RollerButton")),
+            (nameof(AssemblyManagerNew.sp1), "tools/roller-0"),
+            (nameof(AssemblyManagerNew.sp2), "tools/roller-1"),
+            (nameof(AssemblyManagerNew.sr1), new NodeRef("/Tools/RollerRig/sponge")),
+            (nameof(AssemblyManagerNew.sr2), new NodeRef("/Tools/RollerRig/Right/sponge")),
+            (nameof(AssemblyManagerNew.XRayTool), new NodeRef("/Tools/XRay")),
+            (nameof(AssemblyManagerNew.DetectionParent), new NodeRef(BasePath + "/DetectionParent")),
+            (nameof(AssemblyManagerNew.Plucker), new NodeRef("/Tools/PluckerTool")),
+            (nameof(AssemblyManagerNew.Bin), new NodeRef("/Part2/Bin")),
+            (nameof(AssemblyManagerNew.steelTool), new NodeRef("/Tools/SteelPluckerTool")),
+            (nameof(AssemblyManagerNew.WoodParent), new NodeRef(BasePath + "/WoodParent")),
+            (nameof(AssemblyManagerNew.BinItemParnt), new NodeRef("/part3/InternalWorking/CabJunk")),
+            (nameof(AssemblyManagerNew.PetrolButton), new NodeRef("/Controls/PetrolButton")),
+            (nameof(AssemblyManagerNew.PetrolMach), new NodeRef("/Station/PetrolMach")),
+            (nameof(AssemblyManagerNew.Pipe), new NodeRef("/Station/PetrolMach/Pipe")),
+            (nameof(AssemblyManagerNew.LevelUP00000l), new NodeRef("/Controls/LevelUP00000l")),
+            (nameof(AssemblyManagerNew.FuelAdded), new NodeRef("/AssemblyManagerNew/FuelAdded")),
+            (nameof(AssemblyManagerNew.Decoration), new NodeRef("/Part4/Decoration")),
+            (nameof(AssemblyManagerNew.DecoCanvas), new NodeRef("/Part4/DecoCanvas")),
+            (nameof(AssemblyManagerNew.Dummy), new NodeRef("/Part4/DecoCanvas/Dummy")),
+            (nameof(AssemblyManagerNew.MirrorDoneBtn), new NodeRef("/Controls/MirrorDoneBtn")),
+            (nameof(AssemblyManagerNew.PricePopUp), new NodeRef("/Controls/PricePopUp")),
+            (nameof(AssemblyManagerNew.BlorTool), new NodeRef("/Tools/blorTool")),
+            (nameof(AssemblyManagerNew.Grids), Enumerable.Range(0, 5).Select(g => (object)$"/Part4/DecoCanvas/GridHolder/Grid{g}").ToList()),
+            (nameof(AssemblyManagerNew.Deco1Sprites), Stickers(deco[0])),
+            (nameof(AssemblyManagerNew.Deco2Sprites), Stickers(deco[1])),
+            (nameof(AssemblyManagerNew.Deco3Sprites), Stickers(deco[2])),
+            (nameof(AssemblyManagerNew.Deco4Sprites), Stickers(deco[3])),
+            (nameof(AssemblyManagerNew.Deco5Sprites), Stickers(deco[4])),
         };
-        return new SceneNode("AssemblyManagerNew").With(Controller, fields.ToArray())
-            .Add(new SceneNode("FuelAdded").With("AudioSource", ("Clip", "fuel-loop"), ("Loop", true), ("Volume", 0.8)),
-                new SceneNode("NotYet").With("AudioSource", ("Clip", "caution"), ("Volume", 0.7)));
+        return new GarageNode("AssemblyManagerNew").With<AssemblyManagerNew>(fields.ToArray())
+            .Add(new GarageNode("FuelAdded").With<AudioSource>((nameof(AudioSource.Clip), "fuel-loop"), (nameof(AudioSource.Loop), true), (nameof(AudioSource.Volume), 0.8)),);
     }
 
     /// <summary>The tool-button row, top to bottom along the right edge; the index is the controller's.</summary>

@@ -1,242 +1,266 @@
-using System.Text.Json;
-using System.Text.RegularExpressions;
+using BoltBubbles.Engine.Animation;
+using BoltBubbles.Engine.Audio;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Particles;
+using BoltBubbles.Engine.Physics2D;
+using BoltBubbles.Engine.Scenes;
+using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Effects;
+using BoltBubbles.Game.Workshop;
+using L = BoltBubbles.Game.Workshop.WorkshopVehicleLayout;
 
 namespace BoltBubbles.SceneGen;
 
-// The wash bay, the fuel station, the controls, the controller's fields and the data they are made from.
+// The wash bay, the fuel station, the controls and the controller's fields.
 public static partial class TruckAssemblingScene
 {
     /// <summary>A hand that bobs beside a newly arrived tool until the tool is first taken (its child 0 shows then).</summary>
-    static SceneNode ToolHint(double x, double y, double scaleX = 1) =>
-        new SceneNode("Hint").At(x, y).Scaled(scaleX, 1)
-            .With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
-            .With("MoveHelperGen", ("FinalScale", (x - 0.15 * scaleX, y + 0.3)), ("loopType", "PingPong"), ("time", 0.55))
-            .With("SceneCue", ("FireWhenShown", false));
-
-    static Binding HideHint(string toolPath) => new(toolPath + "/Hint", "SceneCue", "Hide");
-
-    static SceneNode WashTools()
+    static void ToolHint(NodeWriter tool, double x, double y, double scaleX = 1)
     {
-        var tools = new SceneNode("Tools");
-        // The rail and dirt appear with the sponge, in the dark between assembly and wash; the driver grid goes.
-        tools.Add(new SceneNode("Rail").At(-0.95, 2.5).Hidden()
-            .With("SpriteRenderer", ("Sprite", "tools/rail"), ("SortingOrder", ToolOrder - 2))
-            .With("SceneCue", ("FireWhenShown", false)));
+        var hint = tool.Child("Hint").Position(F(x), F(y));
+        if (scaleX != 1)
+            hint.Scale(F(scaleX), 1);
+        hint.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "tools/hand").Field(nameof(SpriteRenderer.SortingOrder), HintOrder);
+        hint.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), V(x - 0.15 * scaleX, y + 0.3))
+            .Field(nameof(MoveHelperGen.loopType), LoopType.PingPong).Field(nameof(MoveHelperGen.time), 0.55f);
+        hint.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
+    }
 
-        var soap = new SceneNode(ToolNames.Soap).At(11, 2.5)
-            .With("SpriteRenderer", ("Sprite", "tools/soap"), ("SortingOrder", ToolOrder))
-            .With("BoxCollider2D", ("IsTrigger", true), ("Size", (1.4, 2.2)))
-            .With("ToolDrag");
-        soap.Add(new SceneNode("Foam").At(0, -0.85).Scaled(0.7).Hidden()
-                .With("SpriteRenderer", ("Sprite", "fx/foam"), ("SortingOrder", ToolOrder + 1))
-                .With("ScaleHelper2", ("FinalScale", (0.85, 0.85)), ("loopType", "PingPong"), ("time", 0.25))
-                .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Soap) })),
-            new SceneNode("SoapCollider").At(0, -0.8)
-                .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.55))
-                .With("ToolCollider"),
-            ToolHint(0.75, -1.75));
+    static Bind HideHint(string toolPath) => Cue(toolPath + "/Hint", nameof(SceneCue.Hide));
+
+    static ComponentWriter Sprite(NodeWriter node, string sprite, int order) =>
+        node.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), sprite).Field(nameof(SpriteRenderer.SortingOrder), order);
+
+    static ComponentWriter Trigger(NodeWriter node, double w, double h) =>
+        node.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Size), V(w, h));
+
+    static ComponentWriter Circle(NodeWriter node, double radius) =>
+        node.Component<CircleCollider2D>().Field(nameof(CircleCollider2D.IsTrigger), true).Field(nameof(CircleCollider2D.Radius), F(radius));
+
+    static void Pulse(NodeWriter node, double x, double y, double time) =>
+        node.Component<ScaleHelper2>().Field(nameof(ScaleHelper2.FinalScale), V(x, y))
+            .Field(nameof(ScaleHelper2.loopType), LoopType.PingPong).Field(nameof(ScaleHelper2.time), F(time));
+
+    static void WashTools(SceneWriter w, List<Vehicle> vehicles)
+    {
+        var tools = w.Node("Tools");
+        // The rail and dirt appear with the sponge, in the dark between assembly and wash; the driver grid goes.
+        var rail = tools.Child("Rail").Position(-0.95f, 2.5f).Active(false);
+        Sprite(rail, "tools/rail", ToolOrder - 2);
+        rail.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
+
+        var soap = tools.Child(ToolNames.Soap).Position(11, 2.5f);
+        Sprite(soap, "tools/soap", ToolOrder);
+        Trigger(soap, 1.4, 2.2);
+        soap.Component<ToolDrag>();
+        var foam = soap.Child("Foam").Position(0, -0.85f).Scale(0.7f).Active(false);
+        Sprite(foam, "fx/foam", ToolOrder + 1);
+        Pulse(foam, 0.85, 0.85, 0.25);
+        foam.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { HideHint("/Tools/" + ToolNames.Soap) });
+        var soapTip = soap.Child("SoapCollider").Position(0, -0.8f);
+        Circle(soapTip, 0.55);
+        soapTip.Component<ToolCollider>();
+        ToolHint(soap, 0.75, -1.75);
 
         // The sprayer points left, at the vehicle: its spray (child 0) carries the water's working tip.
         // The sponge's rail goes once the water is first used (it would stay across the vehicle to the end).
-        var water = new SceneNode(ToolNames.Water).At(11, 2.5).Scaled(-1, 1)
-            .With("SpriteRenderer", ("Sprite", "tools/water-sprayer"), ("SortingOrder", ToolOrder))
-            .With("BoxCollider2D", ("IsTrigger", true), ("Size", (2.4, 1.7)))
-            .With("ToolDrag");
-        water.Add(new SceneNode("Spray").At(1.25, 0.3).Scaled(1.5).Hidden()
-            .With("SpriteRenderer", ("Sprite", "tools/water-spray"), ("SortingOrder", ToolOrder - 1))
-            .With("ScaleHelper2", ("FinalScale", (1.08, 1.15)), ("loopType", "PingPong"), ("time", 0.15))
-            .With("SceneCue", ("Actions", new List<object> { HideHint("/Tools/" + ToolNames.Water), new Binding("/Tools/Rail", "SceneCue", "Hide") }))
-            .Add(new SceneNode("WaterCollider").At(0.9, 0)
-                .With("CircleCollider2D", ("IsTrigger", true), ("Radius", 0.85))
-                .With("ToolCollider")),
-            ToolHint(-0.2, -1.55, -1));
+        var water = tools.Child(ToolNames.Water).Position(11, 2.5f).Scale(-1, 1);
+        Sprite(water, "tools/water-sprayer", ToolOrder);
+        Trigger(water, 2.4, 1.7);
+        water.Component<ToolDrag>();
+        var spray = water.Child("Spray").Position(1.25f, 0.3f).Scale(1.5f).Active(false);
+        Sprite(spray, "tools/water-spray", ToolOrder - 1);
+        Pulse(spray, 1.08, 1.15, 0.15);
+        spray.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { HideHint("/Tools/" + ToolNames.Water), Cue("/Tools/Rail", nameof(SceneCue.Hide)) });
+        var waterTip = spray.Child("WaterCollider").Position(0.9f, 0);
+        Circle(waterTip, 0.85);
+        waterTip.Component<ToolCollider>();
+        ToolHint(water, -0.2, -1.55, -1);
 
-        var sponge = new SceneNode(ToolNames.Sponge).At(-5.64, 2).Hidden()
-            .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.0, -1.9)), ("Size", (1.7, 4.6)), ("enabled", false))
-            .With("ClipAnimation", ("Clip", "sponge-wobble"), ("PlayAutomatically", false), ("enabled", false))
-            .With("ToolDrag1", ("spongeParticles", new NodeRef("/Tools/SpongeFoam")))
-            .With("TouchOrder", ("SortingOrder", ToolOrder))
-            .With("SceneCue", ("Actions", new List<object>
-            {
-                new Binding("/Tools/Rail", "SceneCue", "Show"),
-                new Binding("/DinoGrid", "SceneCue", "Hide"),
-            }.Concat(Enumerable.Range(0, 18).Select(i => (object)new Binding(VehiclePath(i) + "/Dirt", "SceneCue", "Show"))).ToList()));
-        sponge.Add(new SceneNode("Brush").At(0, -1.9)
-            .With("SpriteRenderer", ("Sprite", "tools/sponge-brush"), ("SortingOrder", ToolOrder)));
-        tools.Add(soap, water, sponge,
-            new SceneNode("SpongeFoam").With("ParticleSystem", ("Loop", true), ("RateOverTime", 16), ("Lifetime", (0.6, 1.3)),
-                ("Speed", (0.4, 1.4)), ("Direction", 90), ("Spread", 120), ("StartScale", (0.25, 0.6)), ("Gravity", (0.0, 0.6)),
-                ("ScaleOverLifetime", new List<object> { 0.6, 1.0, 1.2 }), ("ColorOverLifetime", new List<object> { "#FFFFFFFF", "#FFFFFFFF", "#FFFFFF00" }),
-                ("Sprites", new List<object> { "fx/bubble", "fx/foam" }), ("Shape", "Box"), ("ShapeSize", (1.4, 3.4)), ("ShapeOffset", (0.0, -2.0)),
-                ("SortingOrder", ToolOrder + 2)));
-        return tools;
+        var sponge = tools.Child(ToolNames.Sponge).Position(-5.64f, 2).Active(false);
+        sponge.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Offset), V(0, -1.9))
+            .Field(nameof(BoxCollider2D.Size), V(1.7, 4.6)).Enabled(false);
+        sponge.Component<ClipAnimation>().Field(nameof(ClipAnimation.Clip), "sponge-wobble").Field(nameof(ClipAnimation.PlayAutomatically), false).Enabled(false);
+        sponge.Component<ToolDrag1>().Field(nameof(ToolDrag1.spongeParticles), new NodePath("/Tools/SpongeFoam"));
+        sponge.Component<TouchOrder>().Field(nameof(TouchOrder.SortingOrder), ToolOrder);
+        sponge.Component<SceneCue>().Field(nameof(SceneCue.Actions),
+            new[] { Cue("/Tools/Rail", nameof(SceneCue.Show)), Cue("/DinoGrid", nameof(SceneCue.Hide)) }
+                .Concat(vehicles.Select(v => Cue(VehiclePath(v.Index, L.Dirt), nameof(SceneCue.Show)))));
+        Sprite(sponge.Child("Brush").Position(0, -1.9f), "tools/sponge-brush", ToolOrder);
+
+        tools.Child("SpongeFoam").Component<ParticleSystem>()
+            .Field(nameof(ParticleSystem.Loop), true).Field(nameof(ParticleSystem.RateOverTime), 16).Field(nameof(ParticleSystem.Lifetime), V(0.6, 1.3))
+            .Field(nameof(ParticleSystem.Speed), V(0.4, 1.4)).Field(nameof(ParticleSystem.Direction), 90).Field(nameof(ParticleSystem.Spread), 120)
+            .Field(nameof(ParticleSystem.StartScale), V(0.25, 0.6)).Field(nameof(ParticleSystem.Gravity), V(0, 0.6))
+            .Field(nameof(ParticleSystem.ScaleOverLifetime), new[] { 0.6f, 1f, 1.2f })
+            .Field(nameof(ParticleSystem.ColorOverLifetime), new[] { "#FFFFFFFF", "#FFFFFFFF", "#FFFFFF00" })
+            .Field(nameof(ParticleSystem.Sprites), new[] { "fx/bubble", "fx/foam" }).Field(nameof(ParticleSystem.Shape), EmitterShape.Box)
+            .Field(nameof(ParticleSystem.ShapeSize), V(1.4, 3.4)).Field(nameof(ParticleSystem.ShapeOffset), V(0, -2))
+            .Field(nameof(ParticleSystem.SortingOrder), ToolOrder + 2);
     }
 
-    static SceneNode FuelStation(List<Vehicle> vehicles, NozzleFit fit)
+    static void FuelStation(SceneWriter w, List<Vehicle> vehicles, NozzleFit fit)
     {
-        var station = new SceneNode("FuelStation");
+        var station = w.Node("FuelStation");
         // The machine is a picture that takes presses only while fuelling is possible (its hit-testing is switched).
-        var booth = new SceneNode("Booth")
-            .With("RectTransform", ("SizeDelta", (17.8, 10.0)))
-            .With("Canvas", ("RenderMode", "WorldSpace"), ("SortingOrder", MachineOrder));
-        var machine = new SceneNode("PetrolMachine").At(12.5, -0.4)
-            .With("RectTransform", ("SizeDelta", (2.4, 4.1)))
-            .With("Image", ("Sprite", "tools/fuel-machine"), ("RaycastTarget", false))
-            .With("Button", ("PressedScale", 0.94), ("OnPress", new List<object> { new Binding(Manager, "AssemblyManager", "MachineClick") }));
-        machine.Add(
-            new SceneNode("Needle").At(0, 0.75).Scaled(0.72).Turned(60)
-                .With("SpriteRenderer", ("Sprite", "tools/gauge-needle"), ("SortingOrder", MachineOrder + 2)),
-            new SceneNode("Pipe").At(-2.1, -1.2).Hidden()
-                .With("SpriteRenderer", ("Sprite", "tools/hose-0"), ("SortingOrder", MachineOrder - 1))
-                .With("Animator", ("Controller", "fuel-pipe"))
-                .With("SceneCue", ("FireWhenShown", false)));
-        booth.Add(machine, new SceneNode("MachinePos").At(6.4, -0.4));
-        station.Add(booth);
+        var booth = station.Child("Booth");
+        booth.Rect().Field(nameof(RectTransform.SizeDelta), V(17.8, 10));
+        booth.Component<Canvas>().Field(nameof(Canvas.RenderMode), RenderMode.WorldSpace).Field(nameof(Canvas.SortingOrder), MachineOrder);
+        var machine = booth.Child("PetrolMachine").Position(12.5f, -0.4f);
+        machine.Rect().Field(nameof(RectTransform.SizeDelta), V(2.4, 4.1));
+        machine.Component<Image>().Field(nameof(Image.Sprite), "tools/fuel-machine").Field(nameof(Image.RaycastTarget), false);
+        machine.Component<Button>().Field(nameof(Button.PressedScale), 0.94f).Field(nameof(Button.OnPress), new[] { Op(nameof(AssemblyManager.MachineClick)) });
+        Sprite(machine.Child("Needle").Position(0, 0.75f).Scale(0.72f).Rotation(60), "tools/gauge-needle", MachineOrder + 2);
+        var pipe = machine.Child("Pipe").Position(-2.1f, -1.2f).Active(false);
+        Sprite(pipe, "tools/hose-0", MachineOrder - 1);
+        pipe.Component<Animator>().Field(nameof(Animator.Controller), "fuel-pipe");
+        pipe.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
+        booth.Child("MachinePos").Position(6.4f, -0.4f);
 
         // The nozzle's frame is placed so that the seats of vehicles 0 to 5 land on their tanks (see NozzleFit).
-        var frame = new SceneNode("NozzleFrame").At(fit.FrameX, fit.FrameY).Turned(fit.FrameAngle).Scaled(fit.FrameScale);
-        var nozzle = new SceneNode(ToolNames.Petrol).At(0, 16).Turned(-fit.FrameAngle).Scaled(1 / fit.FrameScale)
-            .With("BoxCollider2D", ("IsTrigger", true), ("Offset", (0.65, 0.05)), ("Size", (1.7, 1.1)))
-            .With("ToolDrag")
-            .With("TouchOrder", ("SortingOrder", ToolOrder))
-            .With("SceneCue", ("FireWhenShown", false));
+        var frame = station.Child("NozzleFrame").Position(F(fit.FrameX), F(fit.FrameY)).Rotation(F(fit.FrameAngle)).Scale(F(fit.FrameScale));
+        var nozzle = frame.Child(ToolNames.Petrol).Position(0, 16).Rotation(F(-fit.FrameAngle)).Scale(F(1 / fit.FrameScale));
+        nozzle.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Offset), V(0.65, 0.05))
+            .Field(nameof(BoxCollider2D.Size), V(1.7, 1.1));
+        nozzle.Component<ToolDrag>();
+        nozzle.Component<TouchOrder>().Field(nameof(TouchOrder.SortingOrder), ToolOrder);
+        nozzle.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
         // The spout's tip is the nozzle's origin, so it stays on the tank as the nozzle tilts.
         const string nozzlePath = "/FuelStation/NozzleFrame/" + ToolNames.Petrol;
-        nozzle.Add(new SceneNode("Glow").At(1.1, 0.05).Scaled(1.6).Hidden()
-                .With("SpriteRenderer", ("Sprite", "fx/sparkle"), ("SortingOrder", ToolOrder - 1))
-                .With("SceneCue", ("Actions", new List<object> { HideHint(nozzlePath) })),
-            new SceneNode("Nozzle").At(1.28, -0.18)
-                .With("SpriteRenderer", ("Sprite", "tools/fuel-nozzle"), ("SortingOrder", ToolOrder + 1)),
-            ToolHint(1.5, -1.25));
-        frame.Add(nozzle);
-        station.Add(frame);
+        var glow = nozzle.Child("Glow").Position(1.1f, 0.05f).Scale(1.6f).Active(false);
+        Sprite(glow, "fx/sparkle", ToolOrder - 1);
+        glow.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { HideHint(nozzlePath) });
+        Sprite(nozzle.Child("Nozzle").Position(1.28f, -0.18f), "tools/fuel-nozzle", ToolOrder + 1);
+        ToolHint(nozzle, 1.5, -1.25);
 
-        var rings = new SceneNode("TankiMask").Hidden().With("SceneCue", ("FireWhenShown", false));
+        var rings = station.Child("TankiMask").Active(false);
+        rings.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
         foreach (var v in vehicles)
         {
             var (x, y) = fit.WashTank(v);
-            rings.Add(new SceneNode($"Ring{V2(v.Index)}").At(x, y)
-                .With("VehicleOnly", ("Vehicle", v.Index))
-                .With("SpriteRenderer", ("Sprite", "fx/ring"), ("SortingOrder", RingOrder))
-                .With("ScaleHelper2", ("FinalScale", (1.35, 1.35)), ("loopType", "PingPong"), ("time", 0.5)));
+            var ring = rings.Child($"Ring{V2(v.Index)}").Position(F(x), F(y));
+            ring.Component<VehicleOnly>().Field(nameof(VehicleOnly.Vehicle), v.Index);
+            Sprite(ring, "fx/ring", RingOrder);
+            Pulse(ring, 1.35, 1.35, 0.5);
         }
-        station.Add(rings);
         // The ring has done its work once the nozzle is in: the hand takes over.
-        station.Add(new SceneNode("HandSign").At(7.3, -2.7).Hidden()
-            .With("SpriteRenderer", ("Sprite", "tools/hand"), ("SortingOrder", HintOrder))
-            .With("SceneCue", ("Actions", new List<object> { new Binding("/FuelStation/TankiMask", "SceneCue", "Hide") }))
-            .With("MoveHelperGen", ("FinalScale", (7.0, -2.3)), ("loopType", "PingPong"), ("time", 0.6)));
-        station.Add(new SceneNode("FuelAdded").With("AudioSource", ("Clip", "fuel-loop"), ("Loop", true), ("Volume", 0.8)));
-        return station;
+        var hand = station.Child("HandSign").Position(7.3f, -2.7f).Active(false);
+        Sprite(hand, "tools/hand", HintOrder);
+        hand.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { Cue("/FuelStation/TankiMask", nameof(SceneCue.Hide)) });
+        hand.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), V(7, -2.3))
+            .Field(nameof(MoveHelperGen.loopType), LoopType.PingPong).Field(nameof(MoveHelperGen.time), 0.6f);
+        station.Child("FuelAdded").Component<AudioSource>()
+            .Field(nameof(AudioSource.Clip), "fuel-loop").Field(nameof(AudioSource.Loop), true).Field(nameof(AudioSource.Volume), 0.8f);
     }
 
-    static SceneNode SmokeNode(List<Vehicle> vehicles, NozzleFit fit)
+    static void SmokeNode(SceneWriter w, List<Vehicle> vehicles, NozzleFit fit)
     {
-        var smoke = new SceneNode("Smoke").Hidden();
+        var smoke = w.Node("Smoke").Active(false);
         foreach (var v in vehicles)
         {
             double x = fit.WashShift(v.Index) + WashX - v.Width / 2 - 0.1;
             double y = v.Helicopter ? LiftDown + v.Height * 0.75 : LiftDown + 0.55;
-            smoke.Add(new SceneNode($"Puff{V2(v.Index)}").At(x, y)
-                .With("VehicleOnly", ("Vehicle", v.Index))
-                .With("ParticleSystem", ("PlayOnAwake", true), ("Duration", 3.5), ("RateOverTime", 7), ("Lifetime", (1.0, 1.7)),
-                    ("Speed", (0.8, 1.5)), ("Direction", 165), ("Spread", 35), ("StartScale", (0.45, 0.75)), ("Gravity", (0.0, 0.5)),
-                    ("ScaleOverLifetime", new List<object> { 0.7, 1.4, 2.0 }), ("ColorOverLifetime", new List<object> { "#FFFFFFE6", "#FFFFFF99", "#FFFFFF00" }),
-                    ("Sprites", new List<object> { "fx/smoke" }), ("SortingOrder", SmokeOrder)));
+            var puff = smoke.Child($"Puff{V2(v.Index)}").Position(F(x), F(y));
+            puff.Component<VehicleOnly>().Field(nameof(VehicleOnly.Vehicle), v.Index);
+            puff.Component<ParticleSystem>()
+                .Field(nameof(ParticleSystem.PlayOnAwake), true).Field(nameof(ParticleSystem.Duration), 3.5f).Field(nameof(ParticleSystem.RateOverTime), 7)
+                .Field(nameof(ParticleSystem.Lifetime), V(1, 1.7)).Field(nameof(ParticleSystem.Speed), V(0.8, 1.5)).Field(nameof(ParticleSystem.Direction), 165)
+                .Field(nameof(ParticleSystem.Spread), 35).Field(nameof(ParticleSystem.StartScale), V(0.45, 0.75)).Field(nameof(ParticleSystem.Gravity), V(0, 0.5))
+                .Field(nameof(ParticleSystem.ScaleOverLifetime), new[] { 0.7f, 1.4f, 2f })
+                .Field(nameof(ParticleSystem.ColorOverLifetime), new[] { "#FFFFFFE6", "#FFFFFF99", "#FFFFFF00" })
+                .Field(nameof(ParticleSystem.Sprites), new[] { "fx/smoke" }).Field(nameof(ParticleSystem.SortingOrder), SmokeOrder);
         }
-        return smoke;
     }
 
     // ---------------------------------------------------------------- controls
 
-    static IEnumerable<SceneNode> Controls()
+    static void Controls(SceneWriter w)
     {
-        static Binding Op(string operation) => new(Manager, "AssemblyManager", operation);
-        static Binding HideSelf(string path) => new(path, "SceneCue", "Hide");
+        static Bind HideSelf(string path) => Cue(path, nameof(SceneCue.Hide));
+
+        var controls = w.Node("Controls");
+        controls.Rect();
+        controls.Component<Canvas>().Field(nameof(Canvas.SortingOrder), 10);
+        controls.Child("Click").Component<AudioSource>().Field(nameof(AudioSource.Clip), "select").Field(nameof(AudioSource.Volume), 0.8f);
 
         // Reference screen units (1920 x 1080, origin in the middle, y up). A next control that appears
         // cheers the stage just finished: confetti and the done jingle.
-        SceneNode Button(string name, string sprite, double x, double y, bool next, Binding[] onShow, params Binding[] onPress) =>
-            DelayedButton(name, sprite, x, y, next, 0, onShow, onPress);
-
-        SceneNode DelayedButton(string name, string sprite, double x, double y, bool next, double delay, Binding[] onShow, params Binding[] onPress)
+        void Button(string name, string sprite, float x, float y, bool next, double delay, Bind[] onShow, params Bind[] onPress)
         {
-            var b = new SceneNode(name).At(x, y)
-                .With("RectTransform", ("SizeDelta", (190.0, 190.0)))
-                .With("Image", ("Sprite", sprite), ("PreserveAspect", true))
-                .With("Button", ("PressedScale", 0.9), ("OnPress", onPress.Prepend(new Binding("/Controls/Click", "AudioSource", "Play")).Cast<object>().ToList()));
+            var b = controls.Child(name).Position(x, y);
+            if (next)
+                b.Active(false);
+            b.Rect().Field(nameof(RectTransform.SizeDelta), V(190, 190));
+            b.Component<Image>().Field(nameof(Image.Sprite), sprite).Field(nameof(Image.PreserveAspect), true);
+            b.Component<Engine.UI.Button>().Field(nameof(Engine.UI.Button.PressedScale), 0.9f)
+                .Field(nameof(Engine.UI.Button.OnPress), onPress.Prepend(new Bind("/Controls/Click", nameof(AudioSource), nameof(AudioSource.Play))));
             if (!next)
-                return b;
-            var cheer = new List<object> { new Binding("/SoundManager/DoneSound", "AudioSource", "Play"), new Binding("/Confetti", "ParticleSystem", "Play") };
-            return b.With("SceneCue", ("Delay", delay), ("Actions", cheer.Concat(onShow).ToList()))
-                .With("HeartBeatAnimationEffect", ("intensity", 1.15), ("delay", 0.35))
-                .Hidden();
+                return;
+            var cheer = new[] { new Bind("/SoundManager/DoneSound", nameof(AudioSource), nameof(AudioSource.Play)), new Bind("/Confetti", nameof(ParticleSystem), nameof(ParticleSystem.Play)) };
+            b.Component<SceneCue>().Field(nameof(SceneCue.Delay), F(delay)).Field(nameof(SceneCue.Actions), cheer.Concat(onShow));
+            b.Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.15f).Field(nameof(HeartBeatAnimationEffect.delay), 0.35f);
         }
 
-        yield return new SceneNode("Controls")
-            .With("RectTransform")
-            .With("Canvas", ("SortingOrder", 10))
-            .Add(
-                new SceneNode("Click").With("AudioSource", ("Clip", "select"), ("Volume", 0.8)),
-                Button("Home", "ui/button-home", -830, 410, false, [], Op("Home")),
-                Button("NextButton", "ui/button-next", 820, -390, true, [], Op("NextScene"), HideSelf("/Controls/NextButton")),
-                Button("NextBtn2", "ui/button-next", 820, -390, true, [], Op("ClickNext2"), HideSelf("/Controls/NextBtn2")),
-                // Once the tank is full the nozzle is hung back up out of sight and the hose rests.
-                // PetrolBack stays unstarted: it would end the fuelling after six seconds whatever the child did; the tenth press ends it.
-                // LoadNextLevel has no control yet: the driving levels are not built.
-                DelayedButton("Next3", "ui/button-next", 820, -390, true, 0.5,
-                    [new Binding("/FuelStation/NozzleFrame/" + ToolNames.Petrol, "SceneCue", "Hide"), new Binding("/FuelStation/Booth/PetrolMachine/Pipe", "SceneCue", "Hide")],
-                    Op("ClickNext1")),
-                new SceneNode("StatusSlider").At(0, 455).Hidden()
-                    .With("RectTransform", ("SizeDelta", (720.0, 84.0)))
-                    .With("Image", ("Sprite", "ui/progress-bar"), ("RaycastTarget", false))
-                    // Shown, not touched: its pictures take no hits (a non-interactable slider would be drawn greyed).
-                    .With("Slider", ("FillRect", new NodeRef("Fill")))
-                    .Add(new SceneNode("Fill")
-                        .With("RectTransform", ("AnchorMin", (0.0, 0.0)), ("AnchorMax", (1.0, 1.0)), ("SizeDelta", (-48.0, -42.0)))
-                        .With("Image", ("Sprite", "ui/progress-fill"), ("Type", "Filled"), ("RaycastTarget", false))));
+        Button("Home", "ui/button-home", -830, 410, false, 0, [], Op(nameof(AssemblyManager.Home)));
+        Button("NextButton", "ui/button-next", 820, -390, true, 0, [], Op(nameof(AssemblyManager.NextScene)), HideSelf("/Controls/NextButton"));
+        Button("NextBtn2", "ui/button-next", 820, -390, true, 0, [], Op(nameof(AssemblyManager.ClickNext2)), HideSelf("/Controls/NextBtn2"));
+        // Once the tank is full the nozzle is hung back up out of sight and the hose rests.
+        // PetrolBack stays unstarted: it would end the fuelling after six seconds whatever the child did; the tenth press ends it.
+        // LoadNextLevel has no control yet: the driving levels are not built.
+        Button("Next3", "ui/button-next", 820, -390, true, 0.5,
+            [Cue("/FuelStation/NozzleFrame/" + ToolNames.Petrol, nameof(SceneCue.Hide)), Cue("/FuelStation/Booth/PetrolMachine/Pipe", nameof(SceneCue.Hide))],
+            Op(nameof(AssemblyManager.ClickNext1)));
+
+        var status = controls.Child("StatusSlider").Position(0, 455).Active(false);
+        status.Rect().Field(nameof(RectTransform.SizeDelta), V(720, 84));
+        status.Component<Image>().Field(nameof(Image.Sprite), "ui/progress-bar").Field(nameof(Image.RaycastTarget), false);
+        // Shown, not touched: its pictures take no hits (a non-interactable slider would be drawn greyed).
+        status.Component<Slider>().Field(nameof(Slider.FillRect), new NodePath("Fill"));
+        var fill = status.Child("Fill");
+        fill.Rect().Field(nameof(RectTransform.AnchorMin), V(0, 0)).Field(nameof(RectTransform.AnchorMax), V(1, 1)).Field(nameof(RectTransform.SizeDelta), V(-48, -42));
+        fill.Component<Image>().Field(nameof(Image.Sprite), "ui/progress-fill").Field(nameof(Image.Type), ImageType.Filled).Field(nameof(Image.RaycastTarget), false);
     }
 
     // ---------------------------------------------------------------- the controller
 
-    static SceneNode ManagerNode(List<Vehicle> vehicles)
+    static void ManagerNode(SceneWriter w, List<Vehicle> vehicles)
     {
-        List<object> Each(Func<Vehicle, string> path) => vehicles.Select(v => (object)new NodeRef(path(v))).ToList();
-        List<object> Shadows(Vehicle v) => v.Parts.OrderBy(p => p.Index).Select(p => (object)new NodeRef($"{VehiclePath(v.Index)}/Parts/{p.Index}")).ToList();
+        List<NodePath> Each(Func<Vehicle, string> path) => vehicles.Select(v => new NodePath(path(v))).ToList();
+        List<NodePath> Shadows(Vehicle v) =>
+            v.Parts.OrderBy(p => p.Index).Select(p => new NodePath($"{VehiclePath(v.Index, L.Parts)}/{p.Index}")).ToList();
 
-        var fields = new List<(string, object)>();
+        var m = w.Node("AssemblyManager").Component<AssemblyManager>();
+        // The controller has one shadow list per vehicle it knows (ShaddedParts1 to ShaddedParts18).
         foreach (var v in vehicles)
-            fields.Add(($"ShaddedParts{v.Index + 1}", Shadows(v)));
-        fields.AddRange(
-        [
-            ("ShaddedParts", Shadows(vehicles[0])),
-            ("TruckLooks", Each(v => VehiclePath(v.Index) + "/Outline")),
-            ("PartsScrollers", Each(v => TrayPath(v.Index))),
-            ("PartEffect", new NodeRef("/PartEffect")),
-            ("AssembledTruck", Each(v => VehiclePath(v.Index))),
-            ("DinoGrid", new NodeRef("/DinoGrid")),
-            ("BottomPos", new NodeRef("/BottomPos")),
-            ("DinoHands", Each(v => VehiclePath(v.Index) + "/Driver/Hands")),
-            ("Base", new NodeRef("/Lift")),
-            ("nextButton", new NodeRef("/Controls/NextButton")),
-            ("StatusSlider", new NodeRef("/Controls/StatusSlider")),
-            ("BlackLayer", new NodeRef("/BlackLayer")),
-            ("Smoke", new NodeRef("/Smoke")),
-            ("Sponge", new NodeRef("/Tools/" + ToolNames.Sponge)),
-            ("SoapTool", new NodeRef("/Tools/" + ToolNames.Soap)),
-            ("WaterTool", new NodeRef("/Tools/" + ToolNames.Water)),
-            ("PetrolTool", new NodeRef("/FuelStation/NozzleFrame/" + ToolNames.Petrol)),
-            ("NextBtn2", new NodeRef("/Controls/NextBtn2")),
-            ("Next3", new NodeRef("/Controls/Next3")),
-            ("PetrolMachine", new NodeRef("/FuelStation/Booth/PetrolMachine")),
-            ("MachinePos", new NodeRef("/FuelStation/Booth/MachinePos")),
-            ("TankiMask", new NodeRef("/FuelStation/TankiMask")),
-            ("Pipe", new NodeRef("/FuelStation/Booth/PetrolMachine/Pipe")),
-            ("Needle", new NodeRef("/FuelStation/Booth/PetrolMachine/Needle")),
-            ("HandSign", new NodeRef("/FuelStation/HandSign")),
-            ("FuelAdded", new NodeRef("/FuelStation/FuelAdded")),
-        ]);
-        return new SceneNode("AssemblyManager").With("AssemblyManager", fields.ToArray());
+            if (typeof(AssemblyManager).GetField($"ShaddedParts{v.Index + 1}") != null)
+                m.Field($"ShaddedParts{v.Index + 1}", Shadows(v));
+        m.Field(nameof(AssemblyManager.ShaddedParts), Shadows(vehicles[0]))
+            .Field(nameof(AssemblyManager.TruckLooks), Each(v => VehiclePath(v.Index, L.Outline)))
+            .Field(nameof(AssemblyManager.PartsScrollers), Each(v => TrayPath(v.Index)))
+            .Field(nameof(AssemblyManager.PartEffect), new NodePath("/PartEffect"))
+            .Field(nameof(AssemblyManager.AssembledTruck), Each(v => VehiclePath(v.Index)))
+            .Field(nameof(AssemblyManager.DinoGrid), new NodePath("/DinoGrid"))
+            .Field(nameof(AssemblyManager.BottomPos), new NodePath("/BottomPos"))
+            .Field(nameof(AssemblyManager.DinoHands), Each(v => VehiclePath(v.Index, L.Hands)))
+            .Field(nameof(AssemblyManager.Base), new NodePath("/Lift"))
+            .Field(nameof(AssemblyManager.nextButton), new NodePath("/Controls/NextButton"))
+            .Field(nameof(AssemblyManager.StatusSlider), new NodePath("/Controls/StatusSlider"))
+            .Field(nameof(AssemblyManager.BlackLayer), new NodePath("/BlackLayer"))
+            .Field(nameof(AssemblyManager.Smoke), new NodePath("/Smoke"))
+            .Field(nameof(AssemblyManager.Sponge), new NodePath("/Tools/" + ToolNames.Sponge))
+            .Field(nameof(AssemblyManager.SoapTool), new NodePath("/Tools/" + ToolNames.Soap))
+            .Field(nameof(AssemblyManager.WaterTool), new NodePath("/Tools/" + ToolNames.Water))
+            .Field(nameof(AssemblyManager.PetrolTool), new NodePath("/FuelStation/NozzleFrame/" + ToolNames.Petrol))
+            .Field(nameof(AssemblyManager.NextBtn2), new NodePath("/Controls/NextBtn2"))
+            .Field(nameof(AssemblyManager.Next3), new NodePath("/Controls/Next3"))
+            .Field(nameof(AssemblyManager.PetrolMachine), new NodePath("/FuelStation/Booth/PetrolMachine"))
+            .Field(nameof(AssemblyManager.MachinePos), new NodePath("/FuelStation/Booth/MachinePos"))
+            .Field(nameof(AssemblyManager.TankiMask), new NodePath("/FuelStation/TankiMask"))
+            .Field(nameof(AssemblyManager.Pipe), new NodePath("/FuelStation/Booth/PetrolMachine/Pipe"))
+            .Field(nameof(AssemblyManager.Needle), new NodePath("/FuelStation/Booth/PetrolMachine/Needle"))
+            .Field(nameof(AssemblyManager.HandSign), new NodePath("/FuelStation/HandSign"))
+            .Field(nameof(AssemblyManager.FuelAdded), new NodePath("/FuelStation/FuelAdded"));
     }
 
     static class ToolNames
@@ -245,174 +269,5 @@ public static partial class TruckAssemblingScene
         public const string Water = "WaterTool";
         public const string Sponge = "sponge";
         public const string Petrol = "PetrolTool";
-    }
-
-    // ---------------------------------------------------------------- data
-
-    public static List<Vehicle> LoadVehicles(string contentRoot)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentRoot, "vehicles", "vehicles.json")));
-        var kits = Directory.GetFiles(Path.Combine(contentRoot, "vehicles", "kit"), "*.json").Order(StringComparer.Ordinal).ToList();
-        var list = new List<Vehicle>();
-        foreach (var v in doc.RootElement.GetProperty("vehicles").EnumerateArray())
-        {
-            int index = v.GetProperty("index").GetInt32();
-            var size = Pair(v.GetProperty("size"));
-            var parts = v.GetProperty("parts").EnumerateArray().Select(p =>
-            {
-                var pos = Pair(p.GetProperty("position"));
-                var sz = Pair(p.GetProperty("size"));
-                return new Part(p.GetProperty("name").GetString()!, p.GetProperty("index").GetInt32(), p.GetProperty("sprite").GetString()!,
-                    pos.X, pos.Y, sz.X, sz.Y);
-            }).ToList();
-            var anchors = v.GetProperty("anchors");
-            string kitFile = kits.First(f => Path.GetFileName(f).StartsWith($"{index:00}-", StringComparison.Ordinal));
-            list.Add(new Vehicle(index, v.GetProperty("id").GetString()!, v.GetProperty("kind").GetString() == "helicopter",
-                size.X, size.Y, v.GetProperty("ground").GetDouble(), parts,
-                anchors.GetProperty("bubbles").EnumerateArray().Select(Pair).ToList(),
-                anchors.GetProperty("dust").EnumerateArray().Select(Pair).ToList(),
-                Pair(anchors.GetProperty("fuelCap")),
-                DriverWindow(contentRoot, kitFile, parts)));
-        }
-        return list.OrderBy(v => v.Index).ToList();
-    }
-
-    static (double X, double Y) Pair(JsonElement e) => (e[0].GetDouble(), e[1].GetDouble());
-
-    /// <summary>
-    /// The window the driver looks out of, centred like vehicles.json: the cab's (or cabin's) window,
-    /// else the frontmost one. The kit draws in its own origin; a part's sprite frame tells the shift.
-    /// </summary>
-    static (double X, double Y, double W, double H) DriverWindow(string contentRoot, string kitFile, List<Part> parts)
-    {
-        using var kit = JsonDocument.Parse(File.ReadAllText(kitFile));
-        var windows = new List<(string Part, double X0, double Y0, double X1, double Y1)>();
-        foreach (var p in kit.RootElement.GetProperty("parts").EnumerateArray())
-            foreach (var s in p.GetProperty("shapes").EnumerateArray())
-                if (s.TryGetProperty("window", out var w))
-                    windows.Add((p.GetProperty("name").GetString()!, w[0].GetDouble(), w[1].GetDouble(), w[2].GetDouble(), w[3].GetDouble()));
-        var chosen = windows.FirstOrDefault(w => w.Part is "cab" or "cabin");
-        if (chosen.Part == null)
-            chosen = windows.OrderByDescending(w => w.X1).First();
-        var part = parts.First(p => p.Name == chosen.Part);
-        var (rawX, rawY) = RawCentre(contentRoot, part.Sprite);
-        double dx = part.X - rawX, dy = part.Y - rawY;
-        return ((chosen.X0 + chosen.X1) / 2 + dx, (chosen.Y0 + chosen.Y1) / 2 + dy, chosen.X1 - chosen.X0, chosen.Y1 - chosen.Y0);
-    }
-
-    /// <summary>The centre of a sprite's frame in the kit's own coordinates (the SVG view box, y flipped).</summary>
-    static (double X, double Y) RawCentre(string contentRoot, string sprite)
-    {
-        var (x0, y0, x1, y1) = RawBox(contentRoot, sprite);
-        return ((x0 + x1) / 2, (y0 + y1) / 2);
-    }
-
-    /// <summary>A sprite's frame in its own drawing coordinates (the SVG view box in world units, y up).</summary>
-    internal static (double X0, double Y0, double X1, double Y1) RawBox(string contentRoot, string sprite)
-    {
-        string head = File.ReadAllText(Path.Combine(contentRoot, "sprites", sprite + ".svg"));
-        var m = ViewBox().Match(head);
-        double x = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        double y = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-        double w = double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
-        double h = double.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture);
-        return (x / 100, -(y + h) / 100, (x + w) / 100, -y / 100);
-    }
-
-    [GeneratedRegex("viewBox=\"(-?[0-9.]+) (-?[0-9.]+) ([0-9.]+) ([0-9.]+)\"")]
-    private static partial Regex ViewBox();
-}
-
-/// <summary>
-/// The fuel nozzle seats at fixed places for vehicles 0 to 5 (AssemblyManager.NozzleSeats, local to the
-/// nozzle's parent). This places that parent, and shifts those six vehicles sideways in the wash, so each
-/// seat lands on its vehicle's tank: heights by a least-squares fit of the frame, sideways by the shift.
-/// </summary>
-public sealed class NozzleFit
-{
-    static readonly (double X, double Y)[] Seats =
-    [
-        (-5.351, 1.317), (-2.649, -0.577), (-2.322, -0.576), (-2.32, -0.72), (-2.648, -0.236), (-2.315, -0.412),
-    ];
-
-    const double LiftDown = -2, WashX = -0.5;
-
-    /// <summary>Every vehicle stands this far left of the middle in the wash, so the tools reach its front.</summary>
-    public const double BayShift = -0.5;
-
-    private readonly double[] _shift = Enumerable.Repeat(BayShift, 64).ToArray();
-
-    public double FrameX, FrameY, FrameAngle, FrameScale;
-
-    /// <summary>How far vehicle <paramref name="index"/> stands from the middle of the wash bay.</summary>
-    public double WashShift(int index) => index < _shift.Length ? _shift[index] : BayShift;
-
-    /// <summary>Where the vehicle's tank is in the wash (world).</summary>
-    public (double X, double Y) WashTank(Vehicle v) => (WashShift(v.Index) + WashX + v.FuelCap.X, LiftDown - v.Ground + v.FuelCap.Y);
-
-    public static NozzleFit Solve(List<Vehicle> vehicles)
-    {
-        int n = Math.Min(Seats.Length, vehicles.Count);
-        // a·x + b·y + c = tank height, a = s·sinθ, b = s·cosθ, c = frame y.
-        var m = new double[3, 4];
-        for (int i = 0; i < n; i++)
-        {
-            var v = vehicles[i];
-            double[] row = [Seats[i].X, Seats[i].Y, 1];
-            double h = LiftDown - v.Ground + v.FuelCap.Y;
-            for (int r = 0; r < 3; r++)
-            {
-                for (int c = 0; c < 3; c++)
-                    m[r, c] += row[r] * row[c];
-                m[r, 3] += row[r] * h;
-            }
-        }
-        var (a, b, cy) = Solve3(m);
-        double s = Math.Sqrt(a * a + b * b);
-        double sin = a / s, cos = b / s;
-        var fit = new NozzleFit { FrameScale = s, FrameAngle = Math.Atan2(a, b) * 180 / Math.PI, FrameY = cy };
-        var raw = new double[n];
-        for (int i = 0; i < n; i++)
-            raw[i] = s * (cos * Seats[i].X - sin * Seats[i].Y) - WashX - vehicles[i].FuelCap.X;
-        // The frame's x centres the six shifts on the bay's own place.
-        fit.FrameX = BayShift - (raw.Min() + raw.Max()) / 2;
-        for (int i = 0; i < n; i++)
-            fit._shift[i] = raw[i] + fit.FrameX;
-        return fit;
-    }
-
-    static (double, double, double) Solve3(double[,] m)
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            double p = m[i, i];
-            for (int j = i; j < 4; j++)
-                m[i, j] /= p;
-            for (int r = 0; r < 3; r++)
-            {
-                if (r == i)
-                    continue;
-                double f = m[r, i];
-                for (int j = i; j < 4; j++)
-                    m[r, j] -= f * m[i, j];
-            }
-        }
-        return (m[0, 3], m[1, 3], m[2, 3]);
-    }
-}
-
-/// <summary>
-/// The driver seat and the six seated drivers. Each picture is drawn around its own middle but all share
-/// one drawing origin, so each sits at its middle's offset from that origin; the box covers all of them.
-/// </summary>
-public sealed record SeatArt(List<(double X, double Y)> Middles, double MinX, double MinY, double MaxX, double MaxY)
-{
-    public static readonly string[] Pictures = ["drivers/seat", .. Enumerable.Range(0, 6).Select(k => $"drivers/seat-dino-{k}")];
-
-    public static SeatArt Load(string contentRoot)
-    {
-        var boxes = Pictures.Select(p => TruckAssemblingScene.RawBox(contentRoot, p)).ToList();
-        return new SeatArt(boxes.Select(b => ((b.X0 + b.X1) / 2, (b.Y0 + b.Y1) / 2)).ToList(),
-            boxes.Min(b => b.X0), boxes.Min(b => b.Y0), boxes.Max(b => b.X1), boxes.Max(b => b.Y1));
     }
 }

@@ -129,7 +129,61 @@ public sealed class SoundLibrary : IAssetProvider
         {
             Log.Error($"sounds: cannot read '{name}': {e.Message}; it plays as silence");
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A recipe the synthesiser trips over costs its clip, never the scene that plays it.
+            Log.Error($"sounds: '{name}' cannot be rendered: {e.GetType().Name}: {e.Message}; it plays as silence");
+        }
         return null;
+    }
+
+    /// <summary>Quieter than this everywhere (about −80 dBFS), a rendered clip counts as silence.</summary>
+    public const float SilentPeak = 1e-4f;
+
+    /// <summary>
+    /// What is wrong with one clip file as the game would play it, and on which line: unreadable, not a recipe,
+    /// fails to render, renders samples that are not numbers, or renders silence. Null when it plays.
+    /// </summary>
+    public static (int Line, string Problem)? Problem(string path)
+    {
+        float[] samples;
+        try
+        {
+            if (path.EndsWith(".wav", StringComparison.Ordinal))
+            {
+                samples = WavFile.ReadMono(path).Samples;
+            }
+            else
+            {
+                string name = Path.GetFileNameWithoutExtension(path);
+                var recipe = SoundRecipe.Parse(File.ReadAllText(path), Path.GetFileName(path));
+                samples = SoundSynth.Render(recipe, name);
+            }
+        }
+        catch (SoundRecipeException e)
+        {
+            // The message starts with the file's name (and line), which the fault shows already.
+            string file = Path.GetFileName(path), why = e.Message;
+            if (why.StartsWith(file + " line ", StringComparison.Ordinal) && why.IndexOf(": ", StringComparison.Ordinal) is > 0 and var colon)
+                why = why[(colon + 2)..];
+            else if (why.StartsWith(file + ": ", StringComparison.Ordinal))
+                why = why[(file.Length + 2)..];
+            return (e.Line, why);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return (1, $"cannot be made: {e.GetType().Name}: {e.Message}");
+        }
+        if (samples.Length == 0)
+            return (1, "renders no samples");
+        float peak = 0;
+        foreach (float v in samples)
+        {
+            if (!float.IsFinite(v))
+                return (1, "renders samples that are not numbers");
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+        return peak < SilentPeak ? (1, "renders silence") : null;
     }
 
     private long RecipeLength(string name)

@@ -45,7 +45,12 @@ public sealed class SoundRecipe
         catch (YamlException e)
         {
             string why = e.InnerException?.Message ?? e.Message;
-            throw new SoundRecipeException($"{fileName} line {e.Start.Line}: {why}");
+            throw new SoundRecipeException($"{fileName} line {e.Start.Line}: {why}", (int)Math.Max(1, e.Start.Line));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            // The YAML library's scanner can fail with a bare exception on some broken text.
+            throw new SoundRecipeException($"{fileName}: not a readable recipe ({e.Message})");
         }
         if (recipe == null)
             throw new SoundRecipeException($"{fileName}: empty recipe");
@@ -208,4 +213,8 @@ public sealed class JitterRecipe
     public double Gain { get; set; }
 }
 
-public sealed class SoundRecipeException(string message) : Exception(message);
+public sealed class SoundRecipeException(string message, int line = 1) : Exception(message)
+{
+    /// <summary>The recipe file's line the fault is on (1 when it is the file as a whole).</summary>
+    public int Line { get; } = line;
+}

@@ -180,27 +180,7 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
                 if (cache.TryRead(sprite.Name, key, w, h) is { } cached)
                     return cached;
             }
-            using var svg = new SKSvg();
-            var picture = svg.Load(path) ?? throw new InvalidDataException("no drawable content");
-            var cull = picture.CullRect;
-            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-            var pixels = new byte[w * h * 4];
-            unsafe
-            {
-                fixed (byte* p = pixels)
-                {
-                    using var surface = SKSurface.Create(info, (IntPtr)p, w * 4) ?? throw new InvalidOperationException("no raster surface");
-                    var canvas = surface.Canvas;
-                    canvas.Clear(SKColors.Transparent);
-                    float sx = cull.Width > 0 ? w / cull.Width : scale;
-                    float sy = cull.Height > 0 ? h / cull.Height : scale;
-                    canvas.Scale(sx, sy);
-                    canvas.Translate(-cull.Left, -cull.Top);
-                    canvas.DrawPicture(picture);
-                    canvas.Flush();
-                }
-            }
-            var image = new RasterImage(w, h, pixels);
+            var image = new RasterImage(w, h, Draw(path, w, h, scale));
             if (cache != null)
                 cache.Store(sprite.Name, key!, image);
             return image;
@@ -211,6 +191,76 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
                 Log.Error($"sprite unreadable: {sprite.Name} ({path}): {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The largest side a sprite may have, in its own pixels (the widest scrolling background is 3300).</summary>
+    public const int MaxSidePixels = 8192;
+
+    /// <summary>The most pixels a sprite may have: sixteen times a 1080p screen, so a typing slip cannot ask for gigabytes.</summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    /// <summary>The side the content check draws each sprite within: big enough to see that it draws, quick for hundreds.</summary>
+    private const int CheckSide = 256;
+
+    /// <summary>
+    /// What is wrong with one SVG file as the game would meet it: unreadable, no usable &lt;svg&gt; header, larger
+    /// than a sprite may be (refused at load the same way), failing to draw, or drawing nothing. Null when it draws.
+    /// </summary>
+    public static string? Problem(string path)
+    {
+        SvgHeader header;
+        try
+        {
+            if (new FileInfo(path).Length == 0)
+                return "the file is empty";
+            header = SvgHeader.Read(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return e.Message;
+        }
+        float scale = Math.Min(1f, CheckSide / (float)Math.Max(header.Width, header.Height));
+        var sprite = new Sprite("check", header.Width, header.Height, header.Pivot);
+        var (w, h) = RasterSize(sprite, scale);
+        byte[] pixels;
+        try
+        {
+            pixels = Draw(path, w, h, scale);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return $"cannot be drawn: {e.Message}";
+        }
+        for (int i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 0)
+                return null;
+        return "draws nothing: every pixel is transparent";
+    }
+
+    /// <summary>The SVG drawn into <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels; throws when it cannot be.</summary>
+    private static byte[] Draw(string path, int w, int h, float scale)
+    {
+        using var svg = new SKSvg();
+        var picture = svg.Load(path) ?? throw new InvalidDataException("no drawable content");
+        var cull = picture.CullRect;
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pixels = new byte[w * h * 4];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                using var surface = SKSurface.Create(info, (IntPtr)p, w * 4) ?? throw new InvalidOperationException("no raster surface");
+                var canvas = surface.Canvas;
+                canvas.Clear(SKColors.Transparent);
+                float sx = cull.Width > 0 ? w / cull.Width : scale;
+                float sy = cull.Height > 0 ? h / cull.Height : scale;
+                canvas.Scale(sx, sy);
+                canvas.Translate(-cull.Left, -cull.Top);
+                canvas.DrawPicture(picture);
+                canvas.Flush();
+            }
+        }
+        return pixels;
     }
 
     /// <summary>Width, height and optional pivot from the root element, without rasterising.</summary>
@@ -249,6 +299,9 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
             }
             if (w is not > 0 || h is not > 0)
                 throw new InvalidDataException("the <svg> element has no usable width and height or viewBox");
+            if (w > MaxSidePixels || h > MaxSidePixels || (double)w * h > MaxPixels)
+                throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                    $"the sprite is {w} × {h} px, larger than a sprite may be ({MaxSidePixels} px a side, {MaxPixels / 1_000_000} million px in all)"));
             Vector2? pivot = null;
             var pv = Attribute(tag, "data-pivot");
             if (pv != null)

@@ -39,9 +39,17 @@ internal sealed class PointerEventQueue
         }
     }
 
-    /// <summary>Applies this frame's share of the events. Without focus, presses are ignored and a held pointer lets go.</summary>
+    private bool _wasActive = true;
+
+    /// <summary>
+    /// Applies this frame's share of the events. A press SDL gives us is a press on our window, focused
+    /// or not: the click that brings the window back to the front counts. Losing focus while held lets go,
+    /// because the release may go to another window.
+    /// </summary>
     public void Apply(InputState state, bool active, Vector2 windowSize, Func<Vector2, Vector2> windowToScreen)
     {
+        bool lostFocus = _wasActive && !active;
+        _wasActive = active;
         lock (_events)
         {
             int used = 0;
@@ -50,8 +58,6 @@ internal sealed class PointerEventQueue
             {
                 var e = _events[used++];
                 _last = e;
-                if (!active)
-                    continue;
                 if (e.Kind == PointerEventKind.Down && !Held)
                     Held = changed = true;
                 else if (e.Kind == PointerEventKind.Up && Held)
@@ -62,7 +68,7 @@ internal sealed class PointerEventQueue
             }
             _events.RemoveRange(0, used);
         }
-        if (!active)
+        if (lostFocus)
             Held = false;
         if (_last is { } p)
             state.SetPointer(windowToScreen(p.Normalized ? p.Position * windowSize : p.Position), Held);

@@ -26,9 +26,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _sinceStart;
     private RenderTarget2D? _target;
+    private RenderTarget2D? _previousScene;
+    private int _drawnLoad = -1;
+    private double _sceneFadeStart = double.NaN;
     private SpriteBatch? _batch;
     private DeviceInput? _deviceInput;
     private long _framesDrawn;
+    private bool _preLoopUpdate;
+    private bool _frameOpen;
     private bool _wantFullScreenToggle;
     private volatile bool _screenSettingsChanged;
 
@@ -49,7 +54,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Bolt & Bubbles";
+        Window.Title = GameIdentity.Current.Title;
     }
 
     /// <summary>Draws the world into the 1920 × 1080 target (already set and cleared to the camera colour); the sprite renderer unless replaced.</summary>
@@ -81,6 +86,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public double? FirstFrameMilliseconds { get; private set; }
 
     public long FramesDrawn => _framesDrawn;
+
+    /// <summary>
+    /// Seconds over which the last frame of the old scene fades off the new one after a scene load.
+    /// The new scene runs and takes touches from its first frame: the fade only covers the cut.
+    /// </summary>
+    public const float SceneFadeSeconds = 0.3f;
 
     public Rectangle Letterbox { get; private set; }
 
@@ -134,10 +145,38 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Letterbox = Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
     }
 
+    /// <summary>MonoGame runs one update before its loop starts, with no draw after it: that one must not step the world.</summary>
+    protected override void BeginRun()
+    {
+        base.BeginRun();
+        _preLoopUpdate = true;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        // The extra update before the loop would be a world frame that is never drawn and never
+        // ended, so "--frames N" would run N + 1 updates and a screenshot would show frame N + 1.
+        if (_preLoopUpdate && gameTime.TotalGameTime == TimeSpan.Zero)
+        {
+            _preLoopUpdate = false;
+            base.Update(gameTime);
+            return;
+        }
+        _preLoopUpdate = false;
+        // A frame the platform did not draw (a suppressed draw) still gets its end-of-frame work before the next one starts.
+        if (_frameOpen)
+        {
+            _frameOpen = false;
+            _world.EndFrame();
+            if (_world.QuitRequested || (FrameLimit.HasValue && _world.Time.FrameCount >= FrameLimit.Value))
+            {
+                Exit();
+                return;
+            }
+        }
         if (_deviceInput != null)
             _deviceInput.Active = IsActive;
+        _world.Device.ReportFocus(IsActive);
         if (_wantFullScreenToggle)
         {
             _wantFullScreenToggle = false;
@@ -154,6 +193,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // A replay steps the same fixed 1/60 s frames as the headless host, so its frames and screenshots
         // match a headless run of the same file instead of drifting with the window's frame rate.
         _world.Update(InputOverride != null ? HeadlessHost.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds);
+        _frameOpen = true;
         if (_world.Input.KeyDown(nameof(Keys.F11)))
             _wantFullScreenToggle = true;
         base.Update(gameTime);
@@ -161,7 +201,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // Nothing to show before the world's first frame has run.
+        if (!_frameOpen)
+        {
+            base.Draw(gameTime);
+            return;
+        }
         var device = GraphicsDevice;
+        int load = _world.Scenes.LoadCount;
+        if (load != _drawnLoad)
+        {
+            // The target still holds the old scene's last frame: keep it to fade out over the new one.
+            if (_drawnLoad >= 0 && _framesDrawn > 0)
+                KeepPreviousScene(device);
+            _drawnLoad = load;
+        }
         device.SetRenderTarget(_target);
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
@@ -173,6 +227,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             Log.Error($"draw failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
+        DrawSceneFade();
         device.SetRenderTarget(null);
         device.Clear(XnaColor.Black);
         _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
@@ -186,12 +241,40 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             FirstFrameMilliseconds = SinceProcessStart();
             FirstFramePresented?.Invoke();
         }
-        bool last = _world.QuitRequested || (FrameLimit.HasValue && _framesDrawn >= FrameLimit.Value);
+        // Frames are counted as the headless host counts them: world frames, the first one numbered 1.
+        bool last = _world.QuitRequested || (FrameLimit.HasValue && _world.Time.FrameCount >= FrameLimit.Value);
         if (last && ScreenshotPath != null)
             WriteScreenshot(ScreenshotPath);
+        _frameOpen = false;
         _world.EndFrame();
         if (last || _world.QuitRequested)
             Exit();
+    }
+
+    private void KeepPreviousScene(GraphicsDevice device)
+    {
+        _previousScene ??= new RenderTarget2D(device, TargetWidth, TargetHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        device.SetRenderTarget(_previousScene);
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        _batch.Draw(_target, Vector2.Zero, XnaColor.White);
+        _batch.End();
+        _sceneFadeStart = _world.Time.RealTime;
+    }
+
+    /// <summary>The old scene's last frame over the new one, fading out (into the target, so screenshots show it too).</summary>
+    private void DrawSceneFade()
+    {
+        if (double.IsNaN(_sceneFadeStart) || _previousScene == null)
+            return;
+        float alpha = 1f - (float)((_world.Time.RealTime - _sceneFadeStart) / SceneFadeSeconds);
+        if (alpha <= 0)
+        {
+            _sceneFadeStart = double.NaN;
+            return;
+        }
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_previousScene, Vector2.Zero, XnaColor.White * alpha);
+        _batch.End();
     }
 
     private double SinceProcessStart()
@@ -230,6 +313,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _deviceInput = null;
         (Renderer as IDisposable)?.Dispose();
         _target?.Dispose();
+        _previousScene?.Dispose();
         _batch?.Dispose();
         base.UnloadContent();
     }

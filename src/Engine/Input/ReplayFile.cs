@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using BoltBubbles.Engine.Core;
 
 namespace BoltBubbles.Engine.Input;
@@ -26,7 +25,10 @@ public sealed class ReplayInput : IInputSource
     /// <summary>The last frame that has an event.</summary>
     public long LastFrame => _events.Count == 0 ? 0 : _events[^1].Frame;
 
-    public static ReplayInput Load(string path) => Parse(File.ReadAllLines(path), path);
+    /// <summary>The last frame a replay line may name: a day at 60 frames per second. Anything later is a bad line.</summary>
+    public const long MaxFrame = 60L * 60 * 60 * 24;
+
+    public static ReplayInput Load(string path) => Parse(File.ReadLines(path), path);
 
     public static ReplayInput Parse(IEnumerable<string> lines, string origin = "replay")
     {
@@ -40,23 +42,50 @@ public sealed class ReplayInput : IInputSource
                 continue;
             try
             {
-                var o = JsonNode.Parse(line) as JsonObject ?? throw new FormatException("not an object");
-                long frame = o["frame"]!.GetValue<long>();
-                string kind = o["event"]!.GetValue<string>();
-                float x = o["x"]?.GetValue<float>() ?? 0, y = o["y"]?.GetValue<float>() ?? 0;
-                string key = o["key"]?.GetValue<string>() ?? "";
-                if (kind is not ("move" or "press" or "release" or "keydown" or "keyup"))
-                    throw new FormatException($"unknown event '{kind}'");
-                if (kind is "keydown" or "keyup" && key.Length == 0)
-                    throw new FormatException("key event without key");
-                events.Add(new Event(frame, kind, x, y, key));
+                events.Add(ParseLine(line));
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
             {
                 Log.Error($"{origin}:{lineNo}: bad replay line skipped: {e.Message}");
             }
         }
         return new ReplayInput(events);
+    }
+
+    private static Event ParseLine(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("not an object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (!seen.Add(p.Name))
+                throw new FormatException($"the key '{p.Name}' is repeated");
+        var o = doc.RootElement;
+        if (!o.TryGetProperty("frame", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt64(out long frame))
+            throw new FormatException("'frame' must be a whole number");
+        if (frame is < 1 or > MaxFrame)
+            throw new FormatException($"frame {frame} is outside 1..{MaxFrame}");
+        if (!o.TryGetProperty("event", out var ev) || ev.ValueKind != JsonValueKind.String)
+            throw new FormatException("'event' must be text");
+        string kind = ev.GetString()!;
+        if (kind is not ("move" or "press" or "release" or "keydown" or "keyup"))
+            throw new FormatException($"unknown event '{kind}'");
+        float Coordinate(string name)
+        {
+            if (!o.TryGetProperty(name, out var v))
+                return 0;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
+                throw new FormatException($"'{name}' must be a number of screen units");
+            return (float)d;
+        }
+        float x = Coordinate("x"), y = Coordinate("y");
+        string key = "";
+        if (o.TryGetProperty("key", out var k))
+            key = k.ValueKind == JsonValueKind.String ? k.GetString()! : throw new FormatException("'key' must be text");
+        if (kind is "keydown" or "keyup" && key.Length == 0)
+            throw new FormatException("key event without key");
+        return new Event(frame, kind, x, y, key);
     }
 
     public void Sample(long frame, InputState state)
@@ -85,13 +114,21 @@ public sealed class ReplayInput : IInputSource
 public sealed class InputRecorder : IInputSource, IDisposable
 {
     private readonly IInputSource _inner;
-    private readonly StreamWriter _out;
+    private readonly TextWriter _out;
     private Vector2 _lastPointer = new(float.NaN);
 
+    private bool _failed;
+
     public InputRecorder(IInputSource inner, string path)
+        : this(inner, new StreamWriter(path) { AutoFlush = true })
+    {
+    }
+
+    /// <param name="output">Where the lines go; the recorder owns it and closes it.</param>
+    public InputRecorder(IInputSource inner, TextWriter output)
     {
         _inner = inner;
-        _out = new StreamWriter(path) { AutoFlush = true };
+        _out = output;
     }
 
     public void Sample(long frame, InputState state)
@@ -111,7 +148,21 @@ public sealed class InputRecorder : IInputSource, IDisposable
             Write(new(frame, "keyup", 0, 0, k));
     }
 
-    private void Write(ReplayInput.Event e) => _out.WriteLine(ReplayInput.Format(e));
+    private void Write(ReplayInput.Event e)
+    {
+        if (_failed)
+            return;
+        try
+        {
+            _out.WriteLine(ReplayInput.Format(e));
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // A full disk ends the recording, not the game.
+            _failed = true;
+            Log.Error($"record: cannot write any more input ({ex.Message}); the recording stops here");
+        }
+    }
 
     public void Dispose() => _out.Dispose();
 }

@@ -7,7 +7,7 @@ namespace BoltBubbles.Engine.Scenes;
 /// Scenes from files: the catalogue maps each scene name to a file under content/scenes; prefabs come
 /// from content/prefabs. A name the catalogue lacks, or whose file is missing, is not contained, so the
 /// scene manager logs "scene not found: NAME" and the current scene stays. A file that is not valid YAML
-/// fails the load (the current scene stays); smaller faults are logged and the rest of the scene loads.
+/// or that holds no nodes fails the load (the current scene stays); smaller faults are logged and the rest of the scene loads.
 /// </summary>
 public sealed class FileSceneSource : ISceneSource
 {
@@ -37,6 +37,8 @@ public sealed class FileSceneSource : ISceneSource
 
     public IEnumerable<string> SceneNames => Catalogue.SceneNames.Where(Contains);
 
+    public bool Plans(string sceneName) => Catalogue.Names(sceneName) && Catalogue.FileOf(sceneName) == null;
+
     /// <summary>
     /// The scene's parsed file (safe off the main thread). A file is parsed once and kept until it or a
     /// prefab it uses changes: scenes are reloaded often (every learning step), and a parse is most of a load.
@@ -53,6 +55,9 @@ public sealed class FileSceneSource : ISceneSource
                 return hit.Doc;
         }
         var doc = ParseFile(path);
+        // An empty scene would be a blank screen: refuse it like unreadable YAML, so the child stays where they are.
+        if (doc.Roots.Count == 0)
+            throw new SceneFileException(doc.Faults.FirstOrDefault() ?? new ContentFault(doc.File, 1, "(file)", "the scene has no nodes"));
         foreach (var f in doc.Faults)
             Log.Error(f.ToString());
         lock (_parsed)
@@ -93,7 +98,7 @@ public sealed class FileSceneSource : ISceneSource
         {
             text = File.ReadAllText(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(new ContentFault(label, 1, "(file)", "cannot read: " + e.Message));
         }

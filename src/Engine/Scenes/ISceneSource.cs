@@ -13,6 +13,9 @@ public interface ISceneSource
 
     IEnumerable<string> SceneNames { get; }
 
+    /// <summary>Whether the scene is one the game names but has not built yet (its load is expected to fail quietly).</summary>
+    bool Plans(string sceneName) => false;
+
     /// <summary>Reads the scene into a form ready to build. Safe off the main thread.</summary>
     object Parse(string sceneName);
 

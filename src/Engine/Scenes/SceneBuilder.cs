@@ -22,6 +22,7 @@ public sealed class SceneBuilder
     private readonly List<(Component Component, FieldEntry Field, ResolveContext Context)> _assignments = [];
     private readonly Stack<SceneDocument> _building = new();
     private readonly HashSet<Type> _missingProviders = [];
+    private readonly Dictionary<Node, (string File, int Line)> _origins = [];
 
     public SceneBuilder(BuildMode mode, World? world = null)
     {
@@ -36,6 +37,9 @@ public sealed class SceneBuilder
     public List<ContentFault> Faults { get; } = [];
 
     internal void Report(ContentFault fault) => Faults.Add(fault);
+
+    /// <summary>When checking: the file and line that wrote a built node (an instance's root: the instance's own line).</summary>
+    internal (string File, int Line) OriginOf(Node node) => _origins.TryGetValue(node, out var o) ? o : (_building.Count > 0 ? _building.Peek().File : "", 1);
 
     internal void ReportMissingProvider(Type assetType, Location where)
     {
@@ -125,6 +129,8 @@ public sealed class SceneBuilder
             node = new Node(entry.Name);
         }
         ApplyProperties(node, entry);
+        if (Mode == BuildMode.Check)
+            _origins[node] = (_building.Peek().File, entry.Line);
 
         foreach (var c in entry.Components)
         {

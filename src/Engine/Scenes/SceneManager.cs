@@ -57,22 +57,81 @@ public sealed class SceneManager
         return null;
     }
 
-    /// <summary>Asks for a scene to replace the current one at the end of this frame. Returns false for an unknown name.</summary>
+    /// <summary>
+    /// Asks for a scene to replace the current one at the end of this frame. Returns false for an unknown name or a
+    /// file that cannot be read; outside a frame the load happens at once, and false also means it could not be built.
+    /// On false the current scene stays.
+    /// </summary>
     public bool Load(string name)
     {
         var source = FindSource(name ?? "");
         if (source == null)
         {
-            Log.Error($"scene not found: {name}");
+            ReportMissing(name ?? "");
+            return false;
+        }
+        // Parsed now rather than at the frame's end, so that a file that cannot be read answers the caller like an
+        // unknown name (a control can then say "not yet"); scenes are parsed in the background at start, so this is a lookup.
+        object parsed;
+        try
+        {
+            parsed = source.Parse(name!);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"scene load failed: {name}: {e.Message}");
             return false;
         }
         _pending = name;
         _pendingSource = source;
-        _pendingParsed = null;
+        _pendingParsed = parsed;
         _pendingBackground = null;
         if (!_world.InFrame)
-            ApplyPendingLoad();
+            return ApplyPendingLoad();
         return true;
+    }
+
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Once per name and run: a scene the game names but has not built yet is expected while the game grows
+    /// (a warning); a name no source knows at all is an error.
+    /// </summary>
+    private void ReportMissing(string name)
+    {
+        if (!_reportedMissing.Add(name))
+            return;
+        if (_sources.Any(s => s.Plans(name)))
+            Log.Warn($"scene not found: {name} (not built yet)");
+        else
+            Log.Error($"scene not found: {name}");
+    }
+
+    /// <summary>
+    /// Loads the first scene now. A scene that cannot be built gives way to <paramref name="fallback"/>, and when
+    /// that cannot be built either, to the built-in <see cref="ErrorScreen"/>: never a blank window.
+    /// </summary>
+    public void LoadStart(string name, string fallback)
+    {
+        if (Load(name))
+            return;
+        if (name != fallback)
+        {
+            Log.Error($"start scene '{name}' cannot be shown; starting in {fallback}");
+            if (Load(fallback))
+                return;
+        }
+        Log.Error($"scene '{fallback}' cannot be shown either; showing the error screen (the faults are above)");
+        foreach (var s in _world.Systems)
+            s.SceneUnloading();
+        _world.DestroySceneRoots();
+        ActiveSceneName = ErrorScreen.SceneName;
+        LoadCount++;
+        using (_world.BatchActivation())
+            ErrorScreen.Build(_world);
+        foreach (var s in _world.Systems)
+            s.SceneLoaded(ActiveSceneName);
+        SceneLoaded?.Invoke(ActiveSceneName);
     }
 
     /// <summary>Reloads the active scene at the end of the frame.</summary>
@@ -85,7 +144,7 @@ public sealed class SceneManager
         var source = FindSource(name ?? "");
         if (source == null)
         {
-            Log.Error($"scene not found: {name}");
+            ReportMissing(name ?? "");
             load.Failed = true;
             load.IsDone = true;
             return load;
@@ -103,7 +162,8 @@ public sealed class SceneManager
         node.SurvivesSceneLoads = true;
     }
 
-    internal void ApplyPendingLoad()
+    /// <summary>Applies a load asked for; true when a scene was built.</summary>
+    internal bool ApplyPendingLoad()
     {
         for (int i = _background.Count - 1; i >= 0; i--)
         {
@@ -128,7 +188,7 @@ public sealed class SceneManager
         }
 
         if (_pending == null)
-            return;
+            return false;
         string name = _pending;
         var src = _pendingSource!;
         object? parsed = _pendingParsed;
@@ -150,14 +210,16 @@ public sealed class SceneManager
                 bg.Failed = true;
                 bg.IsDone = true;
             }
-            return;
+            return false;
         }
 
+        string previous = ActiveSceneName;
         foreach (var s in _world.Systems)
             s.SceneUnloading();
         _world.DestroySceneRoots();
         ActiveSceneName = name;
         LoadCount++;
+        bool built = true;
         using (_world.BatchActivation())
         {
             try
@@ -167,7 +229,26 @@ public sealed class SceneManager
             catch (Exception e)
             {
                 Log.Error($"scene build failed: {name}: {e.GetType().Name}: {e.Message}");
+                built = false;
             }
+        }
+        if (!built)
+        {
+            if (bg != null)
+            {
+                bg.Failed = true;
+                bg.IsDone = true;
+            }
+            // The old scene is gone by now: put it back rather than leave a half-built one.
+            _world.DestroySceneRoots();
+            if (previous.Length > 0 && previous != name && FindSource(previous) is { } back)
+            {
+                Log.Error($"going back to scene {previous}");
+                _pending = previous;
+                _pendingSource = back;
+                ApplyPendingLoad();
+            }
+            return false;
         }
         foreach (var s in _world.Systems)
             s.SceneLoaded(name);
@@ -178,5 +259,6 @@ public sealed class SceneManager
             bg.IsDone = true;
         }
         SceneLoaded?.Invoke(name);
+        return true;
     }
 }

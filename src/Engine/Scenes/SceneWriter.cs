@@ -104,6 +104,9 @@ public sealed class NodeWriter
     /// <summary>The node's user-interface rectangle (RectTransform fields).</summary>
     public ComponentWriter Rect() => _rect ??= new ComponentWriter("RectTransform");
 
+    /// <summary>A component by its class's simple name (a rename breaks the generator's build, not the scene).</summary>
+    public ComponentWriter Component<T>() where T : BoltBubbles.Engine.Nodes.Component => Component(typeof(T).Name);
+
     public ComponentWriter Component(string type)
     {
         var c = new ComponentWriter(type);
@@ -210,23 +213,31 @@ public sealed class ComponentWriter
 
     internal ComponentWriter(string type) => _type = type;
 
-    /// <summary>A field: numbers, texts, flags, vectors, colours, enums, lists, <see cref="NodePath"/>s, asset names (texts).</summary>
-    public ComponentWriter Field(string name, object? value) => Set(name, Yaml.Value(value));
+    /// <summary>A field: numbers, texts, flags, vectors, colours, enums, lists, <see cref="NodePath"/>s, asset names (texts),
+    /// and for a binding-list field a list of <see cref="Bind"/> (written one binding a line).</summary>
+    public ComponentWriter Field(string name, object? value)
+    {
+        if (value is IEnumerable<Bind> bindings)
+        {
+            Set(name, "[]");
+            foreach (var b in bindings)
+                Binding(name, b.Target, b.Component, b.Operation, b.Argument);
+            return this;
+        }
+        return Set(name, Yaml.Value(value));
+    }
 
     public ComponentWriter Enabled(bool enabled) => Set("enabled", Yaml.Value(enabled));
 
     /// <summary>Adds a control binding to a binding-list field (OnPress, OnRelease, OnValueChanged...).</summary>
     public ComponentWriter Binding(string field, string target, string component, string operation, object? argument = null)
     {
-        var b = new StringBuilder("{ target: ").Append(Yaml.Scalar(target))
-            .Append(", component: ").Append(Yaml.Scalar(component))
-            .Append(", operation: ").Append(Yaml.Scalar(operation));
-        if (argument != null)
-            b.Append(", argument: ").Append(argument is NodePath p ? $"{{ node: {Yaml.Scalar(p.Path)} }}" : Yaml.Value(argument));
-        b.Append(" }");
+        string b = Yaml.Value(new Bind(target, component, operation, argument));
         int i = _fields.FindIndex(f => f.Name == field);
         if (i < 0)
             _fields.Add((field, "\n" + b));
+        else if (_fields[i].Value == "[]")
+            _fields[i] = (field, "\n" + b);
         else
             _fields[i] = (field, _fields[i].Value + "\n" + b);
         return this;
@@ -265,6 +276,10 @@ public sealed class ComponentWriter
 /// <summary>A node reference for <see cref="ComponentWriter.Field"/> and binding arguments.</summary>
 public readonly record struct NodePath(string Path);
 
+/// <summary>A control binding as a value: in a binding-list field, or in an instance's override of one.</summary>
+/// <param name="Argument">Optional: a number, a text, a flag or a <see cref="NodePath"/>.</param>
+public readonly record struct Bind(string Target, string Component, string Operation, object? Argument = null);
+
 internal static partial class Yaml
 {
     [GeneratedRegex(@"^[A-Za-z_/.][A-Za-z0-9 _./()-]*$")]
@@ -284,6 +299,8 @@ internal static partial class Yaml
         Vector3 v => $"[{Value(v.X)}, {Value(v.Y)}, {Value(v.Z)}]",
         Vector4 v => $"[{Value(v.X)}, {Value(v.Y)}, {Value(v.Z)}, {Value(v.W)}]",
         Color c => Quoted(c.ToHex()),
+        Bind b => "{ target: " + Scalar(b.Target) + ", component: " + Scalar(b.Component) + ", operation: " + Scalar(b.Operation)
+                  + (b.Argument == null ? "" : ", argument: " + (b.Argument is NodePath p ? $"{{ node: {Scalar(p.Path)} }}" : Value(b.Argument))) + " }",
         IEnumerable list => "[" + string.Join(", ", list.Cast<object?>().Select(Value)) + "]",
         _ => throw new ArgumentException($"a scene file cannot hold a {value.GetType().Name}"),
     };

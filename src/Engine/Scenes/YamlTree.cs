@@ -19,11 +19,21 @@ internal abstract class YamlNode
     public static YamlNode? Read(string text)
     {
         var parser = new Parser(new StringReader(text));
-        parser.Consume<StreamStart>();
-        if (!parser.TryConsume<DocumentStart>(out _))
-            return null;
-        var anchors = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
-        return ReadNode(parser, anchors);
+        try
+        {
+            parser.Consume<StreamStart>();
+            if (!parser.TryConsume<DocumentStart>(out _))
+                return null;
+            var anchors = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+            return ReadNode(parser, anchors);
+        }
+        catch (Exception e) when (e is not YamlException)
+        {
+            // The YAML library can fail inside its scanner (an unclosed flow map running over a line, for one) with a
+            // bare InvalidOperationException: report it as bad YAML at the last place the parser reached.
+            var at = parser.Current?.Start ?? Mark.Empty;
+            throw new YamlException(at, at, $"cannot be read past line {Math.Max(1, at.Line)}");
+        }
     }
 
     private static YamlNode ReadNode(IParser parser, Dictionary<string, YamlNode> anchors)

@@ -87,7 +87,7 @@ public sealed partial class AssemblyManagerNew
                 if (Pick(Deco5Sprites) is not { } rim)
                     return;
                 SetPictureSprite(spot, rim);
-                if (Wheel(GarageVehicleLayout.FrontWheel) is { } wheel)
+                if (Wheel(GarageVehicleLayout.FrontWheel.Index) is { } wheel)
                 {
                     SetPictureSprite(wheel, rim);
                     wheel.LocalScale = new Vector3(0.54f, 0.54f, 0.54f);

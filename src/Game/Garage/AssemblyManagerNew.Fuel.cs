@@ -58,13 +58,13 @@ public sealed partial class AssemblyManagerNew
 
     /// <summary>Child <paramref name="i"/> of the vehicle's body group (0 front wheel, 1 rear wheel).</summary>
     private Node? Wheel(int i) =>
-        DentedCar is { ChildCount: > 0 } car && car.GetChild(GarageVehicleLayout.Body) is { } body && body.ChildCount > i ? body.GetChild(i) : null;
+        DentedCar is { ChildCount: > 0 } car && car.GetChild(GarageVehicleLayout.Body.Index) is { } body && body.ChildCount > i ? body.GetChild(i) : null;
 
     public IEnumerator<Wait> wait34()
     {
         DentParent?.SetActive(false);
         var spins = new List<Rotate>();
-        foreach (var wheel in (ReadOnlySpan<Node?>)[Wheel(GarageVehicleLayout.FrontWheel), Wheel(GarageVehicleLayout.RearWheel)])
+        foreach (var wheel in (ReadOnlySpan<Node?>)[Wheel(GarageVehicleLayout.FrontWheel.Index), Wheel(GarageVehicleLayout.RearWheel.Index)])
             if (wheel != null)
             {
                 var spin = wheel.AddComponent<Rotate>();

@@ -94,8 +94,6 @@ public sealed partial class AssemblyManagerNew
     {
         if (World.Scenes.Load(scene))
             return;
-        NotYetSound?.Play();
-        if (PressedControl.Of(World) is { } pressed)
-            pressed.ShakeRotation(new Vector3(0, 0, 12), 0.45f, local: true);
+        Effects.NotYet.Answer(PressedControl.Of(World) ?? Node);
     }
 }

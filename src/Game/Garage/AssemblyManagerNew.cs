@@ -30,6 +30,7 @@ public sealed partial class AssemblyManagerNew : Component, ISpongeReceiver
 
     // ---------------------------------------------------------------- vehicle
 
+    [Layout(typeof(GarageVehicleLayout), nameof(GarageVehicleLayout.Vehicle))]
     public List<Node> Cars = [];
     public Node? DentedCar;
     public Node? SoapBubblesParen;
@@ -61,9 +62,6 @@ public sealed partial class AssemblyManagerNew : Component, ISpongeReceiver
     public Node? home;
     public Node? nex;
     public Node? NewBUtton;
-
-    /// <summary>Played with a small shake of the control when a scene it asks for is not in the game yet.</summary>
-    public AudioSource? NotYetSound;
 
     // ---------------------------------------------------------------- views and lift
 
@@ -110,19 +108,19 @@ public sealed partial class AssemblyManagerNew : Component, ISpongeReceiver
             Log.Error($"garage: vehicle '{DentedCar.Path}' {fault}");
             return;
         }
-        var body = DentedCar.GetChild(GarageVehicleLayout.Body);
-        SoapBubblesParen = body.GetChild(GarageVehicleLayout.SoapBubbles);
-        WaterBubbleParent = body.GetChild(GarageVehicleLayout.WaterDrops);
+        var body = DentedCar.GetChild(GarageVehicleLayout.Body.Index);
+        SoapBubblesParen = body.GetChild(GarageVehicleLayout.SoapBubbles.Index);
+        WaterBubbleParent = body.GetChild(GarageVehicleLayout.WaterDrops.Index);
         // The inside drops are the outside group unless the scene gives the interior its own: the interior
         // is shown with the vehicle hidden, so drops inside the vehicle could never be dried there.
-        WaterBubbleParent2 ??= body.GetChild(GarageVehicleLayout.WaterDrops);
-        DentParent = body.GetChild(GarageVehicleLayout.Dents);
-        body.GetChild(GarageVehicleLayout.HiddenAtStart).SetActive(false);
-        DustParent3 = body.GetChild(GarageVehicleLayout.Dust);
+        WaterBubbleParent2 ??= WaterBubbleParent;
+        DentParent = body.GetChild(GarageVehicleLayout.Dents.Index);
+        body.GetChild(GarageVehicleLayout.HiddenAtStart.Index).SetActive(false);
+        DustParent3 = body.GetChild(GarageVehicleLayout.Dust.Index);
         DustParent3.SetActive(true);
-        frontTyre77 = body.GetChild(GarageVehicleLayout.FrontWheel);
-        AirFillPos = DentedCar.GetChild(GarageVehicleLayout.AirValve);
-        petrolPos = DentedCar.GetChild(GarageVehicleLayout.FuelCap);
+        frontTyre77 = body.GetChild(GarageVehicleLayout.FrontWheel.Index);
+        AirFillPos = DentedCar.GetChild(GarageVehicleLayout.AirValve.Index);
+        petrolPos = DentedCar.GetChild(GarageVehicleLayout.FuelCap.Index);
     }
 
     protected override void OnFirstFrame()

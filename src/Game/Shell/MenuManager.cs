@@ -1,5 +1,6 @@
 using System.Globalization;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Game.Effects;
 
 namespace BoltBubbles.Game.Shell;
 
@@ -22,7 +23,8 @@ public sealed class MenuManager : Component
     {
         int truck = PressedNumber();
         World.Prefs.SetInt(Keys.TruckNumber, truck);
-        World.Scenes.Load(Scenes.Learning);
+        if (!World.Scenes.Load(Scenes.Learning))
+            NotYet.Answer(PressedControl.Of(World));
     }
 
     public void SelectLevel()
@@ -32,7 +34,10 @@ public sealed class MenuManager : Component
         TruckSelection?.SetActive(false);
         // A level missing from the build leaves the menu up: it must not stay without its vehicles.
         if (!World.Scenes.Load(Scenes.Level(World.Prefs.GetInt(Keys.LevelNumber))))
+        {
             TruckSelection?.SetActive(true);
+            NotYet.Answer(PressedControl.Of(World));
+        }
     }
 
     public void Home() => World.Scenes.Load(Scenes.MainMenu);

@@ -3,6 +3,7 @@ using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Game.Effects;
 
 namespace BoltBubbles.Game.Shell;
 
@@ -31,14 +32,7 @@ public sealed class SelectionManager : Component
     {
         try
         {
-            RestPressedArrow();
-            if (counter < Trucks.Count - 1)
-            {
-                SlideBy(Trucks[counter], SlideDistance);
-                counter++;
-            }
-            if (counter < Trucks.Count)
-                Centre(Trucks[counter]);
+            StepRight(RestPressedArrow());
         }
         catch (Exception e)
         {
@@ -51,14 +45,7 @@ public sealed class SelectionManager : Component
     {
         try
         {
-            RestPressedArrow();
-            if (counter > 0)
-            {
-                SlideBy(Trucks[counter], -SlideDistance);
-                counter--;
-            }
-            if (counter >= 0)
-                Centre(Trucks[counter]);
+            StepLeft(RestPressedArrow());
         }
         catch (Exception e)
         {
@@ -66,17 +53,76 @@ public sealed class SelectionManager : Component
         }
     }
 
+    /// <summary>
+    /// A swipe across the stage: one item, by the arrows' rules (a finger moving right steps as
+    /// <see cref="Right"/> does). Like a pressed arrow, the swipe rests until the step has ended.
+    /// Returns false when the swipe came during that rest.
+    /// </summary>
+    public bool Swipe(int direction, Node? stage)
+    {
+        if (World.Time.GameTime < _swipeRestUntil)
+            return false;
+        _swipeRestUntil = World.Time.GameTime + StepSeconds;
+        try
+        {
+            if (direction > 0)
+                StepRight(stage);
+            else
+                StepLeft(stage);
+        }
+        catch (Exception e)
+        {
+            StepSkipped(e);
+        }
+        return true;
+    }
+
+    private double _swipeRestUntil = double.NegativeInfinity;
+
+    private void StepRight(Node? control)
+    {
+        if (counter < Trucks.Count - 1)
+        {
+            SlideBy(Trucks[counter], SlideDistance);
+            counter++;
+        }
+        else
+            NotYet.Answer(control);
+        if (counter < Trucks.Count)
+            Centre(Trucks[counter]);
+    }
+
+    private void StepLeft(Node? control)
+    {
+        if (counter > 0)
+        {
+            SlideBy(Trucks[counter], -SlideDistance);
+            counter--;
+        }
+        else
+            NotYet.Answer(control);
+        if (counter >= 0 && counter < Trucks.Count)
+            Centre(Trucks[counter]);
+    }
+
     public void LoadNext()
     {
         World.Prefs.SetInt(Keys.TruckNumber, counter);
         if (Vehicles.IsHelicopter(counter))
             World.Prefs.SetInt(Keys.CopterNumber, counter - Vehicles.FirstHelicopter);
-        World.Scenes.Load(Scenes.TruckAssembling);
+        LoadOrNotYet(Scenes.TruckAssembling);
     }
 
-    public void LoadNext2() => World.Scenes.Load(Scenes.LevelWithSpace(counter));
+    public void LoadNext2() => LoadOrNotYet(Scenes.LevelWithSpace(counter));
 
-    public void LoadNext3() => World.Scenes.Load(Scenes.CopterLevel(counter));
+    public void LoadNext3() => LoadOrNotYet(Scenes.CopterLevel(counter));
+
+    /// <summary>A scene not in the build yet: the pressed control says "not yet" and the carousel stays.</summary>
+    private void LoadOrNotYet(string scene)
+    {
+        if (!World.Scenes.Load(scene))
+            NotYet.Answer(PressedControl.Of(World));
+    }
 
     public void Home() => World.Scenes.Load(Scenes.Selection);
 
@@ -92,11 +138,12 @@ public sealed class SelectionManager : Component
     private void StepSkipped(Exception e) =>
         Log.Warn($"carousel on '{Node.Path}': step skipped, still at item {counter} ({e.Message})");
 
-    private void RestPressedArrow()
+    private Node RestPressedArrow()
     {
         var arrow = PressedControl.Of(World) ?? throw new InvalidOperationException("no control is selected");
         PressedControl.SetInteractable(arrow, false);
         StartSequence(ennable(arrow));
+        return arrow;
     }
 
     private static void SlideBy(Node item, float dx) =>

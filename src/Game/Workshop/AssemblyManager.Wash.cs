@@ -391,8 +391,15 @@ public sealed partial class AssemblyManager
     public void ClickNext1()
     {
         SoundManager.Stop(static m => m.TruckStart);
-        World.Scenes.Load(Shell.Scenes.Cem2);
+        LoadOrNotYet(Shell.Scenes.Cem2);
     }
 
-    public void LoadNextLevel() => World.Scenes.Load(Shell.Scenes.Level(World.Prefs.GetInt(Keys.LevelNumber)));
+    public void LoadNextLevel() => LoadOrNotYet(Shell.Scenes.Level(World.Prefs.GetInt(Keys.LevelNumber)));
+
+    /// <summary>A scene not in the build yet: the pressed control says "not yet" and the workshop stays.</summary>
+    private void LoadOrNotYet(string scene)
+    {
+        if (!World.Scenes.Load(scene))
+            Effects.NotYet.Answer(PressedControl.Of(World));
+    }
 }

@@ -24,8 +24,11 @@ public sealed partial class AssemblyManager : Component
     public const string AssembledPartTag = "AssembledPart";
     public const string SeatName = "Dinos";
 
-    /// <summary>The controller created last; drag pieces reach it here.</summary>
+    /// <summary>The controller created last; drag pieces reach it through <see cref="Live"/>.</summary>
     public static AssemblyManager? Instance;
+
+    /// <summary>The live controller of <paramref name="world"/>'s scene, or null.</summary>
+    public static AssemblyManager? Live(World? world) => SingleInstance.Live(Instance, world);
 
     public List<Node> ShaddedParts1 = [];
     public List<Node> ShaddedParts2 = [];
@@ -54,6 +57,7 @@ public sealed partial class AssemblyManager : Component
     public List<Node> TruckLooks = [];
     public Node? TruckLook;
 
+    [Layout(typeof(WorkshopVehicleLayout), nameof(WorkshopVehicleLayout.Tray))]
     public List<ScrollRect> PartsScrollers = [];
     public ScrollRect? PartsScroller;
 
@@ -62,6 +66,7 @@ public sealed partial class AssemblyManager : Component
 
     public ParticleSystem? PartEffect;
 
+    [Layout(typeof(WorkshopVehicleLayout), nameof(WorkshopVehicleLayout.Vehicle))]
     public List<Node> AssembledTruck = [];
 
     public Node? DinoGrid;
@@ -98,6 +103,12 @@ public sealed partial class AssemblyManager : Component
         _ => ShaddedParts,
     };
 
+    /// <summary>How many vehicles have a ShaddedPartsN list.</summary>
+    private const int ShadowListCount = 18;
+
+    private static int PartNumber(Node shadow) =>
+        int.TryParse(shadow.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : int.MaxValue;
+
     /// <summary>How many vehicles the per-vehicle lists of the scene cover (the shortest list decides).</summary>
     private int VehicleCount
     {
@@ -124,6 +135,9 @@ public sealed partial class AssemblyManager : Component
             return;
         }
         Vehicle = Vehicles.TruckNumber(World.Prefs, count);
+        // A vehicle past the eighteen shadow lists (one added to the kit since) takes its shadows from its own layout.
+        if (Vehicle >= ShadowListCount && At(AssembledTruck, Vehicle) is { } added && WorkshopVehicleLayout.Parts.From(added) is { } shadows)
+            ShaddedParts = shadows.Children.OrderBy(PartNumber).ToList();
 
         foreach (var look in TruckLooks)
             look?.SetActive(false);
@@ -138,13 +152,11 @@ public sealed partial class AssemblyManager : Component
         PartsScroller.Node.SetActive(true);
 
         var trayNode = PartsScroller.Node;
-        sb = trayNode.ChildCount > 1 ? trayNode.GetChild(1).GetComponent<Scrollbar>() : null;
+        sb = WorkshopVehicleLayout.Scrollbar.From(trayNode)?.GetComponent<Scrollbar>();
         if (sb != null)
             sb.Value = 0;
-        if (trayNode.ChildCount > 0 && trayNode.GetChild(0).ChildCount > 0)
-            Shuffle(trayNode.GetChild(0).GetChild(0));
-        else
-            Log.Error($"workshop: tray '{trayNode.Path}' has no content holder at child 0 / child 0");
+        if (WorkshopVehicleLayout.TrayContent.From(trayNode) is { } content)
+            Shuffle(content);
     }
 
     protected override void OnFirstFrame()
@@ -170,15 +182,8 @@ public sealed partial class AssemblyManager : Component
     /// <summary>The finished vehicle of the chosen index (washed and fuelled later).</summary>
     public Node? ChosenTruck => At(AssembledTruck, Vehicle);
 
-    /// <summary>The bubble group of a finished vehicle: its child at index (child count − 2).</summary>
-    public static Node? BubbleGroup(Node truck)
-    {
-        int i = truck.ChildCount - 2;
-        if (i >= 0)
-            return truck.GetChild(i);
-        Log.Error($"workshop: vehicle '{truck.Path}' has no bubble group (it needs at least two children)");
-        return null;
-    }
+    /// <summary>The bubble group of a finished vehicle.</summary>
+    public static Node? BubbleGroup(Node truck) => WorkshopVehicleLayout.Bubbles.From(truck);
 
     private static T? At<T>(List<T> list, int i) where T : class => i >= 0 && i < list.Count ? list[i] : null;
 
@@ -282,10 +287,12 @@ public sealed partial class AssemblyManager : Component
     public void ChangeDino(Node figure, Node seat)
     {
         HandsOff();
-        for (int i = 1; i < seat.ChildCount; i++)
-            seat.GetChild(i).SetActive(false);
-        if (int.TryParse(figure.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int driver) && driver >= 0 && driver + 1 < seat.ChildCount)
-            seat.GetChild(driver + 1).SetActive(true);
+        var drivers = WorkshopVehicleLayout.SeatDrivers;
+        int seated = drivers.CountIn(seat);
+        for (int k = 0; k < seated; k++)
+            drivers.Of(seat, k)?.SetActive(false);
+        if (int.TryParse(figure.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int driver) && driver >= 0 && driver < seated)
+            drivers.Of(seat, driver)?.SetActive(true);
         else
             Log.Error($"workshop: seat '{seat.Path}' has no picture for the driver named '{figure.Name}'");
         Burst(seat.Position);

@@ -31,7 +31,7 @@ public sealed class ItemsDrag : Component, IPressHandler, IDragHandler, IRelease
     /// <summary>The piece found its shadow.</summary>
     public bool collide;
 
-    private static AssemblyManager? Manager => AssemblyManager.Instance is { IsDestroyed: false } m ? m : null;
+    private AssemblyManager? Manager => AssemblyManager.Live(World);
 
     private bool IsPart => Node.Tag == AssemblyManager.TruckPartTag;
 

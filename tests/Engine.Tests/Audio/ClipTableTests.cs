@@ -33,8 +33,17 @@ public class ClipTableTests
         { "purchase", 0.4, 1.5, false, false },
         { "caution", 0.4, 1.5, false, false },
         { "select", 0.05, 0.4, false, false },
+        { "not-yet", 0.2, 0.6, false, false },
         { "music-menu", 20, 40, true, true },
         { "music-level", 20, 40, true, true },
+        { "horn-beep", 0.2, 1.0, false, false },
+        { "horn-truck", 0.4, 1.2, false, false },
+        { "horn-ship", 0.8, 1.8, false, false },
+        { "siren", 0.8, 2.0, false, false },
+        { "bell-bus", 0.4, 1.5, false, false },
+        { "bell-boat", 0.8, 2.0, false, false },
+        { "bell-train", 0.3, 1.2, false, false },
+        { "music-ride", 15, 30, true, true },
     };
 
     private const double CleanClickRatio = 6;

@@ -45,6 +45,24 @@ public class HostingTests
             Assert.Equal(("Level 3", true, 30L, 7), (o!.Scene, o.Headless, o.Frames!.Value, o.Seed!.Value));
     }
 
+    [Theory]
+    [InlineData("{\"frame\":3,\"frame\":2,\"event\":\"press\",\"x\":1,\"y\":1}", "the key 'frame' is repeated")]
+    [InlineData("{\"frame\":3,\"event\":\"press\",\"x\":1,\"x\":2}", "the key 'x' is repeated")]
+    [InlineData("{\"frame\":9223372036854775807,\"event\":\"press\"}", "frame 9223372036854775807 is outside 1..5184000")]
+    [InlineData("{\"frame\":4000000000,\"event\":\"press\"}", "frame 4000000000 is outside 1..5184000")]
+    [InlineData("{\"frame\":0,\"event\":\"press\"}", "frame 0 is outside 1..5184000")]
+    [InlineData("{\"frame\":2.5,\"event\":\"press\"}", "'frame' must be a whole number")]
+    [InlineData("{\"frame\":3,\"event\":\"press\",\"x\":1e300}", "'x' must be a number of screen units")]
+    [InlineData("{\"frame\":3,\"event\":7}", "'event' must be text")]
+    [InlineData("[1,2]", "not an object")]
+    public void ABadReplayLineIsSkippedWithItsReason(string line, string reason)
+    {
+        using var log = Log.Capture();
+        var replay = ReplayInput.Parse(["{\"frame\":2,\"event\":\"press\",\"x\":100,\"y\":200}", line], "r.jsonl");
+        Assert.Equal(2, Assert.Single(replay.Events).Frame);
+        Assert.True(log.Contains($"r.jsonl:2: bad replay line skipped: {reason}"), string.Join("\n", log.Messages));
+    }
+
     [Fact]
     public void ReplayLinesDriveThePointerAndKeysAndBadLinesAreSkipped()
     {

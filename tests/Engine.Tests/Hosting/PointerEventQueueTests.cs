@@ -18,6 +18,9 @@ public class PointerEventQueueTests
     [InlineData("d 10,10 u 10,10 d 20,20 u 20,20 | | |", "P 15,15 | R 15,15 | P 30,30 | R 30,30")]
     [InlineData("d 100,100 | ! d 200,200 | u 200,200", "P 150,150 | R 300,300 | - 300,300")]
     [InlineData("u 100,100 m 50,50 | t 0.5,0.5", "- 75,75 | P 960,540")]
+    // The click that brings the window back counts, whether focus arrives before or after its frame.
+    [InlineData("! | ! d 100,100 | u 100,100", "- 0,0 | P 150,150 | R 150,150")]
+    [InlineData("! | ! d 100,100 | ! u 100,100 | d 200,200", "- 0,0 | P 150,150 | R 150,150 | P 300,300")]
     public void EveryPressAndReleaseReachesAFrameAtItsOwnPosition(string script, string expected)
     {
         var queue = new PointerEventQueue();

@@ -54,28 +54,177 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal((13, 0.1f, "True é ✓"), (again.GetInt("TruckNumber"), again.GetFloat("EngineVolume"), again.GetString("Update")));
     }
 
+    /// <summary>Each damaged file: the keys that survive it (sorted "key=value"), and what the log says about it.</summary>
+    public static TheoryData<string, string[], string> DamagedStores => new()
+    {
+        { "{\"version\":1,\"int\":{\"TruckNumber\":null,\"Coins\":40}}", ["Coins=40"], "\"TruckNumber\" (int): null is not a whole number; dropped" },
+        { "{\"int\":{\"Coins\":1,\"Coins\":2}}", ["Coins=2"], "\"Coins\" (int): the key is repeated; the later value is kept" },
+        { "{\"int\":{\"Coins\":3},\"string\":{},\"int\":{\"TruckNumber\":4}}", ["Coins=3", "TruckNumber=4"], "section 'int' is repeated" },
+        { "{\"int\":{\"TruckNumber\":\"x\",\"Coins\":7}}", ["Coins=7"], "\"TruckNumber\" (int): \"x\" is not a whole number" },
+        { "{\"int\":{\"TruckNumber\":true,\"Coins\":7}}", ["Coins=7"], "\"TruckNumber\" (int): true is not a whole number" },
+        { "{\"int\":{\"TruckNumber\":2.5,\"Coins\":7}}", ["Coins=7"], "\"TruckNumber\" (int): 2.5 is not a whole number" },
+        { "{\"int\":{\"Coins\":99999999999,\"Big\":1e9}}", ["Big=1000000000"], "\"Coins\" (int): 99999999999 is out of range" },
+        { "{\"float\":{\"MusicVolume\":1e39,\"EngineVolume\":0.5}}", ["EngineVolume=0.5"], "\"MusicVolume\" (float): 1e39 is out of range" },
+        { "{\"string\":{\"Name\":5,\"FirstRun\":\"True\"}}", ["FirstRun=True"], "\"Name\" (string): 5 is not text" },
+        { "{\"int\":{\"Coins\":[1,2],\"Car0\":{\"a\":1},\"Car1\":3}}", ["Car1=3"], "\"Car0\" (int): an object is not a whole number" },
+        { "{\"int\": 5, \"string\":{\"FirstRun\":\"True\"}}", ["FirstRun=True"], "section 'int' is 5, not an object; dropped" },
+        { "{\"int\":{\"Coins\":40},\"bool\":{\"x\":true}}", ["Coins=40"], "unknown section \"bool\" dropped" },
+        // Cut short: the keys before the cut are whole, the one it cut through may not be.
+        { "{\"int\":{\"Coins\":40,\"TruckNumber\":12", ["Coins=40"], "\"TruckNumber\" (int) and everything after it are lost" },
+        { "{\"int\":{\"Coins\":40}} trailing", ["Coins=40"], "not valid JSON at line 1" },
+        { "not json at all", [], "not valid JSON at line 1" },
+        { "[1, 2, 3]", [], "the file holds a list, not a JSON object" },
+        { "\u0000\u0001\u0002", [], "not valid JSON" },
+        { "", [], "the file is empty" },
+    };
+
     [Theory]
-    [InlineData("not json at all")]
-    [InlineData("{\"int\": {\"Coins\": 12")]
-    [InlineData("{\"int\": {\"Coins\": \"many\"}}")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{\"int\": 5}")]
-    [InlineData("\u0000\u0001\u0002")]
-    public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string content)
+    [MemberData(nameof(DamagedStores))]
+    public void ADamagedStoreKeepsEveryGoodKeyAndItsOriginal(string content, string[] kept, string logged)
     {
         string file = Path.Combine(_dir, PreferenceStore.FileName);
         File.WriteAllText(file, content);
         using var log = Log.Capture();
-        var s = PreferenceStore.Open(_dir);
-        Assert.Equal(0, s.GetInt("Coins"));
-        Assert.True(log.Contains("preferences: damaged file moved aside"), string.Join("\n", log.Messages));
-        var aside = Directory.GetFiles(_dir, PreferenceStore.FileName + ".damaged-*");
-        Assert.Single(aside);
-        Assert.Equal(content, File.ReadAllText(aside[0]));
-        // The fresh store writes a good file again.
-        s.SetInt("Coins", 5);
+        var s = PreferenceStore.Open(_dir, [Path.Combine(_dir, "fallback")]);
+        Assert.Equal(kept, Pairs(s));
+        Assert.True(log.Contains(logged), string.Join("\n", log.Messages));
+        Assert.True(log.Contains($"{file} was damaged: {kept.Length} keys kept; the original is kept as {file}.damaged-"), string.Join("\n", log.Messages));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".damaged-*"))));
+        // The next save writes a clean file holding the same keys, which then reads without complaint.
+        s.SaveIfChanged();
+        using var again = Log.Capture();
+        Assert.Equal(kept, Pairs(PreferenceStore.Open(_dir, [Path.Combine(_dir, "fallback")])));
+        Assert.DoesNotContain(again.Messages, m => m.StartsWith("preferences:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NoDamageToAStoreFileFailsItsOpening()
+    {
+        // Seeded byte flips, cuts and escapes over a real store: every one opens, keeping what it can.
+        var good = PreferenceStore.Open(_dir, []);
+        good.SetInt("Coins", 1234);
+        good.SetFloat("MusicVolume", 0.74f);
+        good.SetString("FirstRun", "True \u00e9");
+        good.Save();
+        byte[] original = File.ReadAllBytes(Path.Combine(_dir, PreferenceStore.FileName));
+        byte[] nasty = "\"{}[],:\\u0d8001e-9999nultrfas\u00ff\0\n"u8.ToArray();
+        var random = new Random(14);
+        string trial = Path.Combine(_dir, "trial");
+        Directory.CreateDirectory(trial);
+        for (int i = 0; i < 120; i++)
+        {
+            byte[] bytes = original[..random.Next(original.Length + 1)];
+            for (int flips = random.Next(1, 4); flips > 0 && bytes.Length > 0; flips--)
+                bytes[random.Next(bytes.Length)] = nasty[random.Next(nasty.Length)];
+            foreach (var f in Directory.GetFiles(trial))
+                File.Delete(f);
+            File.WriteAllBytes(Path.Combine(trial, PreferenceStore.FileName), bytes);
+            // Whatever survived is written back as a file that reads clean.
+            var s = PreferenceStore.Open(trial, []);
+            Assert.True(s.Save());
+            Assert.Equal(Pairs(s), Pairs(PreferenceStore.Open(trial, [])));
+        }
+    }
+
+    [Fact]
+    public void AStoreFarLargerThanTheGameWritesIsSetAsideUnread()
+    {
+        string file = Path.Combine(_dir, PreferenceStore.FileName);
+        using (var w = new StreamWriter(file))
+        {
+            w.Write("{\"int\":{");
+            for (int i = 0; i < PreferenceStore.MaxFileBytes / 15 + 1; i++)
+                w.Write($"\"k{i,9}\":1,");
+            w.Write("\"Coins\":5}}");
+        }
+        long size = new FileInfo(file).Length;
+        using var log = Log.Capture();
+        var s = PreferenceStore.Open(_dir, [Path.Combine(_dir, "fallback")]);
+        Assert.Empty(s.Snapshot());
+        Assert.True(log.Contains("far more than a saved game holds"), string.Join("\n", log.Messages));
+        Assert.False(File.Exists(file));
+        Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".damaged-*"))).Length);
+    }
+
+    private static string[] Pairs(PreferenceStore s) =>
+        s.Snapshot().Select(p => FormattableString.Invariant($"{p.Key}={p.Value}")).ToArray();
+
+    /// <summary>Ways a store folder refuses writes that stop root too (chmod does not).</summary>
+    public static TheoryData<string> BlockedFolders => new() { "prefs.json.tmp is a folder", "prefs.json is a folder" };
+
+    [Theory]
+    [MemberData(nameof(BlockedFolders))]
+    public void AnUnwritableFolderSavesToTheFallbackUntilItCanBeWrittenAgain(string how)
+    {
+        string blocker = Path.Combine(_dir, how.StartsWith("prefs.json.tmp", StringComparison.Ordinal) ? "prefs.json.tmp" : "prefs.json");
+        Directory.CreateDirectory(blocker);
+        string fallbackRoot = Path.Combine(_dir, "fallback");
+        File.WriteAllText(Path.Combine(_dir, "afile"), "");
+        using var log = Log.Capture();
+        var s = PreferenceStore.Open(_dir, [Path.Combine(_dir, "afile", "below-a-file"), fallbackRoot]);
+        for (int coins = 1; coins <= 3; coins++)
+        {
+            s.SetInt("Coins", coins);
+            s.SaveIfChanged();
+        }
+        // Said once, not once a save; the values are in the fallback, and nowhere else.
+        Assert.Equal(1, log.Count("preferences: cannot save to"));
+        Assert.StartsWith(fallbackRoot, s.FallbackPath);
+        Assert.Contains("\"Coins\": 3", File.ReadAllText(s.FallbackPath!));
+        Assert.True(log.Contains($"saving to {s.FallbackPath} for now"));
+        Assert.False(File.Exists(Path.Combine(_dir, PreferenceStore.FileName)));
+
+        // Writable again: the retry is not due yet, so the next change still goes to the fallback; the save at exit lands here.
+        Directory.Delete(blocker);
+        s.SetInt("Coins", 4);
+        s.SaveIfChanged();
+        string fallback = s.FallbackPath!;
+        Assert.Contains("\"Coins\": 4", File.ReadAllText(fallback));
         Assert.True(s.Save());
-        Assert.Equal(5, PreferenceStore.Open(_dir).GetInt("Coins"));
+        Assert.Null(s.FallbackPath);
+        Assert.False(File.Exists(fallback));
+        Assert.Equal(4, PreferenceStore.Open(_dir, [fallbackRoot]).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void ANextRunTakesBackWhatTheFallbackHolds()
+    {
+        string blocker = Path.Combine(_dir, "prefs.json.tmp");
+        Directory.CreateDirectory(blocker);
+        string[] roots = [Path.Combine(_dir, "fallback")];
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), "{\"int\":{\"Coins\":1}}");
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, PreferenceStore.FileName), DateTime.UtcNow.AddMinutes(-5));
+        var first = PreferenceStore.Open(_dir, roots);
+        first.SetInt("TruckNumber", 9);
+        Assert.True(first.Save());
+        string fallback = first.FallbackPath!;
+
+        Directory.Delete(blocker);
+        using var log = Log.Capture();
+        var second = PreferenceStore.Open(_dir, roots);
+        Assert.Equal((1, 9), (second.GetInt("Coins"), second.GetInt("TruckNumber")));
+        Assert.True(log.Contains($"taking back the choices saved to {fallback}"));
+        second.SaveIfChanged();
+        Assert.False(File.Exists(fallback));
+        Assert.Equal(9, PreferenceStore.Open(_dir, roots).GetInt("TruckNumber"));
+    }
+
+    [Fact]
+    public void WithNoWritableFolderTheValuesStayInMemoryAndAreSavedOnceOneIs()
+    {
+        string blocker = Path.Combine(_dir, "prefs.json.tmp");
+        Directory.CreateDirectory(blocker);
+        File.WriteAllText(Path.Combine(_dir, "afile"), "");
+        using var log = Log.Capture();
+        var s = PreferenceStore.Open(_dir, [Path.Combine(_dir, "afile", "sub")]);
+        s.SetInt("Coins", 12);
+        Assert.False(s.Save());
+        Assert.False(s.Save());
+        Assert.Equal(1, log.Count("no folder can be written"));
+        Assert.Equal(12, s.GetInt("Coins"));
+        Directory.Delete(blocker);
+        Assert.True(s.Save());
+        Assert.Equal(12, PreferenceStore.Open(_dir, []).GetInt("Coins"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Scenes;
 
@@ -239,7 +240,7 @@ public class SceneFileTests
     {
         using var content = new ContentFolder()
             .Scene("Good", "nodes:\n  - name: Stays\n")
-            .Write("scenes/stray.yaml", "nodes: []\n");
+            .Write("scenes/stray.yaml", "nodes:\n  - name: Lost\n");
         File.AppendAllText(Path.Combine(content.Root, "scenes", SceneCatalogue.FileName), "Level 1: ~\nLevel 2: level-2.yaml\n");
         var world = Load(content, "Good");
         using var log = Log.Capture();
@@ -248,10 +249,126 @@ public class SceneFileTests
         Assert.Equal("Good", world.Scenes.ActiveSceneName);
         Assert.True(log.Contains("scene not found: Level 1"));
         Assert.True(log.Contains("scene not found: Nowhere"));
+        // A child tapping a control of a scene not built yet again and again: one warning a run, not an error a tap.
+        var lines = new List<(LogLevel Level, string Message)>();
+        void Listen(LogLevel level, string message)
+        {
+            if (message.StartsWith("scene not found: Level 1", StringComparison.Ordinal) || message.StartsWith("scene not found: Nowhere", StringComparison.Ordinal))
+                lock (lines)
+                    lines.Add((level, message));
+        }
+        Log.Line += Listen;
+        try
+        {
+            for (int tap = 0; tap < 3; tap++)
+                Assert.False(world.Scenes.Load("Level 1") || world.Scenes.Load("Nowhere"));
+        }
+        finally
+        {
+            Log.Line -= Listen;
+        }
+        Assert.Empty(lines);
+        var fresh = Load(content, "Good");
+        Log.Line += Listen;
+        try
+        {
+            for (int tap = 0; tap < 3; tap++)
+                Assert.False(fresh.Scenes.Load("Level 1") || fresh.Scenes.Load("Nowhere"));
+        }
+        finally
+        {
+            Log.Line -= Listen;
+        }
+        Assert.Equal([(LogLevel.Warning, "scene not found: Level 1 (not built yet)"), (LogLevel.Error, "scene not found: Nowhere")], lines);
         Assert.Equal([
             "scenes/catalogue.yaml:3: Level 2: file not found: scenes/level-2.yaml",
             "scenes/stray.yaml:1: (file): not named in scenes/catalogue.yaml, so no scene loads it",
         ], content.Check());
+    }
+
+    /// <summary>Scene files that cannot be built, with what the log and the check say about each.</summary>
+    public static TheoryData<string, string> UnbuildableScenes => new()
+    {
+        { "", "scenes/Broken.yaml:1: (file): the file is empty" },
+        { "\0\0\0\0\0\0\0\0", "scenes/Broken.yaml:1: (file): the file is empty" },
+        { "nodes:\n  - name: [\n", "scenes/Broken.yaml:3: (syntax): not valid YAML" },
+        { "nodes:\n  - name: A\n    components: [{ typ\n 10 }]\n", "scenes/Broken.yaml:3: (syntax): not valid YAML: cannot be read past line 3" },
+        { "scene: Broken\nnodes: []\n", "scenes/Broken.yaml:1: (file): the scene has no nodes" },
+        { "- just\n- a list\n", "scenes/Broken.yaml:1: (file): expected a map with 'scene' and 'nodes'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnbuildableScenes))]
+    public void ASceneThatCannotBeBuiltIsNeverShown(string text, string fault)
+    {
+        using var content = new ContentFolder()
+            .Scene("Good", "nodes:\n  - name: Stays\n")
+            .Scene("Broken", text)
+            .Scene("AlsoBroken", text);
+        var world = Load(content, "Good");
+        using var log = Log.Capture();
+        // Reached by a tap: the child stays where they are.
+        Assert.False(world.Scenes.Load("Broken"));
+        Assert.Equal("Good", world.Scenes.ActiveSceneName);
+        Assert.NotNull(world.Find("Stays"));
+        Assert.True(log.Contains("scene load failed: Broken: " + fault), string.Join("\n", log.Messages));
+
+        // At start: the fallback scene, and when that cannot be built either, the built-in error screen.
+        var start = new World();
+        start.Scenes.AddSource(new FileSceneSource(content.Root));
+        start.Scenes.LoadStart("Broken", "Good");
+        Assert.Equal("Good", start.Scenes.ActiveSceneName);
+        var worst = new World();
+        worst.Scenes.AddSource(new FileSceneSource(content.Root));
+        worst.Scenes.LoadStart("Broken", "AlsoBroken");
+        Assert.Equal(ErrorScreen.SceneName, worst.Scenes.ActiveSceneName);
+        Assert.NotNull(worst.FindComponent<BoltBubbles.Engine.Drawing.Camera>());
+        Assert.Contains(ErrorScreen.Note, worst.FindComponents<BoltBubbles.Engine.UI.Label>().Select(l => l.Text));
+        var input = new ScriptedInput();
+        worst.InputSource = input;
+        input.KeyDown("Escape");
+        worst.Step();
+        Assert.True(worst.QuitRequested);
+
+        Assert.Contains(content.Check(), f => f.StartsWith(fault, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheCheckDrawsEverySpriteAndRendersEverySoundAsTheGameWould()
+    {
+        const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" ";
+        using var content = new ContentFolder()
+            .Scene("Good", "nodes:\n  - name: Stays\n")
+            .Write("sprites/ok.svg", Svg + "width=\"40\" height=\"20\"><rect width=\"10\" height=\"10\" fill=\"#f80\"/></svg>")
+            .Write("sprites/empty.svg", "")
+            .Write("sprites/garbage.svg", "garbage <<< not svg")
+            .Write("sprites/blank.svg", Svg + "width=\"20\" height=\"20\"></svg>")
+            .Write("sprites/cut.svg", Svg + "width=\"20\" height=\"20\"><path d=\"M0 0 L")
+            .Write("sprites/huge.svg", Svg + "width=\"200000\" height=\"200000\"><rect width=\"10\" height=\"10\"/></svg>")
+            .Write("sounds/ok.yaml", "voices:\n  - wave: sine\n    freq: 880\n    envelope: { attack: 0.003, decay: 0.08, sustain: 0, release: 0.04 }\n")
+            .Write("sounds/silent.yaml", "length: 1\nvoices:\n  - wave: sine\n    freq: 440\n    gain: 0\n")
+            .Write("sounds/garbage.yaml", "voices:\n  - wave: sine\n    freq: [{ typ\n 10 }]\n")
+            .Write("prefabs/slip.yaml", "name: A\nchildren:\n  - name: B\n    components: [{ typ\n 10 }]\n");
+        var faults = content.Check();
+        Assert.Equal("prefabs/slip.yaml:4: (syntax): not valid YAML: cannot be read past line 4", faults[0]);
+        faults.RemoveAt(0);
+        Assert.Equal(7, faults.Count);
+        Assert.Equal("sounds/garbage.yaml:", faults[0][..20]);
+        Assert.Equal([
+            "sounds/silent.yaml:1: (sound): renders silence",
+            "sprites/blank.svg:1: (svg): draws nothing: every pixel is transparent",
+        ], faults.Where(f => f.StartsWith("sounds/silent") || f.StartsWith("sprites/blank")));
+        Assert.StartsWith("sprites/cut.svg:1: (svg): cannot be drawn:", faults.Single(f => f.StartsWith("sprites/cut")));
+        Assert.Contains("sprites/empty.svg:1: (svg): the file is empty", faults);
+        Assert.Contains("sprites/garbage.svg:1: (svg): no <svg> element", faults);
+        Assert.Contains("sprites/huge.svg:1: (svg): the sprite is 200000 × 200000 px, larger than a sprite may be", faults.Single(f => f.StartsWith("sprites/huge")));
+
+        // The game refuses the oversized sprite the same way, before drawing anything.
+        using var log = Log.Capture();
+        var sprites = new BoltBubbles.Engine.Drawing.SvgSpriteCatalogue(Path.Combine(content.Root, "sprites"));
+        Assert.Null(sprites.Get("huge"));
+        Assert.NotNull(sprites.Get("ok"));
+        Assert.True(log.Contains("sprite unreadable: huge"));
     }
 
     [Fact]
@@ -339,7 +456,8 @@ public class SceneWriterTests
             .Binding("OnPress", "/Bin", "Probe", "Show", new NodePath("/Lift #1/Wheel: front"));
         lift.Child("Wheel: front").Active(false);
         w.Node("Bin").Component("Probe").Enabled(false);
-        w.Instance("a", "A2").Override("Probe.Count", 8);
+        w.Instance("a", "A2").Override("Probe.Count", 8)
+            .Override("Probe.OnPress", new[] { new Bind("/Bin", "Probe", "HitWith", 4), new Bind("/Bin", "Probe", "Show", new NodePath("/Bin")) });
 
         using var content = new ContentFolder()
             .Write("prefabs/a.yaml", "name: A\ncomponents:\n  - type: Probe\n")
@@ -362,6 +480,8 @@ public class SceneWriterTests
         Assert.Equal(8, world.Find("A2")!.GetComponent<Probe>()!.Count);
         p.OnPress.InvokeAll();
         Assert.Equal(["Named(say \"hi\")", "Show(Wheel: front)"], world.Find("Bin")!.GetComponent<Probe>()!.Calls);
+        world.Find("A2")!.GetComponent<Probe>()!.OnPress.InvokeAll();
+        Assert.Equal(["HitWith(4)", "Show(Bin)"], world.Find("Bin")!.GetComponent<Probe>()!.Calls.Skip(2));
     }
 
     [Fact]

@@ -490,8 +490,7 @@ public class Cem2Tests
             if (stays)
             {
                 Assert.True(log.Contains($"scene not found: {scene}"), string.Join("\n", log.Messages));
-                Assert.True(pressed.LocalEulerAngles.Z != 0, "the control did not shake its head");
-                Assert.True(g.M.NotYetSound!.IsPlaying);
+                Assert.True(pressed.GetComponent<NotYet>() is { IsWiggling: true, Answers: 1 }, "the control did not answer \"not yet\"");
             }
             else if (operation == "replay")
                 Assert.NotSame(before, AssemblyManagerNew.Current);     // a fresh garage, from the arrival again

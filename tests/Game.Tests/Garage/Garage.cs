@@ -113,7 +113,7 @@ public sealed class Garage
 
     // ---------------------------------------------------------------- the stages, in order
 
-    public Node Body => M.DentedCar!.GetChild(GarageVehicleLayout.Body);
+    public Node Body => M.DentedCar!.GetChild(GarageVehicleLayout.Body.Index);
 
     public void Arrive()
     {

@@ -82,6 +82,66 @@ public class HostSmokeTests
         Assert.Equal(outcomes[0], outcomes[1]);
     }
 
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void BothHostsStopOnTheSameFrame(int frames)
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no DISPLAY: run the tests under xvfb-run (tools/test.sh does)");
+        string dir = GameProcess.TempDir();
+        var ended = new List<long>();
+        foreach (bool headless in new[] { true, false })
+        {
+            string dump = Path.Combine(dir, $"dump-{headless}.json");
+            var args = new List<string> { "--frames", $"{frames}", "--prefs", Path.Combine(dir, $"prefs-{headless}"), "--dump", dump };
+            if (headless)
+                args.Insert(0, "--headless");
+            var r = GameProcess.Run(args);
+            Assert.True(r.ExitCode == 0, r.Errors);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+            ended.Add(doc.RootElement.GetProperty("frame").GetInt64());
+        }
+        Assert.Equal([frames, frames], ended);
+    }
+
+    [SkippableFact]
+    public void ASceneLoadFadesTheOldSceneOffTheNewOne()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no DISPLAY: run the tests under xvfb-run (tools/test.sh does)");
+        string dir = GameProcess.TempDir();
+        string replay = Path.Combine(dir, "input.jsonl");
+        // Play is pressed in frame 3; the carousel is the scene from frame 4 on.
+        File.WriteAllLines(replay, [
+            "{\"frame\":3,\"event\":\"press\",\"x\":960,\"y\":480}",
+            "{\"frame\":4,\"event\":\"release\",\"x\":960,\"y\":480}",
+        ]);
+        var shots = new Dictionary<int, SKBitmap>();
+        foreach (int frame in new[] { 2, 4, 13, 60 })
+        {
+            string shot = Path.Combine(dir, $"f{frame}.png");
+            var r = GameProcess.Run(["--seed", "1", "--frames", $"{frame}", "--prefs", Path.Combine(dir, $"p{frame}"), "--replay", replay, "--screenshot", shot]);
+            Assert.True(r.ExitCode == 0, r.Errors);
+            shots[frame] = SKBitmap.Decode(shot);
+        }
+        // Mean distance over a grid of pixels, as a share of the distance between the two scenes.
+        double Distance(Func<int, int, double> f)
+        {
+            double sum = 0;
+            for (int y = 20; y < 1080; y += 40)
+                for (int x = 20; x < 1920; x += 40)
+                    sum += f(x, y);
+            return sum;
+        }
+        double Channel(SKBitmap b, int x, int y) => b.GetPixel(x, y).Red + b.GetPixel(x, y).Green + b.GetPixel(x, y).Blue;
+        double between = Distance((x, y) => Math.Abs(Channel(shots[2], x, y) - Channel(shots[60], x, y)));
+        double atCut = Distance((x, y) => Math.Abs(Channel(shots[4], x, y) - Channel(shots[2], x, y))) / between;
+        double halfway = Distance((x, y) => Math.Abs(Channel(shots[13], x, y) - (Channel(shots[2], x, y) + Channel(shots[60], x, y)) / 2)) / between;
+        Assert.True(atCut < 0.1, $"the first frame after the load should still show the menu (distance {atCut:F2})");
+        Assert.True(halfway < 0.25, $"0.15 s after the load both scenes should show half each (distance {halfway:F2})");
+        foreach (var b in shots.Values)
+            b.Dispose();
+    }
+
     [Fact]
     public void UnknownOptionsAreRefusedWithUsage()
     {

@@ -140,11 +140,70 @@ public class CarouselTests
         using var game = new ShellGame("Selection");
         var m = Manager(game);
         m.counter = counter;
-        BoltBubbles.Engine.Core.OperationInvoker.Call(m, operation);
+        BoltBubbles.Engine.Nodes.OperationInvoker.Call(m, operation);
         game.World.Step();
         if (game.World.Scenes.Exists(scene))
             Assert.Equal(scene, game.Scene);
         else
             Assert.True(game.Logged($"scene not found: {scene}"));
+    }
+
+    /// <summary>A finger drawn across the stage from its centre, <paramref name="dx"/> sideways and <paramref name="dy"/> down, over a few frames.</summary>
+    private static void Swipe(ShellGame game, float dx, float dy = 0)
+    {
+        var from = ShellGame.ScreenOf(game.Node("Canvas/Stage"));
+        game.Input.Press(from);
+        game.World.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            game.Input.Move(from + new System.Numerics.Vector2(dx, dy) * i / 4);
+            game.World.Step();
+        }
+        game.Input.Release(from + new System.Numerics.Vector2(dx, dy));
+        game.World.Step();
+    }
+
+    // Gestures: "R"/"L" a long swipe right/left, "r" a short flick right, "v" a mostly vertical drag,
+    // "t" a tap on the stage, "_" the step's rest passing. Then the centred vehicle and the dot lit.
+    [Theory]
+    [InlineData("R_", 1)]
+    [InlineData("R_R_R_L_", 2)]
+    [InlineData("r_", 1)]
+    [InlineData("RR_", 1)]      // a second swipe during the first one's step does nothing
+    [InlineData("L_", 0)]       // nothing before the first vehicle
+    [InlineData("v_", 0)]
+    public void ASwipeAcrossTheStageMovesOneVehicleAsTheArrowsDo(string gestures, int centred)
+    {
+        using var game = new ShellGame("Selection");
+        var m = Manager(game);
+        foreach (char g in gestures)
+        {
+            switch (g)
+            {
+                case 'R': Swipe(game, 260); break;
+                case 'L': Swipe(game, -260); break;
+                case 'r': Swipe(game, 60); break;
+                case 'v': Swipe(game, 80, 200); break;
+                case '_': game.Wait(SelectionManager.StepSeconds + 0.1f); break;
+            }
+        }
+        Assert.Equal(centred, m.counter);
+        Assert.Equal(0, X(m, centred), 3);
+        Assert.Equal("Selection", game.Scene);
+        // The row has a dot per vehicle; only the centred one is lit.
+        var dots = game.Node("Canvas/Dots");
+        Assert.Equal(Vehicles.Count, dots.ChildCount);
+        var lit = Enumerable.Range(0, dots.ChildCount).Where(i => dots.GetChild(i).LocalScale.X > 1.2f).ToList();
+        Assert.Equal([centred], lit);
+    }
+
+    [Fact]
+    public void ATapOnTheStageChoosesTheVehicleOnIt()
+    {
+        using var game = new ShellGame("Selection");
+        Swipe(game, 260);
+        game.Wait(SelectionManager.StepSeconds + 0.1f);
+        game.Tap("Canvas/Stage");
+        Assert.Equal(1, game.Prefs.GetInt(Keys.TruckNumber));
     }
 }
