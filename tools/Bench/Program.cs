@@ -26,6 +26,8 @@ if (only is "all" or "art")
     DrawingBench.ArtLoading();
 if (only is "all" or "workshop")
     WorkshopBench.Run();
+if (only is "all" or "driving")
+    DrivingBench.Run();
 // Last: it replaces the sprite catalogue with names only.
 if (only is "all" or "scenes")
     SceneBench.Run();

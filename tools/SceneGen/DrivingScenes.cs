@@ -126,8 +126,10 @@ public static class DrivingScenes
         roof.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Size), new Vector2(v.Size.X * 0.55f, 0.5f));
         roof.Component<DeadTrigger>();
         var pickup = body.Child(DrivingVehicleLayout.Pickup.Name!).Tag(ScoreItem.PickupTag);
+        // Around the whole vehicle but clear of the ground under the wheels: it only ever meets pickups.
         pickup.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true)
-            .Field(nameof(BoxCollider2D.Size), new Vector2(v.Size.X, v.Size.Y + 0.6f));
+            .Field(nameof(BoxCollider2D.Size), new Vector2(v.Size.X + 0.4f, v.Size.Y))
+            .Field(nameof(BoxCollider2D.Offset), new Vector2(0, 0.5f));
 
         root.Child(DrivingVehicleLayout.Dust.Name!).Position(wheels[0].Position.X, wheelY - wheels[0].Radius)
             .Component<ParticleSystem>()
