@@ -14,8 +14,12 @@ namespace BoltBubbles.Game;
 /// <summary>Wires the engine and the game together and runs one of the two hosts.</summary>
 public static class Program
 {
+    /// <summary>What the engine shows and stores of the game: the window's title, the data and cache folder name, the first scene.</summary>
+    public static readonly GameIdentity Identity = new("Bolt & Bubbles", "bolt-bubbles", Shell.Scenes.MainMenu, "BoltBubbles");
+
     public static int Main(string[] args)
     {
+        GameIdentity.Current = Identity;
         var sinceStart = Stopwatch.StartNew();
         var options = CommandLineOptions.Parse(args, out string? error);
         if (options == null)
@@ -28,6 +32,15 @@ public static class Program
         {
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
+        }
+        // Without its content the game has nothing to show: say so and stop, never an empty window.
+        if (ContentPaths.Problem(ContentPaths.Root) is string noContent)
+        {
+            if (!options.CheckContent && LaunchChecks.PrefsFolder(options.PrefsDir, out string logFolder) == null)
+                OpenLog(logFolder, args);
+            Log.Error("content: " + noContent);
+            Log.CloseFile();
+            return 1;
         }
         if (options.CheckContent)
             return CheckContent(Console.Out);
@@ -43,7 +56,7 @@ public static class Program
         if (!options.Headless)
             _ = SoundLibrary.Shared.PreloadInBackground();
         string prefsDir = launch!.PrefsFolder;
-        Log.OpenFile(Path.Combine(prefsDir, "bolt-bubbles.log"));
+        OpenLog(prefsDir, args);
         var prefs = PreferenceStore.Open(prefsDir);
         var world = CreateWorld(prefs, options.Seed);
         foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
@@ -137,6 +150,15 @@ public static class Program
         return exitCode;
     }
 
+    /// <summary>The log beside the preference store, starting with a line saying which game, how started, on what.</summary>
+    private static void OpenLog(string folder, string[] args)
+    {
+        string? version = typeof(Program).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        Log.OpenFile(Path.Combine(folder, "bolt-bubbles.log"), Log.RunHeader("Bolt & Bubbles", version, args));
+    }
+
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
     public static World CreateWorld(PreferenceStore prefs, int? seed)
     {
@@ -144,6 +166,7 @@ public static class Program
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
+        Shell.Volumes.Load(prefs);
         world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
     }

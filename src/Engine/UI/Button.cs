@@ -1,4 +1,5 @@
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Input;
 
 namespace BoltBubbles.Engine.UI;

@@ -1,4 +1,5 @@
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Persistence;
 using BoltBubbles.Engine.UI;
 using BoltBubbles.Game.Shell;
