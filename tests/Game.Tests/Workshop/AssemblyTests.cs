@@ -297,9 +297,46 @@ public class AssemblyTests
         // A tray of two or more comes out in more than one order.
         Assert.Equal(count >= 2, seen.Count > 1);
     }
+
+    [Fact]
+    public void A_built_helicopter_is_alive_its_driver_blinks_and_looks_about_and_its_rotors_turn_fast()
+    {
+        var w = Workshop.Open(13);
+        var m = w.Manager;
+        var rotors = m.ShaddedParts.Select(s => s.GetComponent<RotorSpin>()).Where(r => r != null).ToList();
+        Assert.Equal(2, rotors.Count);
+        var main = rotors.Single(r => !r!.FaceOn)!.Node;
+        var tail = rotors.Single(r => r!.FaceOn)!.Node;
+        // Still shadows: still.
+        w.Seconds(1);
+        Assert.Equal(0, tail.LocalEulerAngles.Z, 3);
+        w.BuildAll();
+        w.SeatDriver(3);
+        var driver = w.Seat.GetChild(4);
+        var life = driver.GetComponent<BoltBubbles.Game.Effects.BlinkAndLook>()!;
+        var rest = driver.GetComponent<SpriteRenderer>()!.Sprite;
+        var seen = new HashSet<string>();
+        var widths = new List<float>();
+        var angles = new List<float>();
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            w.Step();
+            seen.Add(driver.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+            widths.Add(main.LocalScale.X);
+            angles.Add(tail.LocalEulerAngles.Z);
+        }
+        Assert.Contains(life.Blink!.Name, seen);
+        Assert.True(seen.Contains(life.LookLeft!.Name) || seen.Contains(life.LookRight!.Name), string.Join(", ", seen));
+        Assert.Contains(rest!.Name, seen);
+        Assert.All(rotors, r => Assert.Equal(r!.FastTurns, r.Speed, 3));
+        Assert.True(widths.Max() > 2 * widths.Min(), "the main rotor does not sweep");
+        int turning = Enumerable.Range(1, angles.Count - 1).Count(i => Math.Abs(angles[i] - angles[i - 1]) > 1);
+        Assert.True(turning > angles.Count * 0.9, $"the tail rotor turned in {turning} of {angles.Count} frames");
+    }
 }
 
 internal static class ManagerTestExtensions
 {
     public static Node Bubbles(this AssemblyManager m) => AssemblyManager.BubbleGroup(m.ChosenTruck!)!;
+
 }
