@@ -469,7 +469,7 @@ public class Cem2Tests
     [Fact]
     public void Leaving_the_garage_loads_its_scenes_and_a_scene_not_built_yet_keeps_the_child_here()
     {
-        foreach (var (operation, vehicle, scene, unbuiltStays) in new[]
+        foreach (var (operation, vehicle, scene, stays) in new[]
         {
             ("Home", 3, Scenes.Selection, false),
             ("replay", 3, Scenes.Cem2, false),
@@ -479,8 +479,6 @@ public class Cem2Tests
         })
         {
             var g = Garage.Open(vehicle);
-            // A level carousel answers "not yet" only while it is not in the build.
-            bool stays = unbuiltStays && !g.World.Scenes.Exists(scene);
             var before = g.M;
             var pressed = g.Node("/Controls/Next");
             Engine.UI.EventSystem.For(g.World).SetSelected(pressed);
