@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Physics2D;
@@ -93,6 +94,7 @@ public class LearningActivityTests
         Assert.True(game.World.StepUntil(() => m.Buildings[m.rand].Node.GetChild(0).ActiveSelf, 300), "the right building never showed its mark");
         var mark = m.Buildings[m.rand].Node.GetChild(0);
         Assert.Equal(m.rightImge, LearningGame.SpriteOf(mark));
+        Assert.True(game.Node("/RightSound").GetComponent<AudioSource>()!.IsPlaying, "a right answer is heard");
         Assert.Equal(0, game.Vibrations);
         game.Seconds(1.1);
         Assert.Equal(next, game.Prefs.GetInt(Keys.CurrentVehicle));
@@ -113,6 +115,8 @@ public class LearningActivityTests
         game.Drag(car, RoadStart(game, wrong + 1));
         Assert.True(game.World.StepUntil(() => building.GetChild(0).ActiveSelf, 300));
         Assert.Equal(m.wrongImge, LearningGame.SpriteOf(building.GetChild(0)));
+        Assert.True(game.Node("/WrongSound").GetComponent<AudioSource>()!.IsPlaying, "a wrong answer is heard, gently");
+        Assert.False(game.Node("/RightSound").GetComponent<AudioSource>()!.IsPlaying);
         Assert.Equal(1, game.Vibrations);
         game.Seconds(2.1);
         Assert.False(building.GetChild(0).ActiveSelf);
