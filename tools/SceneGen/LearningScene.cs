@@ -110,6 +110,7 @@ public static class LearningScene
         w.Node("HitEffect").Component<ParticleSystem>().Field(nameof(ParticleSystem.Preset), "sparkle").Field(nameof(ParticleSystem.SortingOrder), 80);
         w.Node("Confetti").Component<ParticleSystem>().Field(nameof(ParticleSystem.Preset), "confetti");
         Controls(w);
+        w.Instance("shell/exit-panel");
         return w.ToYaml();
     }
 
