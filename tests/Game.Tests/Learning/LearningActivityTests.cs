@@ -48,6 +48,32 @@ public class LearningActivityTests
         }
     }
 
+    [Fact]
+    public void Every_vehicle_has_its_own_picture_building_and_name_in_the_activities()
+    {
+        var seen = new HashSet<string>();
+        for (int v = 0; v < LearningManager.VehicleCount; v++)
+        {
+            using (var game = new LearningGame(1, v))
+            {
+                var m = game.Manager;
+                Assert.Equal(m.BuildingImages[v], m.Buildings[m.rand].Sprite);
+                Assert.Equal(m.ColoredCars[v], LearningGame.SpriteOf(game.Node("/FirstWorking/CarSpot/Vehicle/Picture")));
+                Assert.True(seen.Add(m.BuildingImages[v].Name) & seen.Add(m.ColoredCars[v].Name) & seen.Add(m.Names[v].Name),
+                    $"vehicle {v} shares art with another");
+                Assert.Empty(game.Errors);
+            }
+            using (var game = new LearningGame(4, v))
+            {
+                var m = game.Manager;
+                Assert.Equal(m.ColoredCars[v], m.Shadow!.Sprite);
+                Assert.Equal(m.ColoredCars[v], m.FourthCars[m.rand].Sprite);
+                Assert.Equal(3, m.FourthCars.Select(c => c.Sprite).Count(s => s != null));
+                Assert.Empty(game.Errors);
+            }
+        }
+    }
+
     // A damaged store can name an activity or a vehicle the game does not have: the chooser, one warning.
     [Theory]
     [InlineData(7, 0)]
