@@ -20,6 +20,8 @@ if (only is "all" or "tweens")
     Tweens();
 if (only is "all" or "startup")
     StartUp();
+if (only is "all" or "cache")
+    CacheBench.Run();
 if (only is "all" or "physics")
     PhysicsBench.Triggers();
 if (only is "all" or "pointer")
