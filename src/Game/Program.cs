@@ -14,8 +14,12 @@ namespace BoltBubbles.Game;
 /// <summary>Wires the engine and the game together and runs one of the two hosts.</summary>
 public static class Program
 {
+    /// <summary>What the engine shows and stores of the game: the window's title, the data and cache folder name, the first scene.</summary>
+    public static readonly GameIdentity Identity = new("Bolt & Bubbles", "bolt-bubbles", Shell.Scenes.MainMenu, "BoltBubbles");
+
     public static int Main(string[] args)
     {
+        GameIdentity.Current = Identity;
         var sinceStart = Stopwatch.StartNew();
         var options = CommandLineOptions.Parse(args, out string? error);
         if (options == null)
@@ -162,6 +166,7 @@ public static class Program
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
+        Shell.Volumes.Load(prefs);
         world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
         return world;
     }

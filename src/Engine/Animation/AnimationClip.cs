@@ -245,12 +245,12 @@ internal sealed class ClipPlayer
         bool found = false;
         foreach (var c in _root.Components.ToArray())
         {
-            if (c.IsDestroyed || !Core.OperationInvoker.Exists(c.GetType(), e.Operation))
+            if (c.IsDestroyed || !Nodes.OperationInvoker.Exists(c.GetType(), e.Operation))
                 continue;
             found = true;
             try
             {
-                Core.OperationInvoker.Call(c, e.Operation, e.Argument);
+                Nodes.OperationInvoker.Call(c, e.Operation, e.Argument);
             }
             catch (Exception ex)
             {

@@ -531,6 +531,12 @@ public sealed class AnimationFileReader
             Faults.Add($"{_file}:{Math.Max(1, e.Start.Line)}: not readable YAML: {message}");
             return null;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The YAML library's scanner can fail with a bare exception on some broken text (an unclosed flow map).
+            Faults.Add($"{_file}:1: not readable YAML ({e.Message})");
+            return null;
+        }
         if (stream.Documents.Count == 0)
         {
             Faults.Add($"{_file}:1: the file is empty");

@@ -21,10 +21,8 @@ internal sealed class AnimationSystem : EngineSystem
     private readonly List<IAnimated?> _items = [];
     private bool _walking, _holes;
 
-    public override int Order => 100;
-
-    /// <summary>The world's animation system, made on first use (the world walks a copy of its systems, so this is safe inside another system's hook).</summary>
-    public static AnimationSystem For(World world) => world.GetSystem<AnimationSystem>() ?? world.AddSystem(new AnimationSystem());
+    /// <summary>The world's animation system (every world has one).</summary>
+    public static AnimationSystem For(World world) => world.GetSystem<AnimationSystem>()!;
 
     public void Add(IAnimated item)
     {

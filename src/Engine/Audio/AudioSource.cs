@@ -53,8 +53,15 @@ public sealed class AudioSource : Component
     {
         if (IsDestroyed || !IsActiveAndEnabled)
             return;
+        ApplyMix();
         _player.Play();
     }
+
+    /// <summary>Takes the overall volume of this clip's bus now (also while it plays).</summary>
+    public void ApplyMix() => _player.Gain = AudioMix.GainFor(_player.Clip);
+
+    /// <summary>What the device plays at: Volume times the overall volume of the clip's bus.</summary>
+    public float EffectiveVolume => _player.Volume * _player.Gain;
 
     public void Stop() => _player.Stop();
 
@@ -62,7 +69,10 @@ public sealed class AudioSource : Component
     protected internal override void OnEnabled()
     {
         if (PlayOnAwake)
+        {
+            ApplyMix();
             _player.Play();
+        }
     }
 
     /// <summary>Silences the source: it was disabled, its node deactivated, or it is being destroyed.</summary>

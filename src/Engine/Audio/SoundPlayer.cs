@@ -26,7 +26,7 @@ public sealed class SoundPlayer : IDisposable
     private readonly Func<double> _clock;
     private SoundClip? _clip;
     private SoundEffectInstance? _instance;
-    private float _volume = 1, _pitch = 1;
+    private float _volume = 1, _pitch = 1, _gain = 1;
     private bool _loop;
     private bool _playing;
     private double _startedAt;
@@ -56,7 +56,19 @@ public sealed class SoundPlayer : IDisposable
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
             if (_instance != null)
-                Try(() => _instance.Volume = _volume);
+                Try(() => _instance.Volume = _volume * _gain);
+        }
+    }
+
+    /// <summary>A multiplier from outside (the overall music or effects volume), 0 to 1; the device plays Volume × Gain.</summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (_instance != null)
+                Try(() => _instance.Volume = _volume * _gain);
         }
     }
 
@@ -99,7 +111,7 @@ public sealed class SoundPlayer : IDisposable
             if (inst.State != SoundState.Stopped)
                 inst.Stop();
             inst.IsLooped = _loop;
-            inst.Volume = _volume;
+            inst.Volume = _volume * _gain;
             ApplyPitch(inst);
             inst.Play();
         });

@@ -43,14 +43,14 @@ public sealed class RasterCache
 
     private int _evictions;
 
-    /// <summary>$XDG_CACHE_HOME/bolt-bubbles/sprites, or ~/.cache/bolt-bubbles/sprites.</summary>
+    /// <summary>$XDG_CACHE_HOME/GAME/sprites, or ~/.cache/GAME/sprites (GAME: the game's folder name, GameIdentity).</summary>
     public static string DefaultFolder()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(baseDir, "bolt-bubbles", "sprites");
+        return Path.Combine(baseDir, Core.GameIdentity.Current.Folder, "sprites");
     }
 
     public string Folder { get; }

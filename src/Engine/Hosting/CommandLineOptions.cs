@@ -5,9 +5,9 @@ namespace BoltBubbles.Engine.Hosting;
 /// <summary>The game's command line.</summary>
 public sealed class CommandLineOptions
 {
-    public const string Usage = """
-        usage: BoltBubbles [options]
-          --scene NAME      start in this scene (default "MainMenu")
+    public static string Usage => $"""
+        usage: {Core.GameIdentity.Current.Program} [options]
+          --scene NAME      start in this scene (default "{Core.GameIdentity.Current.FirstScene}")
           --headless        run without a window on the fixed 60 fps clock
           --frames N        quit after N frames
           --seed N          seed every random draw (headless runs are then repeatable)
@@ -20,7 +20,7 @@ public sealed class CommandLineOptions
           --help            this text
         """;
 
-    public string Scene { get; private set; } = "MainMenu";
+    public string Scene { get; private set; } = Core.GameIdentity.Current.FirstScene;
     public bool SceneGiven { get; private set; }
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }

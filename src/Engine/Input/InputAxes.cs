@@ -29,9 +29,7 @@ public sealed class InputAxes : EngineSystem
 
     public float Sensitivity { get; set; } = 3f;
 
-    public override int Order => -200;
-
-    public static InputAxes For(World world) => world.GetSystem<InputAxes>() ?? world.AddSystem(new InputAxes());
+    public static InputAxes For(World world) => world.GetSystem<InputAxes>()!;
 
     /// <summary>The smoothed axis value in −1..1; unknown axis names read 0.</summary>
     public float GetAxis(string name) => name == Horizontal ? _horizontal : 0;

@@ -25,11 +25,8 @@ public sealed class PointerRouter : EngineSystem
     private Camera? _camera;
     private long _cameraFrame = -1;
 
-    /// <summary>Routes before the widget system's own input work.</summary>
-    public override int Order => -150;
-
-    /// <summary>The world's router, created on first use (colliders and canvases create it).</summary>
-    public static PointerRouter For(World world) => world.GetSystem<PointerRouter>() ?? world.AddSystem(new PointerRouter());
+    /// <summary>The world's router (every world has one).</summary>
+    public static PointerRouter For(World world) => world.GetSystem<PointerRouter>()!;
 
     // ---------------------------------------------------------------- pointer state
 

@@ -27,14 +27,14 @@ public sealed class CloneMap
                 return null;
             case Node or Component:
                 return _map.TryGetValue(value, out var copy) ? copy : value;
-            case Core.OperationBinding b:
-                return new Core.OperationBinding(Map(b.Target), b.ComponentType, b.Operation, MapValue(b.Argument));
-            case Core.BindingList bindings:
+            case OperationBinding b:
+                return new OperationBinding(Map(b.Target), b.ComponentType, b.Operation, MapValue(b.Argument));
+            case BindingList bindings:
             {
                 // Each copy gets its own bindings, aimed at the copy's nodes when they point inside the template.
-                var result = new Core.BindingList();
+                var result = new BindingList();
                 foreach (var b in bindings)
-                    result.Add((Core.OperationBinding)MapValue(b)!);
+                    result.Add((OperationBinding)MapValue(b)!);
                 return result;
             }
             case Array array when IsReferenceCollection(array.GetType().GetElementType()!):

@@ -4,8 +4,11 @@ using System.Reflection;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Persistence;
+using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Scenes;
 using BoltBubbles.Engine.Sequencing;
+using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Engine.UI;
 
 namespace BoltBubbles.Engine.Nodes;
 
@@ -26,8 +29,7 @@ public sealed class World
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<(Node Node, double Due)> _delayedDestroys = [];
     private readonly List<EngineSystem> _systems = [];
-    // Hooks walk this copy: a system first asked for inside another system's hook (a contact callback
-    // starting the first tween) joins from the next moment instead of breaking the walk.
+    // Hooks walk this copy: a system added inside another system's hook joins from the next moment instead of breaking the walk.
     private EngineSystem[] _systemOrder = [];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private List<Node>? _batch;
@@ -45,6 +47,23 @@ public sealed class World
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
         Device = new Device(this);
+        AddEngineSystems();
+    }
+
+    /// <summary>
+    /// The frame's schedule: the engine's systems, made with the world, in the order they run within each
+    /// moment. A moment runs the components' own hooks first, then these (see <see cref="Update"/>):
+    /// early frame → first-frame hooks → physics steps → input → every frame → sequences and scheduled
+    /// operations → after every frame → (draw) → end of frame.
+    /// </summary>
+    private void AddEngineSystems()
+    {
+        AddSystem(new InputAxes());                          // early frame: the horizontal axis eases towards the held keys; back and developer keys are read
+        AddSystem(new PointerRouter());                      // input: press, drag and release go to the topmost widget or collider
+        AddSystem(new Physics2DWorld());                     // physics step: bodies move and trigger contacts begin, stay and end, before any later system's step work
+        AddSystem(new EventSystem());                        // input: stale canvases re-laid-out; after frame: every canvas laid out for drawing
+        AddSystem(new Tweener());                            // every frame: tweens advance, after the components' every-frame hooks
+        AddSystem(new Animation.AnimationSystem());          // every frame: animators and clip animations advance, after the tweens
     }
 
     public Time Time { get; } = new();
@@ -78,6 +97,7 @@ public sealed class World
 
     // ---------------------------------------------------------------- systems
 
+    /// <summary>Adds a system of the game's (or a test's): it runs by <see cref="EngineSystem.Order"/>, after the engine's own at the default 0.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.World = this;

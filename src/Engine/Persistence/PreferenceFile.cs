@@ -60,7 +60,7 @@ internal static class PreferenceFile
             }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string section = reader.GetString()!;
+                string section = TryString(ref reader) ?? "";
                 reader.Read();
                 int kindIndex = Array.IndexOf(Sections, section);
                 if (kindIndex < 0)

@@ -71,7 +71,7 @@ public sealed class PreferenceStore
     public bool HasUnsavedChanges => _dirty;
 
     /// <summary>
-    /// The default folder: $XDG_DATA_HOME/bolt-bubbles, else ~/.local/share/bolt-bubbles. False (with the reason)
+    /// The default folder: $XDG_DATA_HOME/GAME, else ~/.local/share/GAME (GAME: the game's folder name, GameIdentity). False (with the reason)
     /// when neither names a place: a relative XDG_DATA_HOME is ignored, and a home that is unset or missing would
     /// put the store in whatever folder the game was started from.
     /// </summary>
@@ -82,7 +82,7 @@ public sealed class PreferenceStore
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            folder = Path.Combine(xdg, "bolt-bubbles");
+            folder = Path.Combine(xdg, Core.GameIdentity.Current.Folder);
             return true;
         }
         if (Home() is not { } home)
@@ -93,7 +93,7 @@ public sealed class PreferenceStore
                 : $"no folder for the saved game: XDG_DATA_HOME is not set and HOME ({set}) is not a folder (give one with --prefs DIR)";
             return false;
         }
-        folder = Path.Combine(home, ".local", "share", "bolt-bubbles");
+        folder = Path.Combine(home, ".local", "share", Core.GameIdentity.Current.Folder);
         return true;
     }
 
@@ -118,15 +118,15 @@ public sealed class PreferenceStore
         {
             string? value = Environment.GetEnvironmentVariable(variable);
             if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value))
-                roots.Add(Path.Combine(value, "bolt-bubbles", "unsaved"));
+                roots.Add(Path.Combine(value, Core.GameIdentity.Current.Folder, "unsaved"));
             else if (home != null && underHome.Length > 0)
-                roots.Add(Path.Combine([home, .. underHome, "bolt-bubbles", "unsaved"]));
+                roots.Add(Path.Combine([home, .. underHome, Core.GameIdentity.Current.Folder, "unsaved"]));
         }
         Add("XDG_STATE_HOME", ".local", "state");
         Add("XDG_CACHE_HOME", ".cache");
         Add("XDG_RUNTIME_DIR");
         string user = new(Environment.UserName.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_').ToArray());
-        roots.Add(Path.Combine(Path.GetTempPath(), $"bolt-bubbles-{(user.Length > 0 ? user : "user")}", "unsaved"));
+        roots.Add(Path.Combine(Path.GetTempPath(), $"{Core.GameIdentity.Current.Folder}-{(user.Length > 0 ? user : "user")}", "unsaved"));
         return roots;
     }
 
@@ -295,7 +295,7 @@ public sealed class PreferenceStore
         {
             string folder = FallbackFolder(root);
             string path = Path.Combine(folder, FileName);
-            if (path == _fallbackPath || !PrivateFolder(folder) || !TryWrite(path, json, out _))
+            if (path == _fallbackPath || !SharedTempIsOurs(root) || !PrivateFolder(folder) || !TryWrite(path, json, out _))
                 continue;
             _fallbackPath = path;
             try
@@ -320,6 +320,17 @@ public sealed class PreferenceStore
         foreach (char c in Path.GetDirectoryName(FilePath)!)
             hash = (hash ^ c) * 1099511628211;
         return Path.Combine(root, hash.ToString("x16", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Under the shared temporary folder, the per-user folder itself must be ours and private, or another user could swap what is below it.</summary>
+    private static bool SharedTempIsOurs(string root)
+    {
+        string temp = Path.GetFullPath(Path.GetTempPath());
+        string full = Path.GetFullPath(root);
+        if (!full.StartsWith(temp, StringComparison.Ordinal))
+            return true;
+        string first = full[temp.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        return first.Length > 0 && PrivateFolder(Path.Combine(temp, first));
     }
 
     /// <summary>Makes the folder readable by this user only; refuses a link or a folder someone else owns.</summary>

@@ -66,13 +66,10 @@ public sealed class Physics2DWorld : EngineSystem
         _queryOverlap = CollectOverlap;
     }
 
-    /// <summary>The world's physics, created on first use.</summary>
-    public static Physics2DWorld For(World world) => world.GetSystem<Physics2DWorld>() ?? world.AddSystem(new Physics2DWorld());
+    /// <summary>The world's physics (every world has one).</summary>
+    public static Physics2DWorld For(World world) => world.GetSystem<Physics2DWorld>()!;
 
     internal static Physics2DWorld? Of(World? world) => world?.GetSystem<Physics2DWorld>();
-
-    /// <summary>Runs before other systems' physics work so they see this step's contacts.</summary>
-    public override int Order => -100;
 
     public Vector2 Gravity
     {

@@ -52,7 +52,7 @@ public sealed class PrefabLibrary
                 doc = new SceneDocument(label) { PrefabName = name };
                 doc.Faults.Add(e.Fault);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 doc = new SceneDocument(label) { PrefabName = name };
                 doc.Faults.Add(new ContentFault(label, 1, "(file)", "cannot read: " + e.Message));

@@ -52,7 +52,7 @@ public sealed class SceneCatalogue
             catalogue.Faults.Add(new ContentFault(label, (int)Math.Max(1, e.Start.Line), "(syntax)", "not valid YAML: " + (e.InnerException?.Message ?? e.Message)));
             return catalogue;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             catalogue.Faults.Add(new ContentFault(label, 1, "(file)", "cannot read: " + e.Message));
             return catalogue;

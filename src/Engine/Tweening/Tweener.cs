@@ -21,8 +21,8 @@ public sealed class Tweener : EngineSystem
     private readonly Stack<TweenInstance> _pool = new();
     private bool _updating;
 
-    /// <summary>The world's tweener, created on first use.</summary>
-    public static Tweener For(World world) => world.GetSystem<Tweener>() ?? world.AddSystem(new Tweener());
+    /// <summary>The world's tweener (every world has one).</summary>
+    public static Tweener For(World world) => world.GetSystem<Tweener>()!;
 
     /// <summary>Tweens waiting, running or paused.</summary>
     public int Count

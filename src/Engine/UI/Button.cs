@@ -1,5 +1,6 @@
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Input;
+using BoltBubbles.Engine.Nodes;
 
 namespace BoltBubbles.Engine.UI;
 

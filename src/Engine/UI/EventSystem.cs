@@ -17,10 +17,7 @@ public sealed class EventSystem : EngineSystem, IWidgetHitTester
     private readonly List<Canvas> _order = [];
     private long _laidOutFrame = -1;
 
-    public static EventSystem For(World world) => world.GetSystem<EventSystem>() ?? world.AddSystem(new EventSystem());
-
-    /// <summary>Before the pointer router, which takes its hits from here.</summary>
-    public override int Order => -100;
+    public static EventSystem For(World world) => world.GetSystem<EventSystem>()!;
 
     /// <summary>The control last pressed (its name is an index for several game operations), or null.</summary>
     public Node? CurrentSelected { get; private set; }

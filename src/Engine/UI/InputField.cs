@@ -1,5 +1,6 @@
 using System.Text;
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
 
 namespace BoltBubbles.Engine.UI;
 

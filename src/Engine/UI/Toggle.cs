@@ -1,4 +1,5 @@
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
 
 namespace BoltBubbles.Engine.UI;
 

@@ -37,8 +37,8 @@ public sealed class ExitPanel : Component
 
     public void ExitApplication() => World.Device.Quit();
 
-    /// <summary>Opens this game's page in the store: the details page whose "id" is the application identifier (a setting).</summary>
-    public void rateus() => World.Device.OpenUrl(StoreLink.DetailsPage(World.Device));
+    /// <summary>Opens this game's page in the store (the details page whose "id" is the application identifier, a setting), once a grown-up has passed the gate.</summary>
+    public void rateus() => ParentGate.OpenLink(World, StoreLink.DetailsPage(World.Device));
 }
 
 /// <summary>The simpler variant: the back key shows the panel (child 0); the panel's own controls hide it.</summary>

@@ -44,7 +44,7 @@ public sealed class SoundManager : Component
     ];
 
     /// <summary>The live manager of the current scene, or null (none yet, or the last one went with its scene).</summary>
-    public static SoundManager? Current => Instance is { IsDestroyed: false, Node.IsDestroyed: false } m ? m : null;
+    public static SoundManager? Current => SingleInstance.Live(Instance);
 
     /// <summary>Plays an effect of the current manager from its start; skipped when there is no manager or no such source.</summary>
     public static void Play(Func<SoundManager, AudioSource?> effect)

@@ -60,7 +60,7 @@ public sealed class VehicleOnly : Component
 
     protected override void OnCreated()
     {
-        int shown = AssemblyManager.Instance is { IsDestroyed: false } m ? m.Vehicle : Vehicles.TruckNumber(World.Prefs);
+        int shown = AssemblyManager.Live(World) is { } m ? m.Vehicle : Vehicles.TruckNumber(World.Prefs);
         if (shown != Vehicle)
             Node.SetActive(false);
     }

@@ -15,7 +15,7 @@ public sealed class ToolCollider : Component, ITriggerEnter2D
         // Contacts of the same physics step still arrive after the stage's ending retired the tool.
         if (GetComponentInParent<ToolDrag>() is { isDone: true })
             return;
-        var manager = AssemblyManager.Instance is { IsDestroyed: false } m ? m : null;
+        var manager = AssemblyManager.Live(World);
         var hit = other.Node;
         switch (Node.Name)
         {

@@ -63,7 +63,7 @@ public sealed class ToolDrag : Component, IPressHandler, IDragHandler, IReleaseH
             return;
         Node.StopTweens();
         Node.RotateTo(new Vector3(0, 0, 22), 0.5f);
-        if (AssemblyManager.Instance is { IsDestroyed: false } manager)
+        if (AssemblyManager.Live(World) is { } manager)
             manager.PetrolCollider();
         isDone = true;
         if (GetComponent<BoxCollider2D>() is { } box)

@@ -73,7 +73,7 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
                 Garage = null;
             Garage?.spongeCollider(other.Node);
         }
-        else if (AssemblyManager.Instance is { IsDestroyed: false } manager)
+        else if (AssemblyManager.Live(World) is { } manager)
             manager.spongeCollider(other.Node);
     }
 }

@@ -98,6 +98,35 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void NoDamageToAStoreFileFailsItsOpening()
+    {
+        // Seeded byte flips, cuts and escapes over a real store: every one opens, keeping what it can.
+        var good = PreferenceStore.Open(_dir, []);
+        good.SetInt("Coins", 1234);
+        good.SetFloat("MusicVolume", 0.74f);
+        good.SetString("FirstRun", "True \u00e9");
+        good.Save();
+        byte[] original = File.ReadAllBytes(Path.Combine(_dir, PreferenceStore.FileName));
+        byte[] nasty = "\"{}[],:\\u0d8001e-9999nultrfas\u00ff\0\n"u8.ToArray();
+        var random = new Random(14);
+        string trial = Path.Combine(_dir, "trial");
+        Directory.CreateDirectory(trial);
+        for (int i = 0; i < 120; i++)
+        {
+            byte[] bytes = original[..random.Next(original.Length + 1)];
+            for (int flips = random.Next(1, 4); flips > 0 && bytes.Length > 0; flips--)
+                bytes[random.Next(bytes.Length)] = nasty[random.Next(nasty.Length)];
+            foreach (var f in Directory.GetFiles(trial))
+                File.Delete(f);
+            File.WriteAllBytes(Path.Combine(trial, PreferenceStore.FileName), bytes);
+            // Whatever survived is written back as a file that reads clean.
+            var s = PreferenceStore.Open(trial, []);
+            Assert.True(s.Save());
+            Assert.Equal(Pairs(s), Pairs(PreferenceStore.Open(trial, [])));
+        }
+    }
+
+    [Fact]
     public void AStoreFarLargerThanTheGameWritesIsSetAsideUnread()
     {
         string file = Path.Combine(_dir, PreferenceStore.FileName);

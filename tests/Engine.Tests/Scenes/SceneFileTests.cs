@@ -347,8 +347,11 @@ public class SceneFileTests
             .Write("sprites/huge.svg", Svg + "width=\"200000\" height=\"200000\"><rect width=\"10\" height=\"10\"/></svg>")
             .Write("sounds/ok.yaml", "voices:\n  - wave: sine\n    freq: 880\n    envelope: { attack: 0.003, decay: 0.08, sustain: 0, release: 0.04 }\n")
             .Write("sounds/silent.yaml", "length: 1\nvoices:\n  - wave: sine\n    freq: 440\n    gain: 0\n")
-            .Write("sounds/garbage.yaml", "voices:\n  - wave: sine\n    freq: [{ typ\n 10 }]\n");
+            .Write("sounds/garbage.yaml", "voices:\n  - wave: sine\n    freq: [{ typ\n 10 }]\n")
+            .Write("prefabs/slip.yaml", "name: A\nchildren:\n  - name: B\n    components: [{ typ\n 10 }]\n");
         var faults = content.Check();
+        Assert.Equal("prefabs/slip.yaml:4: (syntax): not valid YAML: cannot be read past line 4", faults[0]);
+        faults.RemoveAt(0);
         Assert.Equal(7, faults.Count);
         Assert.Equal("sounds/garbage.yaml:", faults[0][..20]);
         Assert.Equal([

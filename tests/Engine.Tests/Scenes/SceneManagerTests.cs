@@ -68,6 +68,27 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void TheLiveInstanceIsTheOneOfTheCurrentSceneOrNone()
+    {
+        var world = MakeWorld();
+        world.Scenes.Load("B");
+        var inB = Newest.Instance!;
+        Assert.Same(inB, SingleInstance.Live(Newest.Instance, world));
+
+        // A test or a second window with its own world: the first world's instance is not this one's.
+        var other = new World();
+        Assert.Null(SingleInstance.Live(Newest.Instance, other));
+
+        // Asked to go: no longer live, though it lasts to the end of the frame.
+        world.Update(1.0 / 60);
+        Component.Destroy(inB.Node);
+        Assert.Null(SingleInstance.Live(Newest.Instance, world));
+        world.EndFrame();
+        Assert.Null(SingleInstance.Live(Newest.Instance, world));
+        Assert.Null(SingleInstance.Live<Newest>(null, world));
+    }
+
+    [Fact]
     public void UnknownSceneIsLoggedAndTheCurrentSceneStays()
     {
         var world = MakeWorld();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Input;
+using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.UI;
 
 namespace BoltBubbles.Engine.Tests.UI;

@@ -140,7 +140,7 @@ public class CarouselTests
         using var game = new ShellGame("Selection");
         var m = Manager(game);
         m.counter = counter;
-        BoltBubbles.Engine.Core.OperationInvoker.Call(m, operation);
+        BoltBubbles.Engine.Nodes.OperationInvoker.Call(m, operation);
         game.World.Step();
         if (game.World.Scenes.Exists(scene))
             Assert.Equal(scene, game.Scene);

@@ -104,6 +104,9 @@ public class ExitPanelTests
         game.Key("Escape");
         game.Wait(0.5f);
         game.Tap(Panel + "/Card/RateUs");
+        // Behind the parent gate: a grown-up taps the written numbers.
+        foreach (int d in ParentGate.Current!.Answer.ToArray())
+            game.Tap($"ParentGate/Panel/Card/Key{d}");
         if (expected == null)
         {
             Assert.Empty(game.OpenedLinks);

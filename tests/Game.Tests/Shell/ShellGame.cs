@@ -26,6 +26,9 @@ public sealed class ShellGame : IDisposable
         ExitPanel.Instance = null;
         ExitCanvas.Instance = null;
         SoundManager.Instance = null;
+        ParentGate.Instance = null;
+        GrownUpsCorner.Instance = null;
+        BoltBubbles.Game.Ads.GoogleAdMobController.Instance = null;
         World = Program.CreateWorld(prefs ?? new PreferenceStore(), seed: 1);
         settings?.Invoke(World.Device.Settings);
         World.InputSource = Input;

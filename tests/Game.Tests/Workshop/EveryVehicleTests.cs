@@ -1,9 +1,13 @@
+using BoltBubbles.Engine.Core;
+using BoltBubbles.SceneGen;
+
 namespace BoltBubbles.Game.Tests.Workshop;
 
 /// <summary>Every vehicle can be built, washed and fuelled by a child's hand on the real scene: no stage leaves it stuck.</summary>
 public class EveryVehicleTests
 {
-    public static TheoryData<int> All => new(Enumerable.Range(0, 18));
+    // Every vehicle of the kit: one added there is played here too.
+    public static TheoryData<int> All => new(Enumerable.Range(0, VehicleKit.LoadVehicles(ContentPaths.Root).Count));
 
     [Theory]
     [MemberData(nameof(All))]

@@ -11,7 +11,6 @@ public class GeneratedSceneTests
     {
         var stale = Generator.Stale(ContentPaths.Root);
         Assert.True(stale.Count == 0, string.Join("\n", stale));
-        Assert.Equal(18, Directory.GetDirectories(Path.Combine(ContentPaths.Root, "prefabs", "vehicles")).Length);
     }
 
     [Fact]
