@@ -161,8 +161,15 @@ public static partial class GarageScene
         bool[] shown = [false, true, true, true, true, false];
         for (int k = 0; k < 6; k++)
         {
-            var b = Control(ToolButtonNames[k], sprites[k], 870, 330 - k * 135, 130, !shown[k], false, presses[k]);
-            row.Add(b.With<HeartBeatAnimationEffect>((nameof(HeartBeatAnimationEffect.intensity), 1.2), (nameof(HeartBeatAnimationEffect.delay), 0.3), ("enabled", false)));
+            string name = ToolButtonNames[k];
+            // Under a locked button (it takes no touch) a clear pad answers "not yet" with the button's wiggle.
+            var pad = new GarageNode(name + "Locked").At(870, 330 - k * 135)
+                .With<RectTransform>((nameof(RectTransform.SizeDelta), (130.0, 130.0)))
+                .With<Image>((nameof(Image.Sprite), sprites[k]), (nameof(Image.Color), "#FFFFFF01"))
+                .With<Engine.UI.Button>((nameof(Engine.UI.Button.OnPress), new List<object> { new Binding($"/Controls/ToolRow/{name}", nameof(NotYet), nameof(NotYet.Play)) }));
+            var b = Control(name, sprites[k], 870, 330 - k * 135, 130, !shown[k], false, presses[k]);
+            row.Add(shown[k] ? pad : pad.Hidden(), b.With<HeartBeatAnimationEffect>((nameof(HeartBeatAnimationEffect.intensity), 1.2), (nameof(HeartBeatAnimationEffect.delay), 0.3), ("enabled", false))
+                .With<NotYet>());
         }
         controls.Add(row);
         controls.Add(Button("Skip", "ui/button-skip", 830, 465, 120, true, Op("skip"), Cue("/Controls/Skip", "Hide"))

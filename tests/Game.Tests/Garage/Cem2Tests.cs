@@ -209,6 +209,22 @@ public class Cem2Tests
     }
 
     [Fact]
+    public void A_locked_tool_button_answers_not_yet_and_starts_nothing()
+    {
+        var g = Garage.Open(0);
+        g.Arrive();
+        var shower = g.M.ToolButtons[2];
+        g.Press("/Controls/ToolRow/Shower");
+        Assert.Equal(1, shower.GetComponent<NotYet>()!.Answers);
+        Assert.False(g.M.RollerButton!.ActiveSelf);
+        g.M.UnlockToolButton(2);
+        g.Seconds(0.5);
+        g.Press("/Controls/ToolRow/Shower");
+        Assert.Equal(1, shower.GetComponent<NotYet>()!.Answers);
+        Assert.True(g.M.RollerButton.ActiveSelf);
+    }
+
+    [Fact]
     public void A_tool_let_go_anywhere_goes_back_to_its_place_until_its_work_is_done()
     {
         var g = AtSoap();
