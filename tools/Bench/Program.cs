@@ -31,6 +31,8 @@ if (only is "all" or "art")
     DrawingBench.ArtLoading();
 if (only is "all" or "workshop")
     WorkshopBench.Run();
+if (only is "all" or "garage")
+    GarageBench.Run();
 if (only is "all" or "idle")
     BoltBubbles.Bench.IdleBench.Run();
 // Last: it replaces the sprite catalogue with names only.

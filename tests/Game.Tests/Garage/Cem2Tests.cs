@@ -230,11 +230,11 @@ public class Cem2Tests
         var g = AtSoap();
         var m = g.M;
         var soap = m.SoapTool!;
-        soap.GetComponent<ScaleHelper2>()!.Enabled = false;
         g.Rub(soap, soap, [new Vector3(-6, -3, 0)], 6);
-        g.Seconds(0.55);
+        g.Step(15);
+        Assert.NotEqual(new Vector3(4.24f, 1.42f, 0), soap.LocalPosition);
+        g.Seconds(0.3);
         Assert.Equal(new Vector3(4.24f, 1.42f, 0), soap.LocalPosition);
-        Assert.True(soap.GetComponent<ScaleHelper2>()!.Enabled);
         g.Soap();
         var retiredAt = new Vector3(20, 1.5f, 0);
         Assert.Equal(retiredAt, soap.LocalPosition);
