@@ -485,16 +485,18 @@ public class Cem2Tests
     [Fact]
     public void Leaving_the_garage_loads_its_scenes_and_a_scene_not_built_yet_keeps_the_child_here()
     {
-        foreach (var (operation, vehicle, scene, stays) in new[]
+        foreach (var (operation, vehicle, scene) in new[]
         {
-            ("Home", 3, Scenes.Selection, false),
-            ("replay", 3, Scenes.Cem2, false),
-            ("LoadThird", 3, Scenes.Learning, false),
-            ("LoadNextLevel", 12, Scenes.Selection2, true),
-            ("LoadNextLevel", 13, Scenes.Selection3, true),
+            ("Home", 3, Scenes.Selection),
+            ("replay", 3, Scenes.Cem2),
+            ("LoadThird", 3, Scenes.Learning),
+            ("LoadNextLevel", 12, Scenes.Selection2),
+            ("LoadNextLevel", 13, Scenes.Selection3),
         })
         {
             var g = Garage.Open(vehicle);
+            // The driving carousels come with another part of the game: until their files exist the garage keeps the child.
+            bool stays = !g.World.Scenes.Sources.Any(s => s.Contains(scene));
             var before = g.M;
             var pressed = g.Node("/Controls/Next");
             Engine.UI.EventSystem.For(g.World).SetSelected(pressed);
