@@ -200,7 +200,8 @@ public static partial class GarageScene
             Cue(BasePath, "HidePicture"),
             Cue(BasePath + "/Piston", "Hide"),
             Cue("/Cues/Start", "ShowChosenVehicle"),
-            Op("ShowPetrolMachine")))));
+            new Binding("/Part4", nameof(StickerCarrier), nameof(StickerCarrier.Carry)),
+            Op("ShowPetrolMachine")), Cue("/Part4/StickerHint", "Hide"))));
 
         var price = new GarageNode("PricePopUp").Hidden()
             .With<RectTransform>((nameof(RectTransform.SizeDelta), (760.0, 470.0)))

@@ -444,6 +444,16 @@ public class Cem2Tests
         Assert.Same(m.Deco5Sprites[2], m.frontTyre77!.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(new Vector3(0.54f, 0.54f, 0.54f), m.frontTyre77.LocalScale);
         Assert.True(m.MirrorDoneBtn.ActiveSelf);
+        Assert.False(g.Node("/Part4/StickerHint").ActiveSelf);
+        // The stickers ride along to the station on the vehicle itself; a blank spot carries nothing.
+        g.Press("/Controls/MirrorDoneBtn");
+        var body = g.Body;
+        var carried = body.Find("Sticker1")!;
+        Assert.Same(m.Deco2Sprites[3], carried.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(picture.Find("1")!.LocalPosition, carried.LocalPosition);
+        Assert.Null(body.Find("Sticker0"));
+        Assert.Null(body.Find("StickerTyre"));
+        Assert.True(m.DentedCar!.ActiveSelf);
     }
 
     [Fact]
