@@ -27,9 +27,10 @@ public class Cem2Tests
     {
         for (int i = 0; i < Vehicles.Count; i++)
         {
+            using var complaints = new Complaints();
             var g = Garage.Open(i);
             var m = g.M;
-            Assert.DoesNotContain(g.Log, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[warn]", StringComparison.Ordinal));
+            Assert.Empty(complaints.Lines);
             Assert.Same(m.Cars[i], m.DentedCar);
             Assert.All(m.Cars.Where((_, k) => k != i), c => Assert.False(c.ActiveSelf));
             var body = m.DentedCar!.GetChild(0);
@@ -61,10 +62,12 @@ public class Cem2Tests
     public void A_stored_vehicle_the_garage_does_not_have_shows_vehicle_0_with_one_warning(int? stored, int shown, bool warns)
     {
         var prefs = new PreferenceStore();
+        using var complaints = new Complaints();
         var g = Garage.Open(stored, prefs: prefs);
         Assert.Equal(shown, g.M.Vehicle);
         Assert.Same(g.M.Cars[shown], g.M.DentedCar);
-        Assert.Equal(warns ? 1 : 0, g.Log.Count(l => l.Contains("TruckNumber", StringComparison.Ordinal)));
+        Assert.Equal(warns ? 1 : 0, complaints.Lines.Count);
+        Assert.All(complaints.Lines, l => Assert.Contains("TruckNumber", l));
         Assert.Equal(stored ?? 0, prefs.GetInt(Keys.TruckNumber));
         Assert.Equal(stored != null, prefs.HasKey(Keys.TruckNumber));
     }
