@@ -197,7 +197,7 @@ public static partial class GarageScene
             (nameof(AssemblyManagerNew.Deco5Sprites), Stickers(deco[4])),
         };
         return new GarageNode("AssemblyManagerNew").With<AssemblyManagerNew>(fields.ToArray())
-            .Add(new GarageNode("FuelAdded").With<AudioSource>((nameof(AudioSource.Clip), "fuel-loop"), (nameof(AudioSource.Loop), true), (nameof(AudioSource.Volume), 0.8)),);
+            .Add(new GarageNode("FuelAdded").With<AudioSource>((nameof(AudioSource.Clip), "fuel-loop"), (nameof(AudioSource.Loop), true), (nameof(AudioSource.Volume), 0.8)));
     }
 
     /// <summary>The tool-button row, top to bottom along the right edge; the index is the controller's.</summary>
