@@ -19,6 +19,10 @@ public static class Generator
             files.Add(file, text);
         foreach (var (file, text) in GarageScene.Files(kit))
             files.Add(file, text);
+        foreach (var (file, text) in LearningFiles.Files())
+            files.Add(file, text);
+        foreach (var (file, text) in DrivingScenes.Files(kit))
+            files.Add(file, text);
         return files;
     }
 
