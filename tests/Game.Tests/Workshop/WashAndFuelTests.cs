@@ -383,13 +383,8 @@ public class WashAndFuelTests
 
     [Theory]
     [InlineData("Home", "MainMenu", null)]
-<<<<<<< HEAD
     [InlineData("ClickNext1", "Cem2", null)]
-    [InlineData("LoadNextLevel", "TruckAssembling", "scene not found: Level3")]
-=======
-    [InlineData("ClickNext1", "TruckAssembling", "scene not found: Cem2")]
     [InlineData("LoadNextLevel", "TruckAssembling", "scene not found: Level7")]
->>>>>>> main
     public void Navigation(string operation, string sceneAfter, string? logLine)
     {
         var w = Workshop.Open(4);
