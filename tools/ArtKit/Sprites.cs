@@ -36,6 +36,7 @@ public static class Sprites
         LearningSprites.Generate(files);
         GrownUpsSprites.Generate(files);
         GarageSprites.Generate(files);
+        GarageServiceSprites.Generate(files);
         DrivingSprites.Generate(files);
     }
 

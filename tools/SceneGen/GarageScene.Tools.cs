@@ -147,21 +147,10 @@ public static partial class GarageScene
 
         // The tool row: locked (no hit-testing, still) until a stage unlocks a button, which then pulses.
         var row = new GarageNode("ToolRow").Hidden().With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
-        string[] sprites = ["ui/button-pump", "ui/button-lift-down", "ui/button-shower", "ui/button-towel", "ui/button-blower", "ui/button-dent"];
-        Binding[][] presses =
-        [
-            [Op("StartPump")],
-            [Op("BaseLower"), Cue("/Controls/ToolRow", "Hide")],
-            [Op("StartShower")],
-            [Op("StartTowel")],
-            [Op("ShowBlorTool")],
-            [Op("ShowDentMMMM")],
-        ];
-        // The wheel stages are not in this garage: their buttons stay out of the row.
-        bool[] shown = [false, true, true, true, true, false];
         for (int k = 0; k < 6; k++)
         {
-            var b = Control(ToolButtonNames[k], sprites[k], 870, 330 - k * 135, 130, !shown[k], false, presses[k]);
+            var tool = data.Tools[k];
+            var b = Control(tool.Name, tool.Sprite, 870, 330 - k * 135, 130, !tool.Shown, false, tool.Presses);
             row.Add(b.With<HeartBeatAnimationEffect>((nameof(HeartBeatAnimationEffect.intensity), 1.2), (nameof(HeartBeatAnimationEffect.delay), 0.3), ("enabled", false)));
         }
         controls.Add(row);
