@@ -129,6 +129,7 @@ public static class GarageServiceSprites
         foreach (var r in new[] { 0.25, 0.45, 0.65 }) web.Add(Line("white", 0.03, Gon(0, 0, r, 6).Append(Gon(0, 0, r, 6)[0]).ToArray()).AsFlat());
         web.Add(Circle(0.1, -0.3, 0.1, "ink").AsFlat());
         Put(files, "junk/web", web);
+        Put(files, "junk/nail", new Drawing().Add(Box(-0.06, -0.45, 0.06, 0.3, "steel", 0.03).Lit(), Ellipse(0, 0.32, 0.2, 0.07, "darkgrey"), Poly("steel", 0.01, V(-0.06, -0.45), V(0.06, -0.45), V(0, -0.6))));
     }
 
     static void Mirror(IDictionary<string, string> files)

@@ -1,15 +1,15 @@
 using System.Numerics;
+using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.Physics2D;
-using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Scenes;
 using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Driving;
 using BoltBubbles.Game.Effects;
 using BoltBubbles.Game.Shell;
-using BoltBubbles.Game.Driving;
 
 namespace BoltBubbles.SceneGen;
 
