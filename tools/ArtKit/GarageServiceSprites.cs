@@ -146,6 +146,22 @@ public static class GarageServiceSprites
         const string W = "white";
         Put(files, "ui/button-wheel", Button("navy", Circle(0, 0, 0.42, W), Circle(0, 0, 0.2, "navy"), Circle(0, 0, 0.08, W)));
         Put(files, "ui/button-broom", Button("brown", Line(W, 0.1, V(0.3, 0.45), V(-0.05, -0.05)), Poly(W, 0.06, V(-0.45, -0.45), V(0.05, -0.45), V(0.05, -0.05), V(-0.2, -0.05))));
+        // Garage doors for the end panel's garage choice: a roof in the garage's colour over a door with its emblem.
+        foreach (var (name, roof, emblem) in new (string, string, Shape[])[]
+        {
+            ("cement", "orange", [Ellipse(0, -0.15, 0.42, 0.26, "yellow"), Line("orange", 0.07, V(-0.2, -0.35), V(0.0, 0.05)), Line("orange", 0.07, V(0.05, -0.35), V(0.25, 0.0))]),
+            ("tipper", "yellow", [Poly("yellow", 0.05, V(-0.45, -0.05), V(0.4, -0.05), V(0.25, -0.4), V(-0.3, -0.4)), Circle(-0.2, -0.45, 0.08, "ink"), Circle(0.2, -0.45, 0.08, "ink")]),
+            ("builder", "lemon", [Ellipse(0, -0.2, 0.4, 0.22, "lemon"), Box(-0.5, -0.25, 0.5, -0.15, "orange", 0.04)]),
+            ("fire", "red", [Poly("orange", 0.1, V(-0.25, -0.45), V(0.25, -0.45), V(0.3, -0.1), V(0.08, 0.15), V(0.0, -0.05), V(-0.12, 0.1), V(-0.3, -0.1)), Ellipse(0, -0.32, 0.12, 0.1, "lemon")]),
+            ("oil", "teal", [Poly("ink", 0.08, V(0, 0.15), V(0.25, -0.25), V(0, -0.45), V(-0.25, -0.25))]),
+        })
+        {
+            var door = new Drawing().Add(Poly(roof, 0.1, V(-0.9, 0.35), V(0, 0.85), V(0.9, 0.35)).Lit(), Box(-0.75, -0.7, 0.75, 0.4, "cream", 0.08), Box(-0.6, -0.7, 0.6, 0.25, "steel", 0.05));
+            for (double y = -0.55; y < 0.2; y += 0.18) door.Add(Line("darkgrey", 0.03, V(-0.55, y), V(0.55, y)).AsFlat().WithOpacity(0.6));
+            door.Add(Circle(0, -0.2, 0.38, "white").AsFlat().WithOpacity(0.9));
+            foreach (var e in emblem) door.Add(e.AsFlat());
+            Put(files, $"ui/door-{name}", door);
+        }
         Put(files, "ui/button-mirror", Button("sky", Ellipse(0, 0.05, 0.38, 0.32, W), Line("sky", 0.07, V(-0.15, 0.05), V(0.05, 0.25)), Box(-0.05, -0.5, 0.05, -0.25, W, 0.02)));
     }
 }

@@ -324,6 +324,27 @@ public static partial class GarageScene
         return group;
     }
 
+    /// <summary>Every garage, in the order a child meets them, with the picture of its door.</summary>
+    static readonly (string Scene, string Door)[] Garages =
+        [("Cem2", "ui/door-cement"), ("Dump2", "ui/door-tipper"), ("Builder2", "ui/door-builder"), ("Fire2", "ui/door-fire"), ("Oil2", "ui/door-oil")];
+
+    /// <summary>The end panel's row of garage doors: each of the other garages, for the same vehicle.</summary>
+    static void AddGarageChoice(GarageNode controls, GarageSceneData data)
+    {
+        var row = new GarageNode("Garages").At(0, -205);
+        var others = Garages.Where(d => d.Scene != data.SceneName).ToList();
+        for (int i = 0; i < others.Count; i++)
+            row.Add(new GarageNode(others[i].Scene).At(-270 + i * 180, 0)
+                .With<RectTransform>((nameof(RectTransform.SizeDelta), (150.0, 130.0)))
+                .With<Image>((nameof(Image.Sprite), others[i].Door), (nameof(Image.PreserveAspect), true))
+                .With<Button>((nameof(Button.PressedScale), 0.9), (nameof(Button.OnPress), new List<object>
+                {
+                    new Binding("/Controls/Click", nameof(AudioSource), nameof(AudioSource.Play)),
+                    new Binding("/AssemblyManagerNew", nameof(AssemblyManagerNew), nameof(AssemblyManagerNew.Load3rdPart), others[i].Scene),
+                })));
+        controls.Find("LevelUP00000l").Add(row);
+    }
+
     /// <summary>A rubbing tool: it waits off screen on the right; its zone does the rubbing.</summary>
     static GarageNode RubTool(string name, double y, string sprite, (double W, double H) grip, string zone, double zx, double zy, double zr) =>
         Tool(name, 20, y, sprite, grip, new GarageNode("Working").Hidden().At(zx, zy).Scaled(0.6)

@@ -121,6 +121,7 @@ public static partial class GarageScene
             }))),
         };
         var controls = Controls(data);
+        AddGarageChoice(controls, data);
         if (data.Service != null)
             AddService(roots, controls, vehicles, data);
         roots.Add(controls);

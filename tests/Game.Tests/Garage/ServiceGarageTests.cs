@@ -29,6 +29,8 @@ public class ServiceGarageTests
 
     private static void AtTheEnd(Garage g, List<string> log)
     {
+        g.Seconds(1);
+        g.Snap("end-panel");
         Assert.True(g.M.LevelUP00000l!.ActiveSelf, "no end panel");
         Assert.DoesNotContain(log, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
@@ -58,15 +60,12 @@ public class ServiceGarageTests
 
     private static bool AssemblyManagerNew_Picture(Node nut) => nut.GetComponent<Engine.UI.Image>()!.Enabled;
 
-    [Theory]
-    [InlineData(Scenes.Dump2, 1)]
-    [InlineData(Scenes.Builder2, 2)]
-    [InlineData(Scenes.Fire2, 3)]
-    [InlineData(Scenes.Oil2, 4)]
-    public void Every_garage_plays_its_chain_to_the_end_panel(string scene, int vehicle)
+    /// <summary>Plays a garage's chain from the arrival to its end panel.</summary>
+    internal static Garage PlayToEnd(string scene, int vehicle)
     {
         using var log = Engine.Core.Log.Capture();
         var g = Open(scene, vehicle);
+        g.Snap("lifted-and-plucked");
         switch (scene)
         {
             case Scenes.Dump2:
@@ -83,7 +82,17 @@ public class ServiceGarageTests
                 break;
         }
         AtTheEnd(g, log.Messages.ToList());
+        return g;
     }
+
+    [Theory]
+    [InlineData(Scenes.Dump2, 1)]
+    [InlineData(Scenes.Builder2, 2)]
+    [InlineData(Scenes.Fire2, 3)]
+    [InlineData(Scenes.Oil2, 4)]
+    [InlineData(Scenes.Dump2, 16)]
+    [InlineData(Scenes.Oil2, 13)]
+    public void Every_garage_plays_its_chain_to_the_end_panel(string scene, int vehicle) => PlayToEnd(scene, vehicle);
 
     internal static void PlayBuilder2(Garage g)
     {
@@ -97,6 +106,7 @@ public class ServiceGarageTests
         g.TurnNuts(m.Wrench!);
         g.Pump();
         g.Clean();
+        g.Snap("station");
         Assert.True(g.Until(() => m.PricePopUp!.ActiveSelf, 7), "no price pop-up after the cleaning");
         g.Seconds(0.3);
         g.Press("/Controls/PricePopUp/Price2");
@@ -114,12 +124,14 @@ public class ServiceGarageTests
         g.DragOnto(m.NewTyre!, m.NiailZoomPopUp!.Find("Zoom/Wheel/Tyre")!);
         Assert.True(g.Until(() => m.nailButton2!.ActiveSelf, 5), "no second wheel button");
         Assert.Equal(320, (m.stair!.Node.LocalEulerAngles.Z + 360) % 360, 2);
+        g.Snap("second-wheel-button");
         g.Press("/Controls/nailButton2");
         g.Seconds(0.6);
         g.TurnNuts(m.Wrench2!);
         g.DragOnto(m.NewTyre2!, m.NiailZoomPopUp2!.Find("Zoom/Wheel/Tyre")!);
         g.Pump();
         g.Mirror();
+        g.Snap("mirror-clean");
         Assert.True(g.Until(() => m.Decoration!.ActiveSelf, 5), "no sticker bench after the mirror");
         g.Seconds(0.5);
         g.Sticker(0, 1, "0");
@@ -132,6 +144,7 @@ public class ServiceGarageTests
     {
         var m = g.M;
         Assert.True(m.NailButton!.ActiveSelf);
+        g.Snap("nail-button");
         g.Press("/Controls/NailButton");
         g.Seconds(0.6);
         g.TurnNuts(m.Wrench!);
