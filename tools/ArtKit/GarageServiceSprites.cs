@@ -4,12 +4,21 @@ namespace BoltBubbles.ArtKit;
 /// the engine and bonnet, the cleaning tools and their dirt, the mirror, and their tool buttons.</summary>
 public static class GarageServiceSprites
 {
+    // Sprites shown big in the wheel close-up are drawn at K times their design size, so that they stay sharp.
+    static double K = 1;
     static Vec V(double x, double y) => new(x, y);
-    static Shape Box(double x0, double y0, double x1, double y1, string f, double r = 0.12) => Shape.Box(x0, y0, x1, y1, f, r);
-    static Shape Circle(double x, double y, double r, string f) => Shape.Circle(x, y, r, f);
-    static Shape Ellipse(double x, double y, double rx, double ry, string f) => Shape.Ellipse(x, y, rx, ry, f);
-    static Shape Poly(string f, double r, params Vec[] p) => Shape.Poly(f, r, p);
-    static Shape Line(string f, double w, params Vec[] p) => Shape.Line(f, w, p);
+    static Shape Box(double x0, double y0, double x1, double y1, string f, double r = 0.12) => Shape.Box(x0 * K, y0 * K, x1 * K, y1 * K, f, r * K);
+    static Shape Circle(double x, double y, double r, string f) => Shape.Circle(x * K, y * K, r * K, f);
+    static Shape Ellipse(double x, double y, double rx, double ry, string f) => Shape.Ellipse(x * K, y * K, rx * K, ry * K, f);
+    static Shape Poly(string f, double r, params Vec[] p) => Shape.Poly(f, r * K, p.Select(v => v * K).ToArray());
+    static Shape Line(string f, double w, params Vec[] p) => Shape.Line(f, w * K, p.Select(v => v * K).ToArray());
+
+    static void At(double k, Action draw)
+    {
+        K = k;
+        draw();
+        K = 1;
+    }
     static void Put(IDictionary<string, string> files, string name, Drawing d) => files[name + ".svg"] = d.ToSvg();
 
     static Vec[] Arc(double cx, double cy, double r, double a0, double a1, int n = 12) =>
@@ -39,6 +48,7 @@ public static class GarageServiceSprites
     static void Wheel(IDictionary<string, string> files)
     {
         // Tyres: the worn one is grey and patched, the new one deep black with fresh tread and a shining rim.
+        K = 1.9;
         var old = new Drawing().Add(Circle(0, 0, 1.0, "#5E5E78"), Circle(0, 0, 0.55, "lightgrey").AsDetail(), Circle(0, 0, 0.22, "steel").AsDetail());
         for (int i = 0; i < 10; i++) old.Add(Line("#4A4A62", 0.06, Gon(0, 0, 0.92, 10, i * 36 + 5)[0], Gon(0, 0, 0.72, 10, i * 36 + 12)[0]).AsFlat());
         old.Add(Box(0.35, 0.55, 0.75, 0.75, "tan", 0.05).AsFlat(), Line("brown", 0.05, V(-0.7, -0.4), V(-0.45, -0.62)).AsFlat());
@@ -47,9 +57,10 @@ public static class GarageServiceSprites
         for (int i = 0; i < 16; i++) fresh.Add(Line("ink", 0.07, Gon(0, 0, 0.95, 16, i * 22.5)[0], Gon(0, 0, 0.78, 16, i * 22.5)[0]).AsFlat());
         fresh.Add(Line("white", 0.06, Arc(0, 0, 0.86, 110, 160, 6)).AsFlat().WithOpacity(0.7));
         Put(files, "tools/tyre-new", fresh);
+        K = 1;
         // The rim left when the tyre is off.
-        Put(files, "tools/wheel-hub", new Drawing().Add(Circle(0, 0, 0.6, "lightgrey").Lit(), Circle(0, 0, 0.42, "grey").AsDetail(), Circle(0, 0, 0.22, "steel").AsDetail()));
-        Put(files, "tools/hub-cap", new Drawing().Add(Circle(0, 0, 0.5, "yellow").Lit(), Poly("orange", 0.03, Gon(0, 0, 0.22, 6)).AsFlat()));
+        At(2.4, () => Put(files, "tools/wheel-hub", new Drawing().Add(Circle(0, 0, 0.6, "lightgrey").Lit(), Circle(0, 0, 0.42, "grey").AsDetail(), Circle(0, 0, 0.22, "steel").AsDetail())));
+        At(1.3, () => Put(files, "tools/hub-cap", new Drawing().Add(Circle(0, 0, 0.5, "yellow").Lit(), Poly("orange", 0.03, Gon(0, 0, 0.22, 6)).AsFlat())));
         Put(files, "tools/nut", new Drawing().Add(Poly("steel", 0.06, Gon(0, 0, 0.3, 6, 30)).Lit(), Circle(0, 0, 0.12, "darkgrey").AsDetail()));
         Put(files, "tools/stud", new Drawing().Add(Circle(0, 0, 0.3, "gold").Lit(), Circle(0, 0, 0.12, "orange").AsDetail()));
         // The wrench: a ring end round the nut (at the bottom), a long red handle.
@@ -64,7 +75,7 @@ public static class GarageServiceSprites
 
     static void Machines(IDictionary<string, string> files)
     {
-        Put(files, "tools/hammer", new Drawing().Add(Box(-0.12, -1.3, 0.12, 0.4, "brown", 0.1).Lit(), Box(-0.7, 0.35, 0.7, 0.85, "steel", 0.12).Lit(), Box(-0.7, 0.35, -0.5, 0.85, "darkgrey", 0.05).AsDetail()));
+        At(1.5, () => Put(files, "tools/hammer", new Drawing().Add(Box(-0.12, -1.3, 0.12, 0.4, "brown", 0.1).Lit(), Box(-0.7, 0.35, 0.7, 0.85, "steel", 0.12).Lit(), Box(-0.7, 0.35, -0.5, 0.85, "darkgrey", 0.05).AsDetail())));
         // The air pump: a cylinder on a foot, a handle on top (its own sprite) and a hose to the valve.
         Put(files, "tools/air-pump", new Drawing().Add(Box(-0.6, -1.0, 0.6, -0.8, "darkgrey", 0.08), Box(-0.25, -0.85, 0.25, 0.8, "blue", 0.15).Lit(),
             Line("ink", 0.08, V(-0.2, -0.6), V(-0.8, -0.7), V(-1.2, -0.3)).AsFlat()));
@@ -74,12 +85,12 @@ public static class GarageServiceSprites
         // The paint machine: a spray gun with a paint cup, nozzle at the lower left.
         Put(files, "tools/paint-machine", new Drawing().Add(Box(-0.6, -0.15, 0.6, 0.25, "teal", 0.15).Lit(), Box(0.1, -0.8, 0.35, -0.1, "darkgrey", 0.08),
             Box(-0.35, 0.25, 0.15, 0.75, "pink", 0.15).Lit(), Poly("steel", 0.04, V(-0.6, -0.05), V(-0.85, -0.2), V(-0.85, 0.1))));
-        Put(files, "tools/paint-pot", new Drawing().Add(Box(-0.55, -0.6, 0.55, 0.4, "pink", 0.12).Lit(), Ellipse(0, 0.42, 0.55, 0.14, "red").AsDetail(), Line("steel", 0.06, Arc(0, 0.4, 0.55, 10, 170, 8)).AsFlat(),
-            Box(0.25, 0.4, 0.4, 1.1, "brown", 0.05)));
-        Put(files, "tools/hot-water", new Drawing().Add(Box(-0.55, -0.6, 0.45, 0.4, "red", 0.25).Lit(), Poly("red", 0.05, V(0.4, 0.1), V(0.95, 0.45), V(1.0, 0.3), V(0.45, -0.15)),
-            Line("darkred", 0.1, Arc(-0.05, 0.4, 0.4, 10, 170, 8)).AsFlat(), Circle(-0.1, -0.1, 0.18, "white").AsFlat().WithOpacity(0.5)));
-        Put(files, "tools/water-stream", new Drawing().Add(Poly("sky", 0.2, V(-0.2, 1.2), V(0.1, 1.2), V(0.5, -1.2), V(-0.4, -1.2)).AsFlat().WithOpacity(0.85),
-            Circle(-0.2, 0.3, 0.12, "white").AsFlat().WithOpacity(0.6), Circle(0.2, -0.6, 0.15, "white").AsFlat().WithOpacity(0.6)));
+        At(1.6, () => Put(files, "tools/paint-pot", new Drawing().Add(Box(-0.55, -0.6, 0.55, 0.4, "pink", 0.12).Lit(), Ellipse(0, 0.42, 0.55, 0.14, "red").AsDetail(), Line("steel", 0.06, Arc(0, 0.4, 0.55, 10, 170, 8)).AsFlat(),
+            Box(0.25, 0.4, 0.4, 1.1, "brown", 0.05))));
+        At(2, () => Put(files, "tools/hot-water", new Drawing().Add(Box(-0.55, -0.6, 0.45, 0.4, "red", 0.25).Lit(), Poly("red", 0.05, V(0.4, 0.1), V(0.95, 0.45), V(1.0, 0.3), V(0.45, -0.15)),
+            Line("darkred", 0.1, Arc(-0.05, 0.4, 0.4, 10, 170, 8)).AsFlat(), Circle(-0.1, -0.1, 0.18, "white").AsFlat().WithOpacity(0.5))));
+        At(1.1, () => Put(files, "tools/water-stream", new Drawing().Add(Poly("sky", 0.2, V(-0.2, 1.2), V(0.1, 1.2), V(0.5, -1.2), V(-0.4, -1.2)).AsFlat().WithOpacity(0.85),
+            Circle(-0.2, 0.3, 0.12, "white").AsFlat().WithOpacity(0.6), Circle(0.2, -0.6, 0.15, "white").AsFlat().WithOpacity(0.6))));
         Put(files, "tools/ladder-bent", Ladder(true));
         Put(files, "tools/ladder", Ladder(false));
     }

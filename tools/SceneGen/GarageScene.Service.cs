@@ -208,6 +208,8 @@ public static partial class GarageScene
         var cues = roots.First(r => r.Name == "Cues");
         if (s.Wheels == Wheels.Dump)
             platform(part2).Add(Steel());
+        // No blower in these garages: nothing may stay on the roof for good.
+        platform(part2).Remove("Leaves");
 
         // The pump: its body, the handle that goes up and down while held, and the gauge.
         tools.Add(new GarageNode("AirPump").At(2.33, -8)
@@ -442,7 +444,7 @@ public static partial class GarageScene
         if (dump)
         {
             // The whole old wheel is the target; the new nuts wait, unseen, where the old ones come off.
-            wheel = WheelImage("Tyre", "tools/tyre-old", 440, target: true).At(250, 0)
+            wheel = WheelImage("Tyre", "tools/tyre-old", 400, target: true).At(420, 0)
                 .Add(new GarageNode("Cap").With<RectTransform>((nameof(RectTransform.SizeDelta), (150.0, 150.0)))
                         .With<Image>((nameof(Image.Sprite), "tools/hub-cap"), (nameof(Image.RaycastTarget), false)),
                     new GarageNode("Spare"),
@@ -453,9 +455,9 @@ public static partial class GarageScene
         else
         {
             string old = wheels == Wheels.One ? "tools/hub-cap" : "tools/tyre-old";
-            double oldSize = wheels == Wheels.One ? 170 : 440;
-            wheel = new GarageNode("Wheel").At(250, 0).Add(
-                WheelImage("Tyre", "tools/wheel-hub", 440, target: true),
+            double oldSize = wheels == Wheels.One ? 170 : 400;
+            wheel = new GarageNode("Wheel").At(420, 0).Add(
+                WheelImage("Tyre", "tools/wheel-hub", 400, target: true),
                 WheelImage("OldTyre", old, oldSize, target: false),
                 NutGroup("Nuts", firstTurns: true, shown: true, "Wrench"));
         }
@@ -476,11 +478,11 @@ public static partial class GarageScene
                     .With<Animator>((nameof(Animator.Controller), "nut-knock"), ("enabled", false)));
             }
             wheel.Add(studs);
-            var engine = new GarageNode("Engine").At(-330, 170);
+            var engine = new GarageNode("Engine").At(-250, 120);
             engine.Add(new GarageNode("waterCollider").With<RectTransform>((nameof(RectTransform.SizeDelta), (300.0, 220.0)))
                     .With<Image>((nameof(Image.Sprite), "tools/engine"), (nameof(Image.RaycastTarget), false))
                     .With<BoxCollider2D>((nameof(BoxCollider2D.IsTrigger), true), (nameof(BoxCollider2D.Size), (300.0, 220.0))),
-                new GarageNode("Bonnet").At(-1.4, 300).With<RectTransform>((nameof(RectTransform.SizeDelta), (340.0, 170.0)))
+                new GarageNode("Bonnet").At(-1.4, 230).With<RectTransform>((nameof(RectTransform.SizeDelta), (340.0, 170.0)))
                     .With<Image>((nameof(Image.Sprite), "tools/bonnet-old"), (nameof(Image.RaycastTarget), false))
                     .Add(Patch("Patch0", -80, 10), Patch("Patch1", 80, -10)),
                 new GarageNode("PaintHint").At(-1.4, 105).Hidden().With<RectTransform>((nameof(RectTransform.SizeDelta), (380.0, 200.0)))
