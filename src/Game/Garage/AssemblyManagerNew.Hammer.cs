@@ -36,6 +36,8 @@ public sealed partial class AssemblyManagerNew
             return;
         }
         NewTyreHand?.SetActive(false);
+        // The hammer's hint has done its job.
+        HandsIndications?.SetActive(false);
         if (SceneName == Scenes.Oil2)
         {
             NewTyreHand?.SetActive(true);
