@@ -35,9 +35,9 @@ public static class Sprites
         WorkshopSprites.Generate(files);
         LearningSprites.Generate(files);
         GrownUpsSprites.Generate(files);
+        DrivingSprites.Generate(files);
         GarageSprites.Generate(files);
         GarageServiceSprites.Generate(files);
-        DrivingSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------
