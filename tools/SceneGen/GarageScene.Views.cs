@@ -221,7 +221,8 @@ public static partial class GarageScene
 
     static GarageNode DecorationView(List<GarageVehicle> vehicles)
     {
-        var part4 = new GarageNode("Part4").Hidden().With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
+        var part4 = new GarageNode("Part4").Hidden().With<GarageCue>((nameof(GarageCue.FireWhenShown), false))
+            .With<StickerCarrier>((nameof(StickerCarrier.Blank), "stickers/spot"));
         var deco = new GarageNode("Decoration").Hidden().At(-1.4, 0.2).Scaled(0.95);
         foreach (var v in vehicles)
         {
@@ -259,7 +260,7 @@ public static partial class GarageScene
             tabs.Add(new GarageNode(N(g)).At(0, 2.4 - g * 1.2)
                 .With<RectTransform>((nameof(RectTransform.SizeDelta), (1.3, 1.0)))
                 .With<Image>((nameof(Image.Sprite), "ui/tab"))
-                .With<Button>((nameof(Button.PressedScale), 0.9), (nameof(Button.OnPress), new List<object> { new Binding("/Controls/Click", nameof(AudioSource), nameof(AudioSource.Play)), Op("ShowGrid") }))
+                .With<Button>((nameof(Button.PressedScale), 0.9), (nameof(Button.OnPress), new List<object> { new Binding("/Controls/Click", nameof(AudioSource), nameof(AudioSource.Play)), Op("ShowGrid"), Cue("/Part4/StickerHint", "Hide") }))
                 .Add(new GarageNode("Icon").With<RectTransform>((nameof(RectTransform.SizeDelta), (0.75, 0.75)))
                     .With<Image>((nameof(Image.Sprite), $"stickers/{GridStickers[g]}-{g}"), (nameof(Image.PreserveAspect), true), (nameof(Image.RaycastTarget), false))));
         canvas.Add(tabs);
@@ -268,7 +269,13 @@ public static partial class GarageScene
             .With<Image>((nameof(Image.PreserveAspect), true), (nameof(Image.RaycastTarget), false), ("enabled", false))
             .With<CircleCollider2D>((nameof(CircleCollider2D.IsTrigger), true), (nameof(CircleCollider2D.Radius), 0.3))
             .With<Drag>((nameof(Drag.isStop), true)));
-        return part4.Add(deco, canvas);
+        // A hand shows the move: from the open grid's top sticker over to the vehicle. The first sticker that
+        // asks for the done control, or a tab, sends it away.
+        var hint = new GarageNode("StickerHint").At(6.6, 2.6).Turned(90)
+            .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/hand"), (nameof(SpriteRenderer.SortingOrder), HintOrder))
+            .With<MoveHelperGen>((nameof(MoveHelperGen.FinalScale), (-1.5, 1.5)), (nameof(MoveHelperGen.loopType), "Loop"), (nameof(MoveHelperGen.time), 1.6))
+            .With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
+        return part4.Add(deco, canvas, hint);
     }
 
     static GarageNode Spot(string name, double x, double y, double scale = 1) => new GarageNode(name).Tagged("decopart").At(x, y).Scaled(scale)
