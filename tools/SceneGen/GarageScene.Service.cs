@@ -227,7 +227,7 @@ public static partial class GarageScene
                 .With<BoxCollider2D>((nameof(BoxCollider2D.IsTrigger), true), (nameof(BoxCollider2D.Size), (1.3, 1.6)))
                 .With<Drag>()
                 .With<TouchOrder>((nameof(TouchOrder.SortingOrder), ToolOrder + 5))
-                .With<ScaleHelper2>((nameof(ScaleHelper2.FinalScale), (1.1, 1.1)), (nameof(ScaleHelper2.loopType), "PingPong"), (nameof(ScaleHelper2.time), 0.5))
+                .With<ScaleHelper2>((nameof(ScaleHelper2.FinalScale), (1.1, 1.1)), (nameof(ScaleHelper2.loopType), "PingPong"), (nameof(ScaleHelper2.time), 0.5), ("enabled", false))
                 .Add(new GarageNode("Working").Hidden().At(0, -0.9).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "fx/sparkle"), (nameof(SpriteRenderer.SortingOrder), ToolOrder + 2)),
                     new GarageNode("Spare"),
                     new GarageNode("Press").At(0, -0.55).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/dent-press"), (nameof(SpriteRenderer.SortingOrder), ToolOrder + 1))
@@ -350,7 +350,7 @@ public static partial class GarageScene
     /// <summary>A rubbing tool: it waits off screen on the right; its zone does the rubbing.</summary>
     static GarageNode RubTool(string name, double y, string sprite, (double W, double H) grip, string zone, double zx, double zy, double zr) =>
         Tool(name, 20, y, sprite, grip, new GarageNode("Working").Hidden().At(zx, zy).Scaled(0.6)
-                .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "fx/sparkle"), (nameof(SpriteRenderer.SortingOrder), ToolOrder + 1)), pulse: true)
+                .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "fx/sparkle"), (nameof(SpriteRenderer.SortingOrder), ToolOrder + 1)))
             .Add(Zone(zone, zx, zy, zr));
 
     static GarageNode HandHint(string name, double x, double y) => new GarageNode(name).At(x, y).Hidden()
