@@ -147,28 +147,17 @@ public static partial class GarageScene
 
         // The tool row: locked (no hit-testing, still) until a stage unlocks a button, which then pulses.
         var row = new GarageNode("ToolRow").Hidden().With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
-        string[] sprites = ["ui/button-pump", "ui/button-lift-down", "ui/button-shower", "ui/button-towel", "ui/button-blower", "ui/button-dent"];
-        Binding[][] presses =
-        [
-            [Op("StartPump")],
-            [Op("BaseLower"), Cue("/Controls/ToolRow", "Hide")],
-            [Op("StartShower")],
-            [Op("StartTowel")],
-            [Op("ShowBlorTool")],
-            [Op("ShowDentMMMM")],
-        ];
-        // The wheel stages are not in this garage: their buttons stay out of the row.
-        bool[] shown = [false, true, true, true, true, false];
         for (int k = 0; k < 6; k++)
         {
-            string name = ToolButtonNames[k];
+            var tool = data.Tools[k];
+            string name = tool.Name;
             // Under a locked button (it takes no touch) a clear pad answers "not yet" with the button's wiggle.
             var pad = new GarageNode(name + "Locked").At(870, 330 - k * 135)
                 .With<RectTransform>((nameof(RectTransform.SizeDelta), (130.0, 130.0)))
-                .With<Image>((nameof(Image.Sprite), sprites[k]), (nameof(Image.Color), "#FFFFFF01"))
+                .With<Image>((nameof(Image.Sprite), tool.Sprite), (nameof(Image.Color), "#FFFFFF01"))
                 .With<Engine.UI.Button>((nameof(Engine.UI.Button.OnPress), new List<object> { new Binding($"/Controls/ToolRow/{name}", nameof(NotYet), nameof(NotYet.Play)) }));
-            var b = Control(name, sprites[k], 870, 330 - k * 135, 130, !shown[k], false, presses[k]);
-            row.Add(shown[k] ? pad : pad.Hidden(), b.With<HeartBeatAnimationEffect>((nameof(HeartBeatAnimationEffect.intensity), 1.2), (nameof(HeartBeatAnimationEffect.delay), 0.3), ("enabled", false))
+            var b = Control(name, tool.Sprite, 870, 330 - k * 135, 130, !tool.Shown, false, tool.Presses);
+            row.Add(tool.Shown ? pad : pad.Hidden(), b.With<HeartBeatAnimationEffect>((nameof(HeartBeatAnimationEffect.intensity), 1.2), (nameof(HeartBeatAnimationEffect.delay), 0.3), ("enabled", false))
                 .With<NotYet>());
         }
         controls.Add(row);

@@ -63,7 +63,8 @@ public static partial class GarageScene
         double rootY = BaseStartY - baseLocalY * LiftScale;
         var platform = new GarageNode("Base").At(0, baseLocalY).Scaled(1 / LiftScale)
             .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/lift"), (nameof(SpriteRenderer.SortingOrder), LiftOrder), ("enabled", false))
-            .With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
+            .With<GarageCue>((nameof(GarageCue.FireWhenShown), false))
+            .With<LiftRest>();
         platform.Add(new GarageNode("Piston").At(0, -0.3).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/lift-piston"), (nameof(SpriteRenderer.SortingOrder), LiftOrder - 2))
             .With<GarageCue>((nameof(GarageCue.FireWhenShown), false)));
         var cars = new GarageNode("Cars").At(CarsX, CarsY);
@@ -94,7 +95,8 @@ public static partial class GarageScene
         {
             var w = v.Parts.FirstOrDefault(p => p.Name == part);
             var node = new GarageNode(name);
-            return w.Sprite == null ? node : node.At(w.X, w.Y).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), w.Sprite), (nameof(SpriteRenderer.SortingOrder), WheelOrder));
+            return w.Sprite == null ? node : node.At(w.X, w.Y).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), w.Sprite), (nameof(SpriteRenderer.SortingOrder), WheelOrder))
+                .Add(FreshWheel(w.Sprite));
         }
         body.Add(Wheel("FrontWheel", "wheel-front"), Wheel("RearWheel", "wheel-rear"));
         var parts = new GarageNode("Parts");
@@ -104,7 +106,7 @@ public static partial class GarageScene
         body.Add(parts);
         var dents = new GarageNode("Dents");
         for (int i = 0; i < v.Dents.Count; i++)
-            dents.Add(new GarageNode($"Dent{i}").Tagged("dent").At(v.Dents[i].X, v.Dents[i].Y).Hidden());
+            dents.Add(Dent(i, v.Dents[i].X, v.Dents[i].Y));
         body.Add(dents, new GarageNode("Spare"));
         var bubbles = new GarageNode("SoapBubbles");
         for (int i = 0; i < v.Bubbles.Count; i++)
