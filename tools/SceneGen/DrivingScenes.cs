@@ -192,10 +192,10 @@ public static class DrivingScenes
     private static string Sign()
     {
         var w = new SceneWriter(Generator.Rewrite);
-        var n = w.Node("Sign");
+        var n = w.Node("Sign").Scale(1.5f);
         n.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "driving/sign").Field(nameof(SpriteRenderer.SortingOrder), 3);
         // The number is written on the board: a small canvas in the world.
-        var board = n.Child("Board").Position(0, 0.5f).Scale(0.01f);
+        var board = n.Child("Board").Position(0, 0.56f).Scale(0.01f);
         board.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(180, 90));
         board.Component<Canvas>().Field(nameof(Canvas.RenderMode), RenderMode.WorldSpace).Field(nameof(Canvas.SortingOrder), 4);
         var text = board.Child("Distance");
