@@ -474,7 +474,7 @@ public class Cem2Tests
             ("Home", 3, Scenes.Selection, false),
             ("replay", 3, Scenes.Cem2, false),
             ("LoadThird", 3, Scenes.Learning, false),
-            ("LoadNextLevel", 12, Scenes.Selection2, false), // the driving levels' carousel
+            ("LoadNextLevel", 12, Scenes.Selection2, false),
             ("LoadNextLevel", 13, Scenes.Selection3, true),
         })
         {
