@@ -350,6 +350,9 @@ public static class DrivingScenes
         Widget(award, "Coin", -300, 0, 110, 110).Component<Image>().Field(nameof(Image.Sprite), "fx/coin");
         Text(Widget(award, "Text", 60, 0, 560, 110), "1000 Coins Awarded", 56, Hex("#FF8A1F"));
 
+        // Over the readouts and pedals; under the end panels, whose shade then covers the pause button too.
+        root.ChildInstance("driving/pause-menu", "PauseMenu");
+
         var win = Panel(root, "Win", "Hooray!", Hex("#3CC46A"));
         foreach (var (x, y, s) in new[] { (-200f, 60f, 110f), (0f, 85f, 140f), (200f, 60f, 110f) })
             Widget(win, "Star", x, y, s, s).Component<Image>().Field(nameof(Image.Sprite), "fx/star");
@@ -364,8 +367,6 @@ public static class DrivingScenes
         RoundButton(lost, "Exit", "ui/button-home", -180, -140, 210, "/HUD/PauseMenu", nameof(Pause), nameof(Pause.Exit), "/HUD/Sounds/Click");
         RoundButton(lost, "Retry", "ui/button-retry", 180, -140, 250, "/HUD/PauseMenu", nameof(Pause), nameof(Pause.Retry), "/HUD/Sounds/Click")
             .Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f);
-        // Last, so the pause menu draws over everything else.
-        root.ChildInstance("driving/pause-menu", "PauseMenu");
         return w.ToPrefabYaml();
     }
 
