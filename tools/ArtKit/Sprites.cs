@@ -35,6 +35,7 @@ public static class Sprites
         WorkshopSprites.Generate(files);
         LearningSprites.Generate(files);
         GrownUpsSprites.Generate(files);
+        RacingSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------
