@@ -334,18 +334,19 @@ public static class RacingMenuScene
     static void News(NodeWriter canvas)
     {
         // Hidden until the maker's lists arrive (never, without addresses in the settings).
-        var news = Box(canvas, "News", -560, 440, 560, 90);
+        var news = Box(canvas, "News", -600, 280, 380, 80);
         news.Component<GameNews>().Field(nameof(GameNews.ShowTXT), new NodePath("Strip/Text")).Field(nameof(GameNews.widget), new NodePath("Strip"));
-        var strip = Picture(news, "Strip", "racing/price-tag", 0, 0, 560, 90, aspect: false).Active(false);
-        Text(strip, "Text", "", 0, 0, 520, 70, 34);
+        var strip = Box(news, "Strip", 0, 0, 380, 80).Active(false);
+        strip.Component<Image>().Field(nameof(Image.Sprite), "racing/price-tag");
+        Text(strip, "Text", "", 0, 0, 340, 60, 30);
         strip.Component<Button>().Field(nameof(Button.OnPress), new[] { Click, new Bind("/Canvas/News", nameof(GameNews), nameof(GameNews.viewAd)) });
-        var games = Box(canvas, "Games", 0, -470, 600, 120);
+        var games = Box(canvas, "Games", 660, -450, 440, 120);
         games.Component<RecommendedGames>().Field(nameof(RecommendedGames.widget), new NodePath("Row"))
             .Field(nameof(RecommendedGames.images), Enumerable.Range(0, 3).Select(k => new NodePath($"Row/{I(k)}")).ToArray());
-        var row = Box(games, "Row", 0, 0, 600, 120).Active(false);
+        var row = Box(games, "Row", 0, 0, 440, 120).Active(false);
         for (int k = 0; k < 3; k++)
         {
-            var game = Box(row, I(k), -200 + k * 200, 0, 110, 110);
+            var game = Box(row, I(k), -140 + k * 140, 0, 110, 110);
             game.Component<Image>().Field(nameof(Image.Sprite), "ui/dot").Field(nameof(Image.PreserveAspect), true);
             game.Component<Button>().Field(nameof(Button.OnPress), new[] { Click, new Bind("/Canvas/Games", nameof(RecommendedGames), nameof(RecommendedGames.LoadAd), k) });
         }

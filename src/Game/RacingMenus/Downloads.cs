@@ -18,7 +18,8 @@ public static class Downloads
     public const int MaxImageSide = 1024;
     public const int MaxLines = 40;
     public const int MaxLineLength = 300;
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
+    /// <summary>Longest a download may take, connection included (tests shorten it).</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Lets plain http through to 127.0.0.1 (tests serve from there); https otherwise.</summary>
     public static bool AllowLoopbackHttp;
@@ -26,11 +27,12 @@ public static class Downloads
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
-        ConnectTimeout = Timeout,
+        ConnectTimeout = TimeSpan.FromSeconds(5),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {
-        Timeout = Timeout,
+        // Each download has its own deadline (Timeout, read at its start); this one only bounds a stuck pool.
+        Timeout = TimeSpan.FromSeconds(30),
         MaxResponseContentBufferSize = MaxImageBytes,
     };
 

@@ -24,8 +24,16 @@ public sealed class RaceStart : Component
     /// <summary>The scene that was asked for last (tests read it).</summary>
     public string Requested = "";
 
-    protected override void OnEnabled()
+    private bool _pending;
+
+    // The page that opened this one hides itself right after; the start waits for the next frame.
+    protected override void OnEnabled() => _pending = true;
+
+    protected override void OnFrame()
     {
+        if (!_pending)
+            return;
+        _pending = false;
         var prefs = World.Prefs;
         int car = prefs.GetInt(Keys.SelectedCar);
         int level = prefs.GetInt(Keys.SelectedLevel);
@@ -98,5 +106,17 @@ public sealed class CoinShop : Component
         CoinPurse.Show(CoinsTXT, world.Prefs);
         Log.Info($"racing menu: a watched video gave {rewardCoins} coins");
         Close();
+    }
+}
+
+/// <summary>The door into the racing menu from other scenes (the main menu, the level carousel).</summary>
+public sealed class RacingMenuDoor : Component
+{
+    public const string Scene = "RacingMenu";
+
+    public void Open()
+    {
+        if (!World.Scenes.Load(Scene))
+            NotYet.Answer(PressedControl.Of(World));
     }
 }
