@@ -36,9 +36,9 @@ public static class GrownUpsSprites
         // A magnifying glass: the ads inspector.
         files["ui/button-inspector.svg"] = Round("purple",
             Shape.Line(W, 0.12, Arc(-0.08, 0.08, 0.26, 0, 360, 20)), Shape.Line(W, 0.16, V(0.12, -0.12), V(0.4, -0.4))).ToSvg();
-        // The banner: a thin cream strip with a yellow edge, as wide as the screen.
-        files["ui/banner.svg"] = new Drawing { Frame = new Rect(-9.6, -0.24, 9.6, 0.24) }.Add(
-            Shape.Box(-9.6, -0.24, 9.6, 0.24, "cream", 0).AsFlat(), Shape.Box(-9.6, -0.24, 9.6, -0.2, "yellow", 0).AsFlat()).ToSvg();
+        // The banner: a thin cream strip with rounded ends and a yellow line, across the middle of the top edge.
+        files["ui/banner.svg"] = new Drawing { Frame = new Rect(-5.6, -0.2, 5.6, 0.2) }.Add(
+            Shape.Box(-5.6, -0.2, 5.6, 0.2, "cream", 0.2).AsFlat(), Shape.Line("yellow", 0.04, V(-5.35, -0.17), V(5.35, -0.17)).AsFlat()).ToSvg();
         // The "advert" badge of the house cards.
         files["ui/ad-badge.svg"] = new Drawing().Add(Shape.Box(-3.6, -0.55, 3.6, 0.55, "yellow", 0.55)).ToSvg();
         // A wide answer button of the consent form.

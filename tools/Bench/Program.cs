@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using BoltBubbles.Engine.Core;
 using System.Numerics;
+using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Tweening;
@@ -8,6 +8,17 @@ using BoltBubbles.Engine.Tweening;
 // Engine benchmarks: figures are printed; nothing here is a pass/fail test.
 Log.WriteToStandardError = false;
 string only = args.Length > 0 ? args[0] : "all";
+if (only == "blank-window")
+{
+    BoltBubbles.Bench.IdleBench.BlankWindow();
+    return;
+}
+// The engine's hot paths through BenchmarkDotNet (its own options follow: --filter *Tween*, --list flat…).
+if (only == "hot")
+{
+    BoltBubbles.Bench.HotPaths.Run(args[1..]);
+    return;
+}
 if (only is "all" or "frame")
     FrameLoop();
 if (only is "all" or "tweens")
@@ -26,6 +37,14 @@ if (only is "all" or "art")
     DrawingBench.ArtLoading();
 if (only is "all" or "workshop")
     WorkshopBench.Run();
+if (only is "all" or "idle")
+    BoltBubbles.Bench.IdleBench.Run();
+if (only is "all" or "learning")
+    LearningBench.Run();
+if (only is "all" or "ads")
+    AdsBench.Run();
+if (only is "all" or "every-scene")
+    EverySceneBench.Run();
 // Last: it replaces the sprite catalogue with names only.
 if (only is "all" or "scenes")
     SceneBench.Run();

@@ -19,7 +19,10 @@ public sealed class WorldMainThread(World world) : IMainThreadExecutor
 public sealed class LocalAdsSdk : IAdsSdk
 {
     public const string NoFill = "No fill.";
-    public const int BannerHeight = 48;
+    public const int BannerHeight = 40;
+
+    /// <summary>The widest banner: the top corners stay free for the scenes' home and pause buttons.</summary>
+    public const int BannerMaxWidth = 1120;
 
     private readonly World _world;
     private readonly HouseAdViews? _views;
@@ -72,7 +75,7 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public int FullScreenWidth => (int)Engine.Input.InputState.ScreenWidth;
 
-    public AdSize AnchoredAdaptiveBannerSize(int width) => new(width, BannerHeight);
+    public AdSize AnchoredAdaptiveBannerSize(int width) => new(Math.Min(width, BannerMaxWidth), BannerHeight);
 
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new LocalBanner(this, adUnitId, size, position);
 

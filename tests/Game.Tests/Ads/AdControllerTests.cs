@@ -325,3 +325,46 @@ public class AdControllerTests
         Assert.Equal(["Opening Ad inspector.", last], ads.Status().Where(l => l.StartsWith("Opening Ad", StringComparison.Ordinal) || l.StartsWith("Ad inspector", StringComparison.Ordinal)));
     }
 }
+
+public class BannerPlacementTests
+{
+    /// <summary>Every scene with a file, as the catalogue names them.</summary>
+    public static TheoryData<string> ScenesWithFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (string line in File.ReadAllLines(Path.Combine(Engine.Core.ContentPaths.Root, "scenes", "catalogue.yaml")))
+            if (line.Split(':', 2) is [var name, var file] && !name.StartsWith('#') && file.Trim() is { Length: > 0 } f && f != "~")
+                data.Add(name.Trim().Trim('"'));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesWithFiles))]
+    public void TheBannerStripCoversNoControlOfAnyScene(string scene)
+    {
+        // The way a child comes: the first scene brings the controller, which stays.
+        using var ads = new AdsGame();
+        ads.Settle();
+        Assert.True(ads.World.Scenes.Load(scene));
+        ads.Settle();
+        Assert.Equal(scene, ads.Game.Scene);
+        var banner = ads.World.FindComponent<BannerStrip>();
+        Assert.NotNull(banner);
+        var size = banner!.Banner!.Size;
+        Assert.Equal(LocalAdsSdk.BannerHeight, size.Height);
+        // The strip in reference screen units (origin top left, y down).
+        float left = (Engine.Input.InputState.ScreenWidth - size.Width) / 2, right = left + size.Width, bottom = size.Height;
+        foreach (var control in ads.World.FindComponents<Engine.UI.Selectable>())
+        {
+            if (control.Node.GetComponent<Engine.UI.RectTransform>() is not { } rect || Engine.UI.Canvas.Of(control.Node) is not { } canvas
+                || canvas.RenderMode != Engine.UI.RenderMode.CameraSpace)
+                continue;
+            var (min, max) = rect.LocalRect;
+            var centre = Shell.ShellGame.ScreenOf(control.Node);
+            var scale = control.Node.LossyScale;
+            float top = centre.Y - max.Y * scale.Y, x0 = centre.X + min.X * scale.X, x1 = centre.X + max.X * scale.X;
+            bool under = top < bottom && x1 > left && x0 < right;
+            Assert.False(under, $"{control.Node.Path} ({x0}..{x1}, from y = {top}) is under the banner ({left}..{right}, 0 to {bottom})");
+        }
+    }
+}

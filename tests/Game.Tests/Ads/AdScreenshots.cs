@@ -54,13 +54,14 @@ public class AdScreenshots
     }
 
     [GlFact]
-    public void TheBannerIsAThinStripAlongTheTopThatCoversNoControl()
+    public void TheBannerIsAThinStripAtTheTopLeavingTheCornersFree()
     {
         using var ads = new AdsGame();
         ads.Settle();
         var pixels = GlHarness.Render(ads.World, new Renderer(), "ads-banner");
-        Assert.True(pixels.IsNear(20, 20, 0xFF, 0xF3, 0xD6, 16), pixels.Describe(20, 20));
-        Assert.False(pixels.IsNear(20, 60, 0xFF, 0xF3, 0xD6, 16), "the strip is thin: " + pixels.Describe(20, 60));
+        Assert.True(pixels.IsNear(500, 10, 0xFF, 0xF3, 0xD6, 16), pixels.Describe(500, 10));
+        Assert.False(pixels.IsNear(500, 50, 0xFF, 0xF3, 0xD6, 16), "the strip is thin: " + pixels.Describe(500, 50));
+        Assert.False(pixels.IsNear(20, 10, 0xFF, 0xF3, 0xD6, 16), "the corners stay free: " + pixels.Describe(20, 10));
     }
 
     [GlFact]

@@ -69,6 +69,43 @@ public class ParentGateTests
     }
 
     [Fact]
+    public void AChildLetLooseOnEveryScreenNeverReachesAGrownUpsThing()
+    {
+        using var game = new ShellGame("MainMenu");
+        var random = new Random(2208);
+        bool held = false;
+        for (int i = 0; i < 10_000; i++)
+        {
+            var at = new Vector2(random.NextSingle() * InputState.ScreenWidth, random.NextSingle() * InputState.ScreenHeight);
+            switch (random.Next(6))
+            {
+                case 0 when !held:
+                    game.Input.Press(at);
+                    held = true;
+                    break;
+                case 1 when held:
+                    game.Input.Release(at);
+                    held = false;
+                    break;
+                case 2:
+                    game.Input.KeyDown("Escape");
+                    game.World.Step();
+                    game.Input.KeyUp("Escape");
+                    break;
+                default:
+                    game.Input.Move(at);
+                    break;
+            }
+            game.World.Step();
+            Assert.False(GrownUpsCorner.Instance!.IsOpen, $"the corner opened at event {i}");
+            Assert.NotEqual(Scenes.ConsentScene, game.Scene);
+            Assert.Null(game.World.FindComponent<AdInspectorPanel>());
+        }
+        Assert.Empty(game.OpenedLinks);
+        Assert.True(game.Lines.Count(l => l.Message == "parent gate: asking") > 10, "the child met the gate");
+    }
+
+    [Fact]
     public void TappingTheWrittenNumbersInOrderPassesAndAWrongKeyReturnsTheChild()
     {
         using var game = new ShellGame("MainMenu");
@@ -141,18 +178,25 @@ public class ParentGateTests
             game.Tap("GrownUps/Panel/Card/Close");
             Assert.False(GrownUpsCorner.Instance.IsOpen);
 
-            // Another scene hears the same volumes.
+            // The carousel and the workshop hear the same volumes, music and effects alike.
             game.Wait(0.5f);
             game.Tap("ExitPanel/Panel/Card/No");
-            game.Tap("Canvas/Menu/Play");
-            Assert.Equal("Selection", game.Scene);
-            game.World.Step();
-            foreach (var source in game.World.FindComponents<AudioSource>())
+            int musicHeard = 0;
+            foreach (string scene in new[] { "Selection", "TruckAssembling" })
             {
-                source.Play();
-                float expected = Volumes.IsMusic(source.Clip!) ? AudioMix.MusicVolume : 0.5f;
-                Assert.Equal(source.Volume * expected, source.EffectiveVolume, 3);
+                Assert.True(game.World.Scenes.Load(scene));
+                game.World.Step(2);
+                Assert.Equal(scene, game.Scene);
+                var sources = game.World.FindComponents<AudioSource>().Where(s => s.Clip != null).ToList();
+                musicHeard += sources.Count(s => Volumes.IsMusic(s.Clip!));
+                foreach (var source in sources)
+                {
+                    source.Play();
+                    float expected = Volumes.IsMusic(source.Clip!) ? AudioMix.MusicVolume : 0.5f;
+                    Assert.Equal(source.Volume * expected, source.EffectiveVolume, 3);
+                }
             }
+            Assert.True(musicHeard > 0);
         }
 
         // The next run starts with them.
