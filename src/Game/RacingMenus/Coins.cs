@@ -1,7 +1,7 @@
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
-using BoltBubbles.Engine.Tweening;
 using BoltBubbles.Engine.Persistence;
+using BoltBubbles.Engine.Tweening;
 using BoltBubbles.Engine.UI;
 using BoltBubbles.Game.Shell;
 
