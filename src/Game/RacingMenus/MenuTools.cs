@@ -30,7 +30,7 @@ public sealed class MenuTools : Component
     public Node? menu;
     public Node? Levelselection;
 
-    public const string LevelMusicCopy = "LevelMusic(Clone)";
+    public const string LevelMusicCopy = Driving.LevelMusicNode.CopyName;
     public const string MenuMusicCopy = "MenuMusic(Clone)";
 
     /// <summary>Setting with the address of the maker's page in the store.</summary>
