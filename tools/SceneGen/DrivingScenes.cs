@@ -481,6 +481,8 @@ public static class DrivingScenes
             .Binding(nameof(Button.OnPress), "/Sounds/Click", nameof(AudioSource), nameof(AudioSource.Play))
             .Binding(nameof(Button.OnPress), ".", nameof(Game.RacingMenus.RacingMenuDoor), nameof(Game.RacingMenus.RacingMenuDoor.Open));
         racing.Component<Game.RacingMenus.RacingMenuDoor>();
+        var coin = Widget(racing, "Coin", 62, -62, 76, 76);
+        coin.Component<Image>().Field(nameof(Image.Sprite), "racing/coin").Field(nameof(Image.RaycastTarget), false);
         w.Instance("shell/exit-panel");
         return w.ToYaml();
     }
