@@ -37,6 +37,8 @@ if (only is "all" or "art")
     DrawingBench.ArtLoading();
 if (only is "all" or "workshop")
     WorkshopBench.Run();
+if (only is "all" or "driving")
+    DrivingBench.Run();
 if (only is "all" or "idle")
     BoltBubbles.Bench.IdleBench.Run();
 if (only is "all" or "learning")
