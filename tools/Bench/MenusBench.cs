@@ -111,7 +111,9 @@ static class MenusBench
             ["news"] = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 40).Select(i => $"News line {i}\n"))),
             ["links"] = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 40).Select(i => $"https://example.org/{i}\n"))),
             ["images"] = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 3).Select(i => $"{root}p{i}.png\n"))),
-            ["p0.png"] = picture, ["p1.png"] = picture, ["p2.png"] = picture,
+            ["p0.png"] = picture,
+            ["p1.png"] = picture,
+            ["p2.png"] = picture,
         };
         _ = Task.Run(async () =>
         {
