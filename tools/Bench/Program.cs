@@ -49,6 +49,8 @@ if (only is "all" or "learning")
     LearningBench.Run();
 if (only is "all" or "ads")
     AdsBench.Run();
+if (only is "all" or "menus")
+    MenusBench.Run();
 if (only is "all" or "every-scene")
     EverySceneBench.Run();
 // Last: it replaces the sprite catalogue with names only.

@@ -495,6 +495,15 @@ public static class DrivingScenes
             if (name == "Next")
                 b.Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f).Field(nameof(HeartBeatAnimationEffect.delay), 0.4f);
         }
+        // The racing menu: spend the coins of the levels on cars, upgrades and more levels.
+        var racing = Widget(canvas, "Racing", 820, 400, 170, 170);
+        racing.Component<Image>().Field(nameof(Image.Sprite), "racing/button-racing");
+        racing.Component<Button>().Field(nameof(Button.PressedScale), 0.9f)
+            .Binding(nameof(Button.OnPress), "/Sounds/Click", nameof(AudioSource), nameof(AudioSource.Play))
+            .Binding(nameof(Button.OnPress), ".", nameof(Game.RacingMenus.RacingMenuDoor), nameof(Game.RacingMenus.RacingMenuDoor.Open));
+        racing.Component<Game.RacingMenus.RacingMenuDoor>();
+        var coin = Widget(racing, "Coin", 62, -62, 76, 76);
+        coin.Component<Image>().Field(nameof(Image.Sprite), "racing/coin").Field(nameof(Image.RaycastTarget), false);
         w.Instance("shell/exit-panel");
         return w.ToYaml();
     }

@@ -46,6 +46,7 @@ public class ClipTableTests
         { "bell-train", 0.3, 1.2, false, false },
         { "music-ride", 15, 30, true, true },
         { "yay", 0.5, 1.5, false, false },
+        { "music-garage", 8, 20, true, true },
     };
 
     private const double CleanClickRatio = 6;
