@@ -8,6 +8,11 @@ using BoltBubbles.Engine.Tweening;
 // Engine benchmarks: figures are printed; nothing here is a pass/fail test.
 Log.WriteToStandardError = false;
 string only = args.Length > 0 ? args[0] : "all";
+if (only == "blank-window")
+{
+    BoltBubbles.Bench.IdleBench.BlankWindow();
+    return;
+}
 if (only is "all" or "frame")
     FrameLoop();
 if (only is "all" or "tweens")
@@ -26,6 +31,8 @@ if (only is "all" or "art")
     DrawingBench.ArtLoading();
 if (only is "all" or "workshop")
     WorkshopBench.Run();
+if (only is "all" or "idle")
+    BoltBubbles.Bench.IdleBench.Run();
 if (only is "all" or "ads")
     AdsBench.Run();
 // Last: it replaces the sprite catalogue with names only.

@@ -39,8 +39,10 @@ static class SceneBench
         var cold = new double[runs];
         var parse = new double[runs];
         var cached = new double[runs];
+        var fileAlone = new double[runs];
         var kept = new FileSceneSource(contentRoot);
         kept.Parse(scene);
+        string file = kept.Catalogue.FullPathOf(scene)!;
         for (int i = -3; i < runs; i++)
         {
             // Nothing cached: the file and its prefabs are read and parsed, then built.
@@ -61,14 +63,21 @@ static class SceneBench
             t0 = Stopwatch.GetTimestamp();
             again.Scenes.Load(scene);
             double k = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+            // The scene file itself, its prefabs already parsed (each vehicle prefab is shared by every scene that shows it).
+            t0 = Stopwatch.GetTimestamp();
+            kept.ParseFile(file);
+            double f = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (i >= 0)
-                (cold[i], parse[i], cached[i]) = (c, p, k);
+                (cold[i], parse[i], cached[i], fileAlone[i]) = (c, p, k, f);
         }
         Array.Sort(cold);
         Array.Sort(parse);
         Array.Sort(cached);
+        Array.Sort(fileAlone);
         Console.WriteLine($"scene load: {what}, {nodes} nodes: parse and build median {cold[runs / 2]:F1} ms (parse alone {parse[runs / 2]:F1} ms, p95 {cold[runs * 95 / 100]:F1} ms); "
-            + $"already parsed (warm-up, reloads) median {cached[runs / 2]:F1} ms, p95 {cached[runs * 95 / 100]:F1} ms (target median <= 50 ms)");
+            + $"already parsed (warm-up, reloads) median {cached[runs / 2]:F1} ms, p95 {cached[runs * 95 / 100]:F1} ms (target median <= 50 ms); "
+            + $"the scene file alone, prefabs already parsed: median {fileAlone[runs / 2]:F1} ms");
     }
 
     private static (string Root, string Name, int Nodes)? LargestGameScene()

@@ -38,7 +38,8 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private SpriteAtlas? _atlas;
     private BasicEffect? _effect;
     private AlphaTestEffect? _maskEffect;
-    private DepthStencilState? _maskWrite, _inside, _outside;
+    private DepthStencilState? _maskWrite, _inside, _outside, _stencilZero;
+    private RasterizerState? _scissored;
     private BlendState? _noColor;
     private FontSystem? _fonts;
     private bool _fontFailed, _noCameraReported;
@@ -98,6 +99,12 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         Submit(camera);
     }
 
+    /// <summary>
+    /// Frees the atlas when a new scene is prepared and, where art is kept on disk, packs hidden nodes' art only
+    /// when first drawn (the window host; tests and tools keep everything packed).
+    /// </summary>
+    public bool ReleaseArtBetweenScenes { get; set; }
+
     /// <summary>Milliseconds a frame may spend putting art rasterised in the background into the atlas.</summary>
     public double BackgroundBudgetMilliseconds { get; set; } = 3;
 
@@ -110,6 +117,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         public readonly ConcurrentQueue<(Sprite Sprite, float Scale, RasterImage Image)> Ready = new();
         public readonly CancellationTokenSource Cancel = new();
         public int Pending;
+        public bool Settled;
     }
 
     private BackgroundArt? _backgroundWork;
@@ -121,10 +129,14 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     /// </summary>
     public void Prepare(World world, Camera? camera)
     {
+        bool newScene = _preparedWorld != null;
         _preparedWorld = world;
         _preparedLoad = world.Scenes.LoadCount;
         if (_atlas == null)
             return;
+        // The last scene's art goes with it; what the new one shares comes back from the disk cache.
+        if (newScene && ReleaseArtBetweenScenes)
+            _atlas.Release();
         _backgroundWork?.Cancel.Cancel();
         _backgroundWork = null;
         _prepareScales.Clear();
@@ -163,6 +175,9 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
         if (rest.Count == 0)
             return;
+        // With a disk cache, art of hidden nodes (other vehicles, later stages) is only made ready on disk and
+        // packed when first shown, so the atlas holds what the child can see, not every vehicle of the scene.
+        bool packLater = ReleaseArtBetweenScenes && rest.TrueForAll(r => r.Item1.Source is SvgSpriteCatalogue { DiskCache: not null });
         var work = _backgroundWork = new BackgroundArt { Pending = rest.Count };
         _ = Task.Run(() =>
         {
@@ -172,6 +187,12 @@ public sealed class Renderer : IFrameRenderer, IDisposable
                 var options = new ParallelOptions { CancellationToken = work.Cancel.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
                 Parallel.ForEach(rest, options, item =>
                 {
+                    if (packLater)
+                    {
+                        ((SvgSpriteCatalogue)item.Item1.Source!).WarmDiskCache(item.Item1, item.Item2);
+                        Interlocked.Decrement(ref work.Pending);
+                        return;
+                    }
                     var image = item.Item1.Source!.Rasterize(item.Item1, item.Item2);
                     if (image != null)
                         work.Ready.Enqueue((item.Item1, item.Item2, image));
@@ -194,8 +215,19 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private void PackReady(double budgetMilliseconds)
     {
         var work = _backgroundWork;
-        if (work == null || _atlas == null || work.Ready.IsEmpty)
+        if (work == null || _atlas == null)
             return;
+        if (work.Ready.IsEmpty)
+        {
+            if (ReleaseArtBetweenScenes && !work.Settled && Volatile.Read(ref work.Pending) == 0)
+            {
+                // The scene's art is in place: give back what drawing and reading it left behind, once,
+                // so the process does not keep the peak of every load.
+                work.Settled = true;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+            return;
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (work.Ready.TryDequeue(out var item))
         {
@@ -278,21 +310,8 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private void Submit(Camera? camera)
     {
         var device = _device!;
-        if (ClearTarget)
-        {
-            var bg = camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.15f);
-            device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Target | Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil | Microsoft.Xna.Framework.Graphics.ClearOptions.DepthBuffer,
-                new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
-        }
-        else
-        {
-            device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
-        }
-        device.RasterizerState = RasterizerState.CullNone;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
         BatchCount = 0;
         var items = _list.Items;
-
         if (camera != null)
         {
             var c = camera.Center;
@@ -300,25 +319,305 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             _camY = c.Y;
             _pxPerUnitX = Width / (2 * camera.HalfWidth);
             _pxPerUnitY = Height / (2 * camera.HalfHeight);
-            DrawPass(items, _world.AsSpan(0, _worldCount), DrawSpace.World);
         }
         else if (_worldCount > 0 && !_noCameraReported)
         {
             _noCameraReported = true;
             Log.Warn("draw: no enabled camera; world sprites are not drawn");
         }
+        var bg = camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.15f);
+        var viewport = device.Viewport.Bounds;
+        int dirty = Incremental ? FindChanges(items, camera != null, viewport) : -1;
+        LastRedrawFraction = dirty < 0 ? 1 : 0;
+        if (dirty == 0)
+            return;
+        if (dirty < 0)
+        {
+            ClearAll(device, bg);
+            device.RasterizerState = RasterizerState.CullNone;
+            DrawPasses(device, items, camera != null);
+        }
+        else
+        {
+            // Only the parts that changed: each is cleared and drawn again with everything that reaches into it.
+            float sx = viewport.Width / Width, sy = viewport.Height / Height;
+            long area = 0;
+            for (int r = 0; r < _dirtyCount; r++)
+            {
+                var d = _dirty[r];
+                int x0 = Math.Max(viewport.X, viewport.X + (int)MathF.Floor(d.MinX * sx) - 2);
+                int y0 = Math.Max(viewport.Y, viewport.Y + (int)MathF.Floor(d.MinY * sy) - 2);
+                int x1 = Math.Min(viewport.Right, viewport.X + (int)MathF.Ceiling(d.MaxX * sx) + 2);
+                int y1 = Math.Min(viewport.Bottom, viewport.Y + (int)MathF.Ceiling(d.MaxY * sy) + 2);
+                if (x1 <= x0 || y1 <= y0)
+                    continue;
+                area += (long)(x1 - x0) * (y1 - y0);
+                device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
+                device.RasterizerState = _scissored!;
+                ClearInside(device, bg, d);
+                DrawPasses(device, items, camera != null);
+            }
+            LastRedrawFraction = area / (float)Math.Max(1, viewport.Width * viewport.Height);
+            device.RasterizerState = RasterizerState.CullNone;
+        }
+        device.DepthStencilState = DepthStencilState.Default;
+        device.BlendState = BlendState.AlphaBlend;
+    }
 
+    private void ClearAll(GraphicsDevice device, Color bg)
+    {
+        if (ClearTarget)
+            device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Target | Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil | Microsoft.Xna.Framework.Graphics.ClearOptions.DepthBuffer,
+                new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
+        else
+            device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
+    }
+
+    // A clear that keeps to the scissor: an opaque quad of the background that also zeroes the stencil.
+    private void ClearInside(GraphicsDevice device, Color bg, in DirtyRect d)
+    {
+        if (SkipDeviceCalls)
+            return;
+        Flush();
+        var color = new XnaColor(bg.R, bg.G, bg.B, 1f);
+        _vertices[0] = new VertexPositionColorTexture(new XnaVector3(d.MinX - 4, d.MinY - 4, 0), color, XnaVector2.Zero);
+        _vertices[1] = new VertexPositionColorTexture(new XnaVector3(d.MaxX + 4, d.MinY - 4, 0), color, XnaVector2.Zero);
+        _vertices[2] = new VertexPositionColorTexture(new XnaVector3(d.MaxX + 4, d.MaxY + 4, 0), color, XnaVector2.Zero);
+        _vertices[3] = new VertexPositionColorTexture(new XnaVector3(d.MinX - 4, d.MaxY + 4, 0), color, XnaVector2.Zero);
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = _stencilZero;
+        device.Textures[0] = _atlas!.White;
+        _effect!.Texture = _atlas.White;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, 4, _indices, 0, 2);
+    }
+
+    private void DrawPasses(GraphicsDevice device, Span<DrawItem> items, bool hasCamera)
+    {
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        if (hasCamera)
+            DrawPass(items, _world.AsSpan(0, _worldCount), DrawSpace.World);
         if (_screenCount > 0)
         {
             bool screenMasks = false;
             foreach (var k in _screen.AsSpan(0, _screenCount))
                 screenMasks |= k.IsMask;
             if (screenMasks)
-                device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
+            {
+                if (device.RasterizerState == _scissored)
+                    ClearStencilInside(device);
+                else
+                    device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
+            }
             DrawPass(items, _screen.AsSpan(0, _screenCount), DrawSpace.Screen);
         }
-        device.DepthStencilState = DepthStencilState.Default;
-        device.BlendState = BlendState.AlphaBlend;
+    }
+
+    private void ClearStencilInside(GraphicsDevice device)
+    {
+        if (SkipDeviceCalls)
+            return;
+        Flush();
+        var r = device.ScissorRectangle;
+        var vp = device.Viewport.Bounds;
+        // The scissor is in target pixels; the quad in reference units.
+        float ux = Width / vp.Width, uy = Height / vp.Height;
+        float x0 = (r.X - vp.X) * ux, y0 = (r.Y - vp.Y) * uy, x1 = (r.Right - vp.X) * ux, y1 = (r.Bottom - vp.Y) * uy;
+        var none = XnaColor.Transparent;
+        _vertices[0] = new VertexPositionColorTexture(new XnaVector3(x0, y0, 0), none, XnaVector2.Zero);
+        _vertices[1] = new VertexPositionColorTexture(new XnaVector3(x1, y0, 0), none, XnaVector2.Zero);
+        _vertices[2] = new VertexPositionColorTexture(new XnaVector3(x1, y1, 0), none, XnaVector2.Zero);
+        _vertices[3] = new VertexPositionColorTexture(new XnaVector3(x0, y1, 0), none, XnaVector2.Zero);
+        device.BlendState = _noColor;
+        device.DepthStencilState = _stencilZero;
+        _effect!.Texture = _atlas!.White;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, 4, _indices, 0, 2);
+    }
+
+    // ------------------------------------------------------------------ what changed since the last frame
+
+    /// <summary>
+    /// Draws only the parts of the frame that changed since the last one. The target must keep its pixels
+    /// between frames and be drawn by nothing else (the window host's canvas); call <see cref="Invalidate"/>
+    /// when it is new or was drawn over.
+    /// </summary>
+    public bool Incremental { get; set; }
+
+    /// <summary>The next frame is drawn whole.</summary>
+    public void Invalidate() => _lastValid = false;
+
+    /// <summary>Share of the target drawn in the last frame (0: nothing changed, 1: all of it).</summary>
+    public float LastRedrawFraction { get; private set; } = 1;
+
+    /// <summary>Past this share of the screen, the frame is drawn whole: cheaper than many clipped passes.</summary>
+    private const float WholeFrameArea = 0.5f;
+    private const int MaxDirtyRects = 12;
+
+    private struct DirtyRect
+    {
+        public float MinX, MinY, MaxX, MaxY;
+
+        public readonly bool Near(in DirtyRect o, float gap) =>
+            MinX - gap <= o.MaxX && o.MinX - gap <= MaxX && MinY - gap <= o.MaxY && o.MinY - gap <= MaxY;
+
+        public void Add(in DirtyRect o)
+        {
+            MinX = MathF.Min(MinX, o.MinX);
+            MinY = MathF.Min(MinY, o.MinY);
+            MaxX = MathF.Max(MaxX, o.MaxX);
+            MaxY = MathF.Max(MaxY, o.MaxY);
+        }
+
+        public readonly float Area => MathF.Max(0, MaxX - MinX) * MathF.Max(0, MaxY - MinY);
+    }
+
+    private int[] _sig = new int[256], _lastSig = new int[256];
+    private DirtyRect[] _bounds = new DirtyRect[256], _lastBounds = new DirtyRect[256];
+    private int _lastCount;
+    private bool _lastValid;
+    private Microsoft.Xna.Framework.Rectangle _lastViewport;
+    private readonly DirtyRect[] _dirty = new DirtyRect[MaxDirtyRects + 1];
+    private int _dirtyCount;
+
+    /// <summary>-1: draw everything; 0: nothing changed; n: the rectangles in <see cref="_dirty"/>.</summary>
+    private int FindChanges(Span<DrawItem> items, bool hasCamera, Microsoft.Xna.Framework.Rectangle viewport)
+    {
+        int n = items.Length;
+        if (_sig.Length < n)
+        {
+            Array.Resize(ref _sig, Math.Max(n, _sig.Length * 2));
+            Array.Resize(ref _bounds, _sig.Length);
+        }
+        for (int i = 0; i < n; i++)
+            Describe(ref items[i], hasCamera, out _sig[i], out _bounds[i]);
+        bool whole = !_lastValid || n != _lastCount || viewport != _lastViewport;
+        _dirtyCount = 0;
+        if (!whole)
+        {
+            for (int i = 0; i < n && !whole; i++)
+            {
+                if (_sig[i] == _lastSig[i])
+                    continue;
+                if (items[i].IsMask)
+                {
+                    whole = true;
+                    break;
+                }
+                AddDirty(_lastBounds[i]);
+                AddDirty(_bounds[i]);
+                if (_dirtyCount > MaxDirtyRects)
+                    MergeAll();
+            }
+            if (!whole)
+            {
+                float area = 0;
+                for (int r = 0; r < _dirtyCount; r++)
+                    area += _dirty[r].Area;
+                whole = area > WholeFrameArea * Width * Height;
+            }
+        }
+        (_sig, _lastSig) = (_lastSig, _sig);
+        (_bounds, _lastBounds) = (_lastBounds, _bounds);
+        if (_lastSig.Length < _sig.Length)
+        {
+            Array.Resize(ref _lastSig, _sig.Length);
+            Array.Resize(ref _lastBounds, _sig.Length);
+        }
+        _lastCount = n;
+        _lastValid = true;
+        _lastViewport = viewport;
+        return whole ? -1 : _dirtyCount;
+    }
+
+    private void AddDirty(in DirtyRect r)
+    {
+        if (r.MaxX <= r.MinX || r.MaxY <= r.MinY || r.MaxX < 0 || r.MinX > Width || r.MaxY < 0 || r.MinY > Height)
+            return;
+        for (int i = 0; i < _dirtyCount; i++)
+        {
+            if (!_dirty[i].Near(r, 40))
+                continue;
+            _dirty[i].Add(r);
+            // The grown rectangle may now reach others.
+            for (int j = _dirtyCount - 1; j >= 0; j--)
+                if (j != i && _dirty[i].Near(_dirty[j], 40))
+                {
+                    _dirty[i].Add(_dirty[j]);
+                    _dirty[j] = _dirty[--_dirtyCount];
+                    if (i == _dirtyCount)
+                        i = j;
+                }
+            return;
+        }
+        _dirty[_dirtyCount++] = r;
+    }
+
+    private void MergeAll()
+    {
+        for (int i = 1; i < _dirtyCount; i++)
+            _dirty[0].Add(_dirty[i]);
+        _dirtyCount = 1;
+    }
+
+    // Everything that decides an item's pixels, and the box it covers in reference units.
+    private void Describe(ref DrawItem it, bool hasCamera, out int sig, out DirtyRect box)
+    {
+        var h = new HashCode();
+        var space = it.Space;
+        Vector2 a, b, c, d;
+        if (space == DrawSpace.World && !hasCamera)
+        {
+            a = b = c = d = default;
+        }
+        else if (it.Text != null)
+        {
+            var lines = TextLayout.Layout(it.Text, it.FontSize, it.MaxWidth);
+            // Wide enough for any alignment, plus the outline.
+            float w = lines.Width + it.OutlineWidth * 2 + it.FontSize, hh = lines.Height * 0.5f + it.OutlineWidth * 2 + it.FontSize * 0.5f;
+            var m = it.Transform;
+            a = ToTarget(-w, -hh, m, space);
+            b = ToTarget(w, -hh, m, space);
+            c = ToTarget(w, hh, m, space);
+            d = ToTarget(-w, hh, m, space);
+            h.Add(it.Text);
+            h.Add(it.FontSize);
+            h.Add(it.Align);
+            h.Add(it.MaxWidth);
+            h.Add(it.OutlineWidth);
+            h.Add(it.OutlineColor);
+        }
+        else
+        {
+            var m = it.Transform;
+            a = ToTarget(it.LocalMin.X, it.LocalMin.Y, m, space);
+            b = ToTarget(it.LocalMax.X, it.LocalMin.Y, m, space);
+            c = ToTarget(it.LocalMax.X, it.LocalMax.Y, m, space);
+            d = ToTarget(it.LocalMin.X, it.LocalMax.Y, m, space);
+            h.Add(it.UvMin);
+            h.Add(it.UvMax);
+        }
+        h.Add(a);
+        h.Add(b);
+        h.Add(c);
+        h.Add(d);
+        h.Add(it.Sprite is { } s ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(s) : 0);
+        h.Add(it.Sprite?.RenderData is { } rd ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(rd) : 0);
+        h.Add(it.Color);
+        h.Add(it.SortingOrder);
+        h.Add(it.Depth);
+        h.Add(it.Mask);
+        h.Add(it.IsMask);
+        h.Add(space);
+        sig = h.ToHashCode();
+        box = new DirtyRect
+        {
+            MinX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - 2,
+            MaxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + 2,
+            MinY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - 2,
+            MaxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + 2,
+        };
     }
 
     private void DrawPass(Span<DrawItem> items, Span<SortKey> order, DrawSpace space)
@@ -549,6 +848,9 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             return;
         }
         var device = _device!;
+        // Uploading glyphs or art binds their texture behind the device's back; without this the batch could be
+        // drawn with that texture instead of its own when the device thinks its own is still bound.
+        device.Textures[0] = null;
         device.Textures[0] = _batchTexture;
         switch (_batchMode)
         {
@@ -598,6 +900,13 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
             StencilFunction = CompareFunction.NotEqual, StencilPass = StencilOperation.Keep, ReferenceStencil = 1,
         };
+        _stencilZero = new DepthStencilState
+        {
+            DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
+            StencilFunction = CompareFunction.Always, StencilPass = StencilOperation.Replace, ReferenceStencil = 0,
+        };
+        _scissored = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
+        _lastValid = false;
         _preparedWorld = null;
     }
 
@@ -610,6 +919,8 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _maskWrite?.Dispose();
         _inside?.Dispose();
         _outside?.Dispose();
+        _stencilZero?.Dispose();
+        _scissored?.Dispose();
         _fonts?.Dispose();
         _fonts = null;
         _fontFailed = false;

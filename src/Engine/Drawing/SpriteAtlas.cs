@@ -138,6 +138,18 @@ public sealed class SpriteAtlas : IDisposable
         return true;
     }
 
+    /// <summary>Forgets every region and frees every page (a scene that went takes its art with it).</summary>
+    public void Release()
+    {
+        foreach (var s in _packed)
+            if (s.RenderData is AtlasRegion r && r.Atlas == this)
+                s.RenderData = null;
+        _packed.Clear();
+        foreach (var p in _pages)
+            p.Texture.Dispose();
+        _pages.Clear();
+    }
+
     /// <summary>Forgets every region (textures are kept and reused).</summary>
     public void Reset()
     {

@@ -145,7 +145,21 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
     public RasterImage? Rasterize(Sprite sprite, float scale)
     {
         int q = QuantizeScale(scale);
+        // With a disk cache the pixels live there: once uploaded they are dropped, not kept for the whole run.
+        if (DiskCache != null)
+            return _rasters.TryGetValue((sprite.Name, q), out var kept) ? kept : RasterizeNow(sprite, q / (float)ScaleSteps);
         return _rasters.GetOrAdd((sprite.Name, q), key => RasterizeNow(sprite, key.Scale / (float)ScaleSteps));
+    }
+
+    /// <summary>Makes sure the disk cache holds this sprite at this size (drawn now if it does not); keeps no pixels.</summary>
+    /// <returns>False when there is no disk cache or the art cannot be drawn.</returns>
+    public bool WarmDiskCache(Sprite sprite, float scale)
+    {
+        if (DiskCache == null)
+            return false;
+        if (HasPixelsReady(sprite, scale))
+            return true;
+        return RasterizeNow(sprite, QuantizeScale(scale) / (float)ScaleSteps) != null;
     }
 
     /// <summary>Rasterised art kept between runs (null: none; the window host sets one, tests and tools use their own).</summary>

@@ -76,40 +76,46 @@ public static class TextLayout
             var key = (text, fontSize, maxWidth);
             if (Cache.TryGetValue(key, out var hit))
                 return hit;
-            var font = Font();
-            float scale = fontSize / MeasurePixels;
-            float Width(string s) => font == null || s.Length == 0 ? 0 : font.MeasureString(s).X * scale;
-            var lines = new List<string>();
-            foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
-            {
-                if (maxWidth <= 0 || Width(paragraph) <= maxWidth)
-                {
-                    lines.Add(paragraph);
-                    continue;
-                }
-                var line = "";
-                foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                {
-                    string tried = line.Length == 0 ? word : line + " " + word;
-                    if (line.Length > 0 && Width(tried) > maxWidth)
-                    {
-                        lines.Add(line);
-                        line = word;
-                    }
-                    else
-                    {
-                        line = tried;
-                    }
-                }
-                lines.Add(line);
-            }
-            var widths = lines.Select(Width).ToArray();
-            var result = new TextLines(lines.ToArray(), widths, fontSize);
+            var result = LayoutUncached(text, fontSize, maxWidth);
             if (Cache.Count >= CacheLimit)
                 Cache.Clear();
             Cache[key] = result;
             return result;
         }
+    }
+
+    // Apart from the lookup so the measuring closure is only made on a miss: a label asks every frame.
+    private static TextLines LayoutUncached(string text, float fontSize, float maxWidth)
+    {
+        var font = Font();
+        float scale = fontSize / MeasurePixels;
+        float Width(string s) => font == null || s.Length == 0 ? 0 : font.MeasureString(s).X * scale;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (maxWidth <= 0 || Width(paragraph) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string tried = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Width(tried) > maxWidth)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = tried;
+                }
+            }
+            lines.Add(line);
+        }
+        var widths = lines.Select(Width).ToArray();
+        return new TextLines(lines.ToArray(), widths, fontSize);
     }
 
     private static DynamicSpriteFont? Font()

@@ -27,6 +27,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private readonly Stopwatch _sinceStart;
     private RenderTarget2D? _target;
     private RenderTarget2D? _previousScene;
+    private RenderTarget2D? _canvas;
+    private Texture2D? _pixel;
     private int _drawnLoad = -1;
     private double _sceneFadeStart = double.NaN;
     private SpriteBatch? _batch;
@@ -58,7 +60,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>Draws the world into the 1920 × 1080 target (already set and cleared to the camera colour); the sprite renderer unless replaced.</summary>
-    public IFrameRenderer Renderer { get; set; } = new Renderer();
+    public IFrameRenderer Renderer { get; set; } = new Renderer { ReleaseArtBetweenScenes = true };
 
     /// <summary>Called once the device exists, before the first frame (content that needs GL).</summary>
     public Action<GraphicsDevice>? DeviceReady { get; set; }
@@ -121,8 +123,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
-        _target = new RenderTarget2D(GraphicsDevice, TargetWidth, TargetHeight, false, SurfaceFormat.Color,
-            DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
         DeviceReady?.Invoke(GraphicsDevice);
     }
 
@@ -152,8 +152,36 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _preLoopUpdate = true;
     }
 
+    /// <summary>
+    /// Frames are at most 60 a second (vsync alone is not always in effect: under a virtual display or with
+    /// a driver that ignores it the loop would spin). Off for scripted runs (a frame limit or a replay), which
+    /// step fixed frames and should finish as soon as they can.
+    /// </summary>
+    public bool PaceFrames { get; set; } = true;
+
+    private static readonly long FrameTicks = Stopwatch.Frequency / 60;
+    private long _nextFrameAt;
+
+    private void Pace()
+    {
+        if (!PaceFrames || FrameLimit.HasValue || InputOverride != null)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        if (_nextFrameAt == 0 || now - _nextFrameAt > FrameTicks)
+        {
+            // First frame, or more than a frame behind: start the schedule again from now instead of rushing.
+            _nextFrameAt = now + FrameTicks;
+            return;
+        }
+        long wait = _nextFrameAt - now;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        _nextFrameAt += FrameTicks;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        Pace();
         // The extra update before the loop would be a world frame that is never drawn and never
         // ended, so "--frames N" would run N + 1 updates and a screenshot would show frame N + 1.
         if (_preLoopUpdate && gameTime.TotalGameTime == TimeSpan.Zero)
@@ -208,31 +236,72 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             return;
         }
         var device = GraphicsDevice;
+        // Frames are counted as the headless host counts them: world frames, the first one numbered 1.
+        bool last = _world.QuitRequested || (FrameLimit.HasValue && _world.Time.FrameCount >= FrameLimit.Value);
+        // A screenshot frame is drawn at the fixed 1920 × 1080, whatever the window's size.
+        bool throughTarget = last && ScreenshotPath != null;
+        var pp = device.PresentationParameters;
+        var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        var box = Rectangle.Intersect(Letterbox, window);
+        if (box.Width <= 0 || box.Height <= 0)
+            box = window;
         int load = _world.Scenes.LoadCount;
         if (load != _drawnLoad)
         {
-            // The target still holds the old scene's last frame: keep it to fade out over the new one.
-            if (_drawnLoad >= 0 && _framesDrawn > 0)
+            // The canvas still holds the old scene's last frame: keep it to fade out over the new one.
+            if (_drawnLoad >= 0 && _framesDrawn > 0 && _canvas != null)
                 KeepPreviousScene(device);
             _drawnLoad = load;
         }
-        device.SetRenderTarget(_target);
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
-        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bg.R, bg.G, bg.B, 1f), 1f, 0);
-        try
+        var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
+        var renderer = Renderer as Drawing.Renderer;
+        bool rendererClears = renderer is { ClearTarget: true };
+        if (throughTarget)
         {
-            Renderer.Draw(_world, device);
+            if (renderer != null)
+            {
+                renderer.Incremental = false;
+                renderer.Invalidate();
+            }
+            _target ??= new RenderTarget2D(device, TargetWidth, TargetHeight, false, SurfaceFormat.Color,
+                DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+            device.SetRenderTarget(_target);
+            if (!rendererClears)
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
+            DrawWorld(device);
+            DrawSceneFade(new Rectangle(0, 0, TargetWidth, TargetHeight));
+            device.SetRenderTarget(null);
+            device.Clear(XnaColor.Black);
+            _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            _batch.Draw(_target, box, XnaColor.White);
+            _batch.End();
         }
-        catch (Exception e)
+        else
         {
-            Log.Error($"draw failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            // Drawn at the window's own size into a canvas that keeps its pixels, so the renderer draws again
+            // only what changed: an idle screen with a pulsing button costs a little of the window, not all of it.
+            if (_canvas == null || _canvas.Width != box.Width || _canvas.Height != box.Height)
+            {
+                _canvas?.Dispose();
+                _canvas = new RenderTarget2D(device, box.Width, box.Height, false, SurfaceFormat.Color,
+                    DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+                renderer?.Invalidate();
+            }
+            if (renderer != null)
+                renderer.Incremental = true;
+            device.SetRenderTarget(_canvas);
+            if (!rendererClears)
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
+            DrawWorld(device);
+            device.SetRenderTarget(null);
+            device.Viewport = new Viewport(window);
+            _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_canvas, box, XnaColor.White);
+            _batch.End();
+            DrawSceneFade(box);
+            DrawBars(device, box);
         }
-        DrawSceneFade();
-        device.SetRenderTarget(null);
-        device.Clear(XnaColor.Black);
-        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        _batch.Draw(_target, Letterbox, XnaColor.White);
-        _batch.End();
         base.Draw(gameTime);
 
         _framesDrawn++;
@@ -241,10 +310,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             FirstFrameMilliseconds = SinceProcessStart();
             FirstFramePresented?.Invoke();
         }
-        // Frames are counted as the headless host counts them: world frames, the first one numbered 1.
-        bool last = _world.QuitRequested || (FrameLimit.HasValue && _world.Time.FrameCount >= FrameLimit.Value);
-        if (last && ScreenshotPath != null)
-            WriteScreenshot(ScreenshotPath);
+        if (throughTarget)
+            WriteScreenshot(ScreenshotPath!);
         _frameOpen = false;
         _world.EndFrame();
         if (last || _world.QuitRequested)
@@ -253,16 +320,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     private void KeepPreviousScene(GraphicsDevice device)
     {
-        _previousScene ??= new RenderTarget2D(device, TargetWidth, TargetHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        if (_previousScene == null || _previousScene.Width != _canvas!.Width || _previousScene.Height != _canvas.Height)
+        {
+            _previousScene?.Dispose();
+            _previousScene = new RenderTarget2D(device, _canvas!.Width, _canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        }
         device.SetRenderTarget(_previousScene);
         _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-        _batch.Draw(_target, Vector2.Zero, XnaColor.White);
+        _batch.Draw(_canvas, Vector2.Zero, XnaColor.White);
         _batch.End();
+        device.SetRenderTarget(null);
         _sceneFadeStart = _world.Time.RealTime;
     }
 
-    /// <summary>The old scene's last frame over the new one, fading out (into the target, so screenshots show it too).</summary>
-    private void DrawSceneFade()
+    /// <summary>The old scene's last frame over the new one, fading out (over the window, or into a screenshot's target).</summary>
+    private void DrawSceneFade(Rectangle into)
     {
         if (double.IsNaN(_sceneFadeStart) || _previousScene == null)
             return;
@@ -272,8 +344,44 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _sceneFadeStart = double.NaN;
             return;
         }
-        _batch!.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_previousScene, Vector2.Zero, XnaColor.White * alpha);
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_previousScene, into, XnaColor.White * alpha);
+        _batch.End();
+    }
+
+    private void DrawWorld(GraphicsDevice device)
+    {
+        try
+        {
+            Renderer.Draw(_world, device);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"draw failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    // Black bands beside the 16:9 picture when the window has another shape.
+    private void DrawBars(GraphicsDevice device, Rectangle box)
+    {
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (box.X <= 0 && box.Y <= 0 && box.Right >= w && box.Bottom >= h)
+            return;
+        if (_pixel == null)
+        {
+            _pixel = new Texture2D(device, 1, 1);
+            _pixel.SetData([XnaColor.White]);
+        }
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (box.X > 0)
+            _batch.Draw(_pixel, new Rectangle(0, 0, box.X, h), XnaColor.Black);
+        if (box.Right < w)
+            _batch.Draw(_pixel, new Rectangle(box.Right, 0, w - box.Right, h), XnaColor.Black);
+        if (box.Y > 0)
+            _batch.Draw(_pixel, new Rectangle(0, 0, w, box.Y), XnaColor.Black);
+        if (box.Bottom < h)
+            _batch.Draw(_pixel, new Rectangle(0, box.Bottom, w, h - box.Bottom), XnaColor.Black);
         _batch.End();
     }
 
@@ -314,6 +422,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         (Renderer as IDisposable)?.Dispose();
         _target?.Dispose();
         _previousScene?.Dispose();
+        _canvas?.Dispose();
+        _pixel?.Dispose();
         _batch?.Dispose();
         base.UnloadContent();
     }

@@ -1,0 +1,144 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Tests.Drawing;
+
+/// <summary>
+/// The window keeps its picture between frames and the renderer draws again only what changed. Whatever
+/// changed, the kept picture must equal a frame drawn whole from nothing.
+/// </summary>
+[Collection("gl")]
+public class IncrementalDrawingTests
+{
+    private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites());
+
+    private sealed class Scene
+    {
+        public required World World;
+        public required SpriteRenderer Red, Blue, Masked;
+        public required Node Mask;
+        public required TextRenderer Label;
+    }
+
+    private static Scene Build()
+    {
+        var world = GlHarness.NewWorld(out _, new Color(0.2f, 0.3f, 0.4f));
+        SpriteRenderer Put(string name, float x, float y, Color c, int order = 0)
+        {
+            var n = world.CreateNode(name);
+            n.LocalPosition = new Vector3(x, y, 0);
+            var r = n.AddComponent<SpriteRenderer>();
+            r.Sprite = Art.Get("shapes/square");
+            r.Color = c;
+            r.SortingOrder = order;
+            return r;
+        }
+        var back = Put("back", 0, 0, new Color(0.9f, 0.9f, 0.2f));
+        back.Node.LocalScale = new Vector3(14, 8, 1);
+        var red = Put("red", -4, 2, new Color(1, 0, 0), 1);
+        var blue = Put("blue", 3, -2, new Color(0, 0, 1), 2);
+        var mask = world.CreateNode("mask");
+        mask.LocalPosition = new Vector3(5, 2, 0);
+        mask.AddComponent<SpriteMask>().Sprite = Art.Get("shapes/circle");
+        var masked = Put("masked", 5, 2, new Color(0, 1, 0), 3);
+        masked.Node.LocalScale = new Vector3(3, 3, 1);
+        masked.MaskInteraction = MaskInteraction.VisibleInsideMask;
+        var label = world.CreateNode("label").AddComponent<TextRenderer>();
+        label.Node.LocalPosition = new Vector3(-3, -3, 0);
+        label.Text = "Hello";
+        label.FontSize = 100;
+        label.SortingOrder = 4;
+        world.Step(1 / 60.0);
+        return new Scene { World = world, Red = red, Blue = blue, Masked = masked, Mask = mask, Label = label };
+    }
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        // what changes between the two frames, whether only a part of the frame should be drawn again
+        { "nothing", true },
+        { "a sprite moves", true },
+        { "a sprite changes colour", true },
+        { "two sprites far apart move", true },
+        { "a sprite under another moves", true },
+        { "a masked sprite moves inside its mask", true },
+        { "the mask moves", false },
+        { "a label changes its text", true },
+        { "a sprite is hidden", false },
+    };
+
+    private static void Apply(Scene s, string change)
+    {
+        switch (change)
+        {
+            case "nothing":
+                break;
+            case "a sprite moves":
+                s.Red.Node.LocalPosition += new Vector3(0.7f, -0.3f, 0);
+                break;
+            case "a sprite changes colour":
+                s.Blue.Color = new Color(1, 0, 1);
+                break;
+            case "two sprites far apart move":
+                s.Red.Node.LocalPosition += new Vector3(0.2f, 0, 0);
+                s.Blue.Node.LocalPosition += new Vector3(0, 0.4f, 0);
+                break;
+            case "a sprite under another moves":
+                s.Red.Node.LocalPosition = s.Blue.Node.LocalPosition + new Vector3(0.5f, 0.2f, 0);
+                break;
+            case "a masked sprite moves inside its mask":
+                s.Masked.Node.LocalPosition += new Vector3(0.6f, 0.5f, 0);
+                break;
+            case "the mask moves":
+                s.Mask.LocalPosition += new Vector3(-0.5f, 0, 0);
+                break;
+            case "a label changes its text":
+                s.Label.Text = "Hello there";
+                break;
+            case "a sprite is hidden":
+                s.Red.Node.SetActive(false);
+                break;
+        }
+        s.World.Step(1 / 60.0);
+    }
+
+    [GlTheory]
+    [MemberData(nameof(Changes))]
+    public void A_frame_drawn_in_parts_equals_one_drawn_whole(string change, bool partial)
+    {
+        var kept = Build();
+        var incremental = new Renderer(Art) { Incremental = true };
+        GlHarness.Render(kept.World, incremental);
+        Apply(kept, change);
+        var drawnInParts = GlHarness.Render(kept.World, incremental, "incremental-" + change.Replace(' ', '-'));
+        float fraction = incremental.LastRedrawFraction;
+
+        // The same two frames, the second drawn whole.
+        var fresh = Build();
+        var full = new Renderer(Art);
+        GlHarness.Render(fresh.World, full);
+        Apply(fresh, change);
+        var whole = GlHarness.Render(fresh.World, full);
+
+        int differing = 0;
+        (int X, int Y) first = (-1, -1);
+        for (int y = 0; y < whole.Height; y++)
+            for (int x = 0; x < whole.Width; x++)
+            {
+                var a = drawnInParts.At(x, y);
+                var b = whole.At(x, y);
+                if (Math.Abs(a.R - b.R) > 2 || Math.Abs(a.G - b.G) > 2 || Math.Abs(a.B - b.B) > 2)
+                {
+                    if (differing++ == 0)
+                        first = (x, y);
+                }
+            }
+        if (differing > 0)
+            Assert.Fail($"{change}: {differing} pixels differ, first at {first}: {drawnInParts.Describe(first.X, first.Y)} vs {whole.Describe(first.X, first.Y)}");
+        if (partial)
+            Assert.True(fraction < 0.5f, $"{change}: drew {fraction:P0} of the frame again");
+        else
+            Assert.Equal(1f, fraction);
+    }
+}
