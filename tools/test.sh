@@ -21,8 +21,37 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-args=(test BoltBubbles.sln -c Release --nologo -v q "$@")
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "${args[@]}"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+
+# Formatting is part of the suite: the code must already be as `dotnet format` writes it.
+format_failed=0
+echo "format: dotnet format --verify-no-changes"
+if ! dotnet format BoltBubbles.sln --verify-no-changes -v q; then
+  echo "format: the code is not formatted (run: dotnet format BoltBubbles.sln)" >&2
+  format_failed=1
 fi
-exec dotnet "${args[@]}"
+
+runner=()
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  runner=(xvfb-run -a -s "-screen 0 1920x1080x24")
+fi
+set +e
+"${runner[@]}" dotnet test BoltBubbles.sln -c Release --nologo -v q --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+set -e
+
+# One total over every suite, from each suite's own summary line ("Passed!  - Failed: 0, Passed: 66, Skipped: 0, …").
+read -r passed failed skipped < <(awk '
+  /(Passed|Failed)!  *- *Failed: *[0-9]+, *Passed: *[0-9]+, *Skipped: *[0-9]+/ {
+    line = $0
+    sub(/.*Failed: */, "", line); f += line + 0
+    line = $0; sub(/.*Passed: */, "", line); p += line + 0
+    line = $0; sub(/.*Skipped: */, "", line); s += line + 0
+  }
+  END { print p + 0, f + 0, s + 0 }' "$log")
+# A failure no suite counted (a build error, a crashed test host, the formatting) is still a failure.
+if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+failed=$((failed + format_failed))
+echo "$passed passed, $failed failed, $skipped skipped"
+[ "$rc" -eq 0 ] && [ "$format_failed" -eq 0 ]

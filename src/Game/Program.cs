@@ -33,6 +33,15 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
+        // Without its content the game has nothing to show: say so and stop, never an empty window.
+        if (ContentPaths.Problem(ContentPaths.Root) is string noContent)
+        {
+            if (!options.CheckContent && LaunchChecks.PrefsFolder(options.PrefsDir, out string logFolder) == null)
+                OpenLog(logFolder, args);
+            Log.Error("content: " + noContent);
+            Log.CloseFile();
+            return 1;
+        }
         if (options.CheckContent)
             return CheckContent(Console.Out);
 
@@ -47,7 +56,7 @@ public static class Program
         if (!options.Headless)
             _ = SoundLibrary.Shared.PreloadInBackground();
         string prefsDir = launch!.PrefsFolder;
-        Log.OpenFile(Path.Combine(prefsDir, "bolt-bubbles.log"));
+        OpenLog(prefsDir, args);
         var prefs = PreferenceStore.Open(prefsDir);
         var world = CreateWorld(prefs, options.Seed);
         foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
@@ -139,6 +148,15 @@ public static class Program
             Log.CloseFile();
         }
         return exitCode;
+    }
+
+    /// <summary>The log beside the preference store, starting with a line saying which game, how started, on what.</summary>
+    private static void OpenLog(string folder, string[] args)
+    {
+        string? version = typeof(Program).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        Log.OpenFile(Path.Combine(folder, "bolt-bubbles.log"), Log.RunHeader("Bolt & Bubbles", version, args));
     }
 
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>

@@ -30,7 +30,7 @@ public class SpriteTests
     [Fact]
     public void Every_sprite_named_in_content_exists()
     {
-        var name = new Regex(@"(?<![\w/.-])(?:vehicles|drivers|tools|fx|ui|bg)/[A-Za-z0-9_/-]+");
+        var name = new Regex(@"(?<![\w/.:-])(?:vehicles|drivers|tools|fx|ui|bg)/[A-Za-z0-9_/-]+");
         var contentDir = Path.Combine(R.Root, "content");
         var missing = new List<string>();
         foreach (var file in Directory.GetFiles(contentDir, "*.*", SearchOption.AllDirectories)

@@ -11,15 +11,23 @@ public static class GameProcess
 
     public record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
+    /// <param name="program">Another build of the game: a .dll runs through dotnet, anything else is started itself.</param>
+    /// <param name="workingDirectory">Where it runs (default: the tests' own folder).</param>
+    public static Result Run(IEnumerable<string> args, int timeoutMs = 120_000, IDictionary<string, string>? env = null,
+        string? program = null, string? workingDirectory = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        program ??= Program;
+        bool dll = program.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Program);
+        if (workingDirectory != null)
+            psi.WorkingDirectory = workingDirectory;
+        if (dll)
+            psi.ArgumentList.Add(program);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";

@@ -137,14 +137,14 @@ public sealed class Shape
         switch (Kind)
         {
             case ShapeKind.Box:
-                {
-                    double x = Points[0].X * 100, y = -Points[1].Y * 100;
-                    double w = (Points[1].X - Points[0].X) * 100, h = (Points[1].Y - Points[0].Y) * 100;
-                    double r = Math.Min(Radius * 100, Math.Min(w, h) / 2);
-                    sb.Append($"<rect x=\"{F(x)}\" y=\"{F(y)}\" width=\"{F(w)}\" height=\"{F(h)}\"");
-                    if (r > 0) sb.Append($" rx=\"{F(r)}\"");
-                    break;
-                }
+            {
+                double x = Points[0].X * 100, y = -Points[1].Y * 100;
+                double w = (Points[1].X - Points[0].X) * 100, h = (Points[1].Y - Points[0].Y) * 100;
+                double r = Math.Min(Radius * 100, Math.Min(w, h) / 2);
+                sb.Append($"<rect x=\"{F(x)}\" y=\"{F(y)}\" width=\"{F(w)}\" height=\"{F(h)}\"");
+                if (r > 0) sb.Append($" rx=\"{F(r)}\"");
+                break;
+            }
             case ShapeKind.Circle:
                 sb.Append($"<circle cx=\"{F(Points[0].X * 100)}\" cy=\"{F(-Points[0].Y * 100)}\" r=\"{F(Rx * 100)}\"");
                 break;
@@ -194,11 +194,11 @@ public sealed class Shape
         switch (Kind)
         {
             case ShapeKind.Box:
-                {
-                    double m = Math.Min(0.1, Math.Min(b.Width, b.Height) * 0.15);
-                    double h = Math.Min(b.Height * 0.28, 0.35);
-                    return Box(b.X0 + m + Radius * 0.4, b.Y1 - m - h, b.X1 - m - Radius * 0.4, b.Y1 - m, "white", h / 2).WithOpacity(Style.HighlightOpacity);
-                }
+            {
+                double m = Math.Min(0.1, Math.Min(b.Width, b.Height) * 0.15);
+                double h = Math.Min(b.Height * 0.28, 0.35);
+                return Box(b.X0 + m + Radius * 0.4, b.Y1 - m - h, b.X1 - m - Radius * 0.4, b.Y1 - m, "white", h / 2).WithOpacity(Style.HighlightOpacity);
+            }
             case ShapeKind.Circle:
             case ShapeKind.Ellipse:
                 return Ellipse(Points[0].X - Rx * 0.3, Points[0].Y + Ry * 0.45, Rx * 0.38, Ry * 0.2, "white").WithOpacity(Style.HighlightOpacity);

@@ -35,6 +35,7 @@ public static class Sprites
         WorkshopSprites.Generate(files);
         LearningSprites.Generate(files);
         GrownUpsSprites.Generate(files);
+        DrivingSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------
@@ -49,15 +50,21 @@ public static class Sprites
         ("yellow", "cream", "orange"), // armoured, club tail
     ];
 
+    /// <summary>Where a driver looks: ahead, to either side, or blinking.</summary>
+    public enum Eyes { Ahead, Left, Right, Shut }
+
+    /// <summary>The eye poses drawn as extra sprites ("-left", "-right", "-blink") so a driver can look about and blink.</summary>
+    public static readonly (Eyes Pose, string Suffix)[] EyePoses = [(Eyes.Left, "-left"), (Eyes.Right, "-right"), (Eyes.Shut, "-blink")];
+
     /// <summary>A friendly dinosaur; the head sits at (hx, hy).</summary>
-    static void Dino(Drawing d, int kind, bool seated)
+    static void Dino(Drawing d, int kind, bool seated, Eyes eyes = Eyes.Ahead)
     {
         var (body, belly, extra) = Dinos[kind];
         double hx = 0.25, hy = kind == 3 ? 1.05 : 0.62;
         // Back decorations go first so the body covers their roots.
         if (kind == 0) d.Add(Poly(extra, 0.05, Star(-0.35, 0.2, 0.5, 0.5, 4, 135).Take(5).ToArray()));
         if (kind == 2) foreach (var (x, y) in new[] { (-0.55, 0.05), (-0.3, 0.32), (0.0, 0.42) })
-                d.Add(Poly(extra, 0.06, V(x - 0.17, y - 0.1), V(x + 0.17, y - 0.1), V(x, y + 0.28)));
+            d.Add(Poly(extra, 0.06, V(x - 0.17, y - 0.1), V(x + 0.17, y - 0.1), V(x, y + 0.28)));
         if (kind == 5) for (int i = 0; i < 5; i++) { double a = (110 + i * 30) * Math.PI / 180; d.Add(Poly(extra, 0.04, V(-0.1 + 0.55 * Math.Cos(a) - 0.1, -0.15 + 0.58 * Math.Sin(a)), V(-0.1 + 0.55 * Math.Cos(a) + 0.1, -0.15 + 0.58 * Math.Sin(a)), V(-0.1 + 0.78 * Math.Cos(a), -0.15 + 0.8 * Math.Sin(a)))); }
         if (kind == 1) d.Add(Ellipse(hx - 0.2, hy + 0.12, 0.5, 0.52, extra));
         if (!seated)
@@ -78,9 +85,17 @@ public static class Sprites
         }
         foreach (var ex in new[] { hx - 0.18, hx + 0.2 })
         {
+            if (eyes == Eyes.Shut)
+            {
+                // Lids down: the eye in the body's colour with a soft closed line.
+                d.Add(Ellipse(ex, hy + 0.1, 0.15, 0.18, body).AsDetail());
+                d.Add(Line("ink", 0.05, Arc(ex, hy + 0.16, 0.11, 205, 335, 6)).AsFlat());
+                continue;
+            }
+            double look = eyes switch { Eyes.Left => -0.06, Eyes.Right => 0.06, _ => 0 };
             d.Add(Ellipse(ex, hy + 0.1, 0.15, 0.18, "white").AsDetail());
-            d.Add(Circle(ex + 0.03, hy + 0.07, 0.08, "ink").AsFlat());
-            d.Add(Circle(ex + 0.06, hy + 0.11, 0.03, "white").AsFlat());
+            d.Add(Circle(ex + 0.03 + look, hy + 0.07, 0.08, "ink").AsFlat());
+            d.Add(Circle(ex + 0.06 + look, hy + 0.11, 0.03, "white").AsFlat());
         }
         d.Add(Line("ink", 0.06, Arc(hx + 0.02, hy - 0.02, 0.26, 215, 325, 8)).AsFlat());
         d.Add(Circle(hx - 0.38, hy - 0.14, 0.08, "pink").AsFlat().WithOpacity(0.7), Circle(hx + 0.42, hy - 0.14, 0.08, "pink").AsFlat().WithOpacity(0.7));
@@ -102,14 +117,27 @@ public static class Sprites
             var d = new Drawing();
             Dino(d, i, false);
             Put(files, $"drivers/dino-{i}", d);
+            // The other eye poses keep the pose's frame exactly, so swapping the sprite moves nothing.
+            foreach (var (pose, suffix) in EyePoses)
+            {
+                var posed = new Drawing();
+                Dino(posed, i, false, pose);
+                files[$"drivers/dino-{i}{suffix}.svg"] = Drawing.Document(d.Bounds, sb => posed.Emit(sb));
+            }
             // Seat back, driver, then the cushion: three layers so each keeps its own outline.
             var back = new Drawing();
             Seat(back);
+            var cushion = new Drawing().Add(Box(-0.95, -0.95, 0.95, -0.45, "darkred", 0.2).Lit());
             var dino = new Drawing();
             Dino(dino, i, true);
-            var cushion = new Drawing().Add(Box(-0.95, -0.95, 0.95, -0.45, "darkred", 0.2).Lit());
             var frame = back.Bounds.Union(dino.Bounds).Union(cushion.Bounds);
             files[$"drivers/seat-dino-{i}.svg"] = Drawing.Document(frame, sb => { back.Emit(sb); dino.Emit(sb); cushion.Emit(sb); });
+            foreach (var (pose, suffix) in EyePoses)
+            {
+                var posed = new Drawing();
+                Dino(posed, i, true, pose);
+                files[$"drivers/seat-dino-{i}{suffix}.svg"] = Drawing.Document(frame, sb => { back.Emit(sb); posed.Emit(sb); cushion.Emit(sb); });
+            }
         }
         var empty = new Drawing();
         Seat(empty);
@@ -178,6 +206,12 @@ public static class Sprites
             Poly("yellow", 0.12, V(-0.7, 0.0), V(-0.35, 0.0), V(-0.45, -0.7), V(-0.8, -0.7)),
             Line("ink", 0.08, V(-0.2, -0.1), V(0.0, -0.45), V(-0.35, -0.45)).AsDetail(),
             Line("darkgrey", 0.22, V(-0.8, 0.15), V(-1.15, 0.15))));
+        // The hose from the pump to the nozzle, drawn by the game in links along its curve: a dark edge
+        // under every link, the rubber over them (so the joins never show), and fuel drops running along.
+        Put(files, "tools/hose-edge", new Drawing().Add(Box(-0.2, -0.14, 0.2, 0.14, "ink", 0.14).AsFlat()));
+        Put(files, "tools/hose-core", new Drawing().Add(Box(-0.2, -0.075, 0.2, 0.075, "tyre", 0.075).AsFlat(),
+            Box(-0.2, 0.0, 0.2, 0.04, "white", 0.02).AsFlat().WithOpacity(0.35)));
+        Put(files, "tools/hose-fuel", new Drawing().Add(Circle(0, 0, 0.07, "lemon").AsFlat()));
         // Four frames of fuel flowing through the hose; played in order as a loop.
         for (int f = 0; f < 4; f++)
         {
@@ -307,7 +341,13 @@ public static class Sprites
             Box(-3.4, -2.2, 3.4, 2.2, "cream", 0.5), Box(-3.6, 1.6, 3.6, 2.4, "orange", 0.4),
             Box(-1.05, -0.9, 0.25, 1.35, "brown", 0.14).AsDetail(), Box(-0.85, -0.9, 0.05, 1.1, "ink", 0.08).AsFlat().WithOpacity(0.85),
             Poly("tan", 0.06, V(-0.85, -0.9), V(0.05, -0.55), V(0.05, 1.45), V(-0.85, 1.1)).AsDetail(), Circle(-0.1, 0.25, 0.06, "gold").AsFlat(),
-            Line("green", 0.22, V(0.45, 0.25), V(1.45, 0.25)).AsDetail(), Poly("green", 0.05, V(1.35, 0.62), V(1.95, 0.25), V(1.35, -0.12)).AsDetail()));
+            Line("green", 0.22, V(0.45, 0.25), V(1.45, 0.25)).AsDetail(), Poly("green", 0.05, V(1.35, 0.62), V(1.95, 0.25), V(1.35, -0.12)).AsDetail(),
+            // In the header, a hand waving bye-bye (flat white, like the buttons' pictures).
+            Box(-0.24, 1.68, 0.22, 2.02, "white", 0.16).AsFlat(),
+            Box(-0.24, 1.9, -0.13, 2.24, "white", 0.055).AsFlat(), Box(-0.11, 1.9, 0.0, 2.3, "white", 0.055).AsFlat(),
+            Box(0.02, 1.9, 0.13, 2.28, "white", 0.055).AsFlat(), Box(0.15, 1.9, 0.25, 2.2, "white", 0.05).AsFlat(),
+            Poly("white", 0.05, V(-0.22, 1.8), V(-0.42, 1.98), V(-0.35, 2.06), V(-0.18, 1.94)).AsFlat(),
+            Line("white", 0.07, Arc(0, 1.96, 0.37, 130, 165, 4)).AsFlat(), Line("white", 0.07, Arc(0, 1.96, 0.37, 15, 50, 4)).AsFlat()));
         Put(files, "ui/dim", new Drawing { Frame = new Rect(-9.6, -5.4, 9.6, 5.4) }.Add(Box(-9.6, -5.4, 9.6, 5.4, "ink", 0).AsFlat().WithOpacity(0.6)));
     }
 

@@ -10,6 +10,23 @@ public sealed class PartDef
     public required string Name;
     public readonly Drawing Drawing = new();
     public bool IsWheel => Name.StartsWith("wheel", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The part's picture wherever it stands: every shape relative to the part's own centre. Two parts with
+    /// the same look are the same picture (two equal wheels): they share one sprite, and in the game either
+    /// fits the other's place.
+    /// </summary>
+    public string Look
+    {
+        get
+        {
+            var c = Drawing.Bounds.Centre;
+            static string N(double v) => Math.Round(v, 3).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+            return string.Join(";", Drawing.Shapes.Select(s =>
+                $"{s.Kind}:{string.Join(",", s.Points.Select(p => N(p.X - c.X) + " " + N(p.Y - c.Y)))}:{N(s.Rx)},{N(s.Ry)},{N(s.Radius)},{N(s.Width)}:" +
+                $"{s.Fill}:{N(s.Opacity)}:{s.Detail}{s.Flat}{s.Highlight}"));
+        }
+    }
 }
 
 /// <summary>A vehicle read from content/vehicles/kit/NN-id.json.</summary>
@@ -142,10 +159,10 @@ public static class Kit
 }
 
 public sealed record PartData(
-    string Name, int Index, string Sprite, string Shadow, double[] Position, double[] Size);
+    string Name, int Index, string Sprite, string Shadow, double[] Position, double[] Size, string? SameAs);
 
 public sealed record AnchorData(
-    double[][] Bubbles, double[][] Drops, double[][] Dust, double[][] Dents, double[] AirValve, double[] FuelCap);
+    double[][] Bubbles, double[][] Drops, double[][] Dust, double[][] Dents, double[] AirValve, double[] FuelCap, double[] NozzleSeat);
 
 public sealed record VehicleData(
     int Index, string Id, string Name, string Kind, string Finished, double[] Size, string Outline,
@@ -173,9 +190,26 @@ public static class VehicleGenerator
         files[$"{v.Folder}/outline.svg"] = Drawing.Document(frame, sb => EmitGuide(v, sb));
         foreach (var p in v.Parts)
         {
+            // A part that looks exactly like an earlier one uses that one's sprites.
+            if (SameAs(v, p) != null)
+                continue;
             files[$"{v.Folder}/part-{p.Name}.svg"] = p.Drawing.ToSvg();
             files[$"{v.Folder}/shadow-{p.Name}.svg"] = p.Drawing.ToSvg(Style.ShadowFill);
         }
+    }
+
+    /// <summary>The first earlier part of the vehicle with the same look, or null.</summary>
+    public static PartDef? SameAs(VehicleDef v, PartDef part)
+    {
+        string look = part.Look;
+        foreach (var p in v.Parts)
+        {
+            if (p == part)
+                return null;
+            if (p.Look == look)
+                return p;
+        }
+        return null;
     }
 
     /// <summary>The build guide: the vehicle's whole silhouette, pale, with a soft outline.</summary>
@@ -197,8 +231,9 @@ public static class VehicleGenerator
         var parts = v.Parts.Select((p, i) =>
         {
             var b = p.Drawing.Bounds;
-            return new PartData(p.Name, i, $"{v.Folder}/part-{p.Name}", $"{v.Folder}/shadow-{p.Name}",
-                Local(b.Centre), [R(b.Width), R(b.Height)]);
+            var art = SameAs(v, p) ?? p;
+            return new PartData(p.Name, i, $"{v.Folder}/part-{art.Name}", $"{v.Folder}/shadow-{art.Name}",
+                Local(b.Centre), [R(b.Width), R(b.Height)], SameAs(v, p)?.Name);
         }).ToArray();
 
         var body = v.Parts.Where(p => !p.IsWheel)
@@ -240,8 +275,14 @@ public static class VehicleGenerator
         return new VehicleData(v.Index, v.Id, v.Name, v.Kind, $"{v.Folder}/finished", [R(frame.Width), R(frame.Height)],
             $"{v.Folder}/outline", R(frame.Y0 - c.Y), frontWheel, rearWheel, parts,
             new AnchorData(bubbles.Select(Local).ToArray(), drops.Select(Local).ToArray(), dust.Select(Local).ToArray(),
-                dents.Select(Local).ToArray(), Local(valve), Local(v.FuelCap!.Value)));
+                dents.Select(Local).ToArray(), Local(valve), Local(v.FuelCap!.Value), Local(NozzleSeat(v))));
     }
+
+    /// <summary>
+    /// Where the fuel nozzle's spout goes in: the cap. The nozzle comes from the pump on the right and
+    /// lies up and to the right of its spout, so a cap is placed where that side is free of windows.
+    /// </summary>
+    static Vec NozzleSeat(VehicleDef v) => v.FuelCap!.Value;
 
     /// <summary>The lowest solid point near the middle: a helicopter's skid, where its pump goes.</summary>
     static Vec LowestPoint(VehicleDef v, Rect frame)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using BoltBubbles.Engine.Core;
 using System.Numerics;
+using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Tweening;
@@ -11,6 +11,12 @@ string only = args.Length > 0 ? args[0] : "all";
 if (only == "blank-window")
 {
     BoltBubbles.Bench.IdleBench.BlankWindow();
+    return;
+}
+// The engine's hot paths through BenchmarkDotNet (its own options follow: --filter *Tween*, --list flat…).
+if (only == "hot")
+{
+    BoltBubbles.Bench.HotPaths.Run(args[1..]);
     return;
 }
 if (only is "all" or "frame")
@@ -33,6 +39,8 @@ if (only is "all" or "workshop")
     WorkshopBench.Run();
 if (only is "all" or "idle")
     BoltBubbles.Bench.IdleBench.Run();
+if (only is "all" or "learning")
+    LearningBench.Run();
 if (only is "all" or "ads")
     AdsBench.Run();
 // Last: it replaces the sprite catalogue with names only.

@@ -17,6 +17,10 @@ public static class Generator
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (file, text) in TruckAssemblingScene.Files(kit))
             files.Add(file, text);
+        foreach (var (file, text) in LearningFiles.Files())
+            files.Add(file, text);
+        foreach (var (file, text) in DrivingScenes.Files(kit))
+            files.Add(file, text);
         return files;
     }
 

@@ -6,12 +6,22 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The debug log: stderr plus an optional file beside the preference store. Thread-safe, because
-/// background scene parsing and audio start-up log from other threads.
+/// background scene parsing and audio start-up log from other threads. Every file line carries its date and
+/// time (UTC); the file is rotated at <see cref="MaxFileBytes"/>, keeping <see cref="KeptFiles"/> older ones
+/// (name.1 the newest), so a game left running for months never fills a disk.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _path;
+    private static long _fileBytes;
+
+    /// <summary>The size at which the file is rotated (checked when it opens and as lines are written).</summary>
+    public static long MaxFileBytes { get; set; } = 1 << 20;
+
+    /// <summary>How many rotated files are kept beside the current one.</summary>
+    public static int KeptFiles { get; set; } = 3;
 
     /// <summary>Raised for every line, on the thread that logged it (tests listen here).</summary>
     public static event Action<LogLevel, string>? Line;
@@ -21,23 +31,40 @@ public static class Log
 
     public static LogLevel MinimumStandardErrorLevel { get; set; } = LogLevel.Info;
 
-    public static void OpenFile(string path)
+    /// <summary>Opens (appends to) the log file; with a header, the run's first line says what started and where.</summary>
+    public static void OpenFile(string path, string? header = null)
     {
         lock (Gate)
         {
+            _file?.Dispose();
+            _file = null;
+            _path = Path.GetFullPath(path);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file?.Dispose();
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                if (File.Exists(_path) && new FileInfo(_path).Length >= MaxFileBytes)
+                    Rotate(_path);
+                OpenLocked();
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _file = null;
                 Console.Error.WriteLine($"[warn] log: cannot open log file {path}: {e.Message}");
             }
+            if (header != null)
+                WriteFileLine("=== " + header);
         }
     }
+
+    /// <summary>The run's header: program and version, its command line, and the platform it runs on.</summary>
+    public static string RunHeader(string program, string? version, IEnumerable<string> args) =>
+        $"{program} {version ?? "?"} started; command line: [{string.Join(' ', args.Select(Quote))}]; "
+        + $"platform: {System.Runtime.InteropServices.RuntimeInformation.OSDescription} "
+        + $"{System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture}, "
+        + $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, pid {Environment.ProcessId}";
+
+    private static string Quote(string arg) =>
+        arg.Length > 0 && !arg.Any(c => char.IsWhiteSpace(c) || c == '"') ? arg : "\"" + arg.Replace("\"", "\\\"") + "\"";
 
     public static void CloseFile()
     {
@@ -45,6 +72,57 @@ public static class Log
         {
             _file?.Dispose();
             _file = null;
+            _path = null;
+        }
+    }
+
+    private static void OpenLocked()
+    {
+        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    /// <summary>name.(n-1) → name.n … name → name.1; the oldest falls off.</summary>
+    private static void Rotate(string path)
+    {
+        int kept = Math.Max(0, KeptFiles);
+        if (kept == 0)
+        {
+            File.Delete(path);
+            return;
+        }
+        File.Delete($"{path}.{kept}");
+        for (int i = kept - 1; i >= 1; i--)
+            if (File.Exists($"{path}.{i}"))
+                File.Move($"{path}.{i}", $"{path}.{i + 1}");
+        File.Move(path, path + ".1");
+    }
+
+    private static void WriteFileLine(string text)
+    {
+        if (_file == null)
+            return;
+        try
+        {
+            string line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff}Z {text}";
+            _file.WriteLine(line);
+            _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            if (_fileBytes >= MaxFileBytes)
+            {
+                _file.Dispose();
+                _file = null;
+                Rotate(_path!);
+                OpenLocked();
+                _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff}Z === continued from {Path.GetFileName(_path)}.1");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or vanished disk stops the file, never the game; stderr still has every line.
+            _file?.Dispose();
+            _file = null;
+            Console.Error.WriteLine($"[warn] log: the log file stopped: {e.Message}");
         }
     }
 
@@ -59,7 +137,7 @@ public static class Log
         {
             if (WriteToStandardError && level >= MinimumStandardErrorLevel)
                 Console.Error.WriteLine(prefix + message);
-            _file?.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {prefix}{message}");
+            WriteFileLine(prefix + message);
         }
         Line?.Invoke(level, message);
     }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
 using BoltBubbles.Engine.Core;
@@ -13,13 +14,19 @@ namespace BoltBubbles.Engine.Drawing;
 /// so an entry made from an older SVG or by older code is stale: it is ignored (one log line) and replaced.
 /// Entries are written to a temporary file and renamed into place; a damaged one (cut short, bad checksum)
 /// is ignored the same way. Any trouble with the folder only costs the time of rasterising: never a crash.
+/// Pixels are stored deflated (flat-coloured art shrinks about forty times), and the folder is kept under
+/// <see cref="CapBytes"/> by deleting the entries used longest ago (a read marks an entry as used).
 /// </summary>
 public sealed class RasterCache
 {
     private const uint Magic = 0x58504242; // "BBPX"
-    private const int FormatVersion = 2;
+    private const int FormatVersion = 3;
     private const int KeyBytes = 32;
-    private const int HeaderBytes = 4 + 4 + KeyBytes + 4 + 4 + 8;
+    // magic, format, content key, width, height, checksum of the pixels, length of the deflated pixels.
+    private const int HeaderBytes = 4 + 4 + KeyBytes + 4 + 4 + 8 + 8;
+
+    /// <summary>The default size cap: the whole game's art at a few window sizes, a small share of a child's disk.</summary>
+    public const long DefaultCapBytes = 64L << 20;
 
     /// <summary>Bump when the way sprites are rasterised changes (scaling, colour type, alpha).</summary>
     public const int RasterCodeVersion = 1;
@@ -27,6 +34,14 @@ public sealed class RasterCache
     private int _writeFailed;
 
     public RasterCache(string folder) => Folder = Path.GetFullPath(folder);
+
+    /// <summary>The most the folder's entries may take; past it, the least recently used are deleted.</summary>
+    public long CapBytes { get; init; } = DefaultCapBytes;
+
+    /// <summary>Entries deleted to stay under the cap this run.</summary>
+    public int Evictions => _evictions;
+
+    private int _evictions;
 
     /// <summary>$XDG_CACHE_HOME/GAME/sprites, or ~/.cache/GAME/sprites (GAME: the game's folder name, GameIdentity).</summary>
     public static string DefaultFolder()
@@ -80,37 +95,85 @@ public sealed class RasterCache
         var header = new byte[HeaderBytes];
         byte[]? pixels = null;
         long length;
+        string? bodyProblem = null;
         try
         {
             if (!File.Exists(path))
                 return null;
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
             length = file.Length;
             int got = file.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false);
-            if (got == HeaderBytes && length - HeaderBytes == (long)width * height * 4)
-            {
-                pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
-                file.ReadExactly(pixels);
-            }
-            else
+            if (got < HeaderBytes)
                 header = header[..got];
+            else if (HeaderMatches(header, contentKey, width, height))
+            {
+                long packed = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(56));
+                long raw = (long)width * height * 4;
+                // Read nothing a damaged header would make huge: the body must be the length the header gives,
+                // no longer than deflate could ever make these pixels, and inflate to exactly their size.
+                if (packed <= 0 || packed > MaxPackedBytes(raw))
+                    bodyProblem = $"the header gives {packed} bytes of deflated pixels for {raw} bytes of pixels";
+                else if (length - HeaderBytes != packed)
+                    bodyProblem = $"{length - HeaderBytes} bytes of deflated pixels, the header gives {packed}";
+                else
+                {
+                    pixels = GC.AllocateUninitializedArray<byte>((int)raw);
+                    using var inflate = new DeflateStream(file, CompressionMode.Decompress);
+                    int inflated = inflate.ReadAtLeast(pixels, pixels.Length, throwOnEndOfStream: false);
+                    if (inflated != pixels.Length)
+                        bodyProblem = $"the pixels inflate to {inflated} bytes, not {raw}";
+                    else if (inflate.ReadByte() != -1)
+                        bodyProblem = $"the pixels inflate to more than {raw} bytes";
+                    if (bodyProblem != null)
+                        pixels = null;
+                }
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warn($"sprite cache: damaged entry for {spriteName} ({path}): {e.Message}; rasterising it again");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"sprite cache: cannot read the entry of {spriteName} ({path}): {e.Message}; rasterising it");
             return null;
         }
-        string? problem = Check(header, pixels, length, contentKey, width, height, out bool stale);
+        string? problem = Check(header, pixels, bodyProblem, contentKey, width, height, out bool stale);
         if (problem != null)
         {
             Log.Warn($"sprite cache: {(stale ? "stale" : "damaged")} entry for {spriteName} ({path}): {problem}; rasterising it again");
             return null;
         }
         Interlocked.Increment(ref _hits);
+        MarkUsed(path);
         return new RasterImage(width, height, pixels!);
     }
 
-    private static string? Check(byte[] header, byte[]? pixels, long length, ReadOnlySpan<byte> contentKey, int width, int height, out bool stale)
+    /// <summary>More than deflate's fastest level ever makes of these pixels (noise grows by about 6 %).</summary>
+    private static long MaxPackedBytes(long raw) => raw + raw / 8 + 1024;
+
+    private static bool HeaderMatches(byte[] header, ReadOnlySpan<byte> contentKey, int width, int height) =>
+        BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
+        && BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4)) == FormatVersion
+        && header.AsSpan(8, KeyBytes).SequenceEqual(contentKey)
+        && BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(40)) == width
+        && BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(44)) == height;
+
+    /// <summary>A read is a use: the entry's time moves to now, so eviction takes the ones used longest ago.</summary>
+    private static void MarkUsed(string path)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only folder keeps its order; the entry itself was fine.
+        }
+    }
+
+    private static string? Check(byte[] header, byte[]? pixels, string? bodyProblem, ReadOnlySpan<byte> contentKey, int width, int height, out bool stale)
     {
         stale = false;
         if (header.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic)
@@ -130,7 +193,7 @@ public sealed class RasterCache
         if (w != width || h != height)
             return $"holds {w} x {h} pixels, not {width} x {height}";
         if (pixels == null)
-            return $"{length - HeaderBytes} bytes of pixels, not {(long)width * height * 4}";
+            return bodyProblem ?? "no pixels";
         if (BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(48)) != Checksum(pixels))
             return "checksum does not match";
         return null;
@@ -196,19 +259,92 @@ public sealed class RasterCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), image.Width);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(44), image.Height);
             BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(48), Checksum(image.Pixels));
+            long size;
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 file.Write(header);
-                file.Write(image.Pixels);
+                using (var deflate = new DeflateStream(file, CompressionLevel.Fastest, leaveOpen: true))
+                    deflate.Write(image.Pixels);
+                size = file.Length;
+                BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(56), size - HeaderBytes);
+                file.Position = 0;
+                file.Write(header);
             }
+            long replaced = File.Exists(path) ? new FileInfo(path).Length : 0;
             File.Move(temp, path, overwrite: true);
             Interlocked.Increment(ref _writes);
+            Added(path, size, replaced);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
             if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
                 Log.Warn($"sprite cache: cannot write to {Folder}: {e.Message}; art is rasterised each run");
+        }
+    }
+
+    private readonly object _sizeGate = new();
+    private long _folderBytes = -1;
+
+    /// <summary>
+    /// Keeps the folder under the cap. Its size is counted once per run (at the first write) and then kept up to
+    /// date, so a write costs a folder listing only when the cap is actually passed.
+    /// </summary>
+    private void Added(string path, long size, long replaced)
+    {
+        lock (_sizeGate)
+        {
+            if (_folderBytes < 0)
+                _folderBytes = Entries().Sum(e => e.Length);
+            else
+                _folderBytes += size - replaced;
+            if (_folderBytes > CapBytes)
+                Evict(keep: path);
+        }
+    }
+
+    private IEnumerable<FileInfo> Entries()
+    {
+        try
+        {
+            return new DirectoryInfo(Folder).EnumerateFiles("*.px").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Deletes the entries used longest ago until the rest fit in nine tenths of the cap (the one just written stays).</summary>
+    private void Evict(string keep)
+    {
+        var entries = Entries().OrderBy(e => e.LastWriteTimeUtc).ToList();
+        long total = entries.Sum(e => e.Length);
+        long goal = CapBytes - CapBytes / 10;
+        int deleted = 0;
+        foreach (var entry in entries)
+        {
+            if (total <= goal)
+                break;
+            if (entry.FullName == keep)
+                continue;
+            long size = entry.Length;
+            try
+            {
+                entry.Delete();
+                total -= size;
+                deleted++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another run may have replaced or removed it meanwhile; the next write tries again.
+            }
+        }
+        _folderBytes = total;
+        if (deleted > 0)
+        {
+            Interlocked.Add(ref _evictions, deleted);
+            Log.Info($"sprite cache: {deleted} least recently used entries deleted to stay under {CapBytes >> 20} MB ({Folder})");
         }
     }
 

@@ -887,18 +887,30 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _noColor = new BlendState { ColorWriteChannels = ColorWriteChannels.None, Name = "mask" };
         _maskWrite = new DepthStencilState
         {
-            DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
-            StencilFunction = CompareFunction.Always, StencilPass = StencilOperation.Replace, ReferenceStencil = 1,
+            DepthBufferEnable = false,
+            DepthBufferWriteEnable = false,
+            StencilEnable = true,
+            StencilFunction = CompareFunction.Always,
+            StencilPass = StencilOperation.Replace,
+            ReferenceStencil = 1,
         };
         _inside = new DepthStencilState
         {
-            DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
-            StencilFunction = CompareFunction.Equal, StencilPass = StencilOperation.Keep, ReferenceStencil = 1,
+            DepthBufferEnable = false,
+            DepthBufferWriteEnable = false,
+            StencilEnable = true,
+            StencilFunction = CompareFunction.Equal,
+            StencilPass = StencilOperation.Keep,
+            ReferenceStencil = 1,
         };
         _outside = new DepthStencilState
         {
-            DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
-            StencilFunction = CompareFunction.NotEqual, StencilPass = StencilOperation.Keep, ReferenceStencil = 1,
+            DepthBufferEnable = false,
+            DepthBufferWriteEnable = false,
+            StencilEnable = true,
+            StencilFunction = CompareFunction.NotEqual,
+            StencilPass = StencilOperation.Keep,
+            ReferenceStencil = 1,
         };
         _stencilZero = new DepthStencilState
         {

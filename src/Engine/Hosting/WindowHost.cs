@@ -12,7 +12,8 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace BoltBubbles.Engine.Hosting;
 
 /// <summary>
-/// The window host: a resizable 1280 × 720 window (F11 for full screen). The world is drawn by
+/// The window host: a resizable 1280 × 720 window (F11 for full screen: borderless over the whole desktop, the
+/// monitor's mode never switched, and F11 again restores the window's size). The world is drawn by
 /// <see cref="Renderer"/> into a 1920 × 1080 target and letterboxed into the window; the pointer is
 /// mapped back through the same rectangle. Escape reaches the game as the back key; the host never
 /// quits on its own. Resolution requests through <see cref="ScreenSettings"/> are applied between frames.
@@ -37,6 +38,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _preLoopUpdate;
     private bool _frameOpen;
     private bool _wantFullScreenToggle;
+    private (int Width, int Height)? _windowedSize;
     private volatile bool _screenSettingsChanged;
 
     /// <param name="world">The world to run.</param>
@@ -52,6 +54,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Full screen is a borderless desktop-sized window: no mode switch, so no blank monitor, no
+            // rearranged desktop windows, and an instant F11.
+            HardwareModeSwitch = false,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -208,6 +213,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_wantFullScreenToggle)
         {
             _wantFullScreenToggle = false;
+            if (!_graphics.IsFullScreen)
+                _windowedSize = (Window.ClientBounds.Width, Window.ClientBounds.Height);
+            else if (_windowedSize is var (w, h) && w > 0 && h > 0)
+            {
+                _graphics.PreferredBackBufferWidth = w;
+                _graphics.PreferredBackBufferHeight = h;
+            }
             _graphics.IsFullScreen = !_graphics.IsFullScreen;
             _graphics.ApplyChanges();
             Letterbox = Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);

@@ -103,5 +103,5 @@ public sealed partial class LearningManager
     }
 
     private SpriteRenderer? CarPicture() =>
-        CurrentCar is { ChildCount: > 0 } car ? car.GetChild(0).GetComponent<SpriteRenderer>() : null;
+        CurrentCar != null ? LearningLayout.Picture.Of(CurrentCar)?.GetComponent<SpriteRenderer>() : null;
 }

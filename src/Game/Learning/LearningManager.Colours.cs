@@ -29,7 +29,7 @@ public sealed partial class LearningManager
         if (Shadow != null)
         {
             Shadow.Sprite = picture;
-            if (Shadow.Node.ChildCount > 1 && Shadow.Node.GetChild(1).GetComponent<SpriteRenderer>() is { } inside)
+            if (LearningLayout.Colour.Of(Shadow.Node)?.GetComponent<SpriteRenderer>() is { } inside)
                 inside.Sprite = picture;
         }
         rand = World.Random.Next(Math.Max(1, FourthCars.Count));
@@ -82,8 +82,7 @@ public sealed partial class LearningManager
             var shadow = Shadow.Node;
             shadow.MoveTo(new Vector3(-0.94f, -1.2f, 0), 0.5f, Ease.Linear, local: true);
             shadow.ScaleTo(new Vector3(0.57f, 0.57f, 1), 0.5f, Ease.EaseOutBounce, LoopType.None);
-            if (shadow.ChildCount > 1)
-                shadow.GetChild(1).SetActive(true);
+            LearningLayout.Colour.Of(shadow)?.SetActive(true);
         }
         RubingTool?.MoveTo(new Vector3(4.28f, -2.12f, 0), 0.5f, Ease.Linear, local: true);
         counter = 0;

@@ -30,8 +30,10 @@ public sealed partial class LearningManager : Component
 
     public Node? rightPos;
     public List<Sprite> BuildingImages = [];
+    [Layout(typeof(LearningLayout), nameof(LearningLayout.Building))]
     public List<SpriteRenderer> Buildings = [];
     public int rand;
+    [Layout(typeof(LearningLayout), nameof(LearningLayout.RoadVehicle))]
     public Node? CurrentCar;
     public List<Sprite> ColoredCars = [];
     public int CurrentCarNumber;
@@ -48,15 +50,18 @@ public sealed partial class LearningManager : Component
     public Node? hitEffect;
     public int counter;
     public int Paircounter;
+    [Layout(typeof(LearningLayout), nameof(LearningLayout.PairGroup))]
     public List<Node> Pairs = [];
     public Node? ThirdWorking;
     public Sprite? ThirdbgImage;
     public Node? FourthWorking;
     public List<SpriteRenderer> FourthCars = [];
+    [Layout(typeof(LearningLayout), nameof(LearningLayout.Outline))]
     public SpriteRenderer? Shadow;
     public Node? RubingTool;
     public List<Sprite> Names = [];
     public new SpriteRenderer? Name;
+    [Layout(typeof(LearningLayout), nameof(LearningLayout.Tiles))]
     public Node? maskParent;
 
     /// <summary>The live controller of the current scene, or null.</summary>
@@ -178,10 +183,8 @@ public sealed partial class LearningManager : Component
 
     private void ShuffleGroup(Node group)
     {
-        if (group.ChildCount > 4)
-            Shuffle(group.GetChild(4));
-        else
-            Log.Error($"learning: pair group '{group.Path}' has no child 4 to shuffle");
+        if (LearningLayout.Targets.Of(group) is { } targets)
+            Shuffle(targets);
     }
 
     /// <summary>The vehicle advance after activities 3 and 4: the next number, or the chooser after the last.</summary>
@@ -196,6 +199,7 @@ public sealed partial class LearningManager : Component
         World.Scenes.Reload();
     }
 
+    /// <summary>Every building, area and the outline carries its right / wrong mark as its first child.</summary>
     private void ShowMark(Node target, Sprite? mark)
     {
         if (target.ChildCount == 0)

@@ -114,7 +114,18 @@ public sealed partial class AssemblyManager
 
     // ---------------------------------------------------------------- sponge
 
-    /// <summary>Every physics step while the sponge rubs a bubble: the foam fades; at 0.3 it counts as scrubbed.</summary>
+    /// <summary>Alpha at which a rubbed bubble counts as scrubbed.</summary>
+    public const float ScrubbedAlpha = 0.3f;
+
+    /// <summary>How much smaller a bubble is once scrubbed (it shrinks as it fades).</summary>
+    public const float ScrubbedShrink = 0.2f;
+
+    /// <summary>
+    /// Every physics step while the sponge rubs a bubble: the foam fades (and shrinks); at 0.3 it
+    /// counts as scrubbed. The bar follows the rubbing as it happens: each bubble adds its share
+    /// (1 / <see cref="WaterLength"/>) bit by bit on its way to 0.3, so the bar reaches the same
+    /// value when it counts as it would with the whole share added then.
+    /// </summary>
     public void spongeCollider(Node bubble)
     {
         if (bubble.GetComponent<SpriteRenderer>() is not { } sprite)
@@ -123,9 +134,16 @@ public sealed partial class AssemblyManager
         alphaValue = c.A + (0 - c.A) * 0.005f;
         cl = c with { A = alphaValue };
         sprite.Color = cl;
-        if (alphaValue > 0.3f)
+        float before = Rubbed(c.A), after = Rubbed(alphaValue);
+        if (after > before)
+        {
+            Progress += (after - before) / WaterLength;
+            float shrink = (1 - ScrubbedShrink * after) / (1 - ScrubbedShrink * before);
+            var s = bubble.LocalScale;
+            bubble.LocalScale = new Vector3(s.X * shrink, s.Y * shrink, s.Z);
+        }
+        if (alphaValue > ScrubbedAlpha)
             return;
-        Progress += 1 / WaterLength;
         dustCounter++;
         if (bubble.GetComponent<CircleCollider2D>() is { } circle)
             circle.Enabled = false;
@@ -169,6 +187,9 @@ public sealed partial class AssemblyManager
             return;
         drag.Enabled = false;
     }
+
+    /// <summary>How far a bubble of this alpha is rubbed: 0 at full foam, 1 at <see cref="ScrubbedAlpha"/>.</summary>
+    private static float Rubbed(float alpha) => Math.Clamp((1 - alpha) / (1 - ScrubbedAlpha), 0, 1);
 
     public void DeActivateSponge() => Sponge?.SetActive(false);
 

@@ -211,7 +211,10 @@ public sealed partial class AssemblyManager : Component
 
     // ---------------------------------------------------------------- parts
 
-    /// <summary>Lights the shadow of the pressed part; every other unplaced shadow hides.</summary>
+    /// <summary>
+    /// Lights the shadow of the pressed part, and the free shadows of parts that look just like it (two
+    /// equal wheels: either fits either place); every other unplaced shadow hides.
+    /// </summary>
     public void HighLightPart(int index)
     {
         HidePart();
@@ -221,6 +224,33 @@ public sealed partial class AssemblyManager : Component
             return;
         }
         ShaddedParts[index]?.SetActive(true);
+        for (int i = 0; i < ShaddedParts.Count; i++)
+            if (i != index && ShaddedParts[i] is { } twin && twin.Tag != AssembledPartTag && LookAlike(index, i))
+                twin.SetActive(true);
+    }
+
+    /// <summary>Whether the parts of two shadows show the same picture (the art kit gives look-alike parts one sprite).</summary>
+    public bool LookAlike(int a, int b)
+    {
+        if (a < 0 || b < 0 || a >= ShaddedParts.Count || b >= ShaddedParts.Count)
+            return false;
+        var sa = ShaddedParts[a]?.GetComponent<SpriteRenderer>()?.Sprite;
+        var sb = ShaddedParts[b]?.GetComponent<SpriteRenderer>()?.Sprite;
+        return sa != null && sb != null && (sa == sb || sa.Name == sb.Name);
+    }
+
+    /// <summary>
+    /// Whether a held part may land on this shadow: its own, or a free one of a look-alike part. A child
+    /// sees two equal wheels; either wheel must fit either place.
+    /// </summary>
+    public bool Fits(Node part, Node shadow)
+    {
+        if (part.Name == shadow.Name)
+            return true;
+        if (shadow.Tag == AssembledPartTag || !int.TryParse(part.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int a)
+            || !int.TryParse(shadow.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int b))
+            return false;
+        return b < ShaddedParts.Count && ShaddedParts[b] == shadow && LookAlike(a, b);
     }
 
     /// <summary>Hides every shadow that is not placed yet.</summary>
@@ -231,9 +261,15 @@ public sealed partial class AssemblyManager : Component
                 shadow.SetActive(false);
     }
 
-    /// <summary>A part touched its own shadow: lock it and let it fly into place.</summary>
+    /// <summary>
+    /// A part touched its shadow: lock it and let it fly into place. A look-alike part landing on another's
+    /// shadow takes that part's number, and the other part (still in the tray) takes its number, so each
+    /// part's own shadow stays the free one.
+    /// </summary>
     public void PartMatch(Node part, Node shadow)
     {
+        if (part.Name != shadow.Name)
+            SwapIdentity(part, shadow.Name);
         if (part.GetComponent<BoxCollider2D>() is { } box)
             box.Enabled = false;
         if (part.GetComponent<ItemsDrag>() is { } drag)
@@ -244,6 +280,19 @@ public sealed partial class AssemblyManager : Component
         part.MoveTo(shadow.Position, 0.5f, Ease.Linear);
         part.ScaleTo(shadow.LocalScale + new Vector3(-1.2f, -1.2f, -0.4f), 0.5f, Ease.Linear);
         StartSequence(AssignSprite(part, shadow));
+    }
+
+    private void SwapIdentity(Node part, string taken)
+    {
+        var holder = part.Parent;
+        if (holder != null)
+            foreach (var other in holder.Children)
+                if (other != part && other.Name == taken && other.Tag == TruckPartTag)
+                {
+                    other.Name = part.Name;
+                    break;
+                }
+        part.Name = taken;
     }
 
     /// <summary>After the snap, the shadow shows the finished part and the part goes; the last one ends the assembly.</summary>

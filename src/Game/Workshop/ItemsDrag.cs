@@ -105,7 +105,8 @@ public sealed class ItemsDrag : Component, IPressHandler, IDragHandler, IRelease
     public void OnTriggerEnter2D(Collider2D other)
     {
         var manager = Manager;
-        if (!IsDriver && Node.Name == other.Node.Name)
+        // A part already placed ignores the rest of the step's contacts (it may touch two look-alike shadows at once).
+        if (!IsDriver && !collide && (Node.Name == other.Node.Name || (manager != null && IsPart && manager.Fits(Node, other.Node))))
         {
             collide = true;
             if (GetComponent<BoxCollider2D>() is { } box)

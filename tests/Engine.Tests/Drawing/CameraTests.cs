@@ -1,6 +1,6 @@
 using System.Numerics;
-using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Input;
 
 namespace BoltBubbles.Engine.Tests.Drawing;

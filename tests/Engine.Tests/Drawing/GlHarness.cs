@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using Microsoft.Xna.Framework.Graphics;
+using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 
 namespace BoltBubbles.Engine.Tests.Drawing;
 
@@ -110,7 +110,8 @@ public static class GlHarness
                 return;
             foreach (var job in Work.GetConsumingEnumerable())
                 job();
-        }) { IsBackground = true, Name = "gl" };
+        })
+        { IsBackground = true, Name = "gl" };
         thread.Start();
         ready.Wait();
         if (failure != null)

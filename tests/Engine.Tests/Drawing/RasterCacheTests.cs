@@ -94,7 +94,11 @@ public class RasterCacheTests : IDisposable
         Assert.Equal(Drawn(Blue), again!.Pixels);
     }
 
-    public static TheoryData<string> Damages => ["cut short", "pixel changed", "empty file", "not an entry", "size in header wrong"];
+    public static TheoryData<string> Damages =>
+    [
+        "cut short", "pixel changed", "empty file", "not an entry", "size in header wrong",
+        "garbage appended", "body length huge", "inflates too long", "oversized file",
+    ];
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -119,6 +123,27 @@ public class RasterCacheTests : IDisposable
                 break;
             case "size in header wrong":
                 bytes[40]++;
+                break;
+            case "garbage appended":
+                bytes = [.. bytes, .. new byte[100]];
+                break;
+            case "body length huge":
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(56), long.MaxValue);
+                break;
+            case "inflates too long":
+            {
+                // A well-formed body with more pixels than the sprite has, its length in the header to match.
+                var more = Drawn(Orange).Concat(new byte[64]).ToArray();
+                var body = new MemoryStream();
+                using (var deflate = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    deflate.Write(more);
+                bytes = [.. bytes[..64], .. body.ToArray()];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(56), body.Length);
+                break;
+            }
+            case "oversized file":
+                bytes = [.. bytes, .. new byte[16 << 20]];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(56), bytes.Length - 64);
                 break;
         }
         File.WriteAllBytes(entry, bytes);
@@ -147,5 +172,52 @@ public class RasterCacheTests : IDisposable
         Assert.Equal(0, cache.Writes);
         // Said once, not once per sprite.
         Assert.Single(_log, l => l.Contains("cannot write", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EntriesAreStoredDeflated()
+    {
+        // A flat-coloured sprite, as all of the game's art is: its entry is a small part of its pixels.
+        var (image, _) = Run();
+        long raw = (long)image!.Width * image.Height * 4;
+        Assert.True(new FileInfo(EntryPath()).Length < raw / 4, $"{new FileInfo(EntryPath()).Length} bytes for {raw} bytes of pixels");
+    }
+
+    [Fact]
+    public void PastItsCapTheCacheDeletesTheEntriesUsedLongestAgo()
+    {
+        // Noise does not deflate: each entry is 40 to 43 KB, so a 200 KB cap holds four of them.
+        var random = new Random(3);
+        RasterImage Noise()
+        {
+            var pixels = new byte[100 * 100 * 4];
+            random.NextBytes(pixels);
+            return new RasterImage(100, 100, pixels);
+        }
+        var key = RasterCache.ContentKey("art"u8);
+        var cache = new RasterCache(CacheDir) { CapBytes = 200_000 };
+        var images = new Dictionary<string, RasterImage>();
+        var start = DateTime.UtcNow.AddHours(-1);
+        for (int i = 0; i < 4; i++)
+        {
+            string name = "sprite" + i;
+            cache.Write(name, key, images[name] = Noise());
+            File.SetLastWriteTimeUtc(cache.PathOf(name, 100, 100), start.AddMinutes(i));
+        }
+        Assert.Equal(0, cache.Evictions);
+        // The oldest entry is read again, so it is now the most recently used.
+        Assert.Equal(images["sprite0"].Pixels, cache.TryRead("sprite0", key, 100, 100)!.Pixels);
+
+        for (int i = 4; i < 6; i++)
+            cache.Write("sprite" + i, key, images["sprite" + i] = Noise());
+
+        long total = Directory.GetFiles(CacheDir, "*.px").Sum(f => new FileInfo(f).Length);
+        Assert.True(total <= cache.CapBytes, $"{total} bytes kept");
+        Assert.True(cache.Evictions >= 2, $"{cache.Evictions} evictions, {total} bytes kept");
+        // Gone: the two used longest ago. Kept: the one just read and the ones just written, intact.
+        Assert.Null(cache.TryRead("sprite1", key, 100, 100));
+        Assert.Null(cache.TryRead("sprite2", key, 100, 100));
+        foreach (string name in new[] { "sprite0", "sprite4", "sprite5" })
+            Assert.Equal(images[name].Pixels, cache.TryRead(name, key, 100, 100)!.Pixels);
     }
 }

@@ -10,7 +10,7 @@ public class NotYetTests
     // Scene, right-arrow steps first, the control tapped, whether it must answer "not yet".
     [Theory]
     [InlineData("MainMenu", 0, "Canvas/TruckSelection/5", false)]     // the vehicles open Learning
-    [InlineData("MainMenu", 0, "Canvas/LevelSelection/1", true)]      // the driving levels are not built yet
+    [InlineData("MainMenu", 0, "Canvas/LevelSelection/1", false)]     // the driving levels open
     [InlineData("MainMenu", 0, "Canvas/Menu/Play", false)]
     [InlineData("Selection", 0, "Canvas/Left", true)]                 // the first vehicle has none before it
     [InlineData("Selection", 0, "Canvas/Right", false)]

@@ -190,7 +190,7 @@ public class LearningActivityTests
             Assert.Equal(4, targets.ChildCount);
             var xs = targets.Children.Select(t => MathF.Round(t.Position.X, 3)).ToList();
             // Still the four places, each taken once.
-            Assert.Equal(new[] { -6f, -2f, 2f, 6f }, xs.Order());
+            Assert.Equal(new[] { -5.7f, -1.9f, 1.9f, 5.7f }, xs.Order());
             places.Add((xs[0], xs[1]));
         }
         Assert.True(places.Count > 1, "every seed left the targets in the same places");

@@ -4,19 +4,12 @@ using BoltBubbles.Engine.Scenes;
 using BoltBubbles.Engine.UI;
 using BoltBubbles.Game.Learning;
 using BoltBubbles.Game.Shell;
-using BoltBubbles.LearningScenes;
+using BoltBubbles.SceneGen;
 
 namespace BoltBubbles.Game.Tests.Learning;
 
 public class LearningFlowTests
 {
-    [Fact]
-    public void The_learning_scenes_and_clips_are_what_their_generator_writes()
-    {
-        foreach (var (file, text) in LearningFiles.All())
-            Assert.True(GeneratedFiles.IsUpToDate(Path.Combine(ContentPaths.Root, file), text, LearningScene.Rewrite, out var why), why);
-    }
-
     [Fact]
     public void Every_vehicle_number_rides_its_own_scene_and_a_number_outside_loads_nothing()
     {

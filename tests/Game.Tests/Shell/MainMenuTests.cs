@@ -45,12 +45,14 @@ public class MainMenuTests
     public void ALevelLoadsTheNameWithoutASpaceAndAMissingOneKeepsTheVehicles(bool levelInBuild, string scene)
     {
         using var game = new ShellGame("MainMenu");
-        if (levelInBuild)
-            game.World.Scenes.AddSource(new TextScenes().Add("Level1", "nodes: []"));
         var page = game.Node("Canvas/TruckSelection");
-        game.Tap("Canvas/LevelSelection/1");
+        var button = game.Node("Canvas/LevelSelection/1");
+        // A level number the build has no level for.
+        if (!levelInBuild)
+            button.Name = "7";
+        game.TapAt(ShellGame.ScreenOf(button));
         Assert.Equal(scene, game.Scene);
-        Assert.Equal(!levelInBuild, game.Logged("scene not found: Level1"));
+        Assert.Equal(!levelInBuild, game.Logged("scene not found: Level7"));
         Assert.False(game.Logged("scene not found: Level 1"));
         if (!levelInBuild)
             Assert.True(page.ActiveSelf);

@@ -36,15 +36,66 @@ public class AssemblyTests
         Assert.Equal(1, m.PartCounter);
     }
 
+    // Vehicle, then the look-alike parts as the art kit gives them: (part, part) pairs that share a picture.
+    [Theory]
+    [InlineData(0)]     // two equal wheels
+    [InlineData(4)]     // three: rear, middle, front
+    [InlineData(8)]
+    public void Look_alike_parts_fit_each_others_shadows_and_take_their_place(int vehicle)
+    {
+        var w = Workshop.Open(vehicle);
+        var m = w.Manager;
+        var wheels = m.ShaddedParts.Where(s => s.GetComponent<SpriteRenderer>()!.Sprite!.Name.Contains("wheel")).ToList();
+        Assert.True(wheels.Count >= 2 && wheels.All(s => m.LookAlike(int.Parse(wheels[0].Name), int.Parse(s.Name))));
+        // Each wheel in turn goes onto the shadow of ANOTHER wheel (the last onto the one left free).
+        var free = wheels.ToList();
+        int swaps = 0;
+        while (free.Count > 0)
+        {
+            var shadow = free[^1];
+            var part = w.Content.Children.First(c => free.Any(f => f.Name == c.Name) && (c.Name != shadow.Name || free.Count == 1));
+            var own = m.ShaddedParts[int.Parse(part.Name)];
+            w.Finger.Press(Workshop.Screen(part.Position));
+            w.Step();
+            // Its own shadow and every free look-alike's light up, nothing else unplaced.
+            Assert.All(m.ShaddedParts.Where(s => s.Tag != AssemblyManager.AssembledPartTag),
+                s => Assert.Equal(free.Contains(s), s.ActiveSelf));
+            // Up, across and down onto the chosen shadow, clear of the other wheels.
+            foreach (var p in new[] { new Vector3(part.Position.X, 4, 0), new Vector3(shadow.Position.X, 4, 0), shadow.Position })
+            {
+                w.Finger.Move(Workshop.Screen(p));
+                w.Step(3);
+            }
+            w.Finger.Release(Workshop.Screen(shadow.Position));
+            w.Step();
+            w.Seconds(0.6);
+            // It lands on the first fitting shadow it touches: the chosen one, or a neighbouring look-alike on the way.
+            var taken = free.Where(f => f.Tag == AssemblyManager.AssembledPartTag).ToList();
+            Assert.True(taken.Count == 1, $"wheel {part.Name} took {taken.Count} shadows");
+            Assert.True(part.IsDestroyed || part.Name == taken[0].Name);
+            if (taken[0] != own)
+                swaps++;
+            free.Remove(taken[0]);
+            // The wheels still in the tray each still have a free shadow of their own.
+            foreach (var left in w.Content.Children.Where(c => !c.IsDestroyed && wheels.Any(h => h.Name == c.Name)))
+                Assert.Contains(m.ShaddedParts[int.Parse(left.Name)], free);
+        }
+        Assert.True(swaps > 0, "no wheel landed on another wheel's shadow");
+        Assert.Equal(wheels.Count, m.PartCounter);
+        Assert.All(wheels, s => Assert.Equal(Color.White, s.GetComponent<SpriteRenderer>()!.Color));
+    }
+
     [Fact]
     public void A_part_dropped_on_a_wrong_shadow_flies_back_to_its_place_and_size()
     {
         var w = Workshop.Open(0);
-        Node Part(string name) => w.Content.Children.First(c => int.Parse(c.Name) == w.Manager.ShaddedParts.FindIndex(s => s.GetComponent<SpriteRenderer>()!.Sprite!.Name.EndsWith(name)));
-        var rear = Part("wheel-rear");
+        // The two wheels look alike (one picture): the rear one is the left-hand shadow.
+        var wheels = w.Manager.ShaddedParts.Where(s => s.GetComponent<SpriteRenderer>()!.Sprite!.Name.Contains("wheel")).OrderBy(s => s.Position.X).ToList();
+        Node Part(Node wheel) => w.Content.Children.First(c => c.Name == wheel.Name);
+        var rear = Part(wheels[0]);
         var rearShadow = w.Manager.ShaddedParts[int.Parse(rear.Name)];
         w.Place(rear);
-        var part = Part("wheel-front");
+        var part = Part(wheels[1]);
         var drag = part.GetComponent<ItemsDrag>()!;
         var shadow = w.Manager.ShaddedParts[int.Parse(part.Name)];
         var home = part.Position;
@@ -109,7 +160,7 @@ public class AssemblyTests
     }
 
     [Fact]
-    public void Pressing_a_part_lights_only_its_own_shadow_and_placed_shadows_stay()
+    public void Pressing_a_part_lights_only_the_shadows_it_fits_and_placed_shadows_stay()
     {
         var w = Workshop.Open(3);
         var placed = w.Content.GetChild(0);
@@ -119,8 +170,9 @@ public class AssemblyTests
         w.Step();
         var shadows = w.Manager.ShaddedParts;
         int own = int.Parse(part.Name), done = int.Parse(placed.Name);
+        // Its own shadow, and a free look-alike's (the other wheel), where it may go as well.
         for (int i = 0; i < shadows.Count; i++)
-            Assert.Equal(i == own || i == done, shadows[i].ActiveSelf);
+            Assert.Equal(i == own || i == done || w.Manager.LookAlike(own, i), shadows[i].ActiveSelf);
         Assert.False(w.Manager.PartsScroller!.Enabled);
         w.Finger.Release(Workshop.Screen(part.Position));
         w.Step();

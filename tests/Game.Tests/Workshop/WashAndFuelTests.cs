@@ -79,7 +79,10 @@ public class WashAndFuelTests
         Assert.InRange(steps, 238, 243);
         Assert.Equal(1, m.dustCounter);
         Assert.True(Sprite(bubbles[0]).Color.A <= 0.3f);
-        Assert.Equal(1 / 12f, m.StatusSlider!.Value, 4);
+        // The bar holds each bubble's share as far as it is rubbed: all of the first one's, and some of any
+        // the resting sponge overlaps (less what the soap's ending emptied as the sponge came in).
+        float shares = bubbles.Sum(b => Math.Clamp((1 - Sprite(b).Color.A) / 0.7f, 0, 1)) / 12;
+        Assert.InRange(m.StatusSlider!.Value, 1 / 12f - 1e-4f, shares + 1e-4f);
 
         for (int i = 1; i < 10; i++)
             for (int step = 0; m.dustCounter == i && step < 1000; step++)
@@ -95,6 +98,40 @@ public class WashAndFuelTests
         Assert.False(m.Sponge.ActiveSelf);
         w.Seconds(0.3);
         Assert.Equal(new Vector3(4.4f, 2.5f, 0), m.WaterTool!.LocalPosition);
+    }
+
+    [Fact]
+    public void The_bar_follows_the_scrubbing_as_it_happens_and_the_bubbles_shrink_as_they_fade()
+    {
+        var w = AtWash();
+        var m = w.Manager;
+        w.Soap();
+        var sponge = m.Sponge!;
+        var drag = sponge.GetComponent<ToolDrag1>()!;
+        var bubble = w.Bubbles.GetChild(0);
+        float size = bubble.LocalScale.X;
+        var grip = sponge.Position + new Vector3(0, -1.5f, 0);
+        w.Finger.Press(Workshop.Screen(grip));
+        w.Step();
+        // The bar, every frame of a child sliding the sponge to and fro until the foam is scrubbed.
+        var bar = new List<float>();
+        for (double t = 0; drag.Enabled && t < 60; t += 1 / 60.0)
+        {
+            float x = (float)(-5.6 + (Math.Sin(t * 0.35 - Math.PI / 2) + 1) / 2 * 9.3);
+            w.Finger.Move(Workshop.Screen(new Vector3(x, grip.Y, 0)));
+            w.Step();
+            bar.Add(m.StatusSlider!.Value);
+        }
+        Assert.False(drag.Enabled);
+        // Up to the end (where the bar empties for the next tool) it never goes back, and every stretch of
+        // rubbing shows: a quarter of the way in it is a fair way up.
+        var rubbing = bar.Take(bar.Count - 1).ToList();
+        for (int i = 1; i < rubbing.Count; i++)
+            Assert.True(rubbing[i] >= rubbing[i - 1] - 1e-5f, $"the bar went back at frame {i}");
+        float top = rubbing[^1];
+        Assert.True(top > 0.7f, $"the bar reached only {top:F2}");
+        Assert.True(rubbing[rubbing.Count / 4] > top * 0.15f, $"a quarter of the way in the bar shows {rubbing[rubbing.Count / 4]:F2} of {top:F2}");
+        Assert.Equal(size * (1 - AssemblyManager.ScrubbedShrink), bubble.LocalScale.X, 3);
     }
 
     [Fact]
@@ -347,11 +384,11 @@ public class WashAndFuelTests
     [Theory]
     [InlineData("Home", "MainMenu", null)]
     [InlineData("ClickNext1", "TruckAssembling", "scene not found: Cem2")]
-    [InlineData("LoadNextLevel", "TruckAssembling", "scene not found: Level3")]
+    [InlineData("LoadNextLevel", "TruckAssembling", "scene not found: Level7")]
     public void Navigation(string operation, string sceneAfter, string? logLine)
     {
         var w = Workshop.Open(4);
-        w.World.Prefs.SetInt(Keys.LevelNumber, 3);
+        w.World.Prefs.SetInt(Keys.LevelNumber, 7); // a level the build does not have
         SoundManager.Play(static s => s.TruckStart);
         using var log = Log.Capture();
         OperationInvoker.Call(w.Manager, operation);

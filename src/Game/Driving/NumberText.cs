@@ -1,0 +1,17 @@
+using System.Globalization;
+
+namespace BoltBubbles.Game.Driving;
+
+/// <summary>Decimal texts of small whole numbers, made once, so readouts that change every frame allocate nothing.</summary>
+internal static class NumberText
+{
+    private const int Cached = 10000;
+    private static readonly string?[] Texts = new string?[Cached];
+
+    public static string Of(int n)
+    {
+        if (n < 0 || n >= Cached)
+            return n.ToString(CultureInfo.InvariantCulture);
+        return Texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,137 @@
+namespace BoltBubbles.ArtKit;
+
+/// <summary>
+/// The driving levels: the track's ground pieces, pickups, distance signs, the finish flag, the big pedals,
+/// and the layered landscapes behind each level (sky, far hills, near hills), one theme per level.
+/// </summary>
+public static class DrivingSprites
+{
+    static Vec V(double x, double y) => new(x, y);
+
+    /// <summary>Level themes: sky, horizon haze, far hills, near hills, accent (flowers, rocks).</summary>
+    public static readonly (string Name, string Sky, string Haze, string Far, string Near, string Accent)[] Themes =
+    [
+        ("meadow", "#8FDBFF", "#C9F0FF", "#9BE07A", "#5CCB5F", "#FF7DB8"),
+        ("desert", "#FFD9A0", "#FFF0CC", "#F2B36B", "#E09148", "#3CC46A"),
+        ("snow", "#A9D8FF", "#E8F6FF", "#D7E9F7", "#BFD8EE", "#3D8BFF"),
+        ("autumn", "#FFC8A8", "#FFE7D1", "#E8925A", "#C96A3A", "#FFC83A"),
+        ("evening", "#9A8CF2", "#F4B8D8", "#7A68C9", "#5A4BA6", "#FFE766"),
+    ];
+
+    public static void Generate(IDictionary<string, string> files)
+    {
+        // A plain white square: tinted by the scene for the ground below the grass.
+        files["driving/block.svg"] = new Drawing { Frame = new Rect(-0.5, -0.5, 0.5, 0.5) }.Add(Shape.Box(-0.5, -0.5, 0.5, 0.5, "white", 0).AsFlat()).ToSvg();
+        // The grass edge of the track: one unit long, its top at y = 0, stretched along each piece.
+        files["driving/grass.svg"] = new Drawing { Frame = new Rect(-0.5, -0.45, 0.5, 0.05) }.Add(
+            Shape.Box(-0.5, -0.45, 0.5, 0.05, "#2E9E52", 0).AsFlat(),
+            Shape.Box(-0.5, -0.3, 0.5, 0.05, "#3CC46A", 0).AsFlat(),
+            Shape.Box(-0.5, -0.05, 0.5, 0.05, "#8BE04E", 0).AsFlat()).ToSvg();
+
+        // Pickups.
+        var can = new Drawing().Add(
+            Shape.Box(-0.42, -0.55, 0.42, 0.42, "red", 0.14).Lit(),
+            Shape.Box(-0.2, 0.38, 0.08, 0.6, "darkgrey", 0.06),
+            Shape.Line("darkred", 0.1, V(-0.3, 0.15), V(0.3, -0.35)).AsFlat(),
+            Shape.Line("darkred", 0.1, V(-0.3, -0.35), V(0.3, 0.15)).AsFlat(),
+            Shape.Box(0.12, 0.42, 0.36, 0.56, "yellow", 0.05).AsDetail());
+        files["driving/fuel-can.svg"] = can.ToSvg();
+
+        // A distance sign: a post and a board the number is written on.
+        files["driving/sign.svg"] = new Drawing().Add(
+            Shape.Box(-0.1, -1.6, 0.1, 0.4, "brown", 0.05),
+            Shape.Box(-0.95, 0.0, 0.95, 0.95, "cream", 0.2).Lit(),
+            Shape.Box(-0.8, 0.12, 0.8, 0.25, "orange", 0.05).AsFlat()).ToSvg();
+
+        // The finish flag: a tall pole with a chequered flag.
+        var flag = new Drawing().Add(Shape.Box(-0.09, -3.2, 0.09, 0.6, "steel", 0.06), Shape.Circle(0, 0.62, 0.16, "gold"));
+        flag.Add(Shape.Box(0.09, -0.9, 2.3, 0.45, "white", 0.08));
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 5; col++)
+                if ((row + col) % 2 == 0)
+                    flag.Add(Shape.Box(0.15 + col * 0.42, -0.85 + row * 0.42, 0.15 + (col + 1) * 0.42, -0.85 + (row + 1) * 0.42, "ink", 0).AsFlat());
+        files["driving/finish-flag.svg"] = flag.ToSvg();
+
+        // The big pedals: gas (green, arrow right) and brake (red, bars).
+        files["ui/pedal-gas.svg"] = Pedal("green", Shape.Poly("white", 0.08, V(-0.35, 0.55), V(0.5, 0), V(-0.35, -0.55)).AsDetail());
+        files["ui/pedal-brake.svg"] = Pedal("red", Shape.Poly("white", 0.08, V(0.35, 0.55), V(-0.5, 0), V(0.35, -0.55)).AsDetail());
+        // Gauge icons.
+        files["ui/icon-fuel.svg"] = new Drawing().Add(
+            Shape.Box(-0.32, -0.4, 0.32, 0.3, "red", 0.1).Lit(),
+            Shape.Box(-0.14, 0.26, 0.06, 0.42, "darkgrey", 0.04)).ToSvg();
+        files["ui/icon-flag.svg"] = new Drawing().Add(
+            Shape.Box(-0.36, -0.45, -0.26, 0.45, "steel", 0.03),
+            Shape.Box(-0.26, -0.05, 0.4, 0.45, "white", 0.05),
+            Shape.Box(-0.26, 0.2, 0.07, 0.45, "ink", 0).AsFlat(),
+            Shape.Box(0.07, -0.05, 0.4, 0.2, "ink", 0).AsFlat()).ToSvg();
+
+        foreach (var theme in Themes)
+            Landscape(files, theme);
+    }
+
+    static string Pedal(string colour, params Shape[] mark)
+    {
+        var d = new Drawing().Add(Shape.Box(-0.9, -1.2, 0.9, 1.2, colour, 0.4).Lit(), Shape.Box(-0.7, -1.0, 0.7, -0.75, "white", 0.1).AsFlat().WithOpacity(0.35),
+            Shape.Box(-0.7, 0.75, 0.7, 1.0, "white", 0.1).AsFlat().WithOpacity(0.35));
+        d.Add(mark);
+        return d.ToSvg();
+    }
+
+    /// <summary>
+    /// Three layers 20 units wide that repeat side by side: the sky (with sun and clouds), far hills and near
+    /// hills. Their edges meet at the same height so the tiles join without a seam.
+    /// </summary>
+    static void Landscape(IDictionary<string, string> files, (string Name, string Sky, string Haze, string Far, string Near, string Accent) t)
+    {
+        const double W = 10;
+        var sky = new Drawing { Frame = new Rect(-W, -9, W, 9) }.Add(
+            Shape.Box(-W, -9, W, 9, t.Sky, 0).AsFlat(),
+            Shape.Box(-W, -9, W, -1.5, t.Haze, 0).AsFlat().WithOpacity(0.8));
+        sky.Add(Shape.Circle(5, 5.5, 1.4, "lemon").AsFlat(), Shape.Circle(5, 5.5, 1.9, "lemon").AsFlat().WithOpacity(0.35));
+        foreach (var (x, y, k) in new[] { (-7.0, 5.0, 1.3), (-1.0, 6.8, 0.9), (8.2, 3.6, 0.8) })
+            foreach (var (dx, dy, r) in new[] { (-0.6, 0.0, 0.45), (0.0, 0.25, 0.6), (0.6, 0.0, 0.45), (0.0, -0.15, 0.45) })
+                sky.Add(Shape.Circle(x + dx * k, y + dy * k, r * k, "white").AsFlat().WithOpacity(0.95));
+        files[$"bg/drive-{t.Name}-sky.svg"] = sky.ToSvg();
+
+        files[$"bg/drive-{t.Name}-far.svg"] = Hills(W, t.Far, 2.2, 2, 0.0, t.Name == "snow" ? "white" : null).ToSvg();
+        var near = Hills(W, t.Near, 1.6, 2, 1.3, null);
+        // A few trees, cacti or rocks on the near hills.
+        for (int i = 0; i < 2; i++)
+        {
+            double x = -W + 4 + i * 9.1;
+            double y = HillY(x, W, 1.6, 2, 1.3) - 0.1;
+            if (t.Name == "desert")
+                near.Add(Shape.Box(x - 0.22, y, x + 0.22, y + 2.0, t.Accent, 0.2), Shape.Box(x - 0.8, y + 0.8, x - 0.4, y + 1.6, t.Accent, 0.18), Shape.Box(x - 0.8, y + 0.8, x, y + 1.1, t.Accent, 0.1));
+            else if (t.Name == "snow")
+                near.Add(Shape.Poly("#23975A", 0.1, V(x - 1.0, y + 0.4), V(x + 1.0, y + 0.4), V(x, y + 2.8)), Shape.Poly("white", 0.05, V(x - 0.45, y + 1.8), V(x + 0.45, y + 1.8), V(x, y + 2.8)).AsDetail());
+            else
+                near.Add(Shape.Box(x - 0.15, y, x + 0.15, y + 1.4, "brown", 0.05), Shape.Circle(x, y + 1.9, 0.85, t.Name == "autumn" ? "orange" : t.Name == "evening" ? "#3A2F7A" : "darkgreen"),
+                    Shape.Circle(x - 0.25, y + 2.15, 0.3, t.Accent).AsFlat().WithOpacity(0.6));
+        }
+        files[$"bg/drive-{t.Name}-near.svg"] = near.ToSvg();
+    }
+
+    /// <summary>The hills' top line: whole waves across the tile, so its two ends meet.</summary>
+    static double HillY(double x, double w, double amp, int waves, double phase) =>
+        amp * Math.Sin((x + w) / (2 * w) * waves * 2 * Math.PI + phase) * 0.6 + amp * 0.4 * Math.Sin((x + w) / (2 * w) * waves * 4 * Math.PI);
+
+    static Drawing Hills(double w, string fill, double amp, int waves, double phase, string? caps)
+    {
+        var pts = new List<Vec> { V(-w, -5) };
+        for (int i = 0; i <= 80; i++)
+        {
+            double x = -w + i * (2 * w / 80);
+            pts.Add(V(x, HillY(x, w, amp, waves, phase)));
+        }
+        pts.Add(V(w, -5));
+        var d = new Drawing { Frame = new Rect(-w, -5, w, 3) }.Add(Shape.Poly(fill, 0, pts.ToArray()).AsFlat());
+        if (caps != null)
+            for (int i = 0; i < waves; i++)
+            {
+                double x = -w + (i + 0.18) * (2 * w / waves);
+                double y = HillY(x, w, amp, waves, phase);
+                d.Add(Shape.Ellipse(x, y - 0.15, 1.1, 0.4, caps).AsFlat().WithOpacity(0.9));
+            }
+        return d;
+    }
+}
