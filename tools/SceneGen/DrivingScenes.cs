@@ -320,7 +320,8 @@ public static class DrivingScenes
         Gauge(fuel, "Gauge", 70, 0, 300, 100);
         Text(Widget(fuel, "Text", 70, 0, 300, 80), "100", 48, White);
 
-        var distance = Widget(root, "Distance", 60, 470, 760, 200);
+        // Below the top edge's banner strip.
+        var distance = Widget(root, "Distance", 60, 440, 760, 200);
         Widget(distance, "Icon", -330, 0, 90, 90).Component<Image>().Field(nameof(Image.Sprite), "ui/icon-flag");
         Gauge(distance, "Gauge", 40, 0, 600, 3700);
         Text(Widget(distance, "Text", 40, -70, 300, 70), "0", 56, White);
