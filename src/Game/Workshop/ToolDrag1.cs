@@ -67,7 +67,8 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
         // Done: contacts still queued from the step that finished the scrubbing must not finish it again.
         if (isDone || other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
             return;
-        if (World.Scenes.ActiveSceneName == Shell.Scenes.Cem2)
+        // Every garage's roller wash reports to its garage (not only the first garage's).
+        if (World.Scenes.ActiveSceneName is Shell.Scenes.Cem2 or Shell.Scenes.Dump2 or Shell.Scenes.Builder2 or Shell.Scenes.Fire2 or Shell.Scenes.Oil2)
         {
             // The garage that registered may have gone with an earlier scene.
             if (Garage is Component { IsDestroyed: true })
