@@ -33,7 +33,7 @@ public static class DrivingScenes
         new(4, "evening", [new(4.2f, 92f), new(1.3f, 36f), new(0.2f, 13f)], 53, 1.2f, 440f, 48f),
     ];
 
-    private static Color Hex(string text) => Color.TryParseHex(text, out var c) ? c : throw new ArgumentException(text);
+    internal static Color Hex(string text) => Color.TryParseHex(text, out var c) ? c : throw new ArgumentException(text);
 
     public static string LevelFile(int n) => $"levels/level-{n}.yaml";
 
@@ -222,17 +222,17 @@ public static class DrivingScenes
 
     // ---------------------------------------------------------------- interface
 
-    private static readonly Color Ink = Hex("#2B2A4C");
-    private static readonly Color White = Hex("#FFFFFF");
+    internal static readonly Color Ink = Hex("#2B2A4C");
+    internal static readonly Color White = Hex("#FFFFFF");
 
-    private static NodeWriter Widget(NodeWriter parent, string name, float x, float y, float width, float height)
+    internal static NodeWriter Widget(NodeWriter parent, string name, float x, float y, float width, float height)
     {
         var n = parent.Child(name).Position(x, y);
         n.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(width, height));
         return n;
     }
 
-    private static void Text(NodeWriter n, string text, float size, Color colour, TextAlign align = TextAlign.Center)
+    internal static void Text(NodeWriter n, string text, float size, Color colour, TextAlign align = TextAlign.Center)
     {
         var l = n.Component<Label>().Field(nameof(Label.Text), text).Field(nameof(Label.FontSize), size).Field(nameof(Label.Color), colour)
             .Field(nameof(Label.OutlineWidth), 6f).Field(nameof(Label.OutlineColor), colour == Ink ? White : Ink);
@@ -240,7 +240,7 @@ public static class DrivingScenes
             l.Field(nameof(Label.Alignment), align);
     }
 
-    private static NodeWriter RoundButton(NodeWriter parent, string name, string sprite, float x, float y, float size, string target, string component, string operation, string click)
+    internal static NodeWriter RoundButton(NodeWriter parent, string name, string sprite, float x, float y, float size, string target, string component, string operation, string click)
     {
         var b = Widget(parent, name, x, y, size, size);
         b.Component<Image>().Field(nameof(Image.Sprite), sprite);
@@ -498,6 +498,15 @@ public static class DrivingScenes
             if (name == "Next")
                 b.Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f).Field(nameof(HeartBeatAnimationEffect.delay), 0.4f);
         }
+        // The racing menu: spend the coins of the levels on cars, upgrades and more levels.
+        var racing = Widget(canvas, "Racing", 820, 400, 170, 170);
+        racing.Component<Image>().Field(nameof(Image.Sprite), "racing/button-racing");
+        racing.Component<Button>().Field(nameof(Button.PressedScale), 0.9f)
+            .Binding(nameof(Button.OnPress), "/Sounds/Click", nameof(AudioSource), nameof(AudioSource.Play))
+            .Binding(nameof(Button.OnPress), ".", nameof(Game.RacingMenus.RacingMenuDoor), nameof(Game.RacingMenus.RacingMenuDoor.Open));
+        racing.Component<Game.RacingMenus.RacingMenuDoor>();
+        var coin = Widget(racing, "Coin", 62, -62, 76, 76);
+        coin.Component<Image>().Field(nameof(Image.Sprite), "racing/coin").Field(nameof(Image.RaycastTarget), false);
         w.Instance("shell/exit-panel");
         return w.ToYaml();
     }
