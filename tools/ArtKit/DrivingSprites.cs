@@ -65,6 +65,8 @@ public static class DrivingSprites
             Shape.Box(-0.26, 0.2, 0.07, 0.45, "ink", 0).AsFlat(),
             Shape.Box(0.07, -0.05, 0.4, 0.2, "ink", 0).AsFlat()).ToSvg();
 
+        files["driving/sun.svg"] = new Drawing().Add(Shape.Circle(0, 0, 1.9, "lemon").AsFlat().WithOpacity(0.35), Shape.Circle(0, 0, 1.4, "lemon").AsFlat()).ToSvg();
+
         foreach (var theme in Themes)
             Landscape(files, theme);
     }
@@ -87,7 +89,6 @@ public static class DrivingSprites
         var sky = new Drawing { Frame = new Rect(-W, -9, W, 9) }.Add(
             Shape.Box(-W, -9, W, 9, t.Sky, 0).AsFlat(),
             Shape.Box(-W, -9, W, -1.5, t.Haze, 0).AsFlat().WithOpacity(0.8));
-        sky.Add(Shape.Circle(5, 5.5, 1.4, "lemon").AsFlat(), Shape.Circle(5, 5.5, 1.9, "lemon").AsFlat().WithOpacity(0.35));
         foreach (var (x, y, k) in new[] { (-7.0, 5.0, 1.3), (-1.0, 6.8, 0.9), (8.2, 3.6, 0.8) })
             foreach (var (dx, dy, r) in new[] { (-0.6, 0.0, 0.45), (0.0, 0.25, 0.6), (0.6, 0.0, 0.45), (0.0, -0.15, 0.45) })
                 sky.Add(Shape.Circle(x + dx * k, y + dy * k, r * k, "white").AsFlat().WithOpacity(0.95));
@@ -117,14 +118,14 @@ public static class DrivingSprites
 
     static Drawing Hills(double w, string fill, double amp, int waves, double phase, string? caps)
     {
-        var pts = new List<Vec> { V(-w, -5) };
+        var pts = new List<Vec> { V(-w, -12) };
         for (int i = 0; i <= 80; i++)
         {
             double x = -w + i * (2 * w / 80);
             pts.Add(V(x, HillY(x, w, amp, waves, phase)));
         }
-        pts.Add(V(w, -5));
-        var d = new Drawing { Frame = new Rect(-w, -5, w, 3) }.Add(Shape.Poly(fill, 0, pts.ToArray()).AsFlat());
+        pts.Add(V(w, -12));
+        var d = new Drawing { Frame = new Rect(-w, -12, w, 3) }.Add(Shape.Poly(fill, 0, pts.ToArray()).AsFlat());
         if (caps != null)
             for (int i = 0; i < waves; i++)
             {

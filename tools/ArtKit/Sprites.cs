@@ -36,6 +36,7 @@ public static class Sprites
         LearningSprites.Generate(files);
         GrownUpsSprites.Generate(files);
         DrivingSprites.Generate(files);
+        GarageSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------

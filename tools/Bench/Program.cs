@@ -37,12 +37,16 @@ if (only is "all" or "art")
     DrawingBench.ArtLoading();
 if (only is "all" or "workshop")
     WorkshopBench.Run();
+if (only is "all" or "driving")
+    DrivingBench.Run();
 if (only is "all" or "idle")
     BoltBubbles.Bench.IdleBench.Run();
 if (only is "all" or "learning")
     LearningBench.Run();
 if (only is "all" or "ads")
     AdsBench.Run();
+if (only is "all" or "every-scene")
+    EverySceneBench.Run();
 // Last: it replaces the sprite catalogue with names only.
 if (only is "all" or "scenes")
     SceneBench.Run();

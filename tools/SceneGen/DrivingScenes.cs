@@ -1,15 +1,15 @@
 using System.Numerics;
+using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Particles;
 using BoltBubbles.Engine.Physics2D;
-using BoltBubbles.Engine.Animation;
 using BoltBubbles.Engine.Scenes;
 using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Driving;
 using BoltBubbles.Game.Effects;
 using BoltBubbles.Game.Shell;
-using BoltBubbles.Game.Driving;
 
 namespace BoltBubbles.SceneGen;
 
@@ -126,8 +126,10 @@ public static class DrivingScenes
         roof.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Size), new Vector2(v.Size.X * 0.55f, 0.5f));
         roof.Component<DeadTrigger>();
         var pickup = body.Child(DrivingVehicleLayout.Pickup.Name!).Tag(ScoreItem.PickupTag);
+        // Around the whole vehicle but clear of the ground under the wheels: it only ever meets pickups.
         pickup.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true)
-            .Field(nameof(BoxCollider2D.Size), new Vector2(v.Size.X, v.Size.Y + 0.6f));
+            .Field(nameof(BoxCollider2D.Size), new Vector2(v.Size.X + 0.4f, v.Size.Y))
+            .Field(nameof(BoxCollider2D.Offset), new Vector2(0, 0.5f));
 
         root.Child(DrivingVehicleLayout.Dust.Name!).Position(wheels[0].Position.X, wheelY - wheels[0].Radius)
             .Component<ParticleSystem>()
@@ -168,7 +170,8 @@ public static class DrivingScenes
     private static string Pickup(string name, string sprite, ScoreType type, float radius)
     {
         var w = new SceneWriter(Generator.Rewrite);
-        var n = w.Node(name);
+        // Big enough to see coming and to want.
+        var n = w.Node(name).Scale(1.35f);
         n.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), sprite).Field(nameof(SpriteRenderer.SortingOrder), 12);
         n.Component<CircleCollider2D>().Field(nameof(CircleCollider2D.IsTrigger), true).Field(nameof(CircleCollider2D.Radius), radius);
         var item = n.Component<ScoreItem>().Field(nameof(ScoreItem.Kind), type);
@@ -267,7 +270,8 @@ public static class DrivingScenes
     {
         var w = new SceneWriter(Generator.Rewrite);
         var root = w.Node("PauseMenu");
-        root.Rect();
+        // Stretched over its parent, so its shade covers the whole screen inside another canvas too.
+        root.Rect().Field(nameof(RectTransform.AnchorMin), new Vector2(0, 0)).Field(nameof(RectTransform.AnchorMax), new Vector2(1, 1)).Field(nameof(RectTransform.SizeDelta), new Vector2(0, 0));
         root.Component<Canvas>().Field(nameof(Canvas.SortingOrder), 20);
         root.Component<Pause>().Field(nameof(Pause.PauseMen), new NodePath("Menu"));
         root.Child("Click").Component<AudioSource>().Field(nameof(AudioSource.Clip), "select").Field(nameof(AudioSource.Volume), 0.8f);
@@ -331,7 +335,7 @@ public static class DrivingScenes
         Pedal(root, "Brake", "ui/pedal-brake", -740, -310, nameof(CarInput.Brake));
         Pedal(root, "Gas", "ui/pedal-gas", 740, -310, nameof(CarInput.Gas));
 
-        var award = Widget(root, "Award", 0, 160, 760, 170).Active(false);
+        var award = Widget(root, "Award", 0, 250, 760, 170).Active(false);
         award.Component<Image>().Field(nameof(Image.Sprite), "ui/panel");
         award.Component<Animator>().Field(nameof(Animator.Controller), "award").Field(nameof(Animator.UnscaledTime), true);
         Widget(award, "Coin", -300, 0, 110, 110).Component<Image>().Field(nameof(Image.Sprite), "fx/coin");
@@ -345,6 +349,9 @@ public static class DrivingScenes
             .Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f);
 
         var lost = Panel(root, "Lost", "Oops!", Hex("#FF8A1F"));
+        // Stars still to win: pale, waiting for the next go.
+        foreach (var (x, y, size) in new[] { (-200f, 60f, 110f), (0f, 85f, 140f), (200f, 60f, 110f) })
+            Widget(lost, "Star", x, y, size, size).Component<Image>().Field(nameof(Image.Sprite), "fx/star").Field(nameof(Image.Color), Hex("#FFFFFF55"));
         RoundButton(lost, "Exit", "ui/button-home", -180, -140, 210, "/HUD/PauseMenu", nameof(Pause), nameof(Pause.Exit), "/HUD/Sounds/Click");
         RoundButton(lost, "Retry", "ui/button-retry", 180, -140, 250, "/HUD/PauseMenu", nameof(Pause), nameof(Pause.Retry), "/HUD/Sounds/Click")
             .Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f);
@@ -374,6 +381,10 @@ public static class DrivingScenes
         cam.Component<SmoothFollow2D>();
 
         Layer(w, "Sky", $"bg/drive-{plan.Theme}-sky", 0.02f, 0f, 0f, -100);
+        // One sun, staying with the camera (the sky's clouds repeat, the sun must not).
+        var sun = w.Node("Sun");
+        sun.Component<ParallaxLayer>().Field(nameof(ParallaxLayer.Factor), 0f).Field(nameof(ParallaxLayer.VerticalFactor), 0f).Field(nameof(ParallaxLayer.TileWidth), 1000f);
+        sun.Child("Disc").Position(9.5f, 5.2f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "driving/sun").Field(nameof(SpriteRenderer.SortingOrder), -99);
         Layer(w, "FarHills", $"bg/drive-{plan.Theme}-far", 0.12f, 0.1f, 1.2f, -90);
         Layer(w, "NearHills", $"bg/drive-{plan.Theme}-near", 0.3f, 0.2f, 0f, -80);
 

@@ -126,6 +126,16 @@ public static class LearningScene
         Sprite(mark, "ui/button-yes", MarkOrder);
     }
 
+    /// <summary>A pointing hand gliding from one node to another until the child touches the screen.</summary>
+    static void Hint(NodeWriter parent, string from, string to, string name = "Hint", float seconds = 1.2f, float idle = 6, float parentScale = 1)
+    {
+        // The hand keeps its own size whatever its parent's scale (its fingertip offset is in world units).
+        var hand = parent.Child(name).Scale(1 / parentScale);
+        Sprite(hand, "tools/hand", HandOrder);
+        hand.Component<DragHint>().Field(nameof(DragHint.From), new NodePath(from)).Field(nameof(DragHint.To), new NodePath(to))
+            .Field(nameof(DragHint.Seconds), seconds).Field(nameof(DragHint.IdleSeconds), idle);
+    }
+
     static ComponentWriter Box(NodeWriter node, float w, float h, float ox = 0, float oy = 0)
     {
         var b = node.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Size), new Vector2(w, h));
@@ -217,6 +227,7 @@ public static class LearningScene
                 Box(target, 3.0f, 2.0f);
             }
         }
+        Hint(root, "/SecondWorking/Pairs1/0", "/SecondWorking/Pairs1/Targets/0");
     }
 
     // ---------------------------------------------------------------- activity 3
@@ -238,6 +249,9 @@ public static class LearningScene
         car.Component<CurrentVehiclePicture>().Field(nameof(CurrentVehiclePicture.Pictures), vehicles.Select(v => v.Picture).ToList());
         car.Component<Level3Drag>();
         Box(car, 3.6f, 2.2f);
+        // "Pick me up": the hand lifts the vehicle a little, without giving away where it goes.
+        spot.Child("Up").Position(0, 1.8f);
+        Hint(root, "/ThirdWorking/SortSpot/Vehicle", "/ThirdWorking/SortSpot/Up");
     }
 
     // ---------------------------------------------------------------- activity 4
@@ -273,10 +287,16 @@ public static class LearningScene
                 Box(tile, 0.55f, 0.55f);
             }
 
+        choices.Child("Up").Position(0, -0.6f);
+        Hint(root, "/FourthWorking/Choices/1", "/FourthWorking/Choices/Up", parentScale: FourthScale);
+
         var tool = root.Child("RubbingTool").Position(4.28f, -8);
         Sprite(tool, "learning/rub-brush", 60);
         tool.Component<Level3Drag>();
         Box(tool, 0.9f, 1.6f, -0.35f, -0.55f);
+
+        // Once the brush is in, the hand shows it rubbing across the outline.
+        Hint(root, "/FourthWorking/RubbingTool", "/FourthWorking/Tiles", "RubHint", 0.8f, 2.5f, FourthScale);
 
         var name = root.Child("Name").Active(false).Position(0.9f, 2.05f).Scale(0.5f);
         Sprite(name, "learning/00-girl-car/name", 50);

@@ -186,7 +186,7 @@ public static partial class TruckAssemblingScene
 
         // Reference screen units (1920 x 1080, origin in the middle, y up). A next control that appears
         // cheers the stage just finished: confetti and the done jingle.
-        void Button(string name, string sprite, float x, float y, bool next, double delay, Bind[] onShow, params Bind[] onPress)
+        NodeWriter Button(string name, string sprite, float x, float y, bool next, double delay, Bind[] onShow, params Bind[] onPress)
         {
             var b = controls.Child(name).Position(x, y);
             if (next)
@@ -196,10 +196,11 @@ public static partial class TruckAssemblingScene
             b.Component<Engine.UI.Button>().Field(nameof(Engine.UI.Button.PressedScale), 0.9f)
                 .Field(nameof(Engine.UI.Button.OnPress), onPress.Prepend(new Bind("/Controls/Click", nameof(AudioSource), nameof(AudioSource.Play))));
             if (!next)
-                return;
+                return b;
             var cheer = new[] { new Bind("/SoundManager/DoneSound", nameof(AudioSource), nameof(AudioSource.Play)), new Bind("/Confetti", nameof(ParticleSystem), nameof(ParticleSystem.Play)) };
             b.Component<SceneCue>().Field(nameof(SceneCue.Delay), F(delay)).Field(nameof(SceneCue.Actions), cheer.Concat(onShow));
             b.Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.15f).Field(nameof(HeartBeatAnimationEffect.delay), 0.35f);
+            return b;
         }
 
         Button("Home", "ui/button-home", -830, 410, false, 0, [], Op(nameof(AssemblyManager.Home)));
@@ -207,10 +208,15 @@ public static partial class TruckAssemblingScene
         Button("NextBtn2", "ui/button-next", 820, -390, true, 0, [], Op(nameof(AssemblyManager.ClickNext2)), HideSelf("/Controls/NextBtn2"));
         // Once the tank is full the nozzle is hung back up out of sight and the hose rests.
         // PetrolBack stays unstarted: it would end the fuelling after six seconds whatever the child did; the tenth press ends it.
-        // LoadNextLevel has no control yet: the driving levels are not built.
-        Button("Next3", "ui/button-next", 820, -390, true, 0.5,
+        var next3 = Button("Next3", "ui/button-next", 820, -390, true, 0.5,
             [Cue("/FuelStation/NozzleFrame/" + ToolNames.Petrol, nameof(SceneCue.Hide)), Cue("/FuelStation/Booth/PetrolMachine/Pipe", nameof(SceneCue.Hide))],
             Op(nameof(AssemblyManager.ClickNext1)));
+        // Beside the garage's arrow, and shown with it: take the vehicle just built and fuelled for a drive.
+        var drive = next3.Child("Drive").Position(-250, 0);
+        drive.Rect().Field(nameof(RectTransform.SizeDelta), V(170, 170));
+        drive.Component<Image>().Field(nameof(Image.Sprite), "ui/button-race").Field(nameof(Image.PreserveAspect), true);
+        drive.Component<Engine.UI.Button>().Field(nameof(Engine.UI.Button.PressedScale), 0.9f)
+            .Field(nameof(Engine.UI.Button.OnPress), new[] { new Bind("/Controls/Click", nameof(AudioSource), nameof(AudioSource.Play)), Op(nameof(AssemblyManager.LoadNextLevel)) });
 
         var status = controls.Child("StatusSlider").Position(0, 455).Active(false);
         status.Rect().Field(nameof(RectTransform.SizeDelta), V(720, 84));

@@ -914,8 +914,12 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         };
         _stencilZero = new DepthStencilState
         {
-            DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
-            StencilFunction = CompareFunction.Always, StencilPass = StencilOperation.Replace, ReferenceStencil = 0,
+            DepthBufferEnable = false,
+            DepthBufferWriteEnable = false,
+            StencilEnable = true,
+            StencilFunction = CompareFunction.Always,
+            StencilPass = StencilOperation.Replace,
+            ReferenceStencil = 0,
         };
         _scissored = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         _lastValid = false;

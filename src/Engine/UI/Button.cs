@@ -1,6 +1,6 @@
 using BoltBubbles.Engine.Core;
-using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Input;
+using BoltBubbles.Engine.Nodes;
 
 namespace BoltBubbles.Engine.UI;
 

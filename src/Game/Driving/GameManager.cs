@@ -266,7 +266,14 @@ public sealed class GameManager : Component
 
     private bool GetMark(int i) => i switch
     {
-        0 => c500, 1 => c1000, 2 => c1500, 3 => c2000, 4 => c2500, 5 => c3000, 6 => c3500, _ => c4000,
+        0 => c500,
+        1 => c1000,
+        2 => c1500,
+        3 => c2000,
+        4 => c2500,
+        5 => c3000,
+        6 => c3500,
+        _ => c4000,
     };
 
     private void SetMark(int i, bool value)

@@ -38,7 +38,7 @@ public sealed class TrackBuilder : Component
     public float Growth = 1.2f;
 
     /// <summary>The surface is sampled this often and straight runs are joined.</summary>
-    public float Step = 1.5f;
+    public float Step = 2f;
 
     /// <summary>How far below the surface the ground reaches.</summary>
     public float Depth = 14f;
@@ -80,7 +80,15 @@ public sealed class TrackBuilder : Component
     public IReadOnlyList<Vector2> Surface => _surface;
     private readonly List<Vector2> _surface = [];
 
-    protected override void OnCreated() => Build();
+    /// <summary>How long the last track took to build (the benchmark reports it).</summary>
+    public static double LastBuildMilliseconds { get; private set; }
+
+    protected override void OnCreated()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Build();
+        LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
 
     /// <summary>The surface height at x.</summary>
     public float HeightAt(float x)
@@ -142,6 +150,8 @@ public sealed class TrackBuilder : Component
                 if (chunk != null)
                     AddDeepFill(chunk, chunkStart, a.X, chunkMin);
                 chunk = World.CreateNode("Drawn", root);
+                // Built hidden: only the chunks near the camera are shown, after every frame.
+                chunk.SetActive(false);
                 chunkStart = a.X;
                 chunkMin = a.Y;
                 _chunks.Add((a.X, a.X, chunk));
@@ -199,37 +209,43 @@ public sealed class TrackBuilder : Component
         box.Size = new Vector2(2f, 40f);
     }
 
-    /// <summary>Samples the surface every <see cref="Step"/> and drops points that lie on a straight run.</summary>
+    /// <summary>
+    /// Samples the surface: steps of at most <see cref="Step"/> on bends (shorter where the ground curves
+    /// sharply, so no join turns by more than a few degrees), up to 24 units on straight runs.
+    /// </summary>
     private void SampleSurface()
     {
         _surface.Clear();
-        var raw = new List<Vector2>();
-        for (float x = StartX; x < EndX; x += MathF.Max(0.25f, Step))
-            raw.Add(new Vector2(x, HeightAt(x)));
-        raw.Add(new Vector2(EndX, HeightAt(EndX)));
-        _surface.Add(raw[0]);
-        const float tolerance = 0.01f;
+        const float maxTurn = 0.06f; // radians between neighbouring pieces
         const float longest = 24f;
-        for (int i = 1; i < raw.Count - 1; i++)
+        float x = StartX;
+        _surface.Add(new Vector2(x, HeightAt(x)));
+        while (x < EndX)
         {
-            var from = _surface[^1];
-            var next = raw[i + 1];
-            var dir = Vector2.Normalize(next - from);
-            bool straight = true;
-            // Every sample between the last kept point and the next one must lie on the line between them.
-            for (int j = i; j > 0 && raw[j].X > from.X; j--)
-            {
-                var p = raw[j] - from;
-                if (MathF.Abs(p.X * dir.Y - p.Y * dir.X) > tolerance)
-                {
-                    straight = false;
-                    break;
-                }
-            }
-            if (!straight || next.X - from.X > longest)
-                _surface.Add(raw[i]);
+            float step = MathF.Max(0.25f, Step);
+            float slope = Slope(x);
+            // Grow the piece while the ground along it keeps within the allowed turn.
+            float length = step;
+            while (length < longest && x + length < EndX && MathF.Abs(MathF.Atan(Slope(x + length)) - MathF.Atan(slope)) < maxTurn)
+                length += step;
+            if (length > step)
+                length -= step * 0.5f;
+            float next = MathF.Min(EndX, x + MathF.Max(0.5f, MathF.Min(length, TurnLimitedLength(x, slope, maxTurn, step))));
+            _surface.Add(new Vector2(next, HeightAt(next)));
+            x = next;
         }
-        _surface.Add(raw[^1]);
+    }
+
+    private float Slope(float x) => (HeightAt(x + 0.05f) - HeightAt(x - 0.05f)) / 0.1f;
+
+    /// <summary>The longest piece from x, no longer than one sampling step, over which the slope turns less than the limit.</summary>
+    private float TurnLimitedLength(float x, float slope, float maxTurn, float step)
+    {
+        float a0 = MathF.Atan(slope);
+        float l = step;
+        while (l > 0.5f && MathF.Abs(MathF.Atan(Slope(x + l)) - a0) >= maxTurn)
+            l *= 0.7f;
+        return l < step ? l : float.MaxValue;
     }
 
     private void PlacePickups()

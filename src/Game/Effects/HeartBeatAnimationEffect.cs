@@ -27,12 +27,19 @@ public sealed class HeartBeatAnimationEffect : Component
 
     protected override void OnFirstFrame() => Capture();
 
+    private SequenceHandle _beats;
+    private bool _beatDue;
+
     protected override void OnFrame()
     {
         if (!animationFlag)
             return;
         animationFlag = false;
-        StartSequence(animatePulse(Node));
+        _beatDue = true;
+        // One sequence beats again each time a beat is due, instead of a new one per beat: a new sequence
+        // each time was garbage every second for as long as the button is shown.
+        if (!_beats.IsRunning)
+            _beats = StartSequence(animatePulse(Node));
     }
 
     /// <summary>The current scale becomes the resting scale.</summary>
@@ -46,30 +53,38 @@ public sealed class HeartBeatAnimationEffect : Component
         endScaleY = startScaleY * intensity;
     }
 
+    /// <summary>Beats once each time a beat is due (the flag, seen by the frame), for as long as the node is shown.</summary>
     public IEnumerator<Wait> animatePulse(Node node)
     {
-        yield return Wait.Seconds(delay);
-        float t = 0;
-        while (t <= 1)
+        _beatDue = true;
+        while (true)
         {
-            t += Time.DeltaTime * 5.5f * animSpeed;
-            SetScale(node, SmoothStep(startScaleX, endScaleX, t), SmoothStep(startScaleY, endScaleY, t));
-            yield return Wait.NextFrame;
-        }
-        if (node.LocalScale.X >= endScaleX)
-        {
-            float r = 0;
-            while (r <= 1)
+            while (!_beatDue)
+                yield return Wait.NextFrame;
+            _beatDue = false;
+            yield return Wait.Seconds(delay);
+            float t = 0;
+            while (t <= 1)
             {
-                r += 2 * Time.DeltaTime * animSpeed;
-                SetScale(node, SmoothStep(endScaleX, startScaleX, r), SmoothStep(endScaleY, startScaleY, r));
+                t += Time.DeltaTime * 5.5f * animSpeed;
+                SetScale(node, SmoothStep(startScaleX, endScaleX, t), SmoothStep(startScaleY, endScaleY, t));
                 yield return Wait.NextFrame;
             }
-        }
-        if (node.LocalScale.X <= startScaleX)
-        {
-            yield return Wait.Seconds(0.1f);
-            animationFlag = true;
+            if (node.LocalScale.X >= endScaleX)
+            {
+                float r = 0;
+                while (r <= 1)
+                {
+                    r += 2 * Time.DeltaTime * animSpeed;
+                    SetScale(node, SmoothStep(endScaleX, startScaleX, r), SmoothStep(endScaleY, startScaleY, r));
+                    yield return Wait.NextFrame;
+                }
+            }
+            if (node.LocalScale.X <= startScaleX)
+            {
+                yield return Wait.Seconds(0.1f);
+                animationFlag = true;
+            }
         }
     }
 

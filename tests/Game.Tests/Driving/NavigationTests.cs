@@ -70,6 +70,25 @@ public class NavigationTests
     }
 
     [Fact]
+    public void TheWorkshopsEndOffersADriveInTheChosenLevel()
+    {
+        var w = Workshop.Workshop.Open(2);
+        w.World.Prefs.SetInt(Keys.LevelNumber, 1);
+        var next = w.Manager.Next3!;
+        next.SetActive(true);
+        w.Step();
+        var drive = next.Find("Drive")!;
+        var at = ShellGame.ScreenOf(drive);
+        w.Finger.Press(at);
+        w.Step(2);
+        w.Finger.Release(at);
+        w.Step(3);
+        Assert.Equal("Level1", w.World.Scenes.ActiveSceneName);
+        Assert.True(w.World.StepUntil(() => w.World.FindComponent<CarController>() != null, 30));
+        Assert.Equal("digger(Clone)", StartPoint.Instance!.CurrentTruck!.Name);
+    }
+
+    [Fact]
     public void BothNamesOfALevelOpenItsOneFile()
     {
         var source = new FileSceneSource(Engine.Core.ContentPaths.Root);

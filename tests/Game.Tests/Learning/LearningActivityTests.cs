@@ -165,6 +165,26 @@ public class LearningActivityTests
     }
 
     [Fact]
+    public void The_hint_hand_goes_at_a_touch_comes_back_when_idle_and_stays_away_once_its_piece_is_placed()
+    {
+        using var game = new LearningGame(2, 0);
+        var hint = game.Node("/SecondWorking/Hint").GetComponent<DragHint>()!;
+        var piece = game.Node("/SecondWorking/Pairs1/0");
+        game.Seconds(0.6);
+        Assert.True(hint.Showing);
+        // The fingertip travels between the picture and its target.
+        var tip = hint.Node.Position + new Vector3(hint.Tip.X, hint.Tip.Y, 0);
+        Assert.True(tip.Y < piece.Position.Y && tip.Y > hint.To!.Position.Y);
+        game.Drag(piece, new Vector3(0, 0.5f, 0));
+        Assert.False(hint.Showing);
+        game.Seconds(hint.IdleSeconds + 0.2);
+        Assert.True(hint.Showing);
+        game.Drag(piece, hint.To.Position);
+        game.Seconds(hint.IdleSeconds + 0.2);
+        Assert.False(hint.Showing);
+    }
+
+    [Fact]
     public void A_picture_on_a_target_of_another_name_only_vibrates_and_both_stay()
     {
         using var game = new LearningGame(2, 0);

@@ -32,9 +32,8 @@ public class ServiceReplayTests
         var r = GameProcess.Run(["--headless", "--seed", Seed.ToString(), "--prefs", Path.Combine(dir, "prefs"),
             "--replay", replay, "--frames", frames.ToString(), "--dump", dump], timeoutMs: 240_000);
         Assert.True(r.ExitCode == 0, r.Errors);
-        // The garage is not built yet: its name is the one complaint of the whole run.
         var complaints = r.Errors.Split('\n').Where(l => l.StartsWith("[error]") || l.StartsWith("[warn]")).Distinct().ToList();
-        Assert.Equal(["[warn] scene not found: Cem2 (not built yet)"], complaints);
+        Assert.Empty(complaints);
 
         var doc = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.Equal("TruckAssembling", (string)doc["scene"]!);
@@ -90,7 +89,6 @@ public class ServiceReplayTests
             w.Rinse();
             w.ToFuel();
             w.Fill();
-            w.PressControl("/Controls/Next3");
             w.Seconds(1);
             Assert.Equal(10, w.Manager.counter);
         }

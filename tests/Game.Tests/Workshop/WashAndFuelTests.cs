@@ -383,7 +383,7 @@ public class WashAndFuelTests
 
     [Theory]
     [InlineData("Home", "MainMenu", null)]
-    [InlineData("ClickNext1", "TruckAssembling", "scene not found: Cem2")]
+    [InlineData("ClickNext1", "Cem2", null)]
     [InlineData("LoadNextLevel", "TruckAssembling", "scene not found: Level7")]
     public void Navigation(string operation, string sceneAfter, string? logLine)
     {
