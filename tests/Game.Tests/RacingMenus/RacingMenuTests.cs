@@ -402,4 +402,31 @@ public class RacingMenuTests
         Assert.True(music.Loop);
         Assert.Single(game.World.FindComponents<MenuTools>());
     }
+
+    [Fact]
+    public void TheCoinShopsVideoGivesItsCoinsOnceWatchedAndClosingGivesNothing()
+    {
+        var prefs = RacingMenu.OldStore((Keys.Coins, 100), (Keys.Car(0), 3));
+        using var game = RacingMenu.Open(prefs);
+        game.TapCard(RacingMenu.Cars, 1);
+        var shop = game.Get<CoinShop>(RacingMenu.Shop);
+        game.Tap($"{RacingMenu.Shop}/Card/Close");
+        Assert.Null(game.World.Find(RacingMenu.Shop));
+        Assert.Equal(100, prefs.GetInt(Keys.Coins));
+
+        game.TapCard(RacingMenu.Cars, 1);
+        Assert.True(game.World.StepUntil(() => BoltBubbles.Game.Ads.GoogleAdMobController.Instance!.rewardedAd != null, 300), "a video is ready");
+        game.Tap($"{RacingMenu.Shop}/Card/Video");
+        var card = game.World.FindComponent<BoltBubbles.Game.Ads.HouseAdCard>()!;
+        game.Wait(4f);
+        card.CloseCard();
+        game.World.Step(3);
+        Assert.Equal(1, shop.Rewards);
+        Assert.Equal(100 + shop.rewardCoins, prefs.GetInt(Keys.Coins));
+        Assert.Null(game.World.Find(RacingMenu.Shop));
+        // No second video is ready at once: the button answers "not yet" and gives nothing.
+        game.TapCard(RacingMenu.Cars, 2);
+        shop.WatchVideo();
+        Assert.Equal(100 + shop.rewardCoins, prefs.GetInt(Keys.Coins));
+    }
 }
