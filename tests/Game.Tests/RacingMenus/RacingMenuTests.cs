@@ -260,7 +260,10 @@ public class RacingMenuTests
         {
             game.Tap($"{Card}/{button}");
             Assert.Equal(value, prefs.GetInt(key));
-            Assert.Equal(label, game.Get<Label>($"{Card}/{button.Split('/')[0]}/Shown").Text);
+            string row = button.Split('/')[0];
+            Assert.Equal(label, game.Get<Label>($"{Card}/{row}/Shown").Text);
+            // The ring marks the stored choice, and only it.
+            Assert.Equal([$"Chosen{value}"], game.Node($"{Card}/{row}").Children.Where(c => c.ActiveSelf && c.Name.StartsWith("Chosen")).Select(c => c.Name));
         }
         menu.SetResolution(9);
         Assert.Equal(9, prefs.GetInt(Keys.Resolution));
