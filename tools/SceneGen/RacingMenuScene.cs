@@ -247,8 +247,8 @@ public static class RacingMenuScene
                 .Field(nameof(UpgradeBar.segments), Enumerable.Range(0, t.Prices.Length).Select(k => new NodePath(I(k))).ToArray());
             for (int k = 0; k < t.Prices.Length; k++)
             {
-                var seg = Picture(bar, I(k), "racing/bar-segment", -144 + k * 72, 0, 62, 46, aspect: false);
-                seg.Component<Image>().Field(nameof(Image.Color), "#AEB8CC99");
+                Box(bar, I(k), -144 + k * 72, 0, 62, 46).Component<Image>().Field(nameof(Image.Sprite), "racing/bar-segment")
+                    .Field(nameof(Image.RaycastTarget), false).Field(nameof(Image.Color), "#AEB8CC99");
             }
             Text(rowNode, "Level", "", -200, -38, 360, 40, 30, "#545E78");
             PriceTag(rowNode, 0, "").Position(170, 0);

@@ -432,4 +432,14 @@ public class RacingMenuTests
         shop.WatchVideo();
         Assert.Equal(100 + shop.rewardCoins, prefs.GetInt(Keys.Coins));
     }
+
+    [Fact]
+    public void EveryPictureOfTheMenuIsDrawnOnceSoItsColourIsTheOneShown()
+    {
+        // A second picture on a node draws over the first: a lit upgrade segment came out grey-green that way.
+        using var game = RacingMenu.Open(RacingMenu.OldStore());
+        var doubled = game.World.Roots.SelectMany(r => r.GetComponentsInChildren<BoltBubbles.Engine.UI.Graphic>(includeInactive: true))
+            .Select(g => g.Node).Distinct().Where(n => n.GetComponents<BoltBubbles.Engine.UI.Graphic>().Count > 1).Select(n => n.Path).ToList();
+        Assert.Empty(doubled);
+    }
 }
