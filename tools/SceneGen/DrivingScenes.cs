@@ -33,7 +33,7 @@ public static class DrivingScenes
         new(4, "evening", [new(4.2f, 92f), new(1.3f, 36f), new(0.2f, 13f)], 53, 1.2f, 440f, 48f),
     ];
 
-    private static Color Hex(string text) => Color.TryParseHex(text, out var c) ? c : throw new ArgumentException(text);
+    internal static Color Hex(string text) => Color.TryParseHex(text, out var c) ? c : throw new ArgumentException(text);
 
     public static string LevelFile(int n) => $"levels/level-{n}.yaml";
 
@@ -213,17 +213,17 @@ public static class DrivingScenes
 
     // ---------------------------------------------------------------- interface
 
-    private static readonly Color Ink = Hex("#2B2A4C");
-    private static readonly Color White = Hex("#FFFFFF");
+    internal static readonly Color Ink = Hex("#2B2A4C");
+    internal static readonly Color White = Hex("#FFFFFF");
 
-    private static NodeWriter Widget(NodeWriter parent, string name, float x, float y, float width, float height)
+    internal static NodeWriter Widget(NodeWriter parent, string name, float x, float y, float width, float height)
     {
         var n = parent.Child(name).Position(x, y);
         n.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(width, height));
         return n;
     }
 
-    private static void Text(NodeWriter n, string text, float size, Color colour, TextAlign align = TextAlign.Center)
+    internal static void Text(NodeWriter n, string text, float size, Color colour, TextAlign align = TextAlign.Center)
     {
         var l = n.Component<Label>().Field(nameof(Label.Text), text).Field(nameof(Label.FontSize), size).Field(nameof(Label.Color), colour)
             .Field(nameof(Label.OutlineWidth), 6f).Field(nameof(Label.OutlineColor), colour == Ink ? White : Ink);
@@ -231,7 +231,7 @@ public static class DrivingScenes
             l.Field(nameof(Label.Alignment), align);
     }
 
-    private static NodeWriter RoundButton(NodeWriter parent, string name, string sprite, float x, float y, float size, string target, string component, string operation, string click)
+    internal static NodeWriter RoundButton(NodeWriter parent, string name, string sprite, float x, float y, float size, string target, string component, string operation, string click)
     {
         var b = Widget(parent, name, x, y, size, size);
         b.Component<Image>().Field(nameof(Image.Sprite), sprite);

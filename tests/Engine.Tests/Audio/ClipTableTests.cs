@@ -44,6 +44,7 @@ public class ClipTableTests
         { "bell-boat", 0.8, 2.0, false, false },
         { "bell-train", 0.3, 1.2, false, false },
         { "music-ride", 15, 30, true, true },
+        { "yay", 0.5, 1.5, false, false },
         { "music-garage", 8, 20, true, true },
     };
 

@@ -475,7 +475,7 @@ public class Cem2Tests
             ("replay", 3, Scenes.Cem2, false),
             ("LoadThird", 3, Scenes.Learning, false),
             ("LoadNextLevel", 12, Scenes.Selection2, false),
-            ("LoadNextLevel", 13, Scenes.Selection3, true),
+            ("LoadNextLevel", 13, Scenes.Selection3, false),
         })
         {
             var g = Garage.Open(vehicle);
