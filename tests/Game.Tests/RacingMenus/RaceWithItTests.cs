@@ -12,6 +12,17 @@ public class RaceWithItTests
         Assert.True(game.World.StepUntil(() => game.Prefs.GetInt(Keys.Loaded) == SettingsLoader.Settled && game.World.FindComponent<CarController>() != null, 60),
             "the level opens with its vehicle");
 
+    /// <summary>The advert a level may open with: the child waits for its close button and taps it.</summary>
+    private static void CloseAdvert(ShellGame game)
+    {
+        var card = game.World.FindComponent<BoltBubbles.Game.Ads.HouseAdCard>();
+        if (card?.Ad == null || card.Close == null)
+            return;
+        Assert.True(game.World.StepUntil(() => card.SecondsUntilClose <= 0, 600), "the advert's close button wakes");
+        game.TapAt(ShellGame.ScreenOf(card.Close.Node));
+        Assert.Null(card.Ad);
+    }
+
     /// <summary>
     /// Coins earned on the road buy a car and an engine upgrade in the racing menu, and the next race drives that
     /// car with the bought engine.
@@ -25,6 +36,7 @@ public class RaceWithItTests
         UntilDriving(game);
         Assert.True(game.World.StepUntil(() => game.World.FindComponent<GameManager>()!.Started, 600), "the run starts");
         game.Wait(4.2f);
+        CloseAdvert(game);
 
         // Past the 500, 1000, 1500 and 2000 marks: 1000 + 2000 + 3000 + 4000 coins.
         foreach (var item in game.World.FindComponents<ScoreItem>())
@@ -57,6 +69,7 @@ public class RaceWithItTests
         game.World.Step(2);
         Assert.Equal(Scenes.Level(0), game.Scene);
         UntilDriving(game);
+        CloseAdvert(game);
 
         var loader = StartPoint.Instance!.CurrentTruck!.GetComponent<UpgradeLoader>()!;
         var car = game.World.FindComponent<CarController>()!;
