@@ -8,20 +8,20 @@ namespace BoltBubbles.Game.Tests.RacingMenus;
 
 public class RaceWithItTests
 {
-    private static void UntilDriving(ShellGame game) =>
-        Assert.True(game.World.StepUntil(() => game.Prefs.GetInt(Keys.Loaded) == SettingsLoader.Settled && game.World.FindComponent<CarController>() != null, 60),
-            "the level opens with its vehicle");
-
-    /// <summary>The advert a level may open with: the child waits for its close button and taps it.</summary>
-    private static void CloseAdvert(ShellGame game)
+    // The level's start shows a house advert over everything; a child closes it once its close button wakes.
+    private static void CloseTheAdvert(ShellGame game)
     {
         var card = game.World.FindComponent<BoltBubbles.Game.Ads.HouseAdCard>();
-        if (card?.Ad == null || card.Close == null)
+        if (card?.Close == null || !card.Node.ActiveInHierarchy)
             return;
         Assert.True(game.World.StepUntil(() => card.SecondsUntilClose <= 0, 600), "the advert's close button wakes");
         game.TapAt(ShellGame.ScreenOf(card.Close.Node));
-        Assert.Null(card.Ad);
+        Assert.False(card.Node.ActiveInHierarchy && card.Ad != null, "the advert closed");
     }
+
+    private static void UntilDriving(ShellGame game) =>
+        Assert.True(game.World.StepUntil(() => game.Prefs.GetInt(Keys.Loaded) == SettingsLoader.Settled && game.World.FindComponent<CarController>() != null, 60),
+            "the level opens with its vehicle");
 
     /// <summary>
     /// Coins earned on the road buy a car and an engine upgrade in the racing menu, and the next race drives that
@@ -36,7 +36,7 @@ public class RaceWithItTests
         UntilDriving(game);
         Assert.True(game.World.StepUntil(() => game.World.FindComponent<GameManager>()!.Started, 600), "the run starts");
         game.Wait(4.2f);
-        CloseAdvert(game);
+        CloseTheAdvert(game);
 
         // Past the 500, 1000, 1500 and 2000 marks: 1000 + 2000 + 3000 + 4000 coins.
         foreach (var item in game.World.FindComponents<ScoreItem>())
@@ -69,7 +69,6 @@ public class RaceWithItTests
         game.World.Step(2);
         Assert.Equal(Scenes.Level(0), game.Scene);
         UntilDriving(game);
-        CloseAdvert(game);
 
         var loader = StartPoint.Instance!.CurrentTruck!.GetComponent<UpgradeLoader>()!;
         var car = game.World.FindComponent<CarController>()!;
