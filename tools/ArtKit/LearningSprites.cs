@@ -428,8 +428,6 @@ public static class LearningSprites
         Tree(road, -1.3, 0.7, 0.7); Tree(road, 1.2, 0.7, 0.6);
         files["learning/area-road.svg"] = road.ToSvg();
 
-        // A plain card behind each pair picture's target.
-        files["learning/pair-card.svg"] = new Drawing().Add(Box(-1.6, -1.0, 1.6, 1.0, "white", 0.3)).ToSvg();
         files["learning/shelf.svg"] = new Drawing().Add(Box(-8.2, -0.25, 8.2, 0.25, "tan", 0.2).Lit()).ToSvg();
 
         // Ride scenes: road, sea, sky and rails.

@@ -38,6 +38,7 @@ public static class Sprites
         DrivingSprites.Generate(files);
         GarageSprites.Generate(files);
         GarageServiceSprites.Generate(files);
+        RacingSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------

@@ -219,11 +219,13 @@ public static partial class GarageScene
 
     static readonly string[] GridStickers = ["star", "heart", "flame", "flower", "rim"];
 
+    const double DecoX = -1.4, DecoY = 0.2, DecoScale = 0.95;
+
     static GarageNode DecorationView(List<GarageVehicle> vehicles)
     {
         var part4 = new GarageNode("Part4").Hidden().With<GarageCue>((nameof(GarageCue.FireWhenShown), false))
             .With<StickerCarrier>((nameof(StickerCarrier.Blank), "stickers/spot"));
-        var deco = new GarageNode("Decoration").Hidden().At(-1.4, 0.2).Scaled(0.95);
+        var deco = new GarageNode("Decoration").Hidden().At(DecoX, DecoY).Scaled(DecoScale);
         foreach (var v in vehicles)
         {
             var picture = new GarageNode($"Picture{V2(v.Index)}").With<ChosenVehicleOnly>((nameof(ChosenVehicleOnly.Vehicle), v.Index))
@@ -269,12 +271,20 @@ public static partial class GarageScene
             .With<Image>((nameof(Image.PreserveAspect), true), (nameof(Image.RaycastTarget), false), ("enabled", false))
             .With<CircleCollider2D>((nameof(CircleCollider2D.IsTrigger), true), (nameof(CircleCollider2D.Radius), 0.3))
             .With<Drag>((nameof(Drag.isStop), true)));
-        // A hand shows the move: from the open grid's top sticker over to the vehicle. The first sticker that
-        // asks for the done control, or a tab, sends it away.
-        var hint = new GarageNode("StickerHint").At(6.6, 2.6).Turned(90)
-            .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/hand"), (nameof(SpriteRenderer.SortingOrder), HintOrder))
-            .With<MoveHelperGen>((nameof(MoveHelperGen.FinalScale), (-1.5, 1.5)), (nameof(MoveHelperGen.loopType), "Loop"), (nameof(MoveHelperGen.time), 1.6))
+        // A hand shows the move: from the open grid's top sticker to the vehicle's spot "4", the spot that brings
+        // the done control. A tab, or the done control appearing, sends it away. It lives in the picture's frame.
+        var hint = new GarageNode("StickerHint").At(DecoX, DecoY).Scaled(DecoScale)
             .With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
+        (double X, double Y) from = ((6.6 - DecoX) / DecoScale, (2.2 - DecoY) / DecoScale);
+        foreach (var v in vehicles.Where(v => v.Dents.Count > 3))
+        {
+            // The glove's fingertip is a unit above its middle; turned to point left it leads by a unit in x.
+            var (tx, ty) = (v.Dents[3].X + 1.0, v.Dents[3].Y);
+            hint.Add(new GarageNode($"Hand{V2(v.Index)}").At(from.X, from.Y).Turned(90)
+                .With<ChosenVehicleOnly>((nameof(ChosenVehicleOnly.Vehicle), v.Index))
+                .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/hand"), (nameof(SpriteRenderer.SortingOrder), HintOrder))
+                .With<MoveHelperGen>((nameof(MoveHelperGen.FinalScale), (tx, ty)), (nameof(MoveHelperGen.loopType), "Loop"), (nameof(MoveHelperGen.time), 1.6)));
+        }
         return part4.Add(deco, canvas, hint);
     }
 

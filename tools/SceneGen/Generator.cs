@@ -21,7 +21,11 @@ public static class Generator
             files.Add(file, text);
         foreach (var (file, text) in DrivingScenes.Files(kit))
             files.Add(file, text);
+        foreach (var (file, text) in CopterScenes.Files(kit))
+            files.Add(file, text);
         foreach (var (file, text) in GarageScene.Files(kit))
+            files.Add(file, text);
+        foreach (var (file, text) in RacingMenuScene.Files(kit))
             files.Add(file, text);
         return files;
     }

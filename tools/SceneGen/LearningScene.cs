@@ -62,6 +62,8 @@ public static class LearningScene
         var w = new SceneWriter(Generator.Rewrite).Label("Learning");
         w.Node("Main Camera").Tag("MainCamera").Position(0, 0, -10).Component<Camera>();
         w.Node("Music").Component<AudioSource>().Field(nameof(AudioSource.Clip), "music-menu").Field(nameof(AudioSource.Loop), true).Field(nameof(AudioSource.PlayOnAwake), true).Field(nameof(AudioSource.Volume), 0.4f);
+        w.Node("RightSound").Component<AudioSource>().Field(nameof(AudioSource.Clip), "yay").Field(nameof(AudioSource.Volume), 0.8f);
+        w.Node("WrongSound").Component<AudioSource>().Field(nameof(AudioSource.Clip), "caution").Field(nameof(AudioSource.Volume), 0.7f);
         w.Node("Click").Component<AudioSource>().Field(nameof(AudioSource.Clip), "select").Field(nameof(AudioSource.Volume), 0.8f);
         w.Instance("shell/sound-manager", "SoundManager");
         // The background: an image widget the activities change, behind every sprite.
@@ -108,6 +110,7 @@ public static class LearningScene
         w.Node("HitEffect").Component<ParticleSystem>().Field(nameof(ParticleSystem.Preset), "sparkle").Field(nameof(ParticleSystem.SortingOrder), 80);
         w.Node("Confetti").Component<ParticleSystem>().Field(nameof(ParticleSystem.Preset), "confetti");
         Controls(w);
+        w.Instance("shell/exit-panel");
         return w.ToYaml();
     }
 
@@ -124,6 +127,8 @@ public static class LearningScene
     {
         var mark = target.Child("Mark").Active(false).Position(x, y).Scale(scale);
         Sprite(mark, "ui/button-yes", MarkOrder);
+        mark.Component<MarkSound>().Field(nameof(MarkSound.Right), new NodePath("/RightSound")).Field(nameof(MarkSound.Wrong), new NodePath("/WrongSound"))
+            .Field(nameof(MarkSound.RightSprite), "ui/button-yes");
     }
 
     /// <summary>A pointing hand gliding from one node to another until the child touches the screen.</summary>
@@ -300,6 +305,8 @@ public static class LearningScene
 
         var name = root.Child("Name").Active(false).Position(0.9f, 2.05f).Scale(0.5f);
         Sprite(name, "learning/00-girl-car/name", 50);
+        // The revealed picture's name comes with a cheer.
+        name.Component<MarkSound>().Field(nameof(MarkSound.Right), new NodePath("/RightSound"));
     }
 
     // ---------------------------------------------------------------- controls

@@ -17,7 +17,8 @@ public interface ISpongeReceiver
 /// <summary>The sponge: slides along its rail and scrubs every bubble it rests on, every physics step.</summary>
 public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IReleaseHandler, ITriggerEnter2D, ITriggerStay2D
 {
-    public const float RailLeft = -5.64f;
+    /// <summary>The rail's left end, where the sponge waits: clear of the back of every vehicle in the wash.</summary>
+    public const float RailLeft = -6.7f;
     public const float RailRight = 3.75f;
     public const float RailY = 2f;
 

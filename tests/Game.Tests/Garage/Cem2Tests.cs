@@ -547,17 +547,21 @@ public class Cem2Tests
         Assert.True(source.IsPlaying);
     }
 
-    [Fact]
-    public void The_interior_switch_goes_on_without_a_Next_control()
+    [Theory]
+    [InlineData("Next")]
+    [InlineData("Home (1)")]
+    public void The_interior_switch_goes_on_without_a_named_control(string missing)
     {
         var g = Garage.Open(0);
         g.Arrive();
-        Component.Destroy(g.Node("/Controls/Next"));
+        Component.Destroy(g.Node("/Controls/" + missing));
         g.Step();
         g.M.StartSequence(g.M.Zoom2());
         g.Seconds(3.1);
         Assert.True(g.M.part3!.ActiveSelf);
         Assert.False(g.M.internalButtons!.ActiveSelf);
+        if (missing != "Next")
+            Assert.False(g.Node("/Controls/Next").ActiveSelf);     // the names before the missing one are hidden
         Assert.True(g.Until(() => g.M.SoapTool!.LocalPosition == new Vector3(2.33f, -2.18f, 0), 6));
     }
 

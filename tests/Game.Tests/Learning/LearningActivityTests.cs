@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Physics2D;
@@ -44,6 +45,32 @@ public class LearningActivityTests
             Assert.Equal(m.ColoredCars[7], m.Shadow!.Sprite);
             Assert.Equal(m.ColoredCars[7], m.FourthCars[m.rand].Sprite);
             Assert.NotEqual(m.ColoredCars[7], m.FourthCars[m.rand == 0 ? 1 : 0].Sprite);
+        }
+    }
+
+    [Fact]
+    public void Every_vehicle_has_its_own_picture_building_and_name_in_the_activities()
+    {
+        var seen = new HashSet<string>();
+        for (int v = 0; v < LearningManager.VehicleCount; v++)
+        {
+            using (var game = new LearningGame(1, v))
+            {
+                var m = game.Manager;
+                Assert.Equal(m.BuildingImages[v], m.Buildings[m.rand].Sprite);
+                Assert.Equal(m.ColoredCars[v], LearningGame.SpriteOf(game.Node("/FirstWorking/CarSpot/Vehicle/Picture")));
+                Assert.True(seen.Add(m.BuildingImages[v].Name) & seen.Add(m.ColoredCars[v].Name) & seen.Add(m.Names[v].Name),
+                    $"vehicle {v} shares art with another");
+                Assert.Empty(game.Errors);
+            }
+            using (var game = new LearningGame(4, v))
+            {
+                var m = game.Manager;
+                Assert.Equal(m.ColoredCars[v], m.Shadow!.Sprite);
+                Assert.Equal(m.ColoredCars[v], m.FourthCars[m.rand].Sprite);
+                Assert.Equal(3, m.FourthCars.Select(c => c.Sprite).Count(s => s != null));
+                Assert.Empty(game.Errors);
+            }
         }
     }
 
@@ -93,6 +120,7 @@ public class LearningActivityTests
         Assert.True(game.World.StepUntil(() => m.Buildings[m.rand].Node.GetChild(0).ActiveSelf, 300), "the right building never showed its mark");
         var mark = m.Buildings[m.rand].Node.GetChild(0);
         Assert.Equal(m.rightImge, LearningGame.SpriteOf(mark));
+        Assert.True(game.Node("/RightSound").GetComponent<AudioSource>()!.IsPlaying, "a right answer is heard");
         Assert.Equal(0, game.Vibrations);
         game.Seconds(1.1);
         Assert.Equal(next, game.Prefs.GetInt(Keys.CurrentVehicle));
@@ -113,6 +141,8 @@ public class LearningActivityTests
         game.Drag(car, RoadStart(game, wrong + 1));
         Assert.True(game.World.StepUntil(() => building.GetChild(0).ActiveSelf, 300));
         Assert.Equal(m.wrongImge, LearningGame.SpriteOf(building.GetChild(0)));
+        Assert.True(game.Node("/WrongSound").GetComponent<AudioSource>()!.IsPlaying, "a wrong answer is heard, gently");
+        Assert.False(game.Node("/RightSound").GetComponent<AudioSource>()!.IsPlaying);
         Assert.Equal(1, game.Vibrations);
         game.Seconds(2.1);
         Assert.False(building.GetChild(0).ActiveSelf);
