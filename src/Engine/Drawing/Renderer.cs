@@ -32,6 +32,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private readonly List<(Sprite, float)> _prepareList = [];
     private readonly Dictionary<Sprite, float> _prepareScales = [];
     private readonly Dictionary<Sprite, int> _prepareLayers = [];
+    private readonly Dictionary<Sprite, float> _plannedLater = [];
     private readonly TextSink _textSink;
 
     private GraphicsDevice? _device;
@@ -137,6 +138,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         // The last scene's art goes with it; what the new one shares comes back from the disk cache.
         if (newScene && ReleaseArtBetweenScenes)
             _atlas.Release();
+        _plannedLater.Clear();
         _backgroundWork?.Cancel.Cancel();
         _backgroundWork = null;
         _prepareScales.Clear();
@@ -178,6 +180,9 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         // With a disk cache, art of hidden nodes (other vehicles, later stages) is only made ready on disk and
         // packed when first shown, so the atlas holds what the child can see, not every vehicle of the scene.
         bool packLater = ReleaseArtBetweenScenes && rest.TrueForAll(r => r.Item1.Source is SvgSpriteCatalogue { DiskCache: not null });
+        if (packLater)
+            foreach (var (sprite, scale) in rest)
+                _plannedLater[sprite] = scale;
         var work = _backgroundWork = new BackgroundArt { Pending = rest.Count };
         _ = Task.Run(() =>
         {
@@ -672,7 +677,10 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             {
                 // Met while drawing, or drawn much larger than packed: rasterise now at the size shown.
                 Flush();
-                _atlas!.Ensure(sprite, MathF.Max(needed, region?.Scale ?? 0));
+                // A hidden node's art packed when first shown: at least at the size planned for it, not at the size of the
+                // moment it appears (a panel popping in from small would stay blurry once full size).
+                float planned = _plannedLater.TryGetValue(sprite, out var p) ? p : 0;
+                _atlas!.Ensure(sprite, MathF.Max(MathF.Max(needed, planned), region?.Scale ?? 0));
                 region = sprite.RenderData is AtlasRegion packed && packed.Atlas == _atlas ? packed : null;
             }
             if (region == null)

@@ -142,3 +142,46 @@ public class IncrementalDrawingTests
             Assert.Equal(1f, fraction);
     }
 }
+
+/// <summary>Art of nodes hidden when a scene opens is packed when first shown, at the size planned for it.</summary>
+[Collection("gl")]
+public class LateArtTests
+{
+    [GlFact]
+    public void A_hidden_sprite_first_shown_small_is_packed_at_its_planned_size_not_blurry_later()
+    {
+        string cacheDir = Path.Combine(Path.GetTempPath(), "bb-late-art-" + Guid.NewGuid().ToString("N"));
+        var art = new SvgSpriteCatalogue(GlHarness.FixtureSprites()) { DiskCache = new RasterCache(cacheDir) };
+        try
+        {
+            var world = GlHarness.NewWorld(out _);
+            var node = world.CreateNode("panel");
+            node.LocalScale = new Vector3(3, 3, 1);
+            var r = node.AddComponent<SpriteRenderer>();
+            r.Sprite = art.Get("shapes/square");
+            node.SetActive(false);
+            world.Step(1 / 60.0);
+            var renderer = new Renderer(art) { ReleaseArtBetweenScenes = true };
+            GlHarness.Render(world, renderer);
+            renderer.FinishBackgroundPacking();
+            Assert.Null(r.Sprite!.RenderData);
+
+            // It pops in a little smaller (too close to its full size to be drawn again larger), then grows to full size.
+            node.LocalScale = new Vector3(2.6f, 2.6f, 1);
+            node.SetActive(true);
+            world.Step(1 / 60.0);
+            GlHarness.Render(world, renderer);
+            node.LocalScale = new Vector3(3, 3, 1);
+            world.Step(1 / 60.0);
+            GlHarness.Render(world, renderer);
+            var region = Assert.IsType<AtlasRegion>(r.Sprite.RenderData);
+            // Shown at 3 × 108 px per unit for a 100 px sprite: about 3.2 rasterised pixels per sprite pixel.
+            Assert.True(region.Scale >= 3.0f, $"packed at {region.Scale}");
+            renderer.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(cacheDir, true); } catch (IOException) { }
+        }
+    }
+}
