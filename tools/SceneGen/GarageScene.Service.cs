@@ -163,6 +163,7 @@ public static partial class GarageScene
         yield return (nameof(AssemblyManagerNew.AirPump), new NodeRef("/Tools/AirPump"));
         yield return (nameof(AssemblyManagerNew.PumpTool), new NodeRef("/Tools/AirPump/Handle"));
         yield return (nameof(AssemblyManagerNew.AirPumpButton), new NodeRef("/Controls/AirPumpButton"));
+        yield return (nameof(AssemblyManagerNew.AirGaugeNeedle), new NodeRef("/Tools/AirPump/Gauge/Needle"));
         if (s.Dents)
         {
             yield return (nameof(AssemblyManagerNew.DentMachine), new NodeRef("/Tools/DentMachine"));
@@ -217,7 +218,7 @@ public static partial class GarageScene
             .Add(new GarageNode("Handle").At(0, 0.9).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/pump-handle"), (nameof(SpriteRenderer.SortingOrder), PumpOrder - 1))
                     .With<Animator>((nameof(Animator.Controller), "pump"), ("enabled", false)),
                 new GarageNode("Gauge").At(0.55, 0.1).Scaled(0.6).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/gauge"), (nameof(SpriteRenderer.SortingOrder), PumpOrder + 1))
-                    .Add(new GarageNode("Needle").With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/gauge-needle"), (nameof(SpriteRenderer.SortingOrder), PumpOrder + 2)))));
+                    .Add(new GarageNode("Needle").Turned(60).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/gauge-needle"), (nameof(SpriteRenderer.SortingOrder), PumpOrder + 2)))));
         controls.Add(HeldButton("AirPumpButton", "ui/button-pump", 640, -330, "PumpIn", "PumpOut"));
 
         if (s.Dents)

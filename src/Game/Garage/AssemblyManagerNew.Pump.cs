@@ -17,6 +17,9 @@ public sealed partial class AssemblyManagerNew
     public Node? PumpTool;
     public bool isPumping;
 
+    /// <summary>Optional: the pump gauge's needle, turned from left to right as the tyre fills.</summary>
+    public Node? AirGaugeNeedle;
+
     /// <summary>The tyre is full at this slider value (12.5 s of holding at 60 frames a second).</summary>
     public const float TyreFull = 0.6f;
 
@@ -83,6 +86,8 @@ public sealed partial class AssemblyManagerNew
             return;
         Progress += PumpStep;
         ShowSlider(true);
+        if (AirGaugeNeedle != null)
+            AirGaugeNeedle.LocalEulerAngles = new Vector3(0, 0, 60 - 120 * Math.Min(1, Progress / TyreFull));
         if (Progress < TyreFull)
             return;
         SoundManager.Stop(static m => m.airfillSound);

@@ -197,11 +197,13 @@ public sealed class Drag : Component, IPressHandler, IDragHandler, IReleaseHandl
         yield return Wait.Seconds(4);
         isStop = false;
         SoundManager.Play(static s => s.DoneSound);
-        Own<BoxCollider2D>(true);
         Node.MoveTo(new Vector3(3.84f, 1.26f, 0), 1, Ease.Linear);
         if (Node.ChildCount > 0)
             Node.GetChild(0).SetActive(false);
         if (GetComponent<ScaleHelper2>() is { } pulse)
             pulse.Enabled = true;
+        // Home first: flying back across the vehicle it would press every dent on its way by itself.
+        yield return Wait.Seconds(1);
+        Own<BoxCollider2D>(true);
     }
 }

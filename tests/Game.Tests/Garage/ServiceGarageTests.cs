@@ -91,14 +91,27 @@ public class ServiceGarageTests
         return g;
     }
 
+    public static TheoryData<string, int> EveryGarageAndVehicle
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var scene in new[] { Scenes.Dump2, Scenes.Builder2, Scenes.Fire2, Scenes.Oil2 })
+                for (int v = 0; v < Vehicles.Count; v++)
+                    data.Add(scene, v);
+            return data;
+        }
+    }
+
     [Theory]
-    [InlineData(Scenes.Dump2, 1)]
-    [InlineData(Scenes.Builder2, 2)]
-    [InlineData(Scenes.Fire2, 3)]
-    [InlineData(Scenes.Oil2, 4)]
-    [InlineData(Scenes.Dump2, 16)]
-    [InlineData(Scenes.Oil2, 13)]
-    public void Every_garage_plays_its_chain_to_the_end_panel(string scene, int vehicle) => PlayToEnd(scene, vehicle);
+    [MemberData(nameof(EveryGarageAndVehicle))]
+    public void Every_garage_plays_its_chain_to_the_end_panel(string scene, int vehicle)
+    {
+        using var complaints = new Complaints();
+        var g = PlayToEnd(scene, vehicle);
+        Assert.Equal(vehicle, g.M.Vehicle);
+        Assert.Empty(complaints.Lines);
+    }
 
     internal static void PlayBuilder2(Garage g)
     {

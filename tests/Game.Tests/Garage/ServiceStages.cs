@@ -1,5 +1,6 @@
 using System.Numerics;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Game.Garage;
 
 namespace BoltBubbles.Game.Tests.Garage;
@@ -108,13 +109,19 @@ public static class ServiceStages
         var machine = g.M.DentMachine!;
         Assert.True(g.Until(() => machine.Position == new Vector3(4.59f, 1.65f, 0), 4), "the dent machine never came");
         g.Snap("dents");
-        foreach (var dent in g.M.DentParent!.Children.ToList())
+        // The machine flies home after each press and may flatten a dent on its way: press the ones still waiting.
+        for (int press = 0; press < 8 && g.M.dentCounter < AssemblyManagerNew.DentsToPress; press++)
         {
+            Assert.True(press == 0 || g.Until(() => g.M.dentCounter >= AssemblyManagerNew.DentsToPress
+                || machine.GetComponent<Drag>() is { isStop: false } && Vector3.Distance(machine.Position, new Vector3(3.84f, 1.26f, 0)) < 0.05f, 12),
+                "the dent machine stayed locked");
+            if (g.M.dentCounter >= AssemblyManagerNew.DentsToPress)
+                break;
+            var dent = g.M.DentParent!.Children.First(d => d.GetComponent<CircleCollider2D>()!.Enabled);
             g.Rub(machine, machine, [dent.Position], 4);
-            if (g.M.dentCounter < AssemblyManagerNew.DentsToPress)
-                Assert.True(g.Until(() => machine.GetComponent<Drag>() is { isStop: false }, 6), "the dent machine stayed locked");
-            g.Seconds(1.2);
+            g.Seconds(0.2);
         }
+        Assert.Equal(AssemblyManagerNew.DentsToPress, g.M.dentCounter);
         g.Snap("dents-pressed");
     }
 
