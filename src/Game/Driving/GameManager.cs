@@ -82,17 +82,26 @@ public sealed class GameManager : Component
 
         InterstitialAds.Show();
         yield return Wait.RealSeconds(1);
-        Time.TimeScale = 1;
+        StartTimeUnlessPaused();
         yield return Wait.RealSeconds(1);
-        Time.TimeScale = 1;
+        StartTimeUnlessPaused();
         yield return Wait.RealSeconds(1);
-        Time.TimeScale = 1;
+        StartTimeUnlessPaused();
         yield return Wait.Seconds(FuelTime);
         while (true)
         {
             FuelTick();
             yield return Wait.Seconds(FuelTime);
         }
+    }
+
+    // A child who paused in the first seconds stays paused: the start's time steps would run the level on
+    // under the pause menu.
+    private void StartTimeUnlessPaused()
+    {
+        if (World.FindComponent<Pause>() is { PauseMen: { ActiveInHierarchy: true } })
+            return;
+        Time.TimeScale = 1;
     }
 
     private void FuelTick()

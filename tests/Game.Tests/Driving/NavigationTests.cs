@@ -39,6 +39,20 @@ public class NavigationTests
         Assert.True(level.Manager.TotalFuel < fuel);
     }
 
+    [Fact]
+    public void A_pause_in_the_first_seconds_is_not_undone_by_the_start()
+    {
+        using var level = new DrivingLevel();
+        Assert.True(level.World.StepUntil(() => level.Manager.Started, 600), "the run starts");
+        level.Seconds(0.5);
+        Tap(level, "/HUD/PauseMenu/PauseButton");
+        float x = level.X;
+        level.Seconds(5);
+        Assert.Equal(0, level.World.Time.TimeScale);
+        Assert.True(level.Node("/HUD/PauseMenu/Menu").ActiveSelf);
+        Assert.Equal(x, level.X);
+    }
+
     [Theory]
     [InlineData("/HUD/PauseMenu/Menu/Board/Retry", "Level0")]
     [InlineData("/HUD/PauseMenu/Menu/Board/Exit", "Selection2")]
