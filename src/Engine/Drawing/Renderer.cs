@@ -92,6 +92,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     {
         EnsureDevice(device);
         var camera = Camera.Main(world);
+        _artScale = ArtFollowsViewport ? Math.Clamp(device.Viewport.Height / Height, 0.1f, 1f) : 1f;
         if (world != _preparedWorld || world.Scenes.LoadCount != _preparedLoad)
             Prepare(world, camera);
         PackReady(BackgroundBudgetMilliseconds);
@@ -104,6 +105,14 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     /// when first drawn (the window host; tests and tools keep everything packed).
     /// </summary>
     public bool ReleaseArtBetweenScenes { get; set; }
+
+    /// <summary>
+    /// Art is rasterised for the viewport it is drawn into (at most the 1920 × 1080 target's size) rather than
+    /// for the target: a 720-line window holds less than half the pixels. The window host, except for screenshots.
+    /// </summary>
+    public bool ArtFollowsViewport { get; set; }
+
+    private float _artScale = 1f;
 
     /// <summary>Milliseconds a frame may spend putting art rasterised in the background into the atlas.</summary>
     public double BackgroundBudgetMilliseconds { get; set; } = 3;
@@ -143,7 +152,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _prepareLayers.Clear();
         var later = new Dictionary<Sprite, float>();
         var found = new List<Sprite>();
-        float basis = camera?.ScreenUnitsPerWorldUnit ?? Height / 10f;
+        float basis = (camera?.ScreenUnitsPerWorldUnit ?? Height / 10f) * _artScale;
         foreach (var root in world.Roots)
             foreach (var node in root.SelfAndDescendants())
             {
@@ -170,6 +179,8 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
+        if (ReleaseArtBetweenScenes)
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({_atlas.LastPackedBytes >> 20} MB of pixels) in {_atlas.LastPackMilliseconds:F0} ms");
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
@@ -665,7 +676,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         {
             float localW = MathF.Max(1e-5f, (it.LocalMax.X - it.LocalMin.X) * sprite.PixelsPerUnit);
             float localH = MathF.Max(1e-5f, (it.LocalMax.Y - it.LocalMin.Y) * sprite.PixelsPerUnit);
-            float needed = MathF.Max(Vector2.Distance(a, b) / localW, Vector2.Distance(a, d) / localH);
+            float needed = MathF.Max(Vector2.Distance(a, b) / localW, Vector2.Distance(a, d) / localH) * _artScale;
             // A region of another renderer's atlas (tests draw with several) counts as not packed here.
             var region = sprite.RenderData is AtlasRegion r && r.Atlas == _atlas ? r : null;
             if (region == null || (needed > region.Scale * 1.2f && region.Scale < SpriteAtlas.MaxScale))

@@ -64,6 +64,9 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Milliseconds the last <see cref="Pack"/> spent rasterising (the rest is pages and upload).</summary>
     public double LastRasterMilliseconds { get; private set; }
 
+    /// <summary>Bytes of pixels the last <see cref="Pack"/> uploaded.</summary>
+    public long LastPackedBytes { get; private set; }
+
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
     public double LastPackMilliseconds { get; private set; }
 
@@ -116,6 +119,7 @@ public sealed class SpriteAtlas : IDisposable
         var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
             .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => images[i]!.Height).ToList();
         int needed = order.Sum(i => (images[i]!.Width + Padding) * (images[i]!.Height + Padding));
+        LastPackedBytes = order.Sum(i => (long)images[i]!.Pixels.Length);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
         foreach (var i in order)

@@ -268,6 +268,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
         var renderer = Renderer as Drawing.Renderer;
+        // A screenshot keeps the full-size art of the fixed target.
+        if (renderer != null)
+            renderer.ArtFollowsViewport = ScreenshotPath == null;
         bool rendererClears = renderer is { ClearTarget: true };
         if (throughTarget)
         {
