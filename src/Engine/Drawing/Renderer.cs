@@ -145,7 +145,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             return;
         // The last scene's art goes with it; what the new one shares comes back from the disk cache.
         if (newScene && ReleaseArtBetweenScenes)
-            _atlas.Release();
+            _atlas.KeepPagesForReuse();
         _backgroundWork?.Cancel.Cancel();
         _backgroundWork = null;
         _prepareScales.Clear();
@@ -178,9 +178,11 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _prepareList.Clear();
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
+        double pagesBefore = _atlas.PageCreationMilliseconds;
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
+        _atlas.FreeSparePages();
         if (ReleaseArtBetweenScenes)
-            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({_atlas.LastPackedBytes >> 20} MB of pixels) in {_atlas.LastPackMilliseconds:F0} ms");
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({_atlas.LastPackedBytes >> 20} MB of pixels) in {_atlas.LastPackMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages)");
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
