@@ -32,7 +32,8 @@ public class RaceWithItTests
     {
         StartPoint.Instance = null;
         var prefs = RacingMenu.OldStore((Keys.Car(0), 3), (Keys.Level(0), 3), (Keys.TruckNumber, 0));
-        using var game = new ShellGame(Scenes.Level(0), prefs);
+        // No house card at the level's start: it would still cover the carousel's racing button when the child gets there.
+        using var game = new ShellGame(Scenes.Level(0), prefs, s => s.Set(Game.Ads.AdsSettings.EnabledKey, "false"));
         UntilDriving(game);
         Assert.True(game.World.StepUntil(() => game.World.FindComponent<GameManager>()!.Started, 600), "the run starts");
         game.Wait(4.2f);
