@@ -54,7 +54,10 @@ public static class Program
 
         // The window's first scene waits for its music; render every clip meanwhile, longest first.
         if (!options.Headless)
+        {
+            SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
             _ = SoundLibrary.Shared.PreloadInBackground();
+        }
         string prefsDir = launch!.PrefsFolder;
         OpenLog(prefsDir, args);
         var prefs = PreferenceStore.Open(prefsDir);

@@ -53,6 +53,8 @@ if (only is "all" or "ads")
     AdsBench.Run();
 if (only is "all" or "menus")
     MenusBench.Run();
+if (only is "all" or "press")
+    BoltBubbles.Bench.PressBench.Run();
 if (only is "all" or "every-scene")
     EverySceneBench.Run();
 // Last: it replaces the sprite catalogue with names only.

@@ -39,6 +39,9 @@ public sealed class SoundLibrary : IAssetProvider
 
     public string Folder { get; }
 
+    /// <summary>Where rendered recipes are kept between runs; null renders every recipe each run.</summary>
+    public SoundCache? DiskCache { get; set; }
+
     /// <summary>Every clip name the folder offers, sorted.</summary>
     public IReadOnlyList<string> Names
     {
@@ -101,6 +104,18 @@ public sealed class SoundLibrary : IAssetProvider
         return SoundClip.FromFloats(name, SoundSynth.Render(recipe, name), SoundSynth.SampleRate, recipe.Loop);
     }
 
+    private static SoundClip RenderCached(SoundCache cache, string path, string name)
+    {
+        byte[] text = File.ReadAllBytes(path);
+        byte[] key = SoundCache.ContentKey(text);
+        if (cache.TryRead(name, key) is { } kept)
+            return kept;
+        SoundRecipe recipe = SoundRecipe.Parse(new StreamReader(new MemoryStream(text)).ReadToEnd(), Path.GetFileName(path));
+        var clip = SoundClip.FromFloats(name, SoundSynth.Render(recipe, name), SoundSynth.SampleRate, recipe.Loop);
+        cache.Write(key, clip);
+        return clip;
+    }
+
     private SoundClip? Load(string name)
     {
         if (!IsPlainName(name))
@@ -113,7 +128,7 @@ public sealed class SoundLibrary : IAssetProvider
         try
         {
             if (File.Exists(recipe))
-                return RenderFile(recipe);
+                return DiskCache is { } cache ? RenderCached(cache, recipe, name) : RenderFile(recipe);
             if (File.Exists(wav))
             {
                 var (samples, rate) = WavFile.ReadMono(wav);

@@ -9,6 +9,9 @@ public static class SoundSynth
 {
     public const int SampleRate = 22050;
 
+    /// <summary>Bump when what a recipe renders to changes (cached clips of other versions are rendered again).</summary>
+    public const int Version = 1;
+
     /// <summary>Default loudness of effects (dBFS, loudest 0.4 s, K-weighted RMS).</summary>
     public const double EffectLevelDb = -16;
 

@@ -93,6 +93,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     {
         EnsureDevice(device);
         var camera = Camera.Main(world);
+        _artScale = ArtFollowsViewport ? Math.Clamp(device.Viewport.Height / Height, 0.1f, 1f) : 1f;
         if (world != _preparedWorld || world.Scenes.LoadCount != _preparedLoad)
             Prepare(world, camera);
         PackReady(BackgroundBudgetMilliseconds);
@@ -105,6 +106,14 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     /// when first drawn (the window host; tests and tools keep everything packed).
     /// </summary>
     public bool ReleaseArtBetweenScenes { get; set; }
+
+    /// <summary>
+    /// Art is rasterised for the viewport it is drawn into (at most the 1920 × 1080 target's size) rather than
+    /// for the target: a 720-line window holds less than half the pixels. The window host, except for screenshots.
+    /// </summary>
+    public bool ArtFollowsViewport { get; set; }
+
+    private float _artScale = 1f;
 
     /// <summary>Milliseconds a frame may spend putting art rasterised in the background into the atlas.</summary>
     public double BackgroundBudgetMilliseconds { get; set; } = 3;
@@ -137,7 +146,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             return;
         // The last scene's art goes with it; what the new one shares comes back from the disk cache.
         if (newScene && ReleaseArtBetweenScenes)
-            _atlas.Release();
+            _atlas.KeepPagesForReuse();
         _plannedLater.Clear();
         _backgroundWork?.Cancel.Cancel();
         _backgroundWork = null;
@@ -145,7 +154,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _prepareLayers.Clear();
         var later = new Dictionary<Sprite, float>();
         var found = new List<Sprite>();
-        float basis = camera?.ScreenUnitsPerWorldUnit ?? Height / 10f;
+        float basis = (camera?.ScreenUnitsPerWorldUnit ?? Height / 10f) * _artScale;
         foreach (var root in world.Roots)
             foreach (var node in root.SelfAndDescendants())
             {
@@ -171,7 +180,11 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _prepareList.Clear();
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
+        double pagesBefore = _atlas.PageCreationMilliseconds;
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
+        _atlas.FreeSparePages();
+        if (ReleaseArtBetweenScenes)
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({_atlas.LastPackedBytes >> 20} MB of pixels) in {_atlas.LastPackMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages)");
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
@@ -670,7 +683,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         {
             float localW = MathF.Max(1e-5f, (it.LocalMax.X - it.LocalMin.X) * sprite.PixelsPerUnit);
             float localH = MathF.Max(1e-5f, (it.LocalMax.Y - it.LocalMin.Y) * sprite.PixelsPerUnit);
-            float needed = MathF.Max(Vector2.Distance(a, b) / localW, Vector2.Distance(a, d) / localH);
+            float needed = MathF.Max(Vector2.Distance(a, b) / localW, Vector2.Distance(a, d) / localH) * _artScale;
             // A region of another renderer's atlas (tests draw with several) counts as not packed here.
             var region = sprite.RenderData is AtlasRegion r && r.Atlas == _atlas ? r : null;
             if (region == null || (needed > region.Scale * 1.2f && region.Scale < SpriteAtlas.MaxScale))

@@ -64,6 +64,9 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Milliseconds the last <see cref="Pack"/> spent rasterising (the rest is pages and upload).</summary>
     public double LastRasterMilliseconds { get; private set; }
 
+    /// <summary>Bytes of pixels the last <see cref="Pack"/> uploaded.</summary>
+    public long LastPackedBytes { get; private set; }
+
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
     public double LastPackMilliseconds { get; private set; }
 
@@ -116,6 +119,7 @@ public sealed class SpriteAtlas : IDisposable
         var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
             .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => images[i]!.Height).ToList();
         int needed = order.Sum(i => (images[i]!.Width + Padding) * (images[i]!.Height + Padding));
+        LastPackedBytes = order.Sum(i => (long)images[i]!.Pixels.Length);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
         foreach (var i in order)
@@ -141,14 +145,37 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Forgets every region and frees every page (a scene that went takes its art with it).</summary>
     public void Release()
     {
+        KeepPagesForReuse();
+        FreeSparePages();
+    }
+
+    /// <summary>
+    /// Forgets every region and sets the pages aside for the next scene's art: making a page costs a software GL
+    /// a 16 MB clear, in the frame a child waits for. <see cref="FreeSparePages"/> frees those the next scene did not take.
+    /// </summary>
+    public void KeepPagesForReuse()
+    {
         foreach (var s in _packed)
             if (s.RenderData is AtlasRegion r && r.Atlas == this)
                 s.RenderData = null;
         _packed.Clear();
         foreach (var p in _pages)
-            p.Texture.Dispose();
+        {
+            p.Clear();
+            _spare.Add(p.Texture);
+        }
         _pages.Clear();
     }
+
+    /// <summary>Frees the pages set aside and not taken again.</summary>
+    public void FreeSparePages()
+    {
+        foreach (var t in _spare)
+            t.Dispose();
+        _spare.Clear();
+    }
+
+    private readonly List<Texture2D> _spare = [];
 
     /// <summary>Forgets every region (textures are kept and reused).</summary>
     public void Reset()
@@ -213,7 +240,8 @@ public sealed class SpriteAtlas : IDisposable
         if (page == null)
         {
             long t0 = Stopwatch.GetTimestamp();
-            page = new Page(_device, _pages.Count);
+            // A spare page's old pixels are never sampled: every region is framed by transparent padding.
+            page = new Page(_device, _pages.Count, TakeSpare());
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
@@ -244,6 +272,15 @@ public sealed class SpriteAtlas : IDisposable
         _packed.Add(sprite);
     }
 
+    private Texture2D? TakeSpare()
+    {
+        if (_spare.Count == 0)
+            return null;
+        var t = _spare[^1];
+        _spare.RemoveAt(_spare.Count - 1);
+        return t;
+    }
+
     private static readonly byte[] ZeroRow = new byte[PageSize * Padding * 4];
 
     private static byte[] Crop(RasterImage image, int w, int h)
@@ -259,6 +296,7 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var p in _pages)
             p.Texture.Dispose();
         _pages.Clear();
+        FreeSparePages();
         _white?.Dispose();
     }
 
@@ -266,10 +304,10 @@ public sealed class SpriteAtlas : IDisposable
     {
         private int _shelfY, _shelfHeight, _cursorX;
 
-        public Page(GraphicsDevice device, int index)
+        public Page(GraphicsDevice device, int index, Texture2D? reuse)
         {
             Index = index;
-            Texture = new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
+            Texture = reuse ?? new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
         }
 
         public int Index { get; }

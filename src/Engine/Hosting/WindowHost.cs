@@ -187,6 +187,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         Pace();
+        _frameStartTicks = Stopwatch.GetTimestamp();
         // The extra update before the loop would be a world frame that is never drawn and never
         // ended, so "--frames N" would run N + 1 updates and a screenshot would show frame N + 1.
         if (_preLoopUpdate && gameTime.TotalGameTime == TimeSpan.Zero)
@@ -268,6 +269,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
         var renderer = Renderer as Drawing.Renderer;
+        // A screenshot keeps the full-size art of the fixed target.
+        if (renderer != null)
+            renderer.ArtFollowsViewport = ScreenshotPath == null;
         bool rendererClears = renderer is { ClearTarget: true };
         if (throughTarget)
         {
@@ -325,9 +329,33 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (throughTarget)
             WriteScreenshot(ScreenshotPath!);
         _frameOpen = false;
+        int loadBefore = _world.Scenes.LoadCount;
+        long endFrameStart = Stopwatch.GetTimestamp();
         _world.EndFrame();
+        if (_world.Scenes.LoadCount != loadBefore)
+            _switch = (_world.Scenes.LoadCount, _frameStartTicks, Stopwatch.GetElapsedTime(endFrameStart).TotalMilliseconds);
         if (last || _world.QuitRequested)
             Exit();
+    }
+
+    private long _frameStartTicks;
+
+    // A scene load asked for in a frame: its count, when that frame began and how long building it took.
+    private (int Load, long Since, double BuildMs)? _switch;
+
+    /// <summary>Milliseconds from the start of the frame that asked for the last scene switch to the new scene's first presented frame.</summary>
+    public double? LastSwitchMilliseconds { get; private set; }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        // What a child waits for after a press: the frame of the press (building the scene at its end) and the new scene's first frame.
+        if (_switch is { } s && _drawnLoad == s.Load)
+        {
+            _switch = null;
+            LastSwitchMilliseconds = Stopwatch.GetElapsedTime(s.Since).TotalMilliseconds;
+            Log.Info($"scene switch: {_world.Scenes.ActiveSceneName}: first frame presented {LastSwitchMilliseconds:F0} ms after the start of the frame that asked for it ({s.BuildMs:F0} ms building the scene)");
+        }
     }
 
     private void KeepPreviousScene(GraphicsDevice device)

@@ -1,0 +1,61 @@
+using System.Numerics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Tests.Drawing;
+
+/// <summary>The art of one scene after another: pages handed on between scenes, and art made for the viewport it is drawn into.</summary>
+[Collection("gl")]
+public class SceneArtTests
+{
+    private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites());
+
+    private static World Scene(params (string Sprite, float X, float Y, float Scale)[] items)
+    {
+        var world = GlHarness.NewWorld(out _);
+        foreach (var (sprite, x, y, scale) in items)
+        {
+            var node = world.CreateNode(sprite);
+            node.LocalPosition = new Vector3(x, y, 0);
+            node.LocalScale = new Vector3(scale, scale, 1);
+            node.AddComponent<SpriteRenderer>().Sprite = Art.Get(sprite);
+        }
+        world.Step(1 / 60.0);
+        return world;
+    }
+
+    [GlFact]
+    public void ASceneOnThePagesOfTheLastOneDrawsAsOnFreshPages()
+    {
+        // The first scene fills its page with large art; the second's smaller art lands where that art was.
+        var first = Scene(("shapes/red-left-blue-right", -3, 0, 4), ("shapes/green-top", 3, 0, 4), ("shapes/circle", 0, 2, 3));
+        var second = Scene(("shapes/square", -2, -1, 1.5f), ("shapes/circle", 2, 1, 1), ("shapes/green-top", 0, -2, 0.7f));
+        using var handedOn = new Renderer(Art) { ReleaseArtBetweenScenes = true };
+        GlHarness.Render(first, handedOn);
+        var reused = GlHarness.Render(second, handedOn);
+        Assert.Equal(1, handedOn.Atlas!.PageCount);
+        using var fresh = new Renderer(Art) { ReleaseArtBetweenScenes = true };
+        Assert.Equal(GlHarness.Render(second, fresh).Rgba, reused.Rgba);
+    }
+
+    [GlFact]
+    public void ArtIsMadeForTheViewportItIsDrawnInto()
+    {
+        var world = Scene(("shapes/square", 0, 0, 2));
+        var square = Art.Get("shapes/square")!;
+        float Packed(bool follow, int height) => GlHarness.OnGl(device =>
+        {
+            using var target = new Microsoft.Xna.Framework.Graphics.RenderTarget2D(device, height * 16 / 9, height);
+            using var renderer = new Renderer(Art) { ArtFollowsViewport = follow };
+            device.SetRenderTarget(target);
+            renderer.Draw(world, device);
+            device.SetRenderTarget(null);
+            return ((AtlasRegion)square.RenderData!).Scale;
+        });
+        float full = Packed(false, 540);
+        Assert.Equal(full, Packed(true, 1080), 3);
+        // Half the lines, half the pixels each way; a screenshot (not following) keeps the target's size.
+        Assert.Equal(full / 2, Packed(true, 540), 1);
+    }
+}
