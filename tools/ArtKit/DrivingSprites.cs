@@ -41,7 +41,7 @@ public static class DrivingSprites
         files["driving/sign.svg"] = new Drawing().Add(
             Shape.Box(-0.1, -1.6, 0.1, 0.4, "brown", 0.05),
             Shape.Box(-0.95, 0.0, 0.95, 0.95, "cream", 0.2).Lit(),
-            Shape.Box(-0.8, 0.12, 0.8, 0.25, "orange", 0.05).AsFlat()).ToSvg();
+            Shape.Box(-0.8, 0.08, 0.8, 0.16, "orange", 0.04).AsFlat()).ToSvg();
 
         // The finish flag: a tall pole with a chequered flag.
         var flag = new Drawing().Add(Shape.Box(-0.09, -3.2, 0.09, 0.6, "steel", 0.06), Shape.Circle(0, 0.62, 0.16, "gold"));

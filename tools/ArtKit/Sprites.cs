@@ -37,6 +37,8 @@ public static class Sprites
         GrownUpsSprites.Generate(files);
         DrivingSprites.Generate(files);
         GarageSprites.Generate(files);
+        GarageServiceSprites.Generate(files);
+        RacingSprites.Generate(files);
     }
 
     // ---- drivers ---------------------------------------------------------------------------

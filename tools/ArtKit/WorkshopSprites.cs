@@ -18,8 +18,8 @@ public static class WorkshopSprites
             Shape.Box(-0.5, -0.35, 0.5, 0, "darkgrey", 0.08).AsDetail()).ToSvg();
 
         // The rail the sponge brush slides along, and the brush itself: a trolley with a tall foam roller.
-        files["tools/rail.svg"] = new Drawing().Add(Shape.Box(-5.6, -0.14, 5.6, 0.14, "steel", 0.14).Lit(),
-            Shape.Circle(-5.6, 0, 0.24, "darkgrey").AsDetail(), Shape.Circle(5.6, 0, 0.24, "darkgrey").AsDetail()).ToSvg();
+        files["tools/rail.svg"] = new Drawing().Add(Shape.Box(-6.0, -0.14, 6.0, 0.14, "steel", 0.14).Lit(),
+            Shape.Circle(-6.0, 0, 0.24, "darkgrey").AsDetail(), Shape.Circle(6.0, 0, 0.24, "darkgrey").AsDetail()).ToSvg();
         var brush = new Drawing().Add(
             Shape.Box(-0.55, -0.05, 0.55, 0.45, "blue", 0.14).Lit(),
             Shape.Circle(-0.3, 0.45, 0.14, "darkgrey").AsDetail(), Shape.Circle(0.3, 0.45, 0.14, "darkgrey").AsDetail(),

@@ -25,6 +25,8 @@ if (only is "all" or "tweens")
     Tweens();
 if (only is "all" or "startup")
     StartUp();
+if (only is "all" or "cache")
+    CacheBench.Run();
 if (only is "all" or "physics")
     PhysicsBench.Triggers();
 if (only is "all" or "pointer")
@@ -37,6 +39,8 @@ if (only is "all" or "art")
     DrawingBench.ArtLoading();
 if (only is "all" or "workshop")
     WorkshopBench.Run();
+if (only is "all" or "garage")
+    GarageBench.Run();
 if (only is "all" or "driving")
     DrivingBench.Run();
 if (only is "all" or "idle")
@@ -45,6 +49,8 @@ if (only is "all" or "learning")
     LearningBench.Run();
 if (only is "all" or "ads")
     AdsBench.Run();
+if (only is "all" or "menus")
+    MenusBench.Run();
 if (only is "all" or "every-scene")
     EverySceneBench.Run();
 // Last: it replaces the sprite catalogue with names only.
@@ -136,25 +142,59 @@ static void StartUp()
         Console.WriteLine("start-up: needs a display; run under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
         return;
     }
-    var times = new List<double>();
+    // The published game beside the source build when there is one (tools/publish.sh leaves it unpacked in out/publish).
+    string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+    string? published = Environment.GetEnvironmentVariable("BOLT_PUBLISHED_GAME") is { Length: > 0 } given
+        ? given
+        : Path.Combine(ContentPaths.Root, "..", "out", "publish", $"stage-{rid}", "bolt-bubbles", "BoltBubbles");
+    var builds = new List<(string Label, string Program, string[] Args)> { ("source build", "dotnet", [game]) };
+    if (File.Exists(published))
+        builds.Add(("published build", Path.GetFullPath(published), []));
+    else
+        Console.WriteLine($"start-up: no published build at {published} (bash tools/publish.sh {rid}); measuring the source build only");
+
     string prefs = Path.Combine(Path.GetTempPath(), "bb-bench-prefs");
-    for (int run = 0; run < 5; run++)
+    var times = builds.Select(_ => new List<double>()).ToList();
+    // Interleaved, so a busy moment of the machine falls on both alike; one unmeasured start each first.
+    const int runs = 7;
+    for (int run = -1; run < runs; run++)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { game, "--frames", "1", "--prefs", prefs })
-            psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        var line = err.Split('\n').FirstOrDefault(l => l.Contains("start-up: first frame presented"));
-        if (line != null && double.TryParse(line.Split("presented ")[1].Split(' ')[0], out double ms))
-            times.Add(ms);
+        for (int b = 0; b < builds.Count; b++)
+        {
+            double? ms = FirstFrame(builds[b].Program, builds[b].Args, prefs);
+            if (run >= 0 && ms is double t)
+                times[b].Add(t);
+        }
     }
-    times.Sort();
-    Console.WriteLine(times.Count == 0
-        ? "start-up: no figure (the game printed no start-up line)"
-        : $"start-up: process start to first presented frame, median {times[times.Count / 2]:F0} ms over {times.Count} runs (target <= 800 ms); runs: {string.Join(", ", times.Select(t => t.ToString("F0")))}");
+    var medians = new List<double>();
+    for (int b = 0; b < builds.Count; b++)
+    {
+        var t = times[b];
+        t.Sort();
+        if (t.Count == 0)
+        {
+            Console.WriteLine($"start-up ({builds[b].Label}): no figure (the game printed no start-up line)");
+            continue;
+        }
+        medians.Add(t[t.Count / 2]);
+        Console.WriteLine($"start-up ({builds[b].Label}): process start to first presented frame, median {t[t.Count / 2]:F0} ms over {t.Count} runs (target <= 800 ms); runs: {string.Join(", ", t.Select(x => x.ToString("F0")))}");
+    }
+    if (medians.Count == 2)
+        Console.WriteLine($"start-up: the published build takes {medians[1] / medians[0] * 100:F0} % of the source build's time (target <= 110 %)");
+}
+
+static double? FirstFrame(string program, string[] args, string prefs)
+{
+    var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in args.Concat(["--frames", "1", "--prefs", prefs]))
+        psi.ArgumentList.Add(a);
+    psi.Environment["ALSOFT_DRIVERS"] = "null";
+    using var p = Process.Start(psi)!;
+    _ = p.StandardOutput.ReadToEndAsync();
+    string err = p.StandardError.ReadToEnd();
+    p.WaitForExit();
+    var line = err.Split('\n').FirstOrDefault(l => l.Contains("start-up: first frame presented"));
+    return line != null && double.TryParse(line.Split("presented ")[1].Split(' ')[0], out double ms) ? ms : null;
 }
 
 sealed class Spinner : Component

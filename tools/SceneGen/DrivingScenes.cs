@@ -46,9 +46,10 @@ public static class DrivingScenes
     public static SortedDictionary<string, string> Files(VehicleKit kit)
     {
         var vehicles = kit.Vehicles.Where(v => !v.Helicopter).Select(KitVehicle.From).OrderBy(v => v.Index).ToList();
+        var seat = SeatArt.Load(kit.ContentRoot);
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var v in vehicles)
-            files[$"prefabs/{DrivingVehicleLayout.Prefab(v.Index, v.Id)}.yaml"] = VehiclePrefab(v);
+            files[$"prefabs/{DrivingVehicleLayout.Prefab(v.Index, v.Id)}.yaml"] = VehiclePrefab(v, seat);
         files["prefabs/driving/coin.yaml"] = Pickup("Coin", "fx/coin", ScoreType.Coin, 0.42f);
         files["prefabs/driving/fuel-can.yaml"] = Pickup("FuelCan", "driving/fuel-can", ScoreType.Fuel, 0.6f);
         files["prefabs/driving/sign.yaml"] = Sign();
@@ -67,7 +68,7 @@ public static class DrivingScenes
     private const float BodyMass = 20f;
     private const float WheelMass = 2f;
 
-    private static string VehiclePrefab(KitVehicle v)
+    private static string VehiclePrefab(KitVehicle v, SeatArt seat)
     {
         var w = new SceneWriter(Generator.Rewrite);
         var root = w.Node(v.Id);
@@ -119,6 +120,14 @@ public static class DrivingScenes
         foreach (var part in v.BodyParts)
             art.Child(part.Name).Position(part.Position.X, part.Position.Y)
                 .Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), part.Sprite).Field(nameof(SpriteRenderer.SortingOrder), 20 + part.Index);
+        // A dinosaur at the wheel, looking out of the cab's window (the same seat pictures as the workshop's).
+        int dino = v.Index % 6;
+        double fit = Math.Min((v.Window.W - 0.1) / (seat.MaxX - seat.MinX), (v.Window.H - 0.1) / (seat.MaxY - seat.MinY));
+        var (mx, my) = seat.Middles[dino + 1];
+        art.Child("Driver")
+            .Position((float)(v.Window.X + (mx - (seat.MinX + seat.MaxX) / 2) * fit), (float)(v.Window.Y + (my - (seat.MinY + seat.MaxY) / 2) * fit))
+            .Scale((float)fit)
+            .Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), SeatArt.Pictures[dino + 1]).Field(nameof(SpriteRenderer.SortingOrder), 30);
         // A low centre of mass keeps the vehicle on its wheels on the hills.
         body.Child(DrivingVehicleLayout.CenterOfMass.Name!).Position(0, wheelY + 0.35f);
         body.Child(DrivingVehicleLayout.DustPoint.Name!).Position(wheels[0].Position.X - wheels[0].Radius * 0.6f, wheelY - wheels[0].Radius * 0.8f);
@@ -183,10 +192,10 @@ public static class DrivingScenes
     private static string Sign()
     {
         var w = new SceneWriter(Generator.Rewrite);
-        var n = w.Node("Sign");
+        var n = w.Node("Sign").Scale(1.5f);
         n.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "driving/sign").Field(nameof(SpriteRenderer.SortingOrder), 3);
         // The number is written on the board: a small canvas in the world.
-        var board = n.Child("Board").Position(0, 0.5f).Scale(0.01f);
+        var board = n.Child("Board").Position(0, 0.56f).Scale(0.01f);
         board.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(180, 90));
         board.Component<Canvas>().Field(nameof(Canvas.RenderMode), RenderMode.WorldSpace).Field(nameof(Canvas.SortingOrder), 4);
         var text = board.Child("Distance");
@@ -341,6 +350,9 @@ public static class DrivingScenes
         Widget(award, "Coin", -300, 0, 110, 110).Component<Image>().Field(nameof(Image.Sprite), "fx/coin");
         Text(Widget(award, "Text", 60, 0, 560, 110), "1000 Coins Awarded", 56, Hex("#FF8A1F"));
 
+        // Over the readouts and pedals; under the end panels, whose shade then covers the pause button too.
+        root.ChildInstance("driving/pause-menu", "PauseMenu");
+
         var win = Panel(root, "Win", "Hooray!", Hex("#3CC46A"));
         foreach (var (x, y, s) in new[] { (-200f, 60f, 110f), (0f, 85f, 140f), (200f, 60f, 110f) })
             Widget(win, "Star", x, y, s, s).Component<Image>().Field(nameof(Image.Sprite), "fx/star");
@@ -355,8 +367,6 @@ public static class DrivingScenes
         RoundButton(lost, "Exit", "ui/button-home", -180, -140, 210, "/HUD/PauseMenu", nameof(Pause), nameof(Pause.Exit), "/HUD/Sounds/Click");
         RoundButton(lost, "Retry", "ui/button-retry", 180, -140, 250, "/HUD/PauseMenu", nameof(Pause), nameof(Pause.Retry), "/HUD/Sounds/Click")
             .Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f);
-        // Last, so the pause menu draws over everything else.
-        root.ChildInstance("driving/pause-menu", "PauseMenu");
         return w.ToPrefabYaml();
     }
 
@@ -385,8 +395,8 @@ public static class DrivingScenes
         var sun = w.Node("Sun");
         sun.Component<ParallaxLayer>().Field(nameof(ParallaxLayer.Factor), 0f).Field(nameof(ParallaxLayer.VerticalFactor), 0f).Field(nameof(ParallaxLayer.TileWidth), 1000f);
         sun.Child("Disc").Position(9.5f, 5.2f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "driving/sun").Field(nameof(SpriteRenderer.SortingOrder), -99);
-        Layer(w, "FarHills", $"bg/drive-{plan.Theme}-far", 0.12f, 0.1f, 1.2f, -90);
-        Layer(w, "NearHills", $"bg/drive-{plan.Theme}-near", 0.3f, 0.2f, 0f, -80);
+        Layer(w, "FarHills", $"bg/drive-{plan.Theme}-far", 0.12f, 0.1f, -2.3f, -90);
+        Layer(w, "NearHills", $"bg/drive-{plan.Theme}-near", 0.3f, 0.2f, -3.6f, -80);
 
         var track = w.Node("Track").Component<TrackBuilder>()
             .Field(nameof(TrackBuilder.Waves), plan.Waves)
@@ -485,6 +495,15 @@ public static class DrivingScenes
             if (name == "Next")
                 b.Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f).Field(nameof(HeartBeatAnimationEffect.delay), 0.4f);
         }
+        // The racing menu: spend the coins of the levels on cars, upgrades and more levels.
+        var racing = Widget(canvas, "Racing", 820, 400, 170, 170);
+        racing.Component<Image>().Field(nameof(Image.Sprite), "racing/button-racing");
+        racing.Component<Button>().Field(nameof(Button.PressedScale), 0.9f)
+            .Binding(nameof(Button.OnPress), "/Sounds/Click", nameof(AudioSource), nameof(AudioSource.Play))
+            .Binding(nameof(Button.OnPress), ".", nameof(Game.RacingMenus.RacingMenuDoor), nameof(Game.RacingMenus.RacingMenuDoor.Open));
+        racing.Component<Game.RacingMenus.RacingMenuDoor>();
+        var coin = Widget(racing, "Coin", 62, -62, 76, 76);
+        coin.Component<Image>().Field(nameof(Image.Sprite), "racing/coin").Field(nameof(Image.RaycastTarget), false);
         w.Instance("shell/exit-panel");
         return w.ToYaml();
     }

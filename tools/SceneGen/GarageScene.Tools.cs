@@ -22,7 +22,7 @@ public static partial class GarageScene
             .With<MoveHelperGen>((nameof(MoveHelperGen.FinalScale), (x - 0.15, y + 0.3)), (nameof(MoveHelperGen.loopType), "PingPong"), (nameof(MoveHelperGen.time), 0.55))
             .With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
 
-    static GarageNode Tool(string name, double x, double y, string sprite, (double W, double H) grip, GarageNode working, bool pulse = false)
+    static GarageNode Tool(string name, double x, double y, string sprite, (double W, double H) grip, GarageNode working)
     {
         working.With<GarageCue>((nameof(GarageCue.Actions), new List<object> { Cue($"/Tools/{name}/Hint", "Hide") }));
         var tool = new GarageNode(name).At(x, y)
@@ -30,8 +30,8 @@ public static partial class GarageScene
             .With<BoxCollider2D>((nameof(BoxCollider2D.IsTrigger), true), (nameof(BoxCollider2D.Size), grip))
             .With<ToolDragNNew>()
             .With<TouchOrder>((nameof(TouchOrder.SortingOrder), ToolOrder + 5));
-        if (pulse)
-            tool.With<ScaleHelper2>((nameof(ScaleHelper2.FinalScale), (1.12, 1.12)), (nameof(ScaleHelper2.loopType), "PingPong"), (nameof(ScaleHelper2.time), 0.5));
+        // No idle pulse on world tools: a world sprite whose scale changes every frame allocates in every frame (tools/Bench garage).
+        // The hint hand beside the tool says where to start instead.
         return tool.Add(working, ToolHint(0.7, -1.6));
     }
 
@@ -63,7 +63,7 @@ public static partial class GarageScene
         tools.Add(Tool("soapTool", 20, 1.83, "tools/soap", (1.4, 2.2),
                 new GarageNode("Foam").At(0, -0.85).Scaled(0.7).Hidden()
                     .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "fx/foam"), (nameof(SpriteRenderer.SortingOrder), ToolOrder + 1))
-                    .With<ScaleHelper2>((nameof(ScaleHelper2.FinalScale), (0.85, 0.85)), (nameof(ScaleHelper2.loopType), "PingPong"), (nameof(ScaleHelper2.time), 0.25)), pulse: true)
+                    .With<ScaleHelper2>((nameof(ScaleHelper2.FinalScale), (0.85, 0.85)), (nameof(ScaleHelper2.loopType), "PingPong"), (nameof(ScaleHelper2.time), 0.25)))
             .Add(Zone("SoapCollider", 0, -0.8, 0.55)));
         // The sprayer points left, at the vehicle: its spray (child 0) carries the working zone.
         tools.Add(Tool("WaterTool", 20, -2.18, "tools/water-sprayer", (2.4, 1.7),
@@ -71,7 +71,7 @@ public static partial class GarageScene
                 .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/water-spray"), (nameof(SpriteRenderer.SortingOrder), ToolOrder - 1))
                 .Add(Zone("WaterCollider", 0.9, 0, 0.7))).Scaled(-1, 1));
         tools.Add(Tool("ClothTool", 20, 1.8, "tools/towel", (1.8, 1.4),
-                new GarageNode("Sparkle").At(0.4, 0.4).Scaled(0.6).Hidden().With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "fx/sparkle"), (nameof(SpriteRenderer.SortingOrder), ToolOrder + 1)), pulse: true)
+                new GarageNode("Sparkle").At(0.4, 0.4).Scaled(0.6).Hidden().With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "fx/sparkle"), (nameof(SpriteRenderer.SortingOrder), ToolOrder + 1)))
             .Add(Zone("ClothCollider", 0, 0, 0.6)));
         tools.Add(Tool("blorTool", 20, 1.81, "tools/blower", (1.6, 1.6),
                 new GarageNode("Air").Hidden().With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/blower-air"), (nameof(SpriteRenderer.SortingOrder), ToolOrder - 1)))
@@ -147,22 +147,18 @@ public static partial class GarageScene
 
         // The tool row: locked (no hit-testing, still) until a stage unlocks a button, which then pulses.
         var row = new GarageNode("ToolRow").Hidden().With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
-        string[] sprites = ["ui/button-pump", "ui/button-lift-down", "ui/button-shower", "ui/button-towel", "ui/button-blower", "ui/button-dent"];
-        Binding[][] presses =
-        [
-            [Op("StartPump")],
-            [Op("BaseLower"), Cue("/Controls/ToolRow", "Hide")],
-            [Op("StartShower")],
-            [Op("StartTowel")],
-            [Op("ShowBlorTool")],
-            [Op("ShowDentMMMM")],
-        ];
-        // The wheel stages are not in this garage: their buttons stay out of the row.
-        bool[] shown = [false, true, true, true, true, false];
         for (int k = 0; k < 6; k++)
         {
-            var b = Control(ToolButtonNames[k], sprites[k], 870, 330 - k * 135, 130, !shown[k], false, presses[k]);
-            row.Add(b.With<HeartBeatAnimationEffect>((nameof(HeartBeatAnimationEffect.intensity), 1.2), (nameof(HeartBeatAnimationEffect.delay), 0.3), ("enabled", false)));
+            var tool = data.Tools[k];
+            string name = tool.Name;
+            // Under a locked button (it takes no touch) a clear pad answers "not yet" with the button's wiggle.
+            var pad = new GarageNode(name + "Locked").At(870, 330 - k * 135)
+                .With<RectTransform>((nameof(RectTransform.SizeDelta), (130.0, 130.0)))
+                .With<Image>((nameof(Image.Sprite), tool.Sprite), (nameof(Image.Color), "#FFFFFF01"))
+                .With<Engine.UI.Button>((nameof(Engine.UI.Button.OnPress), new List<object> { new Binding($"/Controls/ToolRow/{name}", nameof(NotYet), nameof(NotYet.Play)) }));
+            var b = Control(name, tool.Sprite, 870, 330 - k * 135, 130, !tool.Shown, false, tool.Presses);
+            row.Add(tool.Shown ? pad : pad.Hidden(), b.With<HeartBeatAnimationEffect>((nameof(HeartBeatAnimationEffect.intensity), 1.2), (nameof(HeartBeatAnimationEffect.delay), 0.3), ("enabled", false))
+                .With<NotYet>());
         }
         controls.Add(row);
         controls.Add(Button("Skip", "ui/button-skip", 830, 465, 120, true, Op("skip"), Cue("/Controls/Skip", "Hide"))
@@ -172,7 +168,7 @@ public static partial class GarageScene
         GarageNode Held(string name, string sprite, double x, double y, string press, string release)
         {
             var b = Control(name, sprite, x, y, 190, true, true, [Op(press)], [Op(release)]);
-            return b.With<ScaleHelper2>((nameof(ScaleHelper2.FinalScale), (1.12, 1.12)), (nameof(ScaleHelper2.loopType), "PingPong"), (nameof(ScaleHelper2.time), 0.5))
+            return b.With<ScaleHelper2>((nameof(ScaleHelper2.FinalScale), (1.12, 1.12, 1.0)), (nameof(ScaleHelper2.loopType), "PingPong"), (nameof(ScaleHelper2.time), 0.5))
                 .With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
         }
         controls.Add(Held("BaseButton", "ui/button-lift", 430, -310, "BaseUp", "BaseDown"));
@@ -193,7 +189,8 @@ public static partial class GarageScene
             Cue(BasePath, "HidePicture"),
             Cue(BasePath + "/Piston", "Hide"),
             Cue("/Cues/Start", "ShowChosenVehicle"),
-            Op("ShowPetrolMachine")))));
+            new Binding("/Part4", nameof(StickerCarrier), nameof(StickerCarrier.Carry)),
+            Op("ShowPetrolMachine")), Cue("/Part4/StickerHint", "Hide"))));
 
         var price = new GarageNode("PricePopUp").Hidden()
             .With<RectTransform>((nameof(RectTransform.SizeDelta), (760.0, 470.0)))

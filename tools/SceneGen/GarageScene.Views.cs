@@ -63,7 +63,8 @@ public static partial class GarageScene
         double rootY = BaseStartY - baseLocalY * LiftScale;
         var platform = new GarageNode("Base").At(0, baseLocalY).Scaled(1 / LiftScale)
             .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/lift"), (nameof(SpriteRenderer.SortingOrder), LiftOrder), ("enabled", false))
-            .With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
+            .With<GarageCue>((nameof(GarageCue.FireWhenShown), false))
+            .With<LiftRest>();
         platform.Add(new GarageNode("Piston").At(0, -0.3).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/lift-piston"), (nameof(SpriteRenderer.SortingOrder), LiftOrder - 2))
             .With<GarageCue>((nameof(GarageCue.FireWhenShown), false)));
         var cars = new GarageNode("Cars").At(CarsX, CarsY);
@@ -94,7 +95,8 @@ public static partial class GarageScene
         {
             var w = v.Parts.FirstOrDefault(p => p.Name == part);
             var node = new GarageNode(name);
-            return w.Sprite == null ? node : node.At(w.X, w.Y).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), w.Sprite), (nameof(SpriteRenderer.SortingOrder), WheelOrder));
+            return w.Sprite == null ? node : node.At(w.X, w.Y).With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), w.Sprite), (nameof(SpriteRenderer.SortingOrder), WheelOrder))
+                .Add(FreshWheel(w.Sprite));
         }
         body.Add(Wheel("FrontWheel", "wheel-front"), Wheel("RearWheel", "wheel-rear"));
         var parts = new GarageNode("Parts");
@@ -104,7 +106,7 @@ public static partial class GarageScene
         body.Add(parts);
         var dents = new GarageNode("Dents");
         for (int i = 0; i < v.Dents.Count; i++)
-            dents.Add(new GarageNode($"Dent{i}").Tagged("dent").At(v.Dents[i].X, v.Dents[i].Y).Hidden());
+            dents.Add(Dent(i, v.Dents[i].X, v.Dents[i].Y));
         body.Add(dents, new GarageNode("Spare"));
         var bubbles = new GarageNode("SoapBubbles");
         for (int i = 0; i < v.Bubbles.Count; i++)
@@ -217,10 +219,13 @@ public static partial class GarageScene
 
     static readonly string[] GridStickers = ["star", "heart", "flame", "flower", "rim"];
 
+    const double DecoX = -1.4, DecoY = 0.2, DecoScale = 0.95;
+
     static GarageNode DecorationView(List<GarageVehicle> vehicles)
     {
-        var part4 = new GarageNode("Part4").Hidden().With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
-        var deco = new GarageNode("Decoration").Hidden().At(-1.4, 0.2).Scaled(0.95);
+        var part4 = new GarageNode("Part4").Hidden().With<GarageCue>((nameof(GarageCue.FireWhenShown), false))
+            .With<StickerCarrier>((nameof(StickerCarrier.Blank), "stickers/spot"));
+        var deco = new GarageNode("Decoration").Hidden().At(DecoX, DecoY).Scaled(DecoScale);
         foreach (var v in vehicles)
         {
             var picture = new GarageNode($"Picture{V2(v.Index)}").With<ChosenVehicleOnly>((nameof(ChosenVehicleOnly.Vehicle), v.Index))
@@ -257,7 +262,7 @@ public static partial class GarageScene
             tabs.Add(new GarageNode(N(g)).At(0, 2.4 - g * 1.2)
                 .With<RectTransform>((nameof(RectTransform.SizeDelta), (1.3, 1.0)))
                 .With<Image>((nameof(Image.Sprite), "ui/tab"))
-                .With<Button>((nameof(Button.PressedScale), 0.9), (nameof(Button.OnPress), new List<object> { new Binding("/Controls/Click", nameof(AudioSource), nameof(AudioSource.Play)), Op("ShowGrid") }))
+                .With<Button>((nameof(Button.PressedScale), 0.9), (nameof(Button.OnPress), new List<object> { new Binding("/Controls/Click", nameof(AudioSource), nameof(AudioSource.Play)), Op("ShowGrid"), Cue("/Part4/StickerHint", "Hide") }))
                 .Add(new GarageNode("Icon").With<RectTransform>((nameof(RectTransform.SizeDelta), (0.75, 0.75)))
                     .With<Image>((nameof(Image.Sprite), $"stickers/{GridStickers[g]}-{g}"), (nameof(Image.PreserveAspect), true), (nameof(Image.RaycastTarget), false))));
         canvas.Add(tabs);
@@ -266,7 +271,21 @@ public static partial class GarageScene
             .With<Image>((nameof(Image.PreserveAspect), true), (nameof(Image.RaycastTarget), false), ("enabled", false))
             .With<CircleCollider2D>((nameof(CircleCollider2D.IsTrigger), true), (nameof(CircleCollider2D.Radius), 0.3))
             .With<Drag>((nameof(Drag.isStop), true)));
-        return part4.Add(deco, canvas);
+        // A hand shows the move: from the open grid's top sticker to the vehicle's spot "4", the spot that brings
+        // the done control. A tab, or the done control appearing, sends it away. It lives in the picture's frame.
+        var hint = new GarageNode("StickerHint").At(DecoX, DecoY).Scaled(DecoScale)
+            .With<GarageCue>((nameof(GarageCue.FireWhenShown), false));
+        (double X, double Y) from = ((6.6 - DecoX) / DecoScale, (2.2 - DecoY) / DecoScale);
+        foreach (var v in vehicles.Where(v => v.Dents.Count > 3))
+        {
+            // The glove's fingertip is a unit above its middle; turned to point left it leads by a unit in x.
+            var (tx, ty) = (v.Dents[3].X + 1.0, v.Dents[3].Y);
+            hint.Add(new GarageNode($"Hand{V2(v.Index)}").At(from.X, from.Y).Turned(90)
+                .With<ChosenVehicleOnly>((nameof(ChosenVehicleOnly.Vehicle), v.Index))
+                .With<SpriteRenderer>((nameof(SpriteRenderer.Sprite), "tools/hand"), (nameof(SpriteRenderer.SortingOrder), HintOrder))
+                .With<MoveHelperGen>((nameof(MoveHelperGen.FinalScale), (tx, ty)), (nameof(MoveHelperGen.loopType), "Loop"), (nameof(MoveHelperGen.time), 1.6)));
+        }
+        return part4.Add(deco, canvas, hint);
     }
 
     static GarageNode Spot(string name, double x, double y, double scale = 1) => new GarageNode(name).Tagged("decopart").At(x, y).Scaled(scale)

@@ -41,6 +41,15 @@ public sealed class GarageNode(string name)
         return this;
     }
 
+    /// <summary>A descendant by a path of child names ("LiftRoot/Base").</summary>
+    public GarageNode Find(string path) => path.Split('/').Aggregate(this, (n, name) => n._children.First(c => c.Name == name));
+
+    public GarageNode Remove(string child)
+    {
+        _children.RemoveAll(c => c.Name == child);
+        return this;
+    }
+
     public GarageNode Add(params GarageNode[] children)
     {
         _children.AddRange(children);

@@ -10,7 +10,7 @@ using BoltBubbles.Game.Garage;
 namespace BoltBubbles.SceneGen;
 
 /// <summary>What one garage scene differs in: its name, its successor-table bindings and which tool buttons it shows.</summary>
-public sealed record GarageSceneData(string SceneName, bool IsAir, string Header)
+public sealed partial record GarageSceneData(string SceneName, bool IsAir, string Header)
 {
     public string FileName => $"scenes/{SceneName}.yaml";
 
@@ -90,6 +90,8 @@ public static partial class GarageScene
         foreach (var v in GarageVehicle.Load(kit.ContentRoot))
             yield return ($"prefabs/{v.Prefab(VehicleUse)}.yaml", Car(v).ToPrefab());
         yield return (GarageSceneData.Cem2.FileName, Generate(kit.ContentRoot, GarageSceneData.Cem2));
+        foreach (var data in GarageSceneData.Others)
+            yield return (data.FileName, Generate(kit.ContentRoot, data));
     }
 
     public static string Generate(string contentRoot, GarageSceneData data)
@@ -118,7 +120,11 @@ public static partial class GarageScene
                 Op("Zoom"),
             }))),
         };
-        roots.Add(Controls(data));
+        var controls = Controls(data);
+        AddGarageChoice(controls, data);
+        if (data.Service != null)
+            AddService(roots, controls, vehicles, data);
+        roots.Add(controls);
         return GarageNode.Scene(data.SceneName, roots);
     }
 
@@ -136,7 +142,7 @@ public static partial class GarageScene
             (nameof(AssemblyManagerNew.FullScreenParti), new NodeRef("/FullScreenParti")),
             (nameof(AssemblyManagerNew.PartEffect), new NodeRef("/PartEffect")),
             (nameof(AssemblyManagerNew.PingPongHand), new NodeRef("/PingPongHand")),
-            (nameof(AssemblyManagerNew.ToolButtons), Enumerable.Range(0, 6).Select(k => (object)$"/Controls/ToolRow/{ToolButtonNames[k]}").ToList()),
+            (nameof(AssemblyManagerNew.ToolButtons), Enumerable.Range(0, 6).Select(k => (object)$"/Controls/ToolRow/{data.Tools[k].Name}").ToList()),
             (nameof(AssemblyManagerNew.BlackLayer), new NodeRef("/BlackLayer")),
             (nameof(AssemblyManagerNew.CameraCanvas), new NodeRef("/CameraCanvas")),
             (nameof(AssemblyManagerNew.Bg), new NodeRef("/Bg")),
@@ -196,6 +202,8 @@ public static partial class GarageScene
             (nameof(AssemblyManagerNew.Deco4Sprites), Stickers(deco[3])),
             (nameof(AssemblyManagerNew.Deco5Sprites), Stickers(deco[4])),
         };
+        if (data.Service != null)
+            fields.AddRange(ServiceFields(data));
         return new GarageNode("AssemblyManagerNew").With<AssemblyManagerNew>(fields.ToArray())
             .Add(new GarageNode("FuelAdded").With<AudioSource>((nameof(AudioSource.Clip), "fuel-loop"), (nameof(AudioSource.Loop), true), (nameof(AudioSource.Volume), 0.8)));
     }

@@ -25,6 +25,8 @@ public static class Generator
             files.Add(file, text);
         foreach (var (file, text) in GarageScene.Files(kit))
             files.Add(file, text);
+        foreach (var (file, text) in RacingMenuScene.Files(kit))
+            files.Add(file, text);
         return files;
     }
 

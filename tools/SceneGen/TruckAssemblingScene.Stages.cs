@@ -46,7 +46,7 @@ public static partial class TruckAssemblingScene
     {
         var tools = w.Node("Tools");
         // The rail and dirt appear with the sponge, in the dark between assembly and wash; the driver grid goes.
-        var rail = tools.Child("Rail").Position(-0.95f, 2.5f).Active(false);
+        var rail = tools.Child("Rail").Position(F((ToolDrag1.RailLeft + ToolDrag1.RailRight) / 2), 2.5f).Active(false);
         Sprite(rail, "tools/rail", ToolOrder - 2);
         rail.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
 
@@ -78,7 +78,7 @@ public static partial class TruckAssemblingScene
         waterTip.Component<ToolCollider>();
         ToolHint(water, -0.2, -1.55, -1);
 
-        var sponge = tools.Child(ToolNames.Sponge).Position(-5.64f, 2).Active(false);
+        var sponge = tools.Child(ToolNames.Sponge).Position(ToolDrag1.RailLeft, ToolDrag1.RailY).Active(false);
         sponge.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Offset), V(0, -1.9))
             .Field(nameof(BoxCollider2D.Size), V(1.7, 4.6)).Enabled(false);
         sponge.Component<ClipAnimation>().Field(nameof(ClipAnimation.Clip), "sponge-wobble").Field(nameof(ClipAnimation.PlayAutomatically), false).Enabled(false);
@@ -88,6 +88,12 @@ public static partial class TruckAssemblingScene
             new[] { Cue("/Tools/Rail", nameof(SceneCue.Show)), Cue("/DinoGrid", nameof(SceneCue.Hide)) }
                 .Concat(vehicles.Select(v => Cue(VehiclePath(v.Index, L.Dirt), nameof(SceneCue.Show)))));
         Sprite(sponge.Child("Brush").Position(0, -1.9f), "tools/sponge-brush", ToolOrder);
+        // Until the soap is done the sponge takes no touches: this catches them and answers "not yet".
+        var wait = sponge.Child("Wait");
+        wait.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Offset), V(0, -1.9))
+            .Field(nameof(BoxCollider2D.Size), V(1.7, 4.6));
+        wait.Component<NotYetTouch>().Field(nameof(NotYetTouch.Target), new NodePath(".."));
+        wait.Component<TouchOrder>().Field(nameof(TouchOrder.SortingOrder), ToolOrder - 1);
 
         tools.Child("SpongeFoam").Component<ParticleSystem>()
             .Field(nameof(ParticleSystem.Loop), true).Field(nameof(ParticleSystem.RateOverTime), 16).Field(nameof(ParticleSystem.Lifetime), V(0.6, 1.3))
@@ -100,6 +106,15 @@ public static partial class TruckAssemblingScene
             .Field(nameof(ParticleSystem.SortingOrder), ToolOrder + 2);
     }
 
+    // The fuel machine: where it waits off stage and where it stands (world units), the hose's start on it
+    // and the nozzle's hanging place, both relative to its middle.
+    const double MachineStartX = 12.5, MachineX = 6.0, MachineY = -0.4;
+
+    // The wash and the fuel stop are seen closer in: from the parked sponge to the machine, the wall above
+    // the tools to a strip of floor (the camera is set while the screen is black).
+    const double WashViewSize = 4.3, WashViewX = 0, WashViewY = 0.35;
+    static readonly (double X, double Y) HoseStart = (-0.95, -1.45), NozzleRest = (-2.3, -0.2);
+
     static void FuelStation(SceneWriter w, List<Vehicle> vehicles, NozzleFit fit)
     {
         var station = w.Node("FuelStation");
@@ -107,20 +122,29 @@ public static partial class TruckAssemblingScene
         var booth = station.Child("Booth");
         booth.Rect().Field(nameof(RectTransform.SizeDelta), V(17.8, 10));
         booth.Component<Canvas>().Field(nameof(Canvas.RenderMode), RenderMode.WorldSpace).Field(nameof(Canvas.SortingOrder), MachineOrder);
-        var machine = booth.Child("PetrolMachine").Position(12.5f, -0.4f);
+        var machine = booth.Child("PetrolMachine").Position(F(MachineStartX), F(MachineY));
         machine.Rect().Field(nameof(RectTransform.SizeDelta), V(2.4, 4.1));
         machine.Component<Image>().Field(nameof(Image.Sprite), "tools/fuel-machine").Field(nameof(Image.RaycastTarget), false);
         machine.Component<Button>().Field(nameof(Button.PressedScale), 0.94f).Field(nameof(Button.OnPress), new[] { Op(nameof(AssemblyManager.MachineClick)) });
         Sprite(machine.Child("Needle").Position(0, 0.75f).Scale(0.72f).Rotation(60), "tools/gauge-needle", MachineOrder + 2);
-        var pipe = machine.Child("Pipe").Position(-2.1f, -1.2f).Active(false);
-        Sprite(pipe, "tools/hose-0", MachineOrder - 1);
-        pipe.Component<Animator>().Field(nameof(Animator.Controller), "fuel-pipe");
+        // Shown while fuel flows: the hose (below) runs fuel drops from the machine to the nozzle.
+        var pipe = machine.Child("Pipe").Active(false);
         pipe.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
-        booth.Child("MachinePos").Position(6.4f, -0.4f);
+        // Where the hose leaves the machine, and where the nozzle hangs on it until it is taken.
+        machine.Child("HoseStart").Position(F(HoseStart.X), F(HoseStart.Y));
+        machine.Child("NozzleRest").Position(F(NozzleRest.X), F(NozzleRest.Y));
+        // While the machine takes no presses (before the nozzle is in, and resting between presses) a press answers "not yet".
+        var rest = machine.Child("Resting");
+        rest.Rect().Field(nameof(RectTransform.AnchorMin), V(0, 0)).Field(nameof(RectTransform.AnchorMax), V(1, 1)).Field(nameof(RectTransform.SizeDelta), V(0, 0));
+        rest.Component<Image>().Field(nameof(Image.Color), "#FFFFFF00");
+        rest.Component<NotYetTouch>().Field(nameof(NotYetTouch.Target), new NodePath(".."));
+        booth.Child("MachinePos").Position(F(MachineX), F(MachineY));
 
         // The nozzle's frame is placed so that the seats of vehicles 0 to 5 land on their tanks (see NozzleFit).
         var frame = station.Child("NozzleFrame").Position(F(fit.FrameX), F(fit.FrameY)).Rotation(F(fit.FrameAngle)).Scale(F(fit.FrameScale));
-        var nozzle = frame.Child(ToolNames.Petrol).Position(0, 16).Rotation(F(-fit.FrameAngle)).Scale(F(1 / fit.FrameScale));
+        // It waits hung on the machine, off stage with it, and comes in with it.
+        var (nx, ny) = fit.ToFrame(MachineStartX + NozzleRest.X, MachineY + NozzleRest.Y);
+        var nozzle = frame.Child(ToolNames.Petrol).Position(F(nx), F(ny)).Rotation(F(-fit.FrameAngle)).Scale(F(1 / fit.FrameScale));
         nozzle.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Offset), V(0.65, 0.05))
             .Field(nameof(BoxCollider2D.Size), V(1.7, 1.1));
         nozzle.Component<ToolDrag>();
@@ -132,6 +156,8 @@ public static partial class TruckAssemblingScene
         Sprite(glow, "fx/sparkle", ToolOrder - 1);
         glow.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { HideHint(nozzlePath) });
         Sprite(nozzle.Child("Nozzle").Position(1.28f, -0.18f), "tools/fuel-nozzle", ToolOrder + 1);
+        // The end of the nozzle's own stub of hose, where the long hose joins it.
+        nozzle.Child("HoseEnd").Position(2.33f, -0.33f);
         ToolHint(nozzle, 1.5, -1.25);
 
         var rings = station.Child("TankiMask").Active(false);
@@ -145,11 +171,18 @@ public static partial class TruckAssemblingScene
             Pulse(ring, 1.35, 1.35, 0.5);
         }
         // The ring has done its work once the nozzle is in: the hand takes over.
-        var hand = station.Child("HandSign").Position(7.3f, -2.7f).Active(false);
+        // Under the machine's star, pointing up at it.
+        var hand = station.Child("HandSign").Position(F(MachineX + 0.15), F(MachineY - 2.75)).Active(false);
         Sprite(hand, "tools/hand", HintOrder);
         hand.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { Cue("/FuelStation/TankiMask", nameof(SceneCue.Hide)) });
-        hand.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), V(7, -2.3))
+        hand.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), V(MachineX + 0.05, MachineY - 2.35))
             .Field(nameof(MoveHelperGen.loopType), LoopType.PingPong).Field(nameof(MoveHelperGen.time), 0.6f);
+        var hose = station.Child("Hose").Component<Hose>();
+        hose.Field(nameof(Hose.From), new NodePath("/FuelStation/Booth/PetrolMachine/HoseStart"))
+            .Field(nameof(Hose.To), new NodePath(nozzlePath + "/HoseEnd"))
+            .Field(nameof(Hose.FlowWhile), new NodePath("/FuelStation/Booth/PetrolMachine/Pipe"))
+            .Field(nameof(Hose.Edge), "tools/hose-edge").Field(nameof(Hose.Core), "tools/hose-core").Field(nameof(Hose.Fuel), "tools/hose-fuel")
+            .Field(nameof(Hose.SortingOrder), HoseOrder);
         station.Child("FuelAdded").Component<AudioSource>()
             .Field(nameof(AudioSource.Clip), "fuel-loop").Field(nameof(AudioSource.Loop), true).Field(nameof(AudioSource.Volume), 0.8f);
     }
@@ -181,7 +214,7 @@ public static partial class TruckAssemblingScene
 
         var controls = w.Node("Controls");
         controls.Rect();
-        controls.Component<Canvas>().Field(nameof(Canvas.SortingOrder), 10);
+        controls.Component<Canvas>().Field(nameof(Canvas.SortingOrder), ControlsCanvasOrder);
         controls.Child("Click").Component<AudioSource>().Field(nameof(AudioSource.Clip), "select").Field(nameof(AudioSource.Volume), 0.8f);
 
         // Reference screen units (1920 x 1080, origin in the middle, y up). A next control that appears
@@ -251,8 +284,9 @@ public static partial class TruckAssemblingScene
             .Field(nameof(AssemblyManager.DinoHands), Each(v => VehiclePath(v.Index, L.Hands)))
             .Field(nameof(AssemblyManager.Base), new NodePath("/Lift"))
             .Field(nameof(AssemblyManager.nextButton), new NodePath("/Controls/NextButton"))
+            .Field(nameof(AssemblyManager.WashViewSize), F(WashViewSize)).Field(nameof(AssemblyManager.WashViewCentre), V(WashViewX, WashViewY))
             .Field(nameof(AssemblyManager.StatusSlider), new NodePath("/Controls/StatusSlider"))
-            .Field(nameof(AssemblyManager.BlackLayer), new NodePath("/BlackLayer"))
+            .Field(nameof(AssemblyManager.BlackLayer), new NodePath("/Fade/BlackLayer"))
             .Field(nameof(AssemblyManager.Smoke), new NodePath("/Smoke"))
             .Field(nameof(AssemblyManager.Sponge), new NodePath("/Tools/" + ToolNames.Sponge))
             .Field(nameof(AssemblyManager.SoapTool), new NodePath("/Tools/" + ToolNames.Soap))
@@ -266,6 +300,8 @@ public static partial class TruckAssemblingScene
             .Field(nameof(AssemblyManager.Pipe), new NodePath("/FuelStation/Booth/PetrolMachine/Pipe"))
             .Field(nameof(AssemblyManager.Needle), new NodePath("/FuelStation/Booth/PetrolMachine/Needle"))
             .Field(nameof(AssemblyManager.HandSign), new NodePath("/FuelStation/HandSign"))
+            .Field(nameof(AssemblyManager.NozzleRest), new NodePath("/FuelStation/Booth/PetrolMachine/NozzleRest"))
+            .Field(nameof(AssemblyManager.MachineRest), new NodePath("/FuelStation/Booth/PetrolMachine/Resting"))
             .Field(nameof(AssemblyManager.FuelAdded), new NodePath("/FuelStation/FuelAdded"));
     }
 

@@ -4,6 +4,7 @@ using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Scenes;
 using BoltBubbles.Engine.UI;
+using BoltBubbles.Game.Effects;
 using BoltBubbles.Game.Workshop;
 using L = BoltBubbles.Game.Workshop.WorkshopVehicleLayout;
 
@@ -41,6 +42,10 @@ public static partial class TruckAssemblingScene
                 .Field(nameof(SpriteRenderer.Color), ShadowTint).Field(nameof(SpriteRenderer.SortingOrder), PartOrder + p.Index);
             shadow.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true)
                 .Field(nameof(BoxCollider2D.Size), V(Math.Max(p.W, 0.8), Math.Max(p.H, 0.8)));
+            shadow.Component<ShadowGlow>();
+            // A helicopter's rotors turn once they are on: the tail rotor face on, the main rotor edge on.
+            if (v.Helicopter && p.Name is "rotor" or "tail-rotor")
+                shadow.Component<RotorSpin>().Field(nameof(RotorSpin.FaceOn), p.Name == "tail-rotor");
         }
 
         var dirt = truck.Child(Name(L.Dirt)).Active(false);
@@ -52,25 +57,36 @@ public static partial class TruckAssemblingScene
             d.Component<CircleCollider2D>().Field(nameof(CircleCollider2D.IsTrigger), true).Field(nameof(CircleCollider2D.Radius), 0.4f);
         }
 
-        // The seat, with whichever driver sits on it, stays inside the window's glass, clear of its frame.
-        double seatScale = Math.Min((v.Window.W - SeatInset) / (art.MaxX - art.MinX), (v.Window.H - SeatInset) / (art.MaxY - art.MinY));
+        // The driver fills the window: head and shoulders as big as the glass allows, the rest hidden below its
+        // edge by the window's mask. The art's top meets the glass's top; the head is centred across it.
+        double glassW = v.Window.W - SeatInset, glassH = v.Window.H - SeatInset;
+        double seatScale = Math.Min(glassH / SeatShown, glassW / HeadWidth);
+        double oldScale = Math.Min(glassW / (art.MaxX - art.MinX), glassH / (art.MaxY - art.MinY));
+        double dx = v.Window.X - HeadX * seatScale, dy = v.Window.Y + glassH / 2 - art.MaxY * seatScale;
         // The seat comes with the drivers, once the vehicle is built. Seating the first driver fires its cue (the scene says what follows).
-        var driver = truck.Child(Name(L.Driver))
-            .Position(F(v.Window.X - (art.MinX + art.MaxX) / 2 * seatScale), F(v.Window.Y - (art.MinY + art.MaxY) / 2 * seatScale)).Active(false);
+        var driver = truck.Child(Name(L.Driver)).Position(F(dx), F(dy)).Active(false);
         driver.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
         var seat = driver.Child(Name(L.Seat)).Scale(F(seatScale));
+        // The drop area is the window, in the seat's own units.
         seat.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true)
+            .Field(nameof(BoxCollider2D.Offset), V((v.Window.X - dx) / seatScale, (v.Window.Y - dy) / seatScale))
             .Field(nameof(BoxCollider2D.Size), V(SeatBox / seatScale, SeatBox / seatScale));
         seat.Child(Name(L.SeatPicture)).Position(F(art.Middles[0].X), F(art.Middles[0].Y))
-            .Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), SeatArt.Pictures[0]).Field(nameof(SpriteRenderer.SortingOrder), SeatOrder);
+            .Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), SeatArt.Pictures[0]).Field(nameof(SpriteRenderer.SortingOrder), SeatOrder)
+            .Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
         for (int k = 0; k < L.SeatDrivers.Repeat; k++)
         {
             var seated = seat.Child(L.SeatDrivers.NameAt(k)!).Position(F(art.Middles[k + 1].X), F(art.Middles[k + 1].Y)).Active(false);
-            seated.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), SeatArt.Pictures[k + 1]).Field(nameof(SpriteRenderer.SortingOrder), SeatOrder + 1);
+            seated.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), SeatArt.Pictures[k + 1]).Field(nameof(SpriteRenderer.SortingOrder), SeatOrder + 1)
+                .Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
+            Lively(seated, SeatArt.Pictures[k + 1]);
             seated.Component<SceneCue>().Field(nameof(SceneCue.Actions), new[] { new Bind("../..", nameof(SceneCue), nameof(SceneCue.Fire)) });
         }
-        driver.Child(Name(L.Hands)).Position(0, F(-0.35 * seatScale)).Scale(F(seatScale * 1.2)).Active(false)
+        driver.Child(Name(L.Hands)).Position(F(v.Window.X - dx), F(v.Window.Y - dy - 0.2 * oldScale)).Scale(F(oldScale * 1.2)).Active(false)
             .Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "drivers/seat-hands").Field(nameof(SpriteRenderer.SortingOrder), HandsOrder);
+        // The glass (ui/fade is a 19.2 x 10.8 rectangle).
+        driver.Child(Name(L.WindowMask)).Position(F(v.Window.X - dx), F(v.Window.Y - dy)).Scale(F(glassW / 19.2), F(glassH / 10.8))
+            .Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "ui/fade");
 
         var bubbles = truck.Child(Name(L.Bubbles));
         for (int i = 0; i < v.Bubbles.Count; i++)
@@ -82,8 +98,19 @@ public static partial class TruckAssemblingScene
 
         truck.Child(Name(L.Tank)).Tag(AssemblyManager.TankTag).Position(F(v.FuelCap.X), F(v.FuelCap.Y))
             .Component<CircleCollider2D>().Field(nameof(CircleCollider2D.IsTrigger), true).Field(nameof(CircleCollider2D.Radius), 0.35f);
+        truck.Child(Name(L.NozzleSeat)).Position(F(v.NozzleSeat.X), F(v.NozzleSeat.Y));
         return w.ToPrefabYaml();
     }
+
+    /// <summary>A driver picture that blinks and looks about (the art kit draws each pose in the picture's frame).</summary>
+    static void Lively(NodeWriter driver, string picture)
+    {
+        var look = driver.Component<BlinkAndLook>();
+        foreach (var (pose, suffix) in new[] { (nameof(BlinkAndLook.LookLeft), "-left"), (nameof(BlinkAndLook.LookRight), "-right"), (nameof(BlinkAndLook.Blink), "-blink") })
+            look.Field(pose, picture + suffix);
+    }
+
+    static bool IsWheel(Part p) => p.Name.StartsWith("wheel", StringComparison.Ordinal);
 
     public static string TrayPrefab(Vehicle v)
     {
@@ -107,9 +134,11 @@ public static partial class TruckAssemblingScene
         var holder = viewport.Child(Name(L.TrayContent));
         holder.Rect().Field(nameof(RectTransform.SizeDelta), V(contentWidth, TrayHeight - 0.2));
         holder.Component<TrayLayout>().Field(nameof(TrayLayout.Spacing), F(cell));
+        // Each part fills its place, but wheels share one scale: a big and a small wheel look big and small.
+        double wheelSize = v.Parts.Where(IsWheel).Select(p => Math.Max(p.W, p.H)).DefaultIfEmpty(1).Max();
         foreach (var p in v.Parts)
         {
-            double s = Math.Min(TrayPartSize, cell - 0.3) / Math.Max(p.W, p.H);
+            double s = Math.Min(TrayPartSize, cell - 0.3) / (IsWheel(p) ? wheelSize : Math.Max(p.W, p.H));
             var part = holder.Child(p.Index.ToString(CultureInfo.InvariantCulture)).Tag(AssemblyManager.TruckPartTag).Scale(F(s));
             part.Rect().Field(nameof(RectTransform.SizeDelta), V(p.W, p.H));
             part.Component<Image>().Field(nameof(Image.Sprite), p.Sprite).Field(nameof(Image.PreserveAspect), true);

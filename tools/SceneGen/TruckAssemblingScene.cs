@@ -33,14 +33,23 @@ public static partial class TruckAssemblingScene
     const double PartsHolderScale = 1 / ShadowScale;
     const double SeatBox = 1.8;            // the driver seat's drop area
     const double SeatInset = 0.1;          // the window's frame and a little air around the seat
-    const string ShadowTint = "#2B2A4C99";
+    const double SeatShown = 1.35;         // how much of the seat picture's height (from its top) the window shows
+    const double HeadWidth = 1.3;          // a driver's head, a little air included (seat picture units)
+    const double HeadX = 0.25;             // the head's middle across the seat picture (its drawing origin is the body's)
+    // A waiting shadow glows (ShadowGlow pulses it); this is its colour until the scene starts.
+    const string ShadowTint = "#FFF28CE6";
 
     // Sorting orders, back to front.
     const int BackgroundOrder = -100, PistonOrder = -8, LiftOrder = -6, OutlineOrder = 0, PartOrder = 10, SeatOrder = 20,
         HandsOrder = 22, DirtOrder = 29, BubbleOrder = 30, SmokeOrder = 34, RingOrder = 36, TrayOrder = 40, TrayPartOrder = 45,
-        DriverGridOrder = 50, MachineOrder = 55, ToolOrder = 60, HintOrder = 70, EffectOrder = 80, FadeOrder = 500;
+        DriverGridOrder = 50, MachineOrder = 55, HoseOrder = 57, ToolOrder = 60, HintOrder = 70, EffectOrder = 80,
+        ControlsCanvasOrder = 10, FadeCanvasOrder = 90;
 
     const string Manager = "/AssemblyManager";
+
+    // The driver hint: where its hand starts (above the figures' heads, local to the grid) and how far
+    // its finger tip reaches above its centre.
+    const double HintLow = 1.85, HandReach = 0.65;
 
     /// <summary>The workshop scene and both prefabs of every vehicle, by file below the content folder.</summary>
     public static IEnumerable<(string File, string Text)> Files(VehicleKit kit)
@@ -68,7 +77,8 @@ public static partial class TruckAssemblingScene
         w.Node("Main Camera").Tag("MainCamera").Position(0, 0).Component<Camera>();
         w.Node("Background").Component<SpriteRenderer>()
             .Field(nameof(SpriteRenderer.Sprite), "bg/workshop").Field(nameof(SpriteRenderer.SortingOrder), BackgroundOrder);
-        w.Node("FloorMask").Position(0, F(-2.3 + 5.4)).Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "ui/fade");
+        // The floor hides the lift's piston: the piston shows outside this mask (the floor) and the cab windows' masks.
+        w.Node("FloorMask").Position(0, F(-2.3 - 5.4)).Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "ui/fade");
         LiftNode(w, vehicles, fit);
         TraysNode(w, vehicles);
         w.Node("BottomPos").Position(0, F(TrayY));
@@ -81,9 +91,14 @@ public static partial class TruckAssemblingScene
         w.Node("Confetti").Component<Engine.Particles.ParticleSystem>().Field(nameof(Engine.Particles.ParticleSystem.Preset), "confetti");
         w.Node("Cues").Child("Lift").Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false)
             .Field(nameof(SceneCue.Actions), new[] { Op(nameof(AssemblyManager.BaseLower)) });
-        w.Node("BlackLayer").Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "ui/fade")
-            .Field(nameof(SpriteRenderer.Color), "#2B2A4C00").Field(nameof(SpriteRenderer.SortingOrder), FadeOrder);
         Controls(w);
+        // The fade through black covers everything (controls and confetti too) but the exit panel, whose canvas is above.
+        var fade = w.Node("Fade");
+        fade.Rect();
+        fade.Component<Canvas>().Field(nameof(Canvas.SortingOrder), FadeCanvasOrder);
+        var black = fade.Child("BlackLayer");
+        black.Rect().Field(nameof(RectTransform.AnchorMin), V(0, 0)).Field(nameof(RectTransform.AnchorMax), V(1, 1)).Field(nameof(RectTransform.SizeDelta), V(0, 0));
+        black.Component<Image>().Field(nameof(Image.Sprite), "ui/fade").Field(nameof(Image.Color), "#2B2A4C00").Field(nameof(Image.RaycastTarget), false);
         return w.ToYaml();
     }
 
@@ -115,7 +130,7 @@ public static partial class TruckAssemblingScene
         var lift = w.Node("Lift").Position(0, F(LiftUp));
         lift.Child("Piston").Position(0, -0.3f).Component<SpriteRenderer>()
             .Field(nameof(SpriteRenderer.Sprite), "tools/lift-piston").Field(nameof(SpriteRenderer.SortingOrder), PistonOrder)
-            .Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
+            .Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleOutsideMask);
         lift.Child("Platform").Position(0, -0.2f).Component<SpriteRenderer>()
             .Field(nameof(SpriteRenderer.Sprite), "tools/lift").Field(nameof(SpriteRenderer.SortingOrder), LiftOrder);
         foreach (var v in vehicles)
@@ -154,14 +169,22 @@ public static partial class TruckAssemblingScene
         {
             var figure = grid.Child(k.ToString(CultureInfo.InvariantCulture)).Tag(AssemblyManager.DriverTag).Position(F((k - 2.5) * 2.3 - 0.7), 0.1f).Scale(0.82f);
             figure.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), $"drivers/dino-{k}").Field(nameof(SpriteRenderer.SortingOrder), DriverGridOrder + 1);
+            Lively(figure, $"drivers/dino-{k}");
             figure.Component<BoxCollider2D>().Field(nameof(BoxCollider2D.IsTrigger), true).Field(nameof(BoxCollider2D.Size), V(2.2, 2.4));
             figure.Component<ItemsDrag>();
         }
-        // A hand shows the way from the drivers up to the cab.
-        var hint = grid.Child("Hint").Position(0.9f, 0.2f);
-        hint.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "tools/hand").Field(nameof(SpriteRenderer.SortingOrder), HintOrder);
+        // A hand shows the way from the drivers up to the cab window, above the figures' heads: one per vehicle,
+        // the chosen vehicle's stays. Its finger tip is at the top of the picture.
+        var hint = grid.Child("Hint");
         hint.Component<SceneCue>().Field(nameof(SceneCue.FireWhenShown), false);
-        hint.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), V(0.9, 2.2))
-            .Field(nameof(MoveHelperGen.loopType), LoopType.PingPong).Field(nameof(MoveHelperGen.time), 0.9f);
+        foreach (var v in vehicles)
+        {
+            double x = v.Window.X + 0.35, top = LiftUp - v.Ground + v.Window.Y - v.Window.H / 2 - TrayY;
+            var hand = hint.Child($"Hand{V2(v.Index)}").Position(F(x), F(HintLow));
+            hand.Component<VehicleOnly>().Field(nameof(VehicleOnly.Vehicle), v.Index);
+            hand.Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "tools/hand").Field(nameof(SpriteRenderer.SortingOrder), HintOrder);
+            hand.Component<MoveHelperGen>().Field(nameof(MoveHelperGen.FinalScale), V(x, Math.Max(HintLow + 0.5, top - HandReach)))
+                .Field(nameof(MoveHelperGen.loopType), LoopType.PingPong).Field(nameof(MoveHelperGen.time), 0.9f);
+        }
     }
 }

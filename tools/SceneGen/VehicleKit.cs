@@ -7,7 +7,7 @@ namespace BoltBubbles.SceneGen;
 /// <summary>One vehicle as content/vehicles/vehicles.json and its kit description give it.</summary>
 public sealed record Vehicle(int Index, string Id, bool Helicopter, double Width, double Height, double Ground,
     List<Part> Parts, List<(double X, double Y)> Bubbles, List<(double X, double Y)> Dust, (double X, double Y) FuelCap,
-    (double X, double Y, double W, double H) Window)
+    (double X, double Y, double W, double H) Window, (double X, double Y) NozzleSeat)
 {
     /// <summary>Its sprites, below content/sprites.</summary>
     public string Folder => $"vehicles/{Index:00}";
@@ -61,7 +61,8 @@ public sealed partial class VehicleKit
                 anchors.GetProperty("bubbles").EnumerateArray().Select(Pair).ToList(),
                 anchors.GetProperty("dust").EnumerateArray().Select(Pair).ToList(),
                 Pair(anchors.GetProperty("fuelCap")),
-                DriverWindow(contentRoot, kitFile, parts)));
+                DriverWindow(contentRoot, kitFile, parts),
+                anchors.TryGetProperty("nozzleSeat", out var seat) ? Pair(seat) : Pair(anchors.GetProperty("fuelCap"))));
         }
         return list.OrderBy(v => v.Index).ToList();
     }

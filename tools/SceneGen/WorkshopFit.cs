@@ -24,6 +24,13 @@ public sealed class NozzleFit
     /// <summary>How far vehicle <paramref name="index"/> stands from the middle of the wash bay.</summary>
     public double WashShift(int index) => index < _shift.Length ? _shift[index] : BayShift;
 
+    /// <summary>A world point in the nozzle frame's own units.</summary>
+    public (double X, double Y) ToFrame(double x, double y)
+    {
+        double a = -FrameAngle * Math.PI / 180, dx = (x - FrameX) / FrameScale, dy = (y - FrameY) / FrameScale;
+        return (dx * Math.Cos(a) - dy * Math.Sin(a), dx * Math.Sin(a) + dy * Math.Cos(a));
+    }
+
     /// <summary>Where the vehicle's tank is in the wash (world).</summary>
     public (double X, double Y) WashTank(Vehicle v) => (WashShift(v.Index) + WashX + v.FuelCap.X, LiftDown - v.Ground + v.FuelCap.Y);
 

@@ -17,12 +17,13 @@ public static class SingleInstance
     public static void LatestWins<T>(ref T? instance, T self) where T : Component => instance = self;
 
     /// <summary>
-    /// First wins and survives: if another live instance exists, this node destroys itself and false is
-    /// returned; otherwise this becomes the instance, its node becomes a root and survives scene loads.
+    /// First wins and survives: if another live instance exists in this world, this node destroys itself and false
+    /// is returned; otherwise this becomes the instance, its node becomes a root and survives scene loads. (One left
+    /// behind by another world, as tests and benchmarks make them one after another, does not count.)
     /// </summary>
     public static bool FirstWinsAndSurvives<T>(ref T? instance, T self) where T : Component
     {
-        if (Live(instance) is { } other && other != self)
+        if (Live(instance, self.World) is { } other && other != self)
         {
             Component.Destroy(self.Node);
             return false;

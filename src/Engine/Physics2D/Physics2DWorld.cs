@@ -698,24 +698,38 @@ public sealed class Physics2DWorld : EngineSystem
         if (distance <= 0)
             return default;
         var end = origin + direction * distance;
-        RaycastHit2D best = default;
-        float bestFraction = 2;
-        _aether.RayCast((Fixture f, AVector2 point, AVector2 normal, float fraction) =>
-        {
-            if (f.Tag is not Collider2D c || c.Id == 0)
-                return -1;
-            if (c.IsTrigger && !(filter?.HitTriggers ?? false))
-                return -1;
-            if (filter != null && filter.Ignores(c))
-                return -1;
-            if (fraction < bestFraction)
-            {
-                bestFraction = fraction;
-                best = new RaycastHit2D(c, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), fraction * distance, fraction);
-            }
-            return fraction;
-        }, new AVector2(origin.X, origin.Y), new AVector2(end.X, end.Y));
+        // The callback is made once and reads the cast's state from fields: a probe every frame allocates nothing.
+        _rayFilter = filter;
+        _rayDistance = distance;
+        _rayBest = default;
+        _rayBestFraction = 2;
+        _rayCallback ??= RayHit;
+        _aether.RayCast(_rayCallback, new AVector2(origin.X, origin.Y), new AVector2(end.X, end.Y));
+        var best = _rayBest;
+        _rayFilter = null;
+        _rayBest = default;
         return best;
+    }
+
+    private RayCastReportFixtureDelegate? _rayCallback;
+    private RaycastFilter? _rayFilter;
+    private float _rayDistance, _rayBestFraction;
+    private RaycastHit2D _rayBest;
+
+    private float RayHit(Fixture f, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (f.Tag is not Collider2D c || c.Id == 0)
+            return -1;
+        if (c.IsTrigger && !(_rayFilter?.HitTriggers ?? false))
+            return -1;
+        if (_rayFilter != null && _rayFilter.Ignores(c))
+            return -1;
+        if (fraction < _rayBestFraction)
+        {
+            _rayBestFraction = fraction;
+            _rayBest = new RaycastHit2D(c, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), fraction * _rayDistance, fraction);
+        }
+        return fraction;
     }
 
     // ---------------------------------------------------------------- helpers

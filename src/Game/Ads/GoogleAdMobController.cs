@@ -16,7 +16,7 @@ namespace BoltBubbles.Game.Ads;
 /// main-thread executor. An ad that is on screen when it is replaced is destroyed once it has closed, so its
 /// "closed" still arrives.
 /// </remarks>
-public sealed class GoogleAdMobController : Component
+public sealed class GoogleAdMobController : Component, Driving.IInterstitialAds
 {
     public static GoogleAdMobController? Instance;
 
@@ -63,6 +63,8 @@ public sealed class GoogleAdMobController : Component
         _mainThreadId = Environment.CurrentManagedThreadId;
         _settings = AdsSettings.From(World.Device.Settings);
         _sdk = SdkFactory(this);
+        // The driving levels ask for an interstitial at every start through this hook.
+        Driving.InterstitialAds.Controller = this;
     }
 
     private static IAdsSdk DefaultSdk(GoogleAdMobController c) =>
@@ -95,6 +97,8 @@ public sealed class GoogleAdMobController : Component
     {
         if (_sdk != null)
             _sdk.AppStateChanged -= OnAppStateChanged;
+        if (Driving.InterstitialAds.Controller == this)
+            Driving.InterstitialAds.Controller = null;
     }
 
     private AdRequest CreateAdRequest()

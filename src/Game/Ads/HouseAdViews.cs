@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoltBubbles.Engine.Audio;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Tweening;
@@ -22,6 +23,9 @@ public sealed class HouseAdViews : Component
     /// <summary>The inspector panel (an <see cref="AdInspectorPanel"/> at its root).</summary>
     public Node? Inspector;
 
+    /// <summary>The click of the cards' buttons; it stays when a card goes.</summary>
+    public AudioSource? Click;
+
     /// <summary>The pictures the cards choose from (vehicle pictures).</summary>
     public Sprite[] Vehicles = [];
 
@@ -39,6 +43,8 @@ public sealed class HouseAdViews : Component
         World.Scenes.KeepAcrossLoads(node);
         var (words, scene) = Invitation(_random.Next(Math.Max(1, Invitations.Length)));
         int vehicle = Vehicles.Length == 0 ? 0 : _random.Next(Vehicles.Length);
+        if (node.GetComponent<HouseAdCard>() is { } card)
+            card.ClickSound = Click;
         node.GetComponent<HouseAdCard>()?.Present(ad, Vehicles.Length > 0 ? Vehicles[vehicle] : null, vehicle, words, scene);
         return node;
     }
@@ -83,7 +89,10 @@ public sealed class HouseAdViews : Component
         var node = World.Instantiate(Inspector);
         World.Scenes.KeepAcrossLoads(node);
         if (node.GetComponent<AdInspectorPanel>() is { } panel)
+        {
+            panel.ClickSound = Click;
             panel.Present(lines, closed);
+        }
         else
             World.PostToMainThread(closed);
     }
@@ -101,6 +110,9 @@ public sealed class HouseAdCard : Component
     public Button? Close;
     public Label? Countdown;
     public Node? Panel;
+
+    /// <summary>Played by the card's buttons (a source that outlives the card).</summary>
+    public AudioSource? ClickSound;
 
     private LocalFullScreenAd? _ad;
     private string _scene = Scenes.Selection;
@@ -171,6 +183,7 @@ public sealed class HouseAdCard : Component
     {
         if (_ad == null || SecondsUntilClose > 0)
             return;
+        ClickSound?.Play();
         var ad = _ad;
         _ad = null;
         ad.Close();
@@ -181,6 +194,7 @@ public sealed class HouseAdCard : Component
     {
         if (_ad == null)
             return;
+        ClickSound?.Play();
         var ad = _ad;
         _ad = null;
         ad.Click();
@@ -220,6 +234,8 @@ public sealed class AdInspectorPanel : Component
 {
     public Label? Lines;
 
+    public AudioSource? ClickSound;
+
     private Action? _closed;
 
     public void Present(List<string> lines, Action closed)
@@ -233,6 +249,7 @@ public sealed class AdInspectorPanel : Component
     {
         var closed = _closed;
         _closed = null;
+        ClickSound?.Play();
         Destroy(Node);
         closed?.Invoke();
     }

@@ -216,7 +216,8 @@ public sealed class GameManager : Component
 
     private IEnumerator<Wait> TakeCoins()
     {
-        yield return Wait.Seconds(0.03f);
+        // Real time: the last award stops the game in the same frame, and the readout must not stay stretched.
+        yield return Wait.RealSeconds(0.03f);
         Stretch(-0.7f);
     }
 

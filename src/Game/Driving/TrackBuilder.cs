@@ -66,7 +66,13 @@ public sealed class TrackBuilder : Component
     public float SignEvery = 500f;
     public float SignUntil = 4000f;
 
+    /// <summary>How high a sign's node stands above the ground (its post reaches down to it).</summary>
+    public float SignHeight = 1.9f;
+
     public Node? FlagTemplate;
+
+    /// <summary>How high the flag's node stands above the ground (its pole reaches down to it).</summary>
+    public float FlagHeight = 1.95f;
     public float FinishX = 3700f;
 
     /// <summary>Width of the drawn pieces grouped for showing and hiding.</summary>
@@ -256,6 +262,10 @@ public sealed class TrackBuilder : Component
             int group = 0;
             for (float x = FlatUntil + 25f; x < FinishX - 20f; x += CoinEvery, group++)
             {
+                // Signs stay readable: no coins in front of them.
+                float end = x + CoinsPerGroup * CoinSpacing;
+                if (SignEvery > 0 && MathF.Floor((end + 4f) / SignEvery) > MathF.Floor((x - 4f) / SignEvery))
+                    continue;
                 // Every few groups an arc instead of a line, riding over a crest.
                 bool arc = group % 3 == 1;
                 for (int k = 0; k < CoinsPerGroup; k++)
@@ -272,13 +282,13 @@ public sealed class TrackBuilder : Component
         if (SignTemplate != null && SignEvery > 0)
             for (float x = SignEvery; x <= SignUntil && x < EndX; x += SignEvery)
             {
-                var sign = Place(SignTemplate, items, x, HeightAt(x) + 1.5f);
+                var sign = Place(SignTemplate, items, x, HeightAt(x) + SignHeight);
                 var label = sign.GetComponentInChildren<Label>(includeInactive: true);
                 if (label != null)
                     label.Text = NumberText.Of((int)x);
             }
         if (FlagTemplate != null)
-            Place(FlagTemplate, items, FinishX + 3f, HeightAt(FinishX + 3f) + 3.1f);
+            Place(FlagTemplate, items, FinishX + 3f, HeightAt(FinishX + 3f) + FlagHeight);
     }
 
     private Node Place(Node template, Node parent, float x, float y) =>

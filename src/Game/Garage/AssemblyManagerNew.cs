@@ -266,16 +266,20 @@ public sealed partial class AssemblyManagerNew : Component, ISpongeReceiver
         TruckLooks?.SetActive(false);
         part3?.SetActive(true);
         InternalWorking?.SetActive(true);
-        var next = World.Find("Next");
-        var homeAgain = next != null ? World.Find("Home (1)") : null;
-        if (next != null && homeAgain != null)
+        // Each name in turn: a missing one ends this step, and the interior wash still follows.
+        if (World.Find("Next") is { } next)
         {
             next.SetActive(false);
-            homeAgain.SetActive(false);
-            internalButtons?.SetActive(true);
+            if (World.Find("Home (1)") is { } homeAgain)
+            {
+                homeAgain.SetActive(false);
+                internalButtons?.SetActive(true);
+            }
+            else
+                Log.Info("garage: no \"Home (1)\" to hide; the interior buttons stay hidden");
         }
         else
-            Log.Info("garage: no \"Next\" or \"Home (1)\" to hide; the interior keeps its buttons as they are");
+            Log.Info("garage: no \"Next\" to hide; the interior buttons stay hidden");
         soapCounter = 0;
         Progress = 0;
         waterCounter = 0;

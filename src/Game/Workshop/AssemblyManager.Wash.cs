@@ -46,6 +46,12 @@ public sealed partial class AssemblyManager
     public Node? Pipe;
     public Node? Needle;
     public Node? HandSign;
+
+    /// <summary>Where the nozzle hangs on the fuel machine until it is taken (a child of the machine); it comes in with the machine.</summary>
+    public Node? NozzleRest;
+
+    /// <summary>Shown while the machine takes no presses: a press there answers "not yet" instead of nothing.</summary>
+    public Node? MachineRest;
     public AudioSource? FuelAdded;
 
     /// <summary>Presses on the fuel machine so far.</summary>
@@ -107,7 +113,7 @@ public sealed partial class AssemblyManager
             }
             if (Sponge.GetComponent<BoxCollider2D>() is { } box)
                 box.Enabled = true;
-            Sponge.MoveTo(new Vector3(-5.64f, 2, 0), 0.5f, Ease.Linear, local: true);
+            Sponge.MoveTo(new Vector3(ToolDrag1.RailLeft, ToolDrag1.RailY, 0), 0.5f, Ease.Linear, local: true);
         }
         SoapTool?.MoveTo(new Vector3(10, 1.5f, 0), 0.2f, Ease.Linear, local: true);
     }
@@ -318,11 +324,20 @@ public sealed partial class AssemblyManager
         FadeLayer(0);
         yield return Wait.Seconds(1);
         if (PetrolMachine != null && MachinePos != null)
+        {
+            // The nozzle hangs on the machine and comes in with it, in plain sight and in reach.
+            if (PetrolTool != null && NozzleRest != null && MachinePos.Parent != null)
+            {
+                var arrival = Vector3.Transform(MachinePos.LocalPosition, MachinePos.Parent.WorldMatrix);
+                PetrolTool.MoveTo(arrival + (NozzleRest.Position - PetrolMachine.Position), 1, Ease.EaseOutBounce);
+            }
             PetrolMachine.MoveTo(MachinePos.LocalPosition, 1, Ease.EaseOutBounce, local: true);
+        }
         TankiMask?.SetActive(true);
         yield return Wait.Seconds(1);
         PetrolMachine?.RotateTo(new Vector3(0, 0, 8), 0.5f);
-        PetrolTool?.MoveTo(new Vector3(0, 8, 0), 1, Ease.EaseOutBounce, local: true);
+        if (NozzleRest == null)
+            PetrolTool?.MoveTo(new Vector3(0, 8, 0), 1, Ease.EaseOutBounce, local: true);
     }
 
     /// <summary>The nozzle reached the tank: it seats, the hint points at the machine and the machine takes presses.</summary>
@@ -330,6 +345,9 @@ public sealed partial class AssemblyManager
     {
         if (PetrolTool != null && Vehicle < NozzleSeats.Length)
             PetrolTool.MoveTo(NozzleSeats[Vehicle], 0.5f, Ease.Linear, local: true);
+        // Every other vehicle has its seat from the vehicle kit, at its fuel cap.
+        else if (PetrolTool != null && ChosenTruck is { } truck && WorkshopVehicleLayout.NozzleSeat.From(truck) is { } seat)
+            PetrolTool.MoveTo(seat.Position, 0.5f, Ease.Linear);
         HandSign?.SetActive(true);
         SetMachineTakesPresses(true);
         Progress = 0;
@@ -339,6 +357,7 @@ public sealed partial class AssemblyManager
     {
         if (PetrolMachine?.GetComponent<Image>() is { } image)
             image.RaycastTarget = on;
+        MachineRest?.SetActive(!on);
     }
 
     /// <summary>One press on the fuel machine: fuel flows, the gauge turns; the tenth press fills the tank.</summary>

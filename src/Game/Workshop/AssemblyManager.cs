@@ -77,6 +77,15 @@ public sealed partial class AssemblyManager : Component
     public Node? Base;
     public Node? nextButton;
 
+    /// <summary>
+    /// The camera's half height during the wash and the fuel stop (0 keeps the assembly's): closer in, so
+    /// the vehicle fills the screen instead of the floor. Set while the screen is black.
+    /// </summary>
+    public float WashViewSize;
+
+    /// <summary>Where the camera looks during the wash and the fuel stop (x, y).</summary>
+    public Vector3 WashViewCentre;
+
     /// <summary>The vehicle shown: "TruckNumber" when it names one, else vehicle 0.</summary>
     public int Vehicle { get; private set; }
 
@@ -373,6 +382,11 @@ public sealed partial class AssemblyManager : Component
         FadeLayer(1);
         yield return Wait.Seconds(2);
         Smoke?.SetActive(false);
+        if (WashViewSize > 0 && Camera.Main(World) is { } camera)
+        {
+            camera.OrthographicSize = WashViewSize;
+            camera.Node.Position = new Vector3(WashViewCentre.X, WashViewCentre.Y, camera.Node.Position.Z);
+        }
         Sponge?.SetActive(true);
         StatusSlider?.Node.SetActive(true);
         foreach (var truck in AssembledTruck)

@@ -88,3 +88,44 @@ public sealed class TouchOrder : Component, BoltBubbles.Engine.Input.ISortingOrd
 {
     public int SortingOrder { get; set; }
 }
+
+/// <summary>
+/// A part's shadow while it waits for its part: it glows, softly pulsing, in its own light colour, so a
+/// child reads it as "put it here" (not as dirt). Once the part is placed the shadow shows the part and
+/// the glow stops. Allocates nothing.
+/// </summary>
+public sealed class ShadowGlow : Component
+{
+    /// <summary>The glow's colour; its alpha is the brightest moment of the pulse.</summary>
+    public Color Glow = new(1f, 0.95f, 0.55f, 0.9f);
+
+    /// <summary>Pulses per second.</summary>
+    public float Rate = 1.6f;
+
+    /// <summary>How far the alpha dips in a pulse, as a share of <see cref="Glow"/>'s alpha.</summary>
+    public float Depth = 0.35f;
+
+    private Engine.Drawing.SpriteRenderer? _sprite;
+    private float _time;
+
+    protected override void OnEnabled()
+    {
+        _sprite ??= GetComponent<Engine.Drawing.SpriteRenderer>();
+        _time = 0;
+        Apply();
+    }
+
+    protected override void OnFrame()
+    {
+        _time += Time.DeltaTime;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (_sprite == null || Node.Tag == AssemblyManager.AssembledPartTag)
+            return;
+        float wave = 0.5f + 0.5f * MathF.Cos(_time * Rate * 2 * MathF.PI);
+        _sprite.Color = Glow with { A = Glow.A * (1 - Depth * (1 - wave)) };
+    }
+}

@@ -17,7 +17,8 @@ public interface ISpongeReceiver
 /// <summary>The sponge: slides along its rail and scrubs every bubble it rests on, every physics step.</summary>
 public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IReleaseHandler, ITriggerEnter2D, ITriggerStay2D
 {
-    public const float RailLeft = -5.64f;
+    /// <summary>The rail's left end, where the sponge waits: clear of the back of every vehicle in the wash.</summary>
+    public const float RailLeft = -6.7f;
     public const float RailRight = 3.75f;
     public const float RailY = 2f;
 
@@ -66,7 +67,8 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
         // Done: contacts still queued from the step that finished the scrubbing must not finish it again.
         if (isDone || other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
             return;
-        if (World.Scenes.ActiveSceneName == Shell.Scenes.Cem2)
+        // Every garage's roller wash reports to its garage (not only the first garage's).
+        if (World.Scenes.ActiveSceneName is Shell.Scenes.Cem2 or Shell.Scenes.Dump2 or Shell.Scenes.Builder2 or Shell.Scenes.Fire2 or Shell.Scenes.Oil2)
         {
             // The garage that registered may have gone with an earlier scene.
             if (Garage is Component { IsDestroyed: true })

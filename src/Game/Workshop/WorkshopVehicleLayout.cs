@@ -39,11 +39,17 @@ public static class WorkshopVehicleLayout
 
     public static readonly LayoutSlot Hands = Driver.Child("Hands", typeof(SpriteRenderer));
 
+    /// <summary>The cab window's glass: the seated driver shows inside it only (head and shoulders, as big as the window allows).</summary>
+    public static readonly LayoutSlot WindowMask = Driver.Child("WindowMask", typeof(SpriteMask));
+
     /// <summary>The soap bubbles of the wash, one node each.</summary>
     public static readonly LayoutSlot Bubbles = Vehicle.Child("Bubbles");
 
     /// <summary>Where the fuel nozzle goes in.</summary>
     public static readonly LayoutSlot Tank = Vehicle.Child("Tank", typeof(CircleCollider2D));
+
+    /// <summary>Where the fuel nozzle's spout rests while fuelling (the vehicle kit's nozzle seat, at its fuel cap).</summary>
+    public static readonly LayoutSlot NozzleSeat = Vehicle.Child("NozzleSeat");
 
     /// <summary>A vehicle's parts tray (AssemblyManager.PartsScrollers): a scrolling shelf of the parts to drag up.</summary>
     public static readonly NodeLayout Tray = new("workshop tray", typeof(ScrollRect));

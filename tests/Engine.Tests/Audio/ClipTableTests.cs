@@ -28,6 +28,7 @@ public class ClipTableTests
         { "CompletionSound", 1.5, 4.0, false, false },
         { "fuel-loop", 1.0, 3.0, true, false },
         { "engine-loop", 0.5, 2.0, true, false },
+        { "rotor-loop", 0.5, 2.0, true, false },
         { "coin", 0.15, 0.6, false, false },
         { "complete", 2.0, 5.0, false, false },
         { "purchase", 0.4, 1.5, false, false },
@@ -45,6 +46,7 @@ public class ClipTableTests
         { "bell-train", 0.3, 1.2, false, false },
         { "music-ride", 15, 30, true, true },
         { "yay", 0.5, 1.5, false, false },
+        { "music-garage", 8, 20, true, true },
     };
 
     private const double CleanClickRatio = 6;

@@ -3,7 +3,12 @@ using BoltBubbles.Engine.Core;
 
 namespace BoltBubbles.Engine.Tests.Persistence;
 
+/// <summary>The log is one per process: while a test writes its file, no other test may log into it.</summary>
+[CollectionDefinition(nameof(LogFileTests), DisableParallelization = true)]
+public sealed class LogFileCollection;
+
 /// <summary>The log file: dated lines, a header per run, and a bounded size however long the game runs.</summary>
+[Collection(nameof(LogFileTests))]
 public sealed partial class LogFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bb-log-" + Guid.NewGuid().ToString("N"));
@@ -48,7 +53,7 @@ public sealed partial class LogFileTests : IDisposable
             Assert.True(new FileInfo(file).Length <= Log.MaxFileBytes + 200, $"{file}: {new FileInfo(file).Length} bytes");
             Assert.All(lines, l => Assert.Matches(Dated(), l));
         }
-        // The newest lines are in the current file; the oldest fell off. (Tests running alongside may add lines.)
+        // The newest lines are in the current file; the oldest fell off.
         var current = File.ReadAllLines(path);
         Assert.Contains("=== continued from game.log.1", current[0]);
         Assert.Contains(current, l => l.EndsWith("line 399 of a long session", StringComparison.Ordinal));

@@ -368,3 +368,34 @@ public class BannerPlacementTests
         }
     }
 }
+
+public class LevelStartInterstitialTests
+{
+    [Fact]
+    public void EveryLevelStartShowsTheHeldInterstitialAndAsksForTheNextOne()
+    {
+        var prefs = new Engine.Persistence.PreferenceStore();
+        prefs.SetInt(Keys.TruckNumber, 0);
+        using var ads = new AdsGame(prefs: prefs);
+        ads.Settle();
+        Assert.NotNull(ads.Ads.interstitialAd);
+
+        // From the menu into a level, as a child goes; the controller of the first scene is the one asked.
+        Assert.True(ads.World.Scenes.Load("Level0"));
+        Assert.True(ads.World.StepUntil(() => ads.Status().Contains("Interstitial ad is shown"), 600), "the level start showed the interstitial");
+        Assert.Same(ads.Ads, Game.Driving.InterstitialAds.Controller);
+        ads.Settle();
+        Assert.NotNull(ads.Card);
+        ads.CloseCardByTouch();
+        Assert.Equal("Level0", ads.Game.Scene);
+        ads.Game.Wait(3f);
+        Assert.Equal(1f, ads.World.Time.TimeScale);
+
+        // The retry reloads the level: its start asks again, and the fresh interstitial loaded meanwhile is shown.
+        int shown = ads.Status().Count(l => l == "Interstitial ad is shown");
+        ads.World.Scenes.Reload();
+        Assert.True(ads.World.StepUntil(() => ads.Status().Count(l => l == "Interstitial ad is shown") == shown + 1, 900), "the second start showed one too");
+        Assert.Single(ads.World.Roots, r => r.GetComponent<GoogleAdMobController>() != null);
+        Assert.Empty(ads.Game.Errors);
+    }
+}

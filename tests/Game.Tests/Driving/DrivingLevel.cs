@@ -24,6 +24,8 @@ public sealed class DrivingLevel : IDisposable
         if (!prefs.HasKey(Keys.TruckNumber))
             prefs.SetInt(Keys.TruckNumber, truck);
         World = Program.CreateWorld(prefs, seed);
+        // The level's own controls are under test: no house card over them at the start (the ad tests show one).
+        World.Device.Settings.Set(Game.Ads.AdsSettings.EnabledKey, "false");
         World.InputSource = Finger;
         Assert.True(World.Scenes.Load(scene), $"scene {scene} missing");
         // Past the settings loader's one reload, until the start point has made the vehicle.

@@ -32,9 +32,15 @@ public class DrivingScreenshots
         level.Step();
         Shot("pause");
         level.Pause.Resume();
+        level.Teleport(492);
+        level.Step(2);
+        Shot("sign");
         level.Teleport(505);
         level.Seconds(0.6);
         Shot("award");
+        level.Teleport(3688);
+        level.Step(2);
+        Shot("flag");
         level.Teleport(3690);
         Assert.True(level.World.StepUntil(() => level.Manager.Won, 300));
         level.Step(40);

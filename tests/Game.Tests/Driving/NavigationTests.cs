@@ -63,6 +63,9 @@ public class NavigationTests
         using var level = new DrivingLevel().Started();
         level.Node("/HUD").Find(button.Split('/')[2])!.SetActive(true);
         level.World.Time.TimeScale = 0;
+        // The panel's shade covers the pause button: a finished run cannot be paused and resumed.
+        Tap(level, "/HUD/PauseMenu/PauseButton");
+        Assert.False(level.World.FindIncludingInactive("Menu")!.ActiveSelf);
         Tap(level, button);
         level.Step(2);
         Assert.Equal(scene, level.World.Scenes.ActiveSceneName);

@@ -160,10 +160,12 @@ public class SetupTests
     public void TheStartAsksTheAdControllerForAnInterstitial()
     {
         var ads = new CountingAds();
-        InterstitialAds.Controller = ads;
         try
         {
-            using var level = new DrivingLevel().Started();
+            // After the scene's own ad controller has plugged itself in.
+            using var level = new DrivingLevel();
+            InterstitialAds.Controller = ads;
+            level.Started();
             Assert.Equal(1, ads.Shown);
         }
         finally

@@ -27,9 +27,10 @@ public class Cem2Tests
     {
         for (int i = 0; i < Vehicles.Count; i++)
         {
+            using var complaints = new Complaints();
             var g = Garage.Open(i);
             var m = g.M;
-            Assert.DoesNotContain(g.Log, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[warn]", StringComparison.Ordinal));
+            Assert.Empty(complaints.Lines);
             Assert.Same(m.Cars[i], m.DentedCar);
             Assert.All(m.Cars.Where((_, k) => k != i), c => Assert.False(c.ActiveSelf));
             var body = m.DentedCar!.GetChild(0);
@@ -61,10 +62,12 @@ public class Cem2Tests
     public void A_stored_vehicle_the_garage_does_not_have_shows_vehicle_0_with_one_warning(int? stored, int shown, bool warns)
     {
         var prefs = new PreferenceStore();
+        using var complaints = new Complaints();
         var g = Garage.Open(stored, prefs: prefs);
         Assert.Equal(shown, g.M.Vehicle);
         Assert.Same(g.M.Cars[shown], g.M.DentedCar);
-        Assert.Equal(warns ? 1 : 0, g.Log.Count(l => l.Contains("TruckNumber", StringComparison.Ordinal)));
+        Assert.Equal(warns ? 1 : 0, complaints.Lines.Count);
+        Assert.All(complaints.Lines, l => Assert.Contains("TruckNumber", l));
         Assert.Equal(stored ?? 0, prefs.GetInt(Keys.TruckNumber));
         Assert.Equal(stored != null, prefs.HasKey(Keys.TruckNumber));
     }
@@ -209,16 +212,32 @@ public class Cem2Tests
     }
 
     [Fact]
+    public void A_locked_tool_button_answers_not_yet_and_starts_nothing()
+    {
+        var g = Garage.Open(0);
+        g.Arrive();
+        var shower = g.M.ToolButtons[2];
+        g.Press("/Controls/ToolRow/Shower");
+        Assert.Equal(1, shower.GetComponent<NotYet>()!.Answers);
+        Assert.False(g.M.RollerButton!.ActiveSelf);
+        g.M.UnlockToolButton(2);
+        g.Seconds(0.5);
+        g.Press("/Controls/ToolRow/Shower");
+        Assert.Equal(1, shower.GetComponent<NotYet>()!.Answers);
+        Assert.True(g.M.RollerButton.ActiveSelf);
+    }
+
+    [Fact]
     public void A_tool_let_go_anywhere_goes_back_to_its_place_until_its_work_is_done()
     {
         var g = AtSoap();
         var m = g.M;
         var soap = m.SoapTool!;
-        soap.GetComponent<ScaleHelper2>()!.Enabled = false;
         g.Rub(soap, soap, [new Vector3(-6, -3, 0)], 6);
-        g.Seconds(0.55);
+        g.Step(15);
+        Assert.NotEqual(new Vector3(4.24f, 1.42f, 0), soap.LocalPosition);
+        g.Seconds(0.3);
         Assert.Equal(new Vector3(4.24f, 1.42f, 0), soap.LocalPosition);
-        Assert.True(soap.GetComponent<ScaleHelper2>()!.Enabled);
         g.Soap();
         var retiredAt = new Vector3(20, 1.5f, 0);
         Assert.Equal(retiredAt, soap.LocalPosition);
@@ -428,6 +447,16 @@ public class Cem2Tests
         Assert.Same(m.Deco5Sprites[2], m.frontTyre77!.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(new Vector3(0.54f, 0.54f, 0.54f), m.frontTyre77.LocalScale);
         Assert.True(m.MirrorDoneBtn.ActiveSelf);
+        Assert.False(g.Node("/Part4/StickerHint").ActiveSelf);
+        // The stickers ride along to the station on the vehicle itself; a blank spot carries nothing.
+        g.Press("/Controls/MirrorDoneBtn");
+        var body = g.Body;
+        var carried = body.Find("Sticker1")!;
+        Assert.Same(m.Deco2Sprites[3], carried.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(picture.Find("1")!.LocalPosition, carried.LocalPosition);
+        Assert.Null(body.Find("Sticker0"));
+        Assert.Null(body.Find("StickerTyre"));
+        Assert.True(m.DentedCar!.ActiveSelf);
     }
 
     [Fact]
@@ -469,16 +498,18 @@ public class Cem2Tests
     [Fact]
     public void Leaving_the_garage_loads_its_scenes_and_a_scene_not_built_yet_keeps_the_child_here()
     {
-        foreach (var (operation, vehicle, scene, stays) in new[]
+        foreach (var (operation, vehicle, scene) in new[]
         {
-            ("Home", 3, Scenes.Selection, false),
-            ("replay", 3, Scenes.Cem2, false),
-            ("LoadThird", 3, Scenes.Learning, false),
-            ("LoadNextLevel", 12, Scenes.Selection2, false),
-            ("LoadNextLevel", 13, Scenes.Selection3, false),
+            ("Home", 3, Scenes.Selection),
+            ("replay", 3, Scenes.Cem2),
+            ("LoadThird", 3, Scenes.Learning),
+            ("LoadNextLevel", 12, Scenes.Selection2),
+            ("LoadNextLevel", 13, Scenes.Selection3),
         })
         {
             var g = Garage.Open(vehicle);
+            // The driving carousels come with another part of the game: until their files exist the garage keeps the child.
+            bool stays = !g.World.Scenes.Sources.Any(s => s.Contains(scene));
             var before = g.M;
             var pressed = g.Node("/Controls/Next");
             Engine.UI.EventSystem.For(g.World).SetSelected(pressed);
@@ -516,17 +547,21 @@ public class Cem2Tests
         Assert.True(source.IsPlaying);
     }
 
-    [Fact]
-    public void The_interior_switch_goes_on_without_a_Next_control()
+    [Theory]
+    [InlineData("Next")]
+    [InlineData("Home (1)")]
+    public void The_interior_switch_goes_on_without_a_named_control(string missing)
     {
         var g = Garage.Open(0);
         g.Arrive();
-        Component.Destroy(g.Node("/Controls/Next"));
+        Component.Destroy(g.Node("/Controls/" + missing));
         g.Step();
         g.M.StartSequence(g.M.Zoom2());
         g.Seconds(3.1);
         Assert.True(g.M.part3!.ActiveSelf);
         Assert.False(g.M.internalButtons!.ActiveSelf);
+        if (missing != "Next")
+            Assert.False(g.Node("/Controls/Next").ActiveSelf);     // the names before the missing one are hidden
         Assert.True(g.Until(() => g.M.SoapTool!.LocalPosition == new Vector3(2.33f, -2.18f, 0), 6));
     }
 

@@ -23,7 +23,7 @@ public sealed class Garage
 
     public static Garage Attach(World world, ScriptedInput finger) => new(world, finger);
 
-    public static Garage Open(int? truckNumber = 0, int seed = 1, PreferenceStore? prefs = null)
+    public static Garage Open(int? truckNumber = 0, int seed = 1, PreferenceStore? prefs = null, string scene = Scenes.Cem2)
     {
         prefs ??= new PreferenceStore();
         if (truckNumber is int n)
@@ -33,7 +33,7 @@ public sealed class Garage
         world.InputSource = g.Finger;
         using (var log = Engine.Core.Log.Capture())
         {
-            Assert.True(world.Scenes.Load(Scenes.Cem2));
+            Assert.True(world.Scenes.Load(scene));
             world.Step();
             g.Log.AddRange(log.Messages);
         }

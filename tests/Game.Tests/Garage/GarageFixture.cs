@@ -28,6 +28,14 @@ public static class GarageFixture
                                   - { type: CircleCollider2D, IsTrigger: true, Radius: 0.3, enabled: false }
         """));
 
+    private static string Drops(int n) => string.Join("\n", Enumerable.Range(0, n).Select(i => $$"""
+                              - name: W{{i}}
+                                tag: WaterBubble
+                                components:
+                                  - { type: SpriteRenderer, Sprite: fx/drop, enabled: false }
+                                  - { type: CircleCollider2D, IsTrigger: true, Radius: 0.3, enabled: false }
+        """));
+
     private static string Junk(int n) => string.Join("\n", Enumerable.Range(0, n).Select(i => $$"""
                   - name: J{{i}}
                     tag: wood
@@ -91,6 +99,8 @@ public static class GarageFixture
                     children:
         {{At(14, Bubbles(bubbles))}}
                   - name: Drops
+                    children:
+        {{At(14, Drops(6))}}
                   - name: Hidden
                   - name: Dust
                     active: false

@@ -242,7 +242,7 @@ public class AssemblyTests
 
     [Theory]
     [MemberData(nameof(EveryVehicleTests.All), MemberType = typeof(EveryVehicleTests))]
-    public void The_seat_and_every_driver_stay_inside_the_windows_glass(int vehicle)
+    public void The_seated_driver_fills_the_window_and_shows_only_inside_its_glass(int vehicle)
     {
         var w = Workshop.Open(vehicle);
         var window = TruckAssemblingScene.LoadVehicles(ContentPaths.Root).Single(v => v.Index == vehicle).Window;
@@ -251,11 +251,20 @@ public class AssemblyTests
         var truck = w.Truck.WorldMatrix;
         var glassMin = Vector2.Transform(new Vector2((float)(window.X - window.W / 2 + frame), (float)(window.Y - window.H / 2 + frame)), truck);
         var glassMax = Vector2.Transform(new Vector2((float)(window.X + window.W / 2 - frame), (float)(window.Y + window.H / 2 - frame)), truck);
+        // The mask that cuts the pictures lies on the glass, inside its frame.
+        var mask = WorkshopVehicleLayout.WindowMask.From(w.Truck)!.GetComponent<SpriteMask>()!.WorldBounds();
+        Assert.True(mask.Min.X >= glassMin.X - 1e-3 && mask.Min.Y >= glassMin.Y - 1e-3 && mask.Max.X <= glassMax.X + 1e-3 && mask.Max.Y <= glassMax.Y + 1e-3,
+            $"the window mask covers {mask.Min}..{mask.Max}, the glass is {glassMin}..{glassMax}");
         foreach (var picture in w.Seat.Children)
         {
-            var b = picture.GetComponent<SpriteRenderer>()!.WorldBounds();
-            Assert.True(b.Min.X >= glassMin.X && b.Min.Y >= glassMin.Y && b.Max.X <= glassMax.X && b.Max.Y <= glassMax.Y,
-                $"{picture.Name} covers {b.Min}..{b.Max}, the glass is {glassMin}..{glassMax}");
+            var sprite = picture.GetComponent<SpriteRenderer>()!;
+            Assert.Equal(MaskInteraction.VisibleInsideMask, sprite.MaskInteraction);
+            if (picture == w.Seat.GetChild(0))
+                continue;
+            // A driver's head and shoulders fill the glass, up from its bottom edge: no tiny driver in a big window.
+            var b = sprite.WorldBounds();
+            float tall = mask.Max.Y - mask.Min.Y;
+            Assert.True(b.Min.Y <= mask.Min.Y && b.Max.Y >= mask.Min.Y + 0.75f * tall, $"{picture.Name} covers {b.Min}..{b.Max}, the glass {mask.Min}..{mask.Max}");
         }
     }
 
@@ -288,9 +297,46 @@ public class AssemblyTests
         // A tray of two or more comes out in more than one order.
         Assert.Equal(count >= 2, seen.Count > 1);
     }
+
+    [Fact]
+    public void A_built_helicopter_is_alive_its_driver_blinks_and_looks_about_and_its_rotors_turn_fast()
+    {
+        var w = Workshop.Open(13);
+        var m = w.Manager;
+        var rotors = m.ShaddedParts.Select(s => s.GetComponent<RotorSpin>()).Where(r => r != null).ToList();
+        Assert.Equal(2, rotors.Count);
+        var main = rotors.Single(r => !r!.FaceOn)!.Node;
+        var tail = rotors.Single(r => r!.FaceOn)!.Node;
+        // Still shadows: still.
+        w.Seconds(1);
+        Assert.Equal(0, tail.LocalEulerAngles.Z, 3);
+        w.BuildAll();
+        w.SeatDriver(3);
+        var driver = w.Seat.GetChild(4);
+        var life = driver.GetComponent<BoltBubbles.Game.Effects.BlinkAndLook>()!;
+        var rest = driver.GetComponent<SpriteRenderer>()!.Sprite;
+        var seen = new HashSet<string>();
+        var widths = new List<float>();
+        var angles = new List<float>();
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            w.Step();
+            seen.Add(driver.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+            widths.Add(main.LocalScale.X);
+            angles.Add(tail.LocalEulerAngles.Z);
+        }
+        Assert.Contains(life.Blink!.Name, seen);
+        Assert.True(seen.Contains(life.LookLeft!.Name) || seen.Contains(life.LookRight!.Name), string.Join(", ", seen));
+        Assert.Contains(rest!.Name, seen);
+        Assert.All(rotors, r => Assert.Equal(r!.FastTurns, r.Speed, 3));
+        Assert.True(widths.Max() > 2 * widths.Min(), "the main rotor does not sweep");
+        int turning = Enumerable.Range(1, angles.Count - 1).Count(i => Math.Abs(angles[i] - angles[i - 1]) > 1);
+        Assert.True(turning > angles.Count * 0.9, $"the tail rotor turned in {turning} of {angles.Count} frames");
+    }
 }
 
 internal static class ManagerTestExtensions
 {
     public static Node Bubbles(this AssemblyManager m) => AssemblyManager.BubbleGroup(m.ChosenTruck!)!;
+
 }

@@ -135,6 +135,34 @@ public class WashAndFuelTests
     }
 
     [Fact]
+    public void The_sponge_before_the_soap_and_the_resting_pump_answer_not_yet()
+    {
+        var w = AtWash();
+        var m = w.Manager;
+        var sponge = m.Sponge!;
+        var at = sponge.Position;
+        w.Tap(sponge);
+        Assert.Equal(1, sponge.GetComponent<BoltBubbles.Game.Effects.NotYet>()?.Answers ?? 0);
+        Assert.Equal(at, sponge.Position);
+        Assert.Equal(0, m.dustCounter);
+        w.Soap();
+        w.Scrub();
+        w.Rinse();
+        w.ToFuel();
+        var machine = m.PetrolMachine!;
+        w.Tap(machine);
+        Assert.Equal(1, m.counter);
+        // Within the machine's rest a press does not count, and says so.
+        w.Tap(machine);
+        Assert.Equal(1, m.counter);
+        Assert.Equal(1, machine.GetComponent<BoltBubbles.Game.Effects.NotYet>()?.Answers ?? 0);
+        w.Seconds(1.6);
+        w.Tap(machine);
+        Assert.Equal(2, m.counter);
+        Assert.Equal(1, machine.GetComponent<BoltBubbles.Game.Effects.NotYet>()!.Answers);
+    }
+
+    [Fact]
     public void The_scrubbed_sponge_slides_away_under_a_finger_still_holding_it()
     {
         var w = AtWash();

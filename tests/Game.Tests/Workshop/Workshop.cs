@@ -19,7 +19,12 @@ public sealed class Workshop
     {
         World = world;
         Finger = finger;
+        _current = world;
     }
+
+    // The world of the workshop opened last: its camera maps world points to the screen (it moves in for the wash).
+    [ThreadStatic]
+    private static World? _current;
 
     /// <summary>The workshop a flow has just reached in <paramref name="world"/>, played with <paramref name="finger"/>.</summary>
     public static Workshop Attach(World world, ScriptedInput finger) => new(world, finger);
@@ -43,6 +48,8 @@ public sealed class Workshop
 
     public AssemblyManager Manager => AssemblyManager.Instance!;
 
+    public BoltBubbles.Engine.Particles.ParticleSystem Confetti() => Node("/Confetti").GetComponent<BoltBubbles.Engine.Particles.ParticleSystem>()!;
+
     /// <summary>A node by its path from the scene's root ("/Tools/soapTool"), shown or not.</summary>
     public Node Node(string path) => FindPath(path) ?? throw new InvalidOperationException("no node " + path);
 
@@ -58,7 +65,10 @@ public sealed class Workshop
     public void Seconds(double s) => World.Step((int)Math.Ceiling(s * 60));
 
     /// <summary>The reference screen point (1920 × 1080, y down) of a world point.</summary>
-    public static Vector2 Screen(Vector3 world) => new((float)(world.X / (5.0 * 16 / 9) * 960 + 960), (float)(540 - world.Y / 5.0 * 540));
+    public static Vector2 Screen(Vector3 world) =>
+        _current != null && BoltBubbles.Engine.Drawing.Camera.Main(_current) is { } camera
+            ? camera.WorldToScreen(world)
+            : new((float)(world.X / (5.0 * 16 / 9) * 960 + 960), (float)(540 - world.Y / 5.0 * 540));
 
     /// <summary>Presses on a node, drags the finger to <paramref name="to"/> in <paramref name="steps"/> frames, and lets go unless told to hold.</summary>
     public void Drag(Node node, Vector3 to, int steps = 12, bool release = true)
