@@ -23,6 +23,7 @@ public class NavigationGraphTests
     [
         ("TruckAssembling", "Cem2", "EveryVehicleTests: building, washing and fuelling hand over to the garage"),
         ("Cem2", "Selection3", "Cem2Tests: a helicopter's garage goes on to the helicopter levels"),
+        .. new[] { "Dump2", "Builder2", "Fire2", "Oil2" }.Select(garage => ("Cem2", garage, "EveryVehicleServiceTests: a whole service ends on the level-up panel, whose garage buttons load the other garages")),
         ("MainMenu", "GoogleUmpScene", "ParentGateTests: the grown-ups' corner, behind the gate"),
         .. Scenes.VehicleScenes.Skip(1).Select(ride => ("Learning", ride, "LearningFlowTests: each learning round ends in the next vehicle's ride")),
     ];
@@ -43,7 +44,8 @@ public class NavigationGraphTests
     /// <summary>The scene as a child finds it: started from the main menu, so what the menu brings (the exit panel, the ads) is there.</summary>
     private static ShellGame Arrive(string scene)
     {
-        var game = new ShellGame(Scenes.MainMenu);
+        // No advert cards: one popping up over a pause menu would take the taps meant for it (the adverts have their own tests).
+        var game = new ShellGame(Scenes.MainMenu, settings: s => s.Set(BoltBubbles.Game.Ads.AdsSettings.EnabledKey, "false"));
         if (scene != Scenes.MainMenu)
             Assert.True(game.World.Scenes.Load(scene), $"{scene} loads");
         game.Wait(0.5f);
@@ -68,6 +70,7 @@ public class NavigationGraphTests
             return (game.Scene, $"{path} is gone before it is tapped");
         var playing = game.World.FindComponents<AudioSource>().Where(a => a.IsPlaying).ToHashSet();
         int answers = game.World.FindComponents<NotYet>(true).Sum(n => n.Answers);
+        var shown = Shown(game);
         int lines = game.Lines.Count;
         string from = game.Scene;
         try
@@ -83,11 +86,15 @@ public class NavigationGraphTests
         var errors = game.Lines.Skip(lines).Where(l => l.Level == Engine.Core.LogLevel.Error || l.Message.Contains("not found", StringComparison.Ordinal)).ToList();
         if (errors.Count > 0)
             return (game.Scene, $"{from}: tapping {path} logs {errors[0].Message}");
-        bool answered = sound || game.Scene != from || game.World.FindComponents<NotYet>(true).Sum(n => n.Answers) > answers;
+        bool answered = sound || game.Scene != from || !Shown(game).SetEquals(shown) || game.World.FindComponents<NotYet>(true).Sum(n => n.Answers) > answers;
         if (!answered && !AnsweredByMotion.Contains(path))
             return (game.Scene, $"{from}: tapping {path} is silent");
         return (game.Scene, null);
     }
+
+    /// <summary>What is on the screen: every picture and text shown.</summary>
+    private static HashSet<string> Shown(ShellGame game) =>
+        game.World.FindComponents<Graphic>().Where(g => g.Node.ActiveInHierarchy && g.IsActiveAndEnabled).Select(g => g.Node.Path).ToHashSet();
 
     [Fact]
     public void EverySceneIsReachableByTouchFromTheMainMenuAndHasAWayOut()
