@@ -455,14 +455,17 @@ public static class DrivingScenes
         var carousel = w.Node("Carousel");
         foreach (var plan in Levels)
         {
-            // A card: a window onto the level's landscape with its number below.
+            // A card: a framed window onto the level's landscape, its finish flag, and its number below.
             var card = carousel.Child($"Level{plan.Number}").Position(plan.Number == 0 ? 0 : -15, 0.3f);
-            var view = card.Child("View").Scale(0.26f);
-            view.Child("Sky").Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), $"bg/drive-{plan.Theme}-sky").Field(nameof(SpriteRenderer.SortingOrder), 10);
-            view.Child("Far").Position(0, -4f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), $"bg/drive-{plan.Theme}-far").Field(nameof(SpriteRenderer.SortingOrder), 11);
-            view.Child("Near").Position(0, -5.5f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), $"bg/drive-{plan.Theme}-near").Field(nameof(SpriteRenderer.SortingOrder), 12);
-            card.Child("Flag").Position(3.6f, -0.4f).Scale(0.6f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "driving/finish-flag").Field(nameof(SpriteRenderer.SortingOrder), 13);
-            var number = card.Child("Number").Position(0, -3.3f).Scale(0.01f);
+            card.Child("Frame").Scale(1.15f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "ui/panel").Field(nameof(SpriteRenderer.SortingOrder), 9);
+            card.Child("Window").Scale(8.4f, 5f).Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "driving/block");
+            var view = card.Child("View").Scale(0.42f);
+            foreach (var (layer, y, order) in new[] { ("sky", 0f, 10), ("far", -5.2f, 11), ("near", -7.4f, 12) })
+                view.Child(layer).Position(0, y).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), $"bg/drive-{plan.Theme}-{layer}")
+                    .Field(nameof(SpriteRenderer.SortingOrder), order).Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
+            card.Child("Flag").Position(3f, -0.6f).Scale(0.6f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "driving/finish-flag")
+                .Field(nameof(SpriteRenderer.SortingOrder), 13).Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
+            var number = card.Child("Number").Position(0, -4f).Scale(0.01f);
             number.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(300, 160));
             number.Component<Canvas>().Field(nameof(Canvas.RenderMode), RenderMode.WorldSpace).Field(nameof(Canvas.SortingOrder), 14);
             var label = number.Child("Text");

@@ -8,6 +8,17 @@ namespace BoltBubbles.Game.Tests.RacingMenus;
 
 public class RaceWithItTests
 {
+    // The level's start shows a house advert over everything; a child closes it once its close button wakes.
+    private static void CloseTheAdvert(ShellGame game)
+    {
+        var card = game.World.FindComponent<BoltBubbles.Game.Ads.HouseAdCard>();
+        if (card?.Close == null || !card.Node.ActiveInHierarchy)
+            return;
+        Assert.True(game.World.StepUntil(() => card.SecondsUntilClose <= 0, 600), "the advert's close button wakes");
+        game.TapAt(ShellGame.ScreenOf(card.Close.Node));
+        Assert.False(card.Node.ActiveInHierarchy && card.Ad != null, "the advert closed");
+    }
+
     private static void UntilDriving(ShellGame game) =>
         Assert.True(game.World.StepUntil(() => game.Prefs.GetInt(Keys.Loaded) == SettingsLoader.Settled && game.World.FindComponent<CarController>() != null, 60),
             "the level opens with its vehicle");
@@ -21,10 +32,12 @@ public class RaceWithItTests
     {
         StartPoint.Instance = null;
         var prefs = RacingMenu.OldStore((Keys.Car(0), 3), (Keys.Level(0), 3), (Keys.TruckNumber, 0));
-        using var game = new ShellGame(Scenes.Level(0), prefs);
+        // No house card at the level's start: it would still cover the carousel's racing button when the child gets there.
+        using var game = new ShellGame(Scenes.Level(0), prefs, s => s.Set(Game.Ads.AdsSettings.EnabledKey, "false"));
         UntilDriving(game);
         Assert.True(game.World.StepUntil(() => game.World.FindComponent<GameManager>()!.Started, 600), "the run starts");
         game.Wait(4.2f);
+        CloseTheAdvert(game);
 
         // Past the 500, 1000, 1500 and 2000 marks: 1000 + 2000 + 3000 + 4000 coins.
         foreach (var item in game.World.FindComponents<ScoreItem>())
