@@ -55,6 +55,9 @@ public static class RacingSprites
         files["racing/toggle-on.svg"] = new Drawing().Add(Shape.Box(-0.9, -0.45, 0.9, 0.45, "green", 0.45), Shape.Circle(0.45, 0, 0.34, W).Lit()).ToSvg();
         // A choice button of the settings (resolution, quality): a small pill.
         files["racing/choice.svg"] = new Drawing().Add(Shape.Box(-1.1, -0.45, 1.1, 0.45, "sky", 0.45).Lit()).ToSvg();
+        // The ring around the choice the store holds.
+        files["racing/choice-ring.svg"] = new Drawing().Add(Shape.Box(-1.25, -0.6, 1.25, 0.6, "gold", 0.6).AsFlat(),
+            Shape.Box(-1.1, -0.45, 1.1, 0.45, "cream", 0.45).AsFlat()).ToSvg();
         // The buy button of a track: a green pill with a plus.
         files["racing/button-buy.svg"] = new Drawing().Add(Shape.Box(-1.3, -0.5, 1.3, 0.5, "green", 0.5).Lit()).ToSvg();
 

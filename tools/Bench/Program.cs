@@ -41,6 +41,8 @@ if (only is "all" or "workshop")
     WorkshopBench.Run();
 if (only is "all" or "garage")
     GarageBench.Run();
+if (only is "all" or "garages")
+    ServiceGarageBench.Run();
 if (only is "all" or "driving")
     DrivingBench.Run();
 if (only is "all" or "idle")

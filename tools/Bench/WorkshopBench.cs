@@ -36,18 +36,30 @@ static class WorkshopBench
         Console.WriteLine($"workshop idle frame (assembly, tray gliding, {nodes} nodes): median {Median(idle):F3} ms, p95 {P95(idle):F3} ms (target <= 2 ms); {idleBytes:F1} bytes allocated per frame (target 0)");
         var (busy, busyBytes, _) = Frames(renderer, scrub: true);
         Console.WriteLine($"workshop busy frame (sponge scrubbing on the real scene): median {Median(busy):F3} ms, p95 {P95(busy):F3} ms; {busyBytes:F1} bytes allocated per frame");
+        var (alive, aliveBytes, _) = Frames(renderer, scrub: false, truck: 13, built: true);
+        Console.WriteLine($"workshop idle frame, helicopter built (driver blinking, rotors turning): median {Median(alive):F3} ms, p95 {P95(alive):F3} ms; {aliveBytes:F1} bytes allocated per frame (target 0)");
         renderer.Dispose();
     }
 
     /// <summary>Frame costs of the assembly stage at rest, or of the sponge held on the foam.</summary>
-    private static (double[] Samples, double BytesPerFrame, int Nodes) Frames(Renderer renderer, bool scrub)
+    private static (double[] Samples, double BytesPerFrame, int Nodes) Frames(Renderer renderer, bool scrub, int truck = 0, bool built = false)
     {
         var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
+        world.Prefs.SetInt("TruckNumber", truck);
         var finger = new ScriptedInput();
         world.InputSource = finger;
         world.Scenes.Load("TruckAssembling");
         var cam = Camera.Main(world);
         world.Step(120, 1.0 / 60);
+        if (built)
+        {
+            var m = AssemblyManager.Instance!;
+            foreach (var part in m.PartsScroller!.Node.GetChild(0).GetChild(0).Children.ToList())
+                m.PartMatch(part, m.ShaddedParts[int.Parse(part.Name)]);
+            world.Step(60, 1.0 / 60);
+            m.ChangeDino(m.DinoGrid!.Find("2")!, WorkshopVehicleLayout.Seat.From(m.ChosenTruck!)!);
+            world.Step(60, 1.0 / 60);
+        }
         if (scrub)
         {
             var m = AssemblyManager.Instance!;
@@ -61,9 +73,10 @@ static class WorkshopBench
                 m.SoapTool!.Find("SoapCollider")!.GetComponent<ToolCollider>()!.OnTriggerEnter2D(bubble.GetComponent<BoltBubbles.Engine.Physics2D.CircleCollider2D>()!);
             world.Step(60, 1.0 / 60);
             var grip = m.Sponge!.Position + new Vector3(0, -1.5f, 0);
-            finger.Press(Screen(grip));
+            // The wash is seen closer in than the assembly: map through the camera as it is now.
+            finger.Press(cam!.WorldToScreen(grip));
             world.Step(1.0 / 60);
-            finger.Move(Screen(new Vector3(-2, grip.Y, 0)));
+            finger.Move(cam.WorldToScreen(new Vector3(-2, grip.Y, 0)));
         }
         for (int i = 0; i < 60; i++)
         {
@@ -85,8 +98,6 @@ static class WorkshopBench
         }
         return (samples, bytes / (double)frames, world.AllNodes().Count());
     }
-
-    private static Vector2 Screen(Vector3 p) => new(p.X / (5f * 16 / 9) * 960 + 960, 540 - p.Y / 5f * 540);
 
     private static double Median(double[] v)
     {

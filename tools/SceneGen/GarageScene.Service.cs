@@ -333,11 +333,11 @@ public static partial class GarageScene
     /// <summary>The end panel's row of garage doors: each of the other garages, for the same vehicle.</summary>
     static void AddGarageChoice(GarageNode controls, GarageSceneData data)
     {
-        var row = new GarageNode("Garages").At(0, -205);
+        var row = new GarageNode("Garages").At(0, -185);
         var others = Garages.Where(d => d.Scene != data.SceneName).ToList();
         for (int i = 0; i < others.Count; i++)
             row.Add(new GarageNode(others[i].Scene).At(-270 + i * 180, 0)
-                .With<RectTransform>((nameof(RectTransform.SizeDelta), (150.0, 130.0)))
+                .With<RectTransform>((nameof(RectTransform.SizeDelta), (140.0, 120.0)))
                 .With<Image>((nameof(Image.Sprite), others[i].Door), (nameof(Image.PreserveAspect), true))
                 .With<Button>((nameof(Button.PressedScale), 0.9), (nameof(Button.OnPress), new List<object>
                 {

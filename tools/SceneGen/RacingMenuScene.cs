@@ -247,8 +247,8 @@ public static class RacingMenuScene
                 .Field(nameof(UpgradeBar.segments), Enumerable.Range(0, t.Prices.Length).Select(k => new NodePath(I(k))).ToArray());
             for (int k = 0; k < t.Prices.Length; k++)
             {
-                var seg = Picture(bar, I(k), "racing/bar-segment", -144 + k * 72, 0, 62, 46, aspect: false);
-                seg.Component<Image>().Field(nameof(Image.Color), "#AEB8CC99");
+                Box(bar, I(k), -144 + k * 72, 0, 62, 46).Component<Image>().Field(nameof(Image.Sprite), "racing/bar-segment")
+                    .Field(nameof(Image.RaycastTarget), false).Field(nameof(Image.Color), "#AEB8CC99");
             }
             Text(rowNode, "Level", "", -200, -38, 360, 40, 30, "#545E78");
             PriceTag(rowNode, 0, "").Position(170, 0);
@@ -379,8 +379,8 @@ public static class RacingMenuScene
         var coin = Box(card, "CoinSound", 300, 30, 560, 120);
         Picture(coin, "Icon", "racing/icon-coin-sound", -170, 0, 110, 110);
         Toggle(coin, "Toggle", 60, 0, settings with { Operation = nameof(SettingsMenu.SetCoinAudio) });
-        Choices(card, "Screen", "racing/icon-screen", -110, settings with { Operation = nameof(SettingsMenu.SetResolution) }, [(0, "500"), (1, "720P"), (2, "1080P")]);
-        Choices(card, "Quality", "racing/icon-quality", -240, settings with { Operation = nameof(SettingsMenu.SetQualityLevel) }, [(0, "Low"), (3, "Medium"), (5, "High")]);
+        Choices(card, "Screen", "racing/icon-screen", -110, settings with { Operation = nameof(SettingsMenu.SetResolution) }, Keys.Resolution, [(0, "500"), (1, "720P"), (2, "1080P")]);
+        Choices(card, "Quality", "racing/icon-quality", -240, settings with { Operation = nameof(SettingsMenu.SetQualityLevel) }, Keys.Quality, [(0, "Low"), (3, "Medium"), (5, "High")]);
         // The developer codes: a grown-ups' box behind the gate.
         var grownUps = ButtonNode(card, "GrownUps", "ui/button-grown-ups", -560, -370, 110, 110, new Bind(Path + "/Card/GrownUps", nameof(GatedAction), nameof(GatedAction.Ask)));
         grownUps.Component<GatedAction>().Field(nameof(GatedAction.OnPassed), new[] { Tool(nameof(MenuTools.SetTrue), new NodePath(Path + "/Card/Codes")) });
@@ -409,12 +409,15 @@ public static class RacingMenuScene
         handle.Component<Image>().Field(nameof(Image.Sprite), "ui/knob").Field(nameof(Image.RaycastTarget), false).Field(nameof(Image.PreserveAspect), true);
     }
 
-    static void Choices(NodeWriter card, string name, string icon, double y, Bind set, (int Value, string Text)[] choices)
+    static void Choices(NodeWriter card, string name, string icon, double y, Bind set, string key, (int Value, string Text)[] choices)
     {
         var row = Box(card, name, 60, y, 1000, 120);
         Picture(row, "Icon", icon, -520, 0, 110, 110);
+        row.Component<ChoiceMarks>().Field(nameof(ChoiceMarks.key), key).Field(nameof(ChoiceMarks.values), choices.Select(c => c.Value).ToArray())
+            .Field(nameof(ChoiceMarks.marks), choices.Select(c => new NodePath($"Chosen{c.Value}")).ToArray());
         for (int i = 0; i < choices.Length; i++)
         {
+            Picture(row, $"Chosen{choices[i].Value}", "racing/choice-ring", -270 + i * 250, 0, 250, 120, aspect: false).Active(false);
             var b = ButtonNode(row, choices[i].Text, "racing/choice", -270 + i * 250, 0, 220, 90, set with { Argument = choices[i].Value });
             Text(b, "Text", choices[i].Text, 0, 2, 190, 70, 44, "#FFFFFF", 4);
         }

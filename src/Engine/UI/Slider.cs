@@ -83,7 +83,9 @@ public class Slider : Selectable, ILayoutDriven
         if (!notify)
             return;
         ValueChanged?.Invoke(value);
-        OnValueChanged.InvokeAll(value);
+        // A bar moved every frame (a progress bar) with nothing bound to it must not box its value each time.
+        if (OnValueChanged.Count > 0)
+            OnValueChanged.InvokeAll(value);
     }
 
     protected internal override void OnCreated() => UpdateFill();

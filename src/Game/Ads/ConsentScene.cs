@@ -25,7 +25,10 @@ public sealed class ConsentScene : Component
 
     protected override void OnFirstFrame()
     {
-        _form = GoogleAdMobController.Instance is { IsDestroyed: false, Sdk: { } sdk } ? sdk.ConsentForm : new LocalConsentForm(World);
+        var ads = GoogleAdMobController.Instance is { IsDestroyed: false } live ? live : null;
+        _form = ads?.Sdk?.ConsentForm ?? new LocalConsentForm(World);
+        // No advert on the page that asks about adverts.
+        ads?.RemoveBannerAd();
         if (Title != null)
             Title.Text = _form.Title;
         if (Body != null)
@@ -51,6 +54,8 @@ public sealed class ConsentScene : Component
     /// <summary>Back to where the grown-up came from (the main menu when that is not known).</summary>
     public void Back()
     {
+        if (GoogleAdMobController.Instance is { IsDestroyed: false, bannerView.IsDestroyed: false } ads)
+            ads.ShowBannerAd();
         string to = GoogleAdMobController.ReturnScene;
         if (to.Length == 0 || to == Scenes.ConsentScene || !World.Scenes.Exists(to) || !World.Scenes.Load(to))
             World.Scenes.Load(Scenes.MainMenu);

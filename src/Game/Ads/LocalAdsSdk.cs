@@ -35,7 +35,7 @@ public sealed class LocalAdsSdk : IAdsSdk
         Settings = settings;
         _views = views;
         MainThread = executor ?? new WorldMainThread(world);
-        ConsentForm = new LocalConsentForm(world);
+        ConsentForm = new LocalConsentForm(world, ConsentAnswered);
         _clock = world.GetSystem<DueActions>() ?? world.AddSystem(new DueActions());
         world.Device.FocusChanged += OnFocusChanged;
     }
@@ -77,7 +77,13 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public AdSize AnchoredAdaptiveBannerSize(int width) => new(Math.Min(width, BannerMaxWidth), BannerHeight);
 
-    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new LocalBanner(this, adUnitId, size, position);
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        _banners.RemoveAll(b => b.IsDestroyed);
+        var banner = new LocalBanner(this, adUnitId, size, position);
+        _banners.Add(banner);
+        return banner;
+    }
 
     public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> done) =>
         Load(AdFormat.Interstitial, adUnitId, request, (ad, e) => done(ad, e));
@@ -201,8 +207,25 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     // ------------------------------------------------------------------ showing
 
+    /// <summary>A new consent answer takes effect at once: after "no adverts" nothing held is shown and the banner goes.</summary>
+    private void ConsentAnswered()
+    {
+        foreach (var banner in _banners)
+            if (!banner.IsDestroyed && banner.IsVisible && banner.IsLoaded)
+            {
+                if (Serving)
+                    ShowBanner(banner);
+                else
+                    HideBanner(banner);
+            }
+    }
+
+    private readonly List<LocalBanner> _banners = [];
+
     internal string? RefuseShow(LocalFullScreenAd ad)
     {
+        if (!Serving)
+            return "Adverts are switched off.";
         if (Settings.ForcedFor(ad.Format) == ForcedOutcome.ShowError)
             return "The house card could not be shown (forced).";
         if (ad.WasShown)
@@ -299,8 +322,8 @@ public sealed class LocalFullScreenAd : IInterstitialAd, IRewardedAd, IRewardedI
     public event Action? OnAdClicked;
     public event Action<AdValue>? OnAdPaid;
 
-    /// <summary>Loaded, not destroyed, never shown, and no other card on screen (a forced show failure only shows when shown).</summary>
-    public bool CanShowAd() => !IsDestroyed && !WasShown && _sdk.OnScreen == null;
+    /// <summary>Loaded, not destroyed, never shown, no other card on screen, adverts allowed (a forced show failure only shows when shown).</summary>
+    public bool CanShowAd() => !IsDestroyed && !WasShown && _sdk.OnScreen == null && _sdk.Serving;
 
     public void Show() => Show(null);
 
@@ -435,7 +458,7 @@ public sealed class LocalBanner : IBannerView
         if (IsDestroyed)
             throw new InvalidOperationException("the banner was destroyed");
         IsVisible = true;
-        if (IsLoaded)
+        if (IsLoaded && _sdk.Serving)
             _sdk.ShowBanner(this);
     }
 
@@ -470,7 +493,7 @@ public sealed class LocalBanner : IBannerView
 }
 
 /// <summary>The consent questions, answered once by a grown-up and kept in the preference store.</summary>
-public sealed class LocalConsentForm(World world) : IConsentForm
+public sealed class LocalConsentForm(World world, Action? answered = null) : IConsentForm
 {
     public const string Key = "AdsConsent";
     public const int HouseCards = 0, NoAdverts = 1;
@@ -491,5 +514,6 @@ public sealed class LocalConsentForm(World world) : IConsentForm
             return;
         world.Prefs.SetInt(Key, index + 1);
         Log.Info($"ads: consent answered: {Choices[index]}");
+        answered?.Invoke();
     }
 }

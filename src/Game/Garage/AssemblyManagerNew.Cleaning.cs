@@ -108,7 +108,8 @@ public sealed partial class AssemblyManagerNew
         }
         else if (item.GetComponent<SpriteRenderer>() is { } sprite)
             sprite.Color = sprite.Color with { A = alpha };
-        if (alpha > 0.1f)
+        // The slider adds up in float steps: 45 steps of 0.02 may come to a hair under 0.9.
+        if (alpha > 0.1f + 1e-4f)
             return false;
         item.SetActive(false);
         DropCounter++;

@@ -174,3 +174,23 @@ public sealed class StoredToggle : Component
 
     protected override void OnEnabled() => toggle?.SetIsOnWithoutNotify(key.Length > 0 && World.Prefs.GetInt(key) == Keys.Yes);
 }
+
+/// <summary>Marks which of a row of choices (resolution, quality) the store holds: its "Chosen" child shows.</summary>
+public sealed class ChoiceMarks : Component
+{
+    public string key = "";
+    public List<int> values = [];
+    public List<Node> marks = [];
+
+    private int _shown = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        int stored = World.Prefs.GetInt(key);
+        if (stored == _shown)
+            return;
+        _shown = stored;
+        for (int i = 0; i < marks.Count && i < values.Count; i++)
+            marks[i]?.SetActive(values[i] == stored);
+    }
+}

@@ -123,11 +123,8 @@ public sealed partial class AssemblyManager
     /// <summary>Alpha at which a rubbed bubble counts as scrubbed.</summary>
     public const float ScrubbedAlpha = 0.3f;
 
-    /// <summary>How much smaller a bubble is once scrubbed (it shrinks as it fades).</summary>
-    public const float ScrubbedShrink = 0.2f;
-
     /// <summary>
-    /// Every physics step while the sponge rubs a bubble: the foam fades (and shrinks); at 0.3 it
+    /// Every physics step while the sponge rubs a bubble: the foam fades; at 0.3 it
     /// counts as scrubbed. The bar follows the rubbing as it happens: each bubble adds its share
     /// (1 / <see cref="WaterLength"/>) bit by bit on its way to 0.3, so the bar reaches the same
     /// value when it counts as it would with the whole share added then.
@@ -142,12 +139,7 @@ public sealed partial class AssemblyManager
         sprite.Color = cl;
         float before = Rubbed(c.A), after = Rubbed(alphaValue);
         if (after > before)
-        {
             Progress += (after - before) / WaterLength;
-            float shrink = (1 - ScrubbedShrink * after) / (1 - ScrubbedShrink * before);
-            var s = bubble.LocalScale;
-            bubble.LocalScale = new Vector3(s.X * shrink, s.Y * shrink, s.Z);
-        }
         if (alphaValue > ScrubbedAlpha)
             return;
         dustCounter++;

@@ -307,6 +307,34 @@ public class AdControllerTests
         Assert.Contains("Interstitial ad closed.", ads.Status());
     }
 
+    [Fact]
+    public void ANoAdvertsAnswerTakesEffectAtOnceAndTheConsentPageShowsNoBanner()
+    {
+        using var ads = new AdsGame();
+        ads.Settle();
+        Assert.NotNull(ads.World.FindComponent<BannerStrip>());
+        ads.Ads.LoadUmpScene();
+        ads.Settle(2);
+        Assert.Equal(Scenes.ConsentScene, ads.Game.Scene);
+        Assert.Null(ads.World.FindComponent<BannerStrip>());
+
+        ads.Game.Tap("Canvas/Card/Choice1");
+        ads.Game.Tap("Canvas/Back");
+        Assert.Equal(Scenes.MainMenu, ads.Game.Scene);
+        ads.Settle();
+        Assert.Null(ads.World.FindComponent<BannerStrip>());
+        ads.Ads.ShowInterstitialAd();
+        ads.Settle();
+        Assert.Null(ads.Card);
+        Assert.Equal("Interstitial ad is not ready yet.", ads.Status().Last(l => l.StartsWith("Interstitial ad is", StringComparison.Ordinal)));
+
+        // A change of mind brings the house cards back.
+        ads.Sdk.ConsentForm.Choose(LocalConsentForm.HouseCards);
+        ads.Settle();
+        Assert.NotNull(ads.World.FindComponent<BannerStrip>());
+        Assert.Empty(ads.Game.Errors);
+    }
+
     [Theory]
     [InlineData("none", "Ad inspector opened successfully.")]
     [InlineData("inspector=error", "Ad inspector failed to open with error: The ad inspector is switched off in this build.")]
@@ -349,6 +377,12 @@ public class BannerPlacementTests
         ads.Settle();
         Assert.Equal(scene, ads.Game.Scene);
         var banner = ads.World.FindComponent<BannerStrip>();
+        if (scene == Scenes.ConsentScene)
+        {
+            // The page that asks about adverts shows none.
+            Assert.Null(banner);
+            return;
+        }
         Assert.NotNull(banner);
         var size = banner!.Banner!.Size;
         Assert.Equal(LocalAdsSdk.BannerHeight, size.Height);

@@ -11,9 +11,9 @@ public class DrivingReplayTests
         Press(frame, at) + $"{{\"frame\":{frame + 2},\"event\":\"release\",\"x\":{at.X},\"y\":{at.Y}}}\n";
 
     // Screen points: the main menu's first level button, the gas pedal, the lost panel's home button, the carousel's home,
-    // and the close button of the advert card the level's start shows (closable three seconds after it opens).
+    // and the close button of the house card the level start shows (closable 3 s after it comes, about frame 300).
     private static readonly (int, int) LevelButton = (1290, 690), Gas = (1700, 850), LostHome = (780, 660), CarouselHome = (140, 140),
-        AdvertClose = (1560, 160);
+        CardClose = (1560, 160);
 
     private static (JsonDocument Dump, GameProcess.Result Run) Play(string replay, int frames)
     {
@@ -42,8 +42,9 @@ public class DrivingReplayTests
     [Fact]
     public void FromTheMenuAtFullGasToTheFinish()
     {
-        // The level opens, its start sequence runs, then the gas is held down to the end (about five minutes of play).
-        var (dump, _) = Play(Tap(5, LevelButton) + Tap(360, AdvertClose) + Press(400, Gas), 17800);
+        // The level opens, its start sequence runs and shows a house card, which is closed; then the gas is held down to
+        // the end (about five minutes of play).
+        var (dump, _) = Play(Tap(5, LevelButton) + Tap(360, CardClose) + Press(400, Gas), 17800);
         using (dump)
         {
             var root = dump.RootElement;
@@ -61,7 +62,7 @@ public class DrivingReplayTests
     public void AnUntouchedRunIsLostOnAnEmptyTankAndTheChildFindsTheWayHome()
     {
         // Nothing pressed: the tank runs dry after about a minute, the lost panel comes 3 s later; home, then home again.
-        var (dump, run) = Play(Tap(5, LevelButton) + Tap(360, AdvertClose) + Tap(4400, LostHome) + Tap(4500, CarouselHome), 4600);
+        var (dump, run) = Play(Tap(5, LevelButton) + Tap(360, CardClose) + Tap(4400, LostHome) + Tap(4500, CarouselHome), 4600);
         using (dump)
         {
             var root = dump.RootElement;

@@ -12,11 +12,32 @@ public class ServiceGarageTests
     {
         var g = Garage.Open(vehicle, scene: scene);
         Assert.DoesNotContain(g.Log, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        return g;
+    }
+
+    /// <summary>From the arrival to the end panel of the garage the world shows now.</summary>
+    internal static void PlayChain(Garage g, string scene)
+    {
         g.Arrive();
         g.Lift();
         g.Scan();
         g.Pluck();
-        return g;
+        g.Snap("lifted-and-plucked");
+        switch (scene)
+        {
+            case Scenes.Dump2:
+                PlayDump2(g);
+                break;
+            case Scenes.Builder2:
+                PlayBuilder2(g);
+                break;
+            case Scenes.Fire2:
+                PlayFire2(g);
+                break;
+            case Scenes.Oil2:
+                PlayOil2(g);
+                break;
+        }
     }
 
     internal static void Wash(Garage g)
@@ -65,22 +86,7 @@ public class ServiceGarageTests
     {
         using var log = Engine.Core.Log.Capture();
         var g = Open(scene, vehicle);
-        g.Snap("lifted-and-plucked");
-        switch (scene)
-        {
-            case Scenes.Dump2:
-                PlayDump2(g);
-                break;
-            case Scenes.Builder2:
-                PlayBuilder2(g);
-                break;
-            case Scenes.Fire2:
-                PlayFire2(g);
-                break;
-            case Scenes.Oil2:
-                PlayOil2(g);
-                break;
-        }
+        PlayChain(g, scene);
         AtTheEnd(g, log.Messages.ToList());
         return g;
     }

@@ -260,7 +260,10 @@ public class RacingMenuTests
         {
             game.Tap($"{Card}/{button}");
             Assert.Equal(value, prefs.GetInt(key));
-            Assert.Equal(label, game.Get<Label>($"{Card}/{button.Split('/')[0]}/Shown").Text);
+            string row = button.Split('/')[0];
+            Assert.Equal(label, game.Get<Label>($"{Card}/{row}/Shown").Text);
+            // The ring marks the stored choice, and only it.
+            Assert.Equal([$"Chosen{value}"], game.Node($"{Card}/{row}").Children.Where(c => c.ActiveSelf && c.Name.StartsWith("Chosen")).Select(c => c.Name));
         }
         menu.SetResolution(9);
         Assert.Equal(9, prefs.GetInt(Keys.Resolution));
@@ -401,5 +404,42 @@ public class RacingMenuTests
         var music = game.Node(MenuTools.MenuMusicCopy).GetComponent<AudioSource>()!;
         Assert.True(music.Loop);
         Assert.Single(game.World.FindComponents<MenuTools>());
+    }
+
+    [Fact]
+    public void TheCoinShopsVideoGivesItsCoinsOnceWatchedAndClosingGivesNothing()
+    {
+        var prefs = RacingMenu.OldStore((Keys.Coins, 100), (Keys.Car(0), 3));
+        using var game = RacingMenu.Open(prefs);
+        game.TapCard(RacingMenu.Cars, 1);
+        var shop = game.Get<CoinShop>(RacingMenu.Shop);
+        game.Tap($"{RacingMenu.Shop}/Card/Close");
+        Assert.Null(game.World.Find(RacingMenu.Shop));
+        Assert.Equal(100, prefs.GetInt(Keys.Coins));
+
+        game.TapCard(RacingMenu.Cars, 1);
+        Assert.True(game.World.StepUntil(() => BoltBubbles.Game.Ads.GoogleAdMobController.Instance!.rewardedAd != null, 300), "a video is ready");
+        game.Tap($"{RacingMenu.Shop}/Card/Video");
+        var card = game.World.FindComponent<BoltBubbles.Game.Ads.HouseAdCard>()!;
+        game.Wait(4f);
+        card.CloseCard();
+        game.World.Step(3);
+        Assert.Equal(1, shop.Rewards);
+        Assert.Equal(100 + shop.rewardCoins, prefs.GetInt(Keys.Coins));
+        Assert.Null(game.World.Find(RacingMenu.Shop));
+        // No second video is ready at once: the button answers "not yet" and gives nothing.
+        game.TapCard(RacingMenu.Cars, 2);
+        shop.WatchVideo();
+        Assert.Equal(100 + shop.rewardCoins, prefs.GetInt(Keys.Coins));
+    }
+
+    [Fact]
+    public void EveryPictureOfTheMenuIsDrawnOnceSoItsColourIsTheOneShown()
+    {
+        // A second picture on a node draws over the first: a lit upgrade segment came out grey-green that way.
+        using var game = RacingMenu.Open(RacingMenu.OldStore());
+        var doubled = game.World.Roots.SelectMany(r => r.GetComponentsInChildren<BoltBubbles.Engine.UI.Graphic>(includeInactive: true))
+            .Select(g => g.Node).Distinct().Where(n => n.GetComponents<BoltBubbles.Engine.UI.Graphic>().Count > 1).Select(n => n.Path).ToList();
+        Assert.Empty(doubled);
     }
 }

@@ -101,15 +101,13 @@ public class WashAndFuelTests
     }
 
     [Fact]
-    public void The_bar_follows_the_scrubbing_as_it_happens_and_the_bubbles_shrink_as_they_fade()
+    public void The_bar_follows_the_scrubbing_as_it_happens()
     {
         var w = AtWash();
         var m = w.Manager;
         w.Soap();
         var sponge = m.Sponge!;
         var drag = sponge.GetComponent<ToolDrag1>()!;
-        var bubble = w.Bubbles.GetChild(0);
-        float size = bubble.LocalScale.X;
         var grip = sponge.Position + new Vector3(0, -1.5f, 0);
         w.Finger.Press(Workshop.Screen(grip));
         w.Step();
@@ -131,7 +129,6 @@ public class WashAndFuelTests
         float top = rubbing[^1];
         Assert.True(top > 0.7f, $"the bar reached only {top:F2}");
         Assert.True(rubbing[rubbing.Count / 4] > top * 0.15f, $"a quarter of the way in the bar shows {rubbing[rubbing.Count / 4]:F2} of {top:F2}");
-        Assert.Equal(size * (1 - AssemblyManager.ScrubbedShrink), bubble.LocalScale.X, 3);
     }
 
     [Fact]
