@@ -80,6 +80,9 @@ public sealed class GameManager : Component
         }
         yield return Wait.RealSeconds(1);
 
+        // The advert waits for a child who paused right away: over the pause menu it would take its taps.
+        while (IsPaused)
+            yield return Wait.NextFrame;
         InterstitialAds.Show();
         yield return Wait.RealSeconds(1);
         StartTimeUnlessPaused();
@@ -99,10 +102,11 @@ public sealed class GameManager : Component
     // under the pause menu.
     private void StartTimeUnlessPaused()
     {
-        if (World.FindComponent<Pause>() is { PauseMen: { ActiveInHierarchy: true } })
-            return;
-        Time.TimeScale = 1;
+        if (!IsPaused)
+            Time.TimeScale = 1;
     }
+
+    private bool IsPaused => World.FindComponent<Pause>() is { PauseMen: { ActiveInHierarchy: true } };
 
     private void FuelTick()
     {

@@ -40,17 +40,38 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_pause_in_the_first_seconds_is_not_undone_by_the_start()
+    public void A_pause_in_the_first_seconds_is_not_undone_by_the_start_and_the_advert_waits_for_resume()
     {
-        using var level = new DrivingLevel();
-        Assert.True(level.World.StepUntil(() => level.Manager.Started, 600), "the run starts");
-        level.Seconds(0.5);
-        Tap(level, "/HUD/PauseMenu/PauseButton");
-        float x = level.X;
-        level.Seconds(5);
-        Assert.Equal(0, level.World.Time.TimeScale);
-        Assert.True(level.Node("/HUD/PauseMenu/Menu").ActiveSelf);
-        Assert.Equal(x, level.X);
+        var ads = new CountingAds();
+        try
+        {
+            using var level = new DrivingLevel();
+            InterstitialAds.Controller = ads;
+            Assert.True(level.World.StepUntil(() => level.Manager.Started, 600), "the run starts");
+            level.Seconds(0.5);
+            Tap(level, "/HUD/PauseMenu/PauseButton");
+            float x = level.X;
+            level.Seconds(5);
+            Assert.Equal(0, level.World.Time.TimeScale);
+            Assert.True(level.Node("/HUD/PauseMenu/Menu").ActiveSelf);
+            Assert.Equal(x, level.X);
+            Assert.Equal(0, ads.Shown);
+
+            Tap(level, "/HUD/PauseMenu/Menu/Board/Resume");
+            level.Seconds(0.5);
+            Assert.Equal(1, ads.Shown);
+        }
+        finally
+        {
+            InterstitialAds.Controller = null;
+        }
+    }
+
+    private sealed class CountingAds : IInterstitialAds
+    {
+        public int Shown;
+
+        public void ShowInterstitialAd() => Shown++;
     }
 
     [Theory]
