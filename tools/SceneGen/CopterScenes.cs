@@ -163,19 +163,7 @@ public static class CopterScenes
 
     private static string Carousel(List<KitVehicle> copters)
     {
-        var w = new SceneWriter(Generator.Rewrite).Label("Selection3");
-        w.Node("Main Camera").Tag("MainCamera").Position(0, 0, -10).Component<Camera>();
-        w.Node("Background").Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "bg/carousel").Field(nameof(SpriteRenderer.SortingOrder), -100);
-        var sounds = w.Node("Sounds");
-        sounds.Component<LevelMusicOff>();
-        sounds.Child("Music").Component<AudioSource>().Field(nameof(AudioSource.Clip), "music-menu").Field(nameof(AudioSource.Loop), true)
-            .Field(nameof(AudioSource.PlayOnAwake), true).Field(nameof(AudioSource.Volume), 0.45f);
-        sounds.Child("Click").Component<AudioSource>().Field(nameof(AudioSource.Clip), "select").Field(nameof(AudioSource.Volume), 0.8f);
-        sounds.Child("Whoosh").Component<AudioSource>().Field(nameof(AudioSource.Clip), "PickSound").Field(nameof(AudioSource.Volume), 0.6f);
-        w.Node("SelectionManager").Component<SelectionManager>()
-            .Field(nameof(SelectionManager.Trucks), Levels.Select(l => new NodePath($"/Carousel/Level{l.Number}")).ToArray());
-
-        var carousel = w.Node("Carousel");
+        var (w, carousel) = CarouselStart("Selection3", Levels.Length);
         foreach (var plan in Levels)
         {
             // A card: a window onto the level's sky with a helicopter flying in it, its number below.
@@ -186,38 +174,9 @@ public static class CopterScenes
             card.Child("Helicopter").Position(-1.5f, 0.3f).Scale(0.4f).Component<SpriteRenderer>()
                 .Field(nameof(SpriteRenderer.Sprite), $"{heli.Folder}/finished").Field(nameof(SpriteRenderer.SortingOrder), 13);
             card.Child("Coin").Position(2.6f, 0.8f).Scale(0.9f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "fx/coin").Field(nameof(SpriteRenderer.SortingOrder), 13);
-            var number = card.Child("Number").Position(0, -3.3f).Scale(0.01f);
-            number.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(300, 160));
-            number.Component<Canvas>().Field(nameof(Canvas.RenderMode), RenderMode.WorldSpace).Field(nameof(Canvas.SortingOrder), 14);
-            var label = number.Child("Text");
-            label.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(300, 160));
-            Text(label, (plan.Number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 140, White);
+            CardNumber(card, plan.Number, -3.3f);
         }
-
-        var canvas = w.Node("Canvas");
-        canvas.Rect();
-        canvas.Component<Canvas>();
-        var stage = Widget(canvas, "Stage", 0, 20, 1100, 640);
-        stage.Component<Image>().Field(nameof(Image.Color), Hex("#FFFFFF00"));
-        stage.Component<Button>()
-            .Binding(nameof(Button.OnPress), "/Sounds/Click", nameof(AudioSource), nameof(AudioSource.Play))
-            .Binding(nameof(Button.OnPress), "/SelectionManager", nameof(SelectionManager), nameof(SelectionManager.LoadNext3));
-        foreach (var (name, sprite, x, y, size, op, sound) in new[]
-        {
-            ("Left", "ui/button-left", -790f, -20f, 200f, nameof(SelectionManager.Left), "/Sounds/Whoosh"),
-            ("Right", "ui/button-right", 790f, -20f, 200f, nameof(SelectionManager.Right), "/Sounds/Whoosh"),
-            ("Home", "ui/button-home", -820f, 400f, 170f, nameof(SelectionManager.Home2), "/Sounds/Click"),
-            ("Next", "ui/button-next", 790f, -380f, 230f, nameof(SelectionManager.LoadNext3), "/Sounds/Click"),
-        })
-        {
-            var b = Widget(canvas, name, x, y, size, size);
-            b.Component<Image>().Field(nameof(Image.Sprite), sprite);
-            b.Component<Button>().Field(nameof(Button.PressedScale), 0.9f)
-                .Binding(nameof(Button.OnPress), sound, nameof(AudioSource), nameof(AudioSource.Play))
-                .Binding(nameof(Button.OnPress), "/SelectionManager", nameof(SelectionManager), op);
-            if (name == "Next")
-                b.Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f).Field(nameof(HeartBeatAnimationEffect.delay), 0.4f);
-        }
+        CarouselControls(w, nameof(SelectionManager.LoadNext3));
         w.Instance("shell/exit-panel");
         return w.ToYaml();
     }

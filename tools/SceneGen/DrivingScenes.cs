@@ -440,19 +440,7 @@ public static class DrivingScenes
 
     private static string LevelCarousel()
     {
-        var w = new SceneWriter(Generator.Rewrite).Label("Selection2");
-        w.Node("Main Camera").Tag("MainCamera").Position(0, 0, -10).Component<Camera>();
-        w.Node("Background").Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "bg/carousel").Field(nameof(SpriteRenderer.SortingOrder), -100);
-        var sounds = w.Node("Sounds");
-        sounds.Component<LevelMusicOff>();
-        sounds.Child("Music").Component<AudioSource>().Field(nameof(AudioSource.Clip), "music-menu").Field(nameof(AudioSource.Loop), true)
-            .Field(nameof(AudioSource.PlayOnAwake), true).Field(nameof(AudioSource.Volume), 0.45f);
-        sounds.Child("Click").Component<AudioSource>().Field(nameof(AudioSource.Clip), "select").Field(nameof(AudioSource.Volume), 0.8f);
-        sounds.Child("Whoosh").Component<AudioSource>().Field(nameof(AudioSource.Clip), "PickSound").Field(nameof(AudioSource.Volume), 0.6f);
-        w.Node("SelectionManager").Component<SelectionManager>()
-            .Field(nameof(SelectionManager.Trucks), Levels.Select(l => new NodePath($"/Carousel/Level{l.Number}")).ToArray());
-
-        var carousel = w.Node("Carousel");
+        var (w, carousel) = CarouselStart("Selection2", Levels.Length);
         foreach (var plan in Levels)
         {
             // A card: a framed window onto the level's landscape, its finish flag, and its number below.
@@ -465,39 +453,10 @@ public static class DrivingScenes
                     .Field(nameof(SpriteRenderer.SortingOrder), order).Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
             card.Child("Flag").Position(3f, -0.6f).Scale(0.6f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "driving/finish-flag")
                 .Field(nameof(SpriteRenderer.SortingOrder), 13).Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
-            var number = card.Child("Number").Position(0, -4f).Scale(0.01f);
-            number.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(300, 160));
-            number.Component<Canvas>().Field(nameof(Canvas.RenderMode), RenderMode.WorldSpace).Field(nameof(Canvas.SortingOrder), 14);
-            var label = number.Child("Text");
-            label.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(300, 160));
-            Text(label, (plan.Number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 140, White);
+            CardNumber(card, plan.Number, -4f);
         }
 
-        var canvas = w.Node("Canvas");
-        canvas.Rect();
-        canvas.Component<Canvas>();
-        var stage = Widget(canvas, "Stage", 0, 20, 1100, 640);
-        stage.Component<Image>().Field(nameof(Image.Color), Hex("#FFFFFF00"));
-        stage.Component<Button>()
-            .Binding(nameof(Button.OnPress), "/Sounds/Click", nameof(AudioSource), nameof(AudioSource.Play))
-            .Binding(nameof(Button.OnPress), "/SelectionManager", nameof(SelectionManager), nameof(SelectionManager.LoadNext2));
-        foreach (var (name, sprite, x, y, size, op, sound) in new[]
-        {
-            ("Left", "ui/button-left", -790f, -20f, 200f, "Left", "/Sounds/Whoosh"),
-            ("Right", "ui/button-right", 790f, -20f, 200f, "Right", "/Sounds/Whoosh"),
-            ("Home", "ui/button-home", -820f, 400f, 170f, "Home2", "/Sounds/Click"),
-            ("Next", "ui/button-next", 790f, -380f, 230f, "LoadNext2", "/Sounds/Click"),
-        })
-        {
-            var b = Widget(canvas, name, x, y, size, size);
-            b.Component<Image>().Field(nameof(Image.Sprite), sprite);
-            var button = b.Component<Button>().Field(nameof(Button.PressedScale), 0.9f)
-                .Binding(nameof(Button.OnPress), sound, nameof(AudioSource), nameof(AudioSource.Play))
-                .Binding(nameof(Button.OnPress), "/SelectionManager", nameof(SelectionManager), op);
-            _ = button;
-            if (name == "Next")
-                b.Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f).Field(nameof(HeartBeatAnimationEffect.delay), 0.4f);
-        }
+        var canvas = CarouselControls(w, nameof(SelectionManager.LoadNext2));
         // The racing menu: spend the coins of the levels on cars, upgrades and more levels.
         var racing = Widget(canvas, "Racing", 820, 400, 170, 170);
         racing.Component<Image>().Field(nameof(Image.Sprite), "racing/button-racing");
@@ -509,6 +468,64 @@ public static class DrivingScenes
         coin.Component<Image>().Field(nameof(Image.Sprite), "racing/coin").Field(nameof(Image.RaycastTarget), false);
         w.Instance("shell/exit-panel");
         return w.ToYaml();
+    }
+
+    /// <summary>A level carousel's camera, background, sounds and manager over cards "/Carousel/Level0"…; the cards go under the returned node.</summary>
+    internal static (SceneWriter Writer, NodeWriter Carousel) CarouselStart(string label, int cards)
+    {
+        var w = new SceneWriter(Generator.Rewrite).Label(label);
+        w.Node("Main Camera").Tag("MainCamera").Position(0, 0, -10).Component<Camera>();
+        w.Node("Background").Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "bg/carousel").Field(nameof(SpriteRenderer.SortingOrder), -100);
+        var sounds = w.Node("Sounds");
+        sounds.Component<LevelMusicOff>();
+        sounds.Child("Music").Component<AudioSource>().Field(nameof(AudioSource.Clip), "music-menu").Field(nameof(AudioSource.Loop), true)
+            .Field(nameof(AudioSource.PlayOnAwake), true).Field(nameof(AudioSource.Volume), 0.45f);
+        sounds.Child("Click").Component<AudioSource>().Field(nameof(AudioSource.Clip), "select").Field(nameof(AudioSource.Volume), 0.8f);
+        sounds.Child("Whoosh").Component<AudioSource>().Field(nameof(AudioSource.Clip), "PickSound").Field(nameof(AudioSource.Volume), 0.6f);
+        w.Node("SelectionManager").Component<SelectionManager>()
+            .Field(nameof(SelectionManager.Trucks), Enumerable.Range(0, cards).Select(n => new NodePath($"/Carousel/Level{n}")).ToArray());
+        return (w, w.Node("Carousel"));
+    }
+
+    /// <summary>The level's number under its card, counted from 1.</summary>
+    internal static void CardNumber(NodeWriter card, int level, float y)
+    {
+        var number = card.Child("Number").Position(0, y).Scale(0.01f);
+        number.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(300, 160));
+        number.Component<Canvas>().Field(nameof(Canvas.RenderMode), RenderMode.WorldSpace).Field(nameof(Canvas.SortingOrder), 14);
+        var label = number.Child("Text");
+        label.Rect().Field(nameof(RectTransform.SizeDelta), new Vector2(300, 160));
+        Text(label, (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 140, White);
+    }
+
+    /// <summary>A level carousel's canvas: the tap-to-choose stage, the arrows, home and next (calling <paramref name="load"/>).</summary>
+    internal static NodeWriter CarouselControls(SceneWriter w, string load)
+    {
+        var canvas = w.Node("Canvas");
+        canvas.Rect();
+        canvas.Component<Canvas>();
+        var stage = Widget(canvas, "Stage", 0, 20, 1100, 640);
+        stage.Component<Image>().Field(nameof(Image.Color), Hex("#FFFFFF00"));
+        stage.Component<Button>()
+            .Binding(nameof(Button.OnPress), "/Sounds/Click", nameof(AudioSource), nameof(AudioSource.Play))
+            .Binding(nameof(Button.OnPress), "/SelectionManager", nameof(SelectionManager), load);
+        foreach (var (name, sprite, x, y, size, op, sound) in new[]
+        {
+            ("Left", "ui/button-left", -790f, -20f, 200f, nameof(SelectionManager.Left), "/Sounds/Whoosh"),
+            ("Right", "ui/button-right", 790f, -20f, 200f, nameof(SelectionManager.Right), "/Sounds/Whoosh"),
+            ("Home", "ui/button-home", -820f, 400f, 170f, nameof(SelectionManager.Home2), "/Sounds/Click"),
+            ("Next", "ui/button-next", 790f, -380f, 230f, load, "/Sounds/Click"),
+        })
+        {
+            var b = Widget(canvas, name, x, y, size, size);
+            b.Component<Image>().Field(nameof(Image.Sprite), sprite);
+            b.Component<Button>().Field(nameof(Button.PressedScale), 0.9f)
+                .Binding(nameof(Button.OnPress), sound, nameof(AudioSource), nameof(AudioSource.Play))
+                .Binding(nameof(Button.OnPress), "/SelectionManager", nameof(SelectionManager), op);
+            if (name == "Next")
+                b.Component<HeartBeatAnimationEffect>().Field(nameof(HeartBeatAnimationEffect.intensity), 1.1f).Field(nameof(HeartBeatAnimationEffect.animSpeed), 0.9f).Field(nameof(HeartBeatAnimationEffect.delay), 0.4f);
+        }
+        return canvas;
     }
 }
 
