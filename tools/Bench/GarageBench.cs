@@ -5,6 +5,7 @@ using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Persistence;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Game.Garage;
+using static SceneTiming;
 
 /// <summary>
 /// The garage scene "Cem2" with its eighteen vehicles: load to the first frame (warm), the cost of a frame
@@ -17,19 +18,10 @@ static class GarageBench
     {
         var renderer = new Renderer();
         const int loads = 30;
-        var load = new double[loads];
-        for (int i = -5; i < loads; i++)
+        var load = SceneTiming.LoadToFirstFrame(renderer, "Cem2", loads, (world, i) =>
         {
-            var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
             world.Prefs.SetInt("TruckNumber", i < 0 ? 0 : i % 18);
-            long t0 = Stopwatch.GetTimestamp();
-            world.Scenes.Load("Cem2");
-            world.Step(1.0 / 60);
-            renderer.Collect(world, Camera.Main(world));
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i >= 0)
-                load[i] = ms;
-        }
+        });
         Console.WriteLine($"garage load to first frame (warm, 18 vehicles in the scene): median {Median(load):F1} ms, p95 {P95(load):F1} ms (target <= 150 ms)");
 
         var (idle, idleBytes, nodes) = Frames(renderer, rolling: false);
@@ -65,23 +57,8 @@ static class GarageBench
             world.Step(1.0 / 60);
             renderer.Collect(world, cam);
         }
-        const int frames = 600;
-        var samples = new double[frames];
-        long bytes = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Update(1.0 / 60);
-            world.EndFrame();
-            renderer.Collect(world, cam);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        return (samples, bytes / (double)frames, world.AllNodes().Count());
+        var (samples, bytesPerFrame) = SceneTiming.Frames(world, renderer, cam, 600);
+        return (samples, bytesPerFrame, world.AllNodes().Count());
     }
 
-    private static double Median(double[] v) => v.Order().ElementAt(v.Length / 2);
-
-    private static double P95(double[] v) => v.Order().ElementAt((int)(v.Length * 0.95));
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Persistence;
+using static SceneTiming;
 
 /// <summary>
 /// "Learning" reloads for every activity step and vehicle, so its load is what a child waits for each
@@ -13,20 +14,11 @@ static class LearningBench
     {
         var renderer = new Renderer();
         const int loads = 40;
-        var load = new double[loads];
-        for (int i = -5; i < loads; i++)
+        var load = SceneTiming.LoadToFirstFrame(renderer, "Learning", loads, (world, i) =>
         {
-            var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
             world.Prefs.SetInt("ActivieyNumer", i < 0 ? 1 : i % 5);
             world.Prefs.SetInt("CurrentVehicle", i < 0 ? 0 : i % 15);
-            long t0 = Stopwatch.GetTimestamp();
-            world.Scenes.Load("Learning");
-            world.Step(1.0 / 60);
-            renderer.Collect(world, Camera.Main(world));
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i >= 0)
-                load[i] = ms;
-        }
+        });
         Console.WriteLine($"learning load to first frame (warm, every activity and vehicle): median {Median(load):F1} ms, p95 {P95(load):F1} ms (target <= 150 ms)");
         for (int activity = 0; activity <= 4; activity++)
         {
@@ -50,23 +42,8 @@ static class LearningBench
             world.Step(1.0 / 60);
             renderer.Collect(world, cam);
         }
-        const int frames = 600;
-        var samples = new double[frames];
-        long bytes = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Update(1.0 / 60);
-            world.EndFrame();
-            renderer.Collect(world, cam);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        return (samples, bytes / (double)frames, world.AllNodes().Count());
+        var (samples, bytesPerFrame) = SceneTiming.Frames(world, renderer, cam, 600);
+        return (samples, bytesPerFrame, world.AllNodes().Count());
     }
 
-    private static double Median(double[] v) => v.Order().ToArray()[v.Length / 2];
-
-    private static double P95(double[] v) => v.Order().ToArray()[(int)(v.Length * 0.95)];
 }

@@ -6,6 +6,7 @@ using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Persistence;
 using BoltBubbles.Game.RacingMenus;
+using static SceneTiming;
 
 /// <summary>
 /// The racing menu: load to the first frame (warm), a frame (update and draw list) on each page at rest, what an
@@ -180,7 +181,4 @@ static class MenusBench
         return image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
     }
 
-    private static double Median(double[] v) => v.Order().ToArray()[v.Length / 2];
-
-    private static double P95(double[] v) => v.Order().ToArray()[(int)(v.Length * 0.95)];
 }

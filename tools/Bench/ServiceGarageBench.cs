@@ -3,6 +3,7 @@ using BoltBubbles.Engine.Drawing;
 using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Persistence;
 using BoltBubbles.Game.Garage;
+using static SceneTiming;
 
 /// <summary>
 /// The other garages ("Dump2", "Builder2", "Fire2", "Oil2"), each with its eighteen vehicles: load to the first frame
@@ -17,19 +18,10 @@ static class ServiceGarageBench
         foreach (var scene in new[] { "Dump2", "Builder2", "Fire2", "Oil2" })
         {
             const int loads = 20;
-            var load = new double[loads];
-            for (int i = -5; i < loads; i++)
+            var load = SceneTiming.LoadToFirstFrame(renderer, scene, loads, (world, i) =>
             {
-                var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
                 world.Prefs.SetInt("TruckNumber", i < 0 ? 0 : i % 18);
-                long t0 = Stopwatch.GetTimestamp();
-                world.Scenes.Load(scene);
-                world.Step(1.0 / 60);
-                renderer.Collect(world, Camera.Main(world));
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (i >= 0)
-                    load[i] = ms;
-            }
+            });
             var (idle, idleBytes, nodes) = Frames(renderer, scene, turning: false);
             var (busy, busyBytes, _) = Frames(renderer, scene, turning: true);
             Console.WriteLine($"{scene}: load to first frame (warm) median {Median(load):F1} ms, p95 {P95(load):F1} ms (target <= 150 ms); " +
@@ -63,23 +55,8 @@ static class ServiceGarageBench
             world.Step(1.0 / 60);
             renderer.Collect(world, cam);
         }
-        const int frames = 300;
-        var samples = new double[frames];
-        long bytes = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Update(1.0 / 60);
-            world.EndFrame();
-            renderer.Collect(world, cam);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        return (samples, bytes / (double)frames, world.AllNodes().Count());
+        var (samples, bytesPerFrame) = SceneTiming.Frames(world, renderer, cam, 300);
+        return (samples, bytesPerFrame, world.AllNodes().Count());
     }
 
-    private static double Median(double[] v) => v.Order().ElementAt(v.Length / 2);
-
-    private static double P95(double[] v) => v.Order().ElementAt((int)(v.Length * 0.95));
 }
