@@ -34,7 +34,7 @@ public static class GrownUpsSprites
             Shape.Poly(W, 0.06, V(-0.38, 0.38), V(0, 0.5), V(0.38, 0.38), V(0.32, -0.1), V(0, -0.48), V(-0.32, -0.1)),
             Shape.Line("teal", 0.12, V(-0.17, 0.02), V(-0.03, -0.13), V(0.2, 0.17))).ToSvg();
         // A magnifying glass: the ads inspector.
-        files["ui/button-inspector.svg"] = Round("purple",
+        files["ui/button-ad-viewer.svg"] = Round("purple",
             Shape.Line(W, 0.12, Arc(-0.08, 0.08, 0.26, 0, 360, 20)), Shape.Line(W, 0.16, V(0.12, -0.12), V(0.4, -0.4))).ToSvg();
         // The banner: a thin cream strip with rounded ends and a yellow line, across the middle of the top edge.
         files["ui/banner.svg"] = new Drawing { Frame = new Rect(-5.6, -0.2, 5.6, 0.2) }.Add(
