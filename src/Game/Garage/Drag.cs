@@ -79,13 +79,7 @@ public sealed class Drag : Component, IPressHandler, IDragHandler, IReleaseHandl
         isDone = false;
         if (isStop)
             return;
-        var p = PointerRouter.For(World).WorldPosition;
-        Node.Position = new Vector3(p.X, p.Y, Node.Position.Z);
-        GetComponent<ClipAnimation>()?.Stop();
-        if (GetComponent<Animator>() is { } animator)
-            animator.Enabled = false;
-        if (GetComponent<ScaleHelper2>() is { } pulse)
-            pulse.Enabled = false;
+        DraggedPiece.FollowFinger(this, stopPulse: true);
     }
 
     public void OnRelease()

@@ -1,48 +1,14 @@
-using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
-using BoltBubbles.Engine.Sequencing;
+using BoltBubbles.Game.Effects;
 
 namespace BoltBubbles.Game.Garage;
 
 /// <summary>
-/// Scene glue of the garage: runs its bindings when its node is shown (or when told to), once unless asked
-/// otherwise, and lets a control show or hide its node or its picture.
+/// Scene glue of the garage: a cue that can also show or hide its node's picture and bring the serviced
+/// vehicle back.
 /// </summary>
-public sealed class GarageCue : Component
+public sealed class GarageCue : Cue
 {
-    public bool FireWhenShown = true;
-    public bool Once = true;
-    public float Delay;
-    public BindingList Actions = [];
-    public bool Fired;
-
-    protected override void OnEnabled()
-    {
-        if (FireWhenShown)
-            Fire();
-    }
-
-    public void Fire()
-    {
-        if (Once && Fired)
-            return;
-        Fired = true;
-        if (Delay > 0)
-            StartSequence(AfterDelay());
-        else
-            Actions.InvokeAll();
-    }
-
-    private IEnumerator<Wait> AfterDelay()
-    {
-        yield return Wait.Seconds(Delay);
-        Actions.InvokeAll();
-    }
-
-    public void Show() => Node.SetActive(true);
-
-    public void Hide() => Node.SetActive(false);
-
     public void ShowPicture() => AssemblyManagerNew.SetPicture(Node, true);
 
     public void HidePicture() => AssemblyManagerNew.SetPicture(Node, false);

@@ -88,13 +88,7 @@ public sealed class Level3Drag : Component, IPressHandler, IDragHandler, IReleas
         isDone = false;
         if (isStop)
             return;
-        var p = PointerRouter.For(World).WorldPosition;
-        Node.Position = new Vector3(p.X, p.Y, Node.Position.Z);
-        GetComponent<ClipAnimation>()?.Stop();
-        if (GetComponent<Animator>() is { } animator)
-            animator.Enabled = false;
-        if (GetComponent<ScaleHelper2>() is { } pulse)
-            pulse.Enabled = false;
+        DraggedPiece.FollowFinger(this, stopPulse: true);
     }
 
     public void OnRelease()

@@ -5,6 +5,7 @@ using BoltBubbles.Engine.Input;
 using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Physics2D;
 using BoltBubbles.Engine.Tweening;
+using BoltBubbles.Game.Effects;
 using BoltBubbles.Game.Shell;
 
 namespace BoltBubbles.Game.Workshop;
@@ -76,11 +77,7 @@ public sealed class ItemsDrag : Component, IPressHandler, IDragHandler, IRelease
         isDone = false;
         if (isStop)
             return;
-        var pointer = PointerRouter.For(World).WorldPosition;
-        Node.Position = new Vector3(pointer.X, pointer.Y, Node.Position.Z);
-        GetComponent<ClipAnimation>()?.Stop();
-        if (GetComponent<Animator>() is { } animator)
-            animator.Enabled = false;
+        DraggedPiece.FollowFinger(this, stopPulse: false);
     }
 
     public void OnRelease()

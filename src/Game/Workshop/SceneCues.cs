@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Game.Effects;
 using BoltBubbles.Game.Shell;
 
 namespace BoltBubbles.Game.Workshop;
@@ -9,48 +10,8 @@ namespace BoltBubbles.Game.Workshop;
 /// Glue for the scene's stage changes: calls its bindings when its node is shown (or when told to),
 /// once unless asked otherwise, and lets a control show or hide its node.
 /// </summary>
-public sealed class SceneCue : Component
+public sealed class SceneCue : Cue
 {
-    /// <summary>Fire whenever the node becomes shown; otherwise only through <see cref="Fire"/>.</summary>
-    public bool FireWhenShown = true;
-
-    /// <summary>Fire the first time only.</summary>
-    public bool Once = true;
-
-    public BindingList Actions = [];
-
-    /// <summary>Game seconds between firing and the actions.</summary>
-    public float Delay;
-
-    /// <summary>Set after the first firing.</summary>
-    public bool Fired;
-
-    protected override void OnEnabled()
-    {
-        if (FireWhenShown)
-            Fire();
-    }
-
-    public void Fire()
-    {
-        if (Once && Fired)
-            return;
-        Fired = true;
-        if (Delay > 0)
-            StartSequence(AfterDelay());
-        else
-            Actions.InvokeAll();
-    }
-
-    private IEnumerator<BoltBubbles.Engine.Sequencing.Wait> AfterDelay()
-    {
-        yield return BoltBubbles.Engine.Sequencing.Wait.Seconds(Delay);
-        Actions.InvokeAll();
-    }
-
-    public void Show() => Node.SetActive(true);
-
-    public void Hide() => Node.SetActive(false);
 }
 
 /// <summary>Keeps its node only for one vehicle (markers and puffs that sit at a vehicle's own tank or exhaust).</summary>
