@@ -24,7 +24,7 @@ public static class CopterScenes
     public static readonly CopterPlan[] Levels =
     [
         new(0, "day", "#FFFFFF", "#8FDBFF"),
-        new(1, "sunset", "#FFD9B8", "#FFC28A"),
+        new(1, "dawn", "#FFE6F2", "#B9C8F5"),
         new(2, "evening", "#C9B8FF", "#9C8AE8"),
     ];
 
