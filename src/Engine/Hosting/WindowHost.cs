@@ -184,6 +184,34 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _nextFrameAt += FrameTicks;
     }
 
+    /// <summary>
+    /// Seconds without a touch, a key or a scene change after which only every other frame is drawn: what moves
+    /// then is idle life (a pulsing button, a bobbing truck), smooth at 30 frames, at half the drawing. The world
+    /// still steps every frame, and the first touch brings every frame back. Off for scripted runs.
+    /// </summary>
+    public double IdleSecondsBeforeHalfRate { get; set; } = 3;
+
+    private double _lastActivity;
+    private System.Numerics.Vector2 _lastPointer;
+    private int _lastActivityLoad = -1;
+
+    private bool DrawEveryOtherFrameWhenIdle()
+    {
+        if (FrameLimit.HasValue || InputOverride != null || !PaceFrames)
+            return false;
+        var input = _world.Input;
+        double now = _world.Time.RealTime;
+        if (input.PointerHeld || input.PointerReleasedThisFrame || input.KeysHeld.Count > 0 || input.KeysUpThisFrame.Count > 0
+            || input.PointerScreen != _lastPointer || _world.Scenes.LoadCount != _lastActivityLoad)
+        {
+            _lastActivity = now;
+            _lastPointer = input.PointerScreen;
+            _lastActivityLoad = _world.Scenes.LoadCount;
+            return false;
+        }
+        return now - _lastActivity > IdleSecondsBeforeHalfRate && (_world.Time.FrameCount & 1) == 1;
+    }
+
     protected override void Update(GameTime gameTime)
     {
         Pace();
@@ -237,6 +265,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _frameOpen = true;
         if (_world.Input.KeyDown(nameof(Keys.F11)))
             _wantFullScreenToggle = true;
+        if (DrawEveryOtherFrameWhenIdle())
+            SuppressDraw();
         base.Update(gameTime);
     }
 
