@@ -60,9 +60,8 @@ public static class Program
         RasterCache? rasterCache = null;
         if (window)
         {
-            // The window's first scene waits for its music; render (or read) every clip meanwhile, longest first.
+            // Clips rendered once are kept on disk; the window host renders (or reads) the rest after its first frame.
             SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
-            _ = SoundLibrary.Shared.PreloadInBackground().ContinueWith(_ => StartupPhases.Mark("sounds ready"), TaskScheduler.Default);
             // Only a window draws art: keep what it rasterises for the next run, and read what the last run's first frame drew now.
             rasterCache = new RasterCache(RasterCache.DefaultFolder()) { WriteInBackground = true, WritesWaitFor = firstFrame.Task };
             SvgSpriteCatalogue.Shared.DiskCache = rasterCache;
@@ -121,7 +120,7 @@ public static class Program
                     InputOverride = replay,
                     FrameLimit = options.Frames,
                     ScreenshotPath = options.Screenshot,
-                    // Once the window is open: building the scene waits for its music, which renders while the window opens.
+                    // Once the window is open: building the scene makes (or reads) the clips it names, its music among them.
                     LoadFirstScene = LoadStartScene,
                     FirstFramePresented = () =>
                     {
@@ -143,6 +142,8 @@ public static class Program
                     Log.Info("start-up: phases (ms after process start): " + StartupPhases.Describe()
                         + $"; first frame's art: {SvgSpriteCatalogue.Shared.ReadAheadHits} of {SvgSpriteCatalogue.Shared.ReadAheadCount} sprites read ahead; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
                 }
+                if (!SoundLibrary.Shared.FinishPreload(TimeSpan.FromSeconds(10)))
+                    Log.Warn("sound cache: some clips were still being made at exit; they are made again next time");
                 if (!rasterCache!.Drain(TimeSpan.FromSeconds(10)))
                     Log.Warn("sprite cache: some art was still being written at exit; it is drawn again next time");
             }
@@ -182,42 +183,51 @@ public static class Program
     }
 
     /// <summary>
-    /// The log, the preference store and the world with its scene sources; a window run also opens the sound device
-    /// and parses its start scene here (off the main thread, while the window opens), and every other scene after it.
+    /// The log, the preference store and the world with its scene sources. A window run (off the main thread, while
+    /// the window opens) also opens the sound device, and parses its start scene and makes that scene's clips beside
+    /// the store and the world; every other scene is parsed once the first frame is up.
     /// </summary>
     private static (PreferenceStore Prefs, World World) MakeWorld(CommandLineOptions options, string prefsDir, string[] args, bool window)
     {
         OpenLog(prefsDir, args);
-        // Only a window plays aloud; opening the device here, after the log, keeps its "running silent" line in the file.
+        FileSceneSource? scenes = null;
         if (window)
+        {
+            // Only a window plays aloud; opening the device here, after the log, keeps its "running silent" line in the file.
             _ = Task.Run(() =>
             {
                 AudioDevice.EnsureStarted();
                 StartupPhases.Mark("audio ready");
             });
+            scenes = new FileSceneSource(ContentPaths.Root);
+            _ = Task.Run(() => PrepareStartScene(scenes, options.Scene));
+        }
         var prefs = PreferenceStore.Open(prefsDir);
         StartupPhases.Mark("prefs");
-        var world = CreateWorld(prefs, options.Seed);
+        var world = CreateWorld(prefs, options.Seed, scenes);
         StartupPhases.Mark("world");
-        foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
-        {
-            if (window && files.Contains(options.Scene))
-            {
-                try
-                {
-                    files.Parse(options.Scene);
-                    StartupPhases.Mark("start scene parsed");
-                }
-                catch (SceneFileException)
-                {
-                    // The load parses it again and says what is wrong.
-                }
-            }
-            // The other scenes are parsed ahead for their first load; a window does that once its first frame is up.
-            if (!window)
+        // The other scenes are parsed ahead for their first load.
+        if (!window)
+            foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
                 _ = files.WarmInBackground();
-        }
         return (prefs, world);
+    }
+
+    /// <summary>Parses the start scene and starts making the clips it names (its music takes longest), so building it finds them ready.</summary>
+    private static void PrepareStartScene(FileSceneSource scenes, string scene)
+    {
+        if (!scenes.Contains(scene))
+            return;
+        try
+        {
+            var start = (SceneDocument)scenes.Parse(scene);
+            StartupPhases.Mark("start scene parsed");
+            SoundLibrary.Shared.PrepareInBackground(start.AssetNames(typeof(SoundClip)));
+        }
+        catch (SceneFileException)
+        {
+            // The load parses it again and says what is wrong.
+        }
     }
 
     /// <summary>The log beside the preference store, starting with a line saying which game, how started, on what.</summary>
@@ -230,14 +240,15 @@ public static class Program
     }
 
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
-    public static World CreateWorld(PreferenceStore prefs, int? seed)
+    /// <param name="scenes">The game's scene files, when made already (a window run starts parsing its first scene early).</param>
+    public static World CreateWorld(PreferenceStore prefs, int? seed, FileSceneSource? scenes = null)
     {
         RegisterAssets();
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
         Shell.Volumes.Load(prefs);
-        world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
+        world.Scenes.AddSource(scenes ?? new FileSceneSource(ContentPaths.Root));
         return world;
     }
 

@@ -121,8 +121,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // Open sound before the first scene plays anything; without a device this logs once and the game runs silent.
         AudioDevice.EnsureStarted();
         StartupPhases.Mark("audio");
-        // Render every clip off the main thread meanwhile; a scene that needs one sooner waits only for that one.
-        _ = SoundLibrary.Shared.PreloadInBackground();
         Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => _deviceInput?.OnKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
@@ -399,6 +397,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             FirstFrameMilliseconds = SinceProcessStart();
             StartupPhases.Mark("first frame presented");
             FirstFramePresented?.Invoke();
+            // Every other clip now, off the main thread: the first scene made its own as it was built, and rendering
+            // all of them on every core while the window opened held the first frame back. A scene that needs one
+            // sooner waits only for that one.
+            _ = SoundLibrary.Shared.PreloadInBackground();
         }
         // What a child waits for after a press: the frame of the press (building the scene at its end) and the new scene's first frame.
         if (_switch is { } s && _drawnLoad == s.Load)
