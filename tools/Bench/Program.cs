@@ -13,6 +13,12 @@ if (only == "blank-window")
     BoltBubbles.Bench.IdleBench.BlankWindow();
     return;
 }
+// One scene's idle frames for an allocation profiler.
+if (only == "alloc-loop")
+{
+    AllocLoop.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 240, args.Length > 3 ? int.Parse(args[3]) : 1);
+    return;
+}
 // The engine's hot paths through BenchmarkDotNet (its own options follow: --filter *Tween*, --list flat…).
 if (only == "hot")
 {
