@@ -13,6 +13,17 @@ if (only == "blank-window")
     BoltBubbles.Bench.IdleBench.BlankWindow();
     return;
 }
+// Whole frames through the window host, in this process (bytes per frame of every scene and the busy moments).
+if (only == "window-frames")
+{
+    BoltBubbles.Bench.WindowFrameBench.Run(args[1..]);
+    return;
+}
+if (only == "window-frames-blank")
+{
+    BoltBubbles.Bench.WindowFrameBench.Blank();
+    return;
+}
 // One scene's idle frames for an allocation profiler.
 if (only == "alloc-loop")
 {
