@@ -19,6 +19,23 @@ if (only == "blank-window")
     BoltBubbles.Bench.IdleBench.BlankWindow();
     return;
 }
+// Whole frames through the window host, in this process (bytes per frame of every scene and the busy moments).
+if (only == "window-frames")
+{
+    BoltBubbles.Bench.WindowFrameBench.Run(args[1..]);
+    return;
+}
+if (only == "window-frames-blank")
+{
+    BoltBubbles.Bench.WindowFrameBench.Blank();
+    return;
+}
+// One scene's idle frames for an allocation profiler.
+if (only == "alloc-loop")
+{
+    AllocLoop.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 240, args.Length > 3 ? int.Parse(args[3]) : 1);
+    return;
+}
 // The engine's hot paths through BenchmarkDotNet (its own options follow: --filter *Tween*, --list flat…).
 if (only == "hot")
 {
