@@ -223,6 +223,9 @@ public static class Program
             var start = (SceneDocument)scenes.Parse(scene);
             StartupPhases.Mark("start scene parsed");
             SoundLibrary.Shared.PrepareInBackground(start.AssetNames(typeof(SoundClip)));
+            // Its sprites' sizes too (each is read from its SVG's header), so the build only looks them up.
+            Parallel.ForEach(start.AssetNames(typeof(Sprite)), name => SvgSpriteCatalogue.Shared.Get(name));
+            StartupPhases.Mark("start scene's sprites");
         }
         catch (SceneFileException)
         {
