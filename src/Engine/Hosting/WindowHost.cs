@@ -40,6 +40,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _wantFullScreenToggle;
     private (int Width, int Height)? _windowedSize;
     private volatile bool _screenSettingsChanged;
+    private volatile bool _terminateRequested;
+    private IDisposable? _terminate;
 
     /// <param name="world">The world to run.</param>
     /// <param name="sinceProcessStart">A clock started at process start, for the start-up figure.</param>
@@ -122,6 +124,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Changed += OnScreenSettingsChanged;
+        // Asked by the system to close (a session ending, a benchmark done): close as the window's close button does,
+        // so preferences are saved and the log finished, instead of dying mid-frame.
+        _terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            _terminateRequested = true;
+        });
         LoadFirstScene?.Invoke();
     }
 
@@ -165,6 +174,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public bool PaceFrames { get; set; } = true;
 
     private static readonly long FrameTicks = Stopwatch.Frequency / 60;
+
+    /// <summary>Paced frames that missed their 60 Hz slot by more than a whole frame (a dropped frame the child could see).</summary>
+    public long LateFrames { get; private set; }
+
+    private long _loadFrame;
     private long _nextFrameAt;
 
     private void Pace()
@@ -175,6 +189,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_nextFrameAt == 0 || now - _nextFrameAt > FrameTicks)
         {
             // First frame, or more than a frame behind: start the schedule again from now instead of rushing.
+            // Building a scene takes its frame; a frame late after that is one the child sees stutter.
+            if (_nextFrameAt != 0 && _world.Time.FrameCount > _loadFrame + 60)
+                LateFrames++;
             _nextFrameAt = now + FrameTicks;
             return;
         }
@@ -225,6 +242,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             return;
         }
         _preLoopUpdate = false;
+        if (_terminateRequested)
+        {
+            Exit();
+            return;
+        }
         // A frame the platform did not draw (a suppressed draw) still gets its end-of-frame work before the next one starts.
         if (_frameOpen)
         {
@@ -295,6 +317,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             if (_drawnLoad >= 0 && _framesDrawn > 0 && _canvas != null)
                 KeepPreviousScene(device);
             _drawnLoad = load;
+            _loadFrame = _world.Time.FrameCount;
         }
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
@@ -484,9 +507,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
     }
 
+    protected override void EndRun()
+    {
+        Log.Info($"frames: {_world.Time.FrameCount} stepped, {_framesDrawn} drawn, {LateFrames} late");
+        base.EndRun();
+    }
+
     protected override void UnloadContent()
     {
         ScreenSettings.Changed -= OnScreenSettingsChanged;
+        _terminate?.Dispose();
         _deviceInput?.Dispose();
         _deviceInput = null;
         (Renderer as IDisposable)?.Dispose();
