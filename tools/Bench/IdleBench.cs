@@ -13,10 +13,11 @@ namespace BoltBubbles.Bench;
 /// built game left alone in each scene, beside a blank window drawing one line of text at 60 Hz, measured in
 /// the same run (first and last, so a change of load in between shows).
 /// <code>
-/// idle [Scene,Scene,...] [--game path/BoltBubbles.dll] [--env NAME=VALUE]... [--settle S] [--measure S] [--runs N] [--drive]
+/// idle [Scene,Scene,...] [--game path/BoltBubbles.dll] [--env NAME=VALUE]... [--settle S] [--measure S] [--runs N] [--drive] [--full-screen]
 /// </code>
 /// Scene names as in the scene catalogue ("Level 0" with its space: quote it). --drive also holds the pointer
-/// down on the right half of the window (the gas pedal of a driving level) while measuring.
+/// down on the right half of the window (the gas pedal of a driving level) while measuring; --full-screen presses F11
+/// first (the whole virtual screen: run it with a 1920x1080 screen for the largest redraw).
 /// The game logs its frames at exit: "late" frames are those that missed their 60 Hz slot.
 /// </summary>
 public static class IdleBench
@@ -35,7 +36,7 @@ public static class IdleBench
         var env = new Dictionary<string, string>();
         double settle = 4, measure = 6;
         int runs = 1;
-        bool drive = false;
+        bool drive = false, fullScreen = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -51,6 +52,7 @@ public static class IdleBench
                 case "--measure": measure = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--runs": runs = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--drive": drive = true; break;
+                case "--full-screen": fullScreen = true; break;
                 default: scenes = a.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
             }
         }
@@ -69,7 +71,7 @@ public static class IdleBench
         var blank = new List<double>();
         void MeasureBlank(string when)
         {
-            var b = Measure(self, blankArgs, [], settle, measure, false, null);
+            var b = Measure(self, blankArgs, [], settle, measure, false, null, false);
             blank.Add(b.Cores);
             Console.WriteLine($"idle: blank window ({when}; one text line at 60 Hz): {b.Cores:F2} cores, peak {b.PeakMiB} MiB, steady {b.SteadyMiB} MiB");
         }
@@ -83,7 +85,7 @@ public static class IdleBench
             for (int r = 0; r < runs; r++)
             {
                 string prefs = Path.Combine(Path.GetTempPath(), "bb-bench-idle");
-                var m = Measure("dotnet", [game, "--scene", scene, "--prefs", prefs], env, settle, measure, drive, Path.Combine(prefs, "bolt-bubbles.log"));
+                var m = Measure("dotnet", [game, "--scene", scene, "--prefs", prefs], env, settle, measure, drive, Path.Combine(prefs, "bolt-bubbles.log"), fullScreen);
                 cores.Add(m.Cores);
                 peak = Math.Max(peak, m.PeakMiB);
                 steady = Math.Max(steady, m.SteadyMiB);
@@ -124,7 +126,7 @@ public static class IdleBench
     }
 
     private static (double Cores, long PeakMiB, long SteadyMiB, string Frames) Measure(string program, string[] args,
-        Dictionary<string, string> env, double settle, double measure, bool drive, string? log)
+        Dictionary<string, string> env, double settle, double measure, bool drive, string? log, bool fullScreen)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args.Where(a => a.Length > 0))
@@ -142,7 +144,17 @@ public static class IdleBench
         (double, long, long) figures;
         try
         {
-            Thread.Sleep(TimeSpan.FromSeconds(settle));
+            if (fullScreen)
+            {
+                // F11: the game's full screen, a window over the whole (virtual) screen.
+                Thread.Sleep(TimeSpan.FromSeconds(settle / 2));
+                Xdotool("mousemove", "640", "360", "key", "F11");
+                Thread.Sleep(TimeSpan.FromSeconds(settle / 2));
+            }
+            else
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(settle));
+            }
             if (drive)
                 Xdotool("mousemove", "1100", "550", "mousedown", "1");
             double t0 = CpuSeconds(p.Id);
