@@ -69,7 +69,7 @@ if (only is "all" or "garages")
 if (only is "all" or "driving")
     DrivingBench.Run();
 if (only is "all" or "idle")
-    BoltBubbles.Bench.IdleBench.Run();
+    BoltBubbles.Bench.IdleBench.Run(only == "idle" ? args[1..] : []);
 if (only is "all" or "learning")
     LearningBench.Run();
 if (only is "all" or "ads")
