@@ -182,6 +182,8 @@ public static class Program
         return exitCode;
     }
 
+    private const string CommonLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ abcdefghijklmnopqrstuvwxyz 0123456789 &·!?.,:;'-+%";
+
     /// <summary>
     /// The log, the preference store and the world with its scene sources. A window run (off the main thread, while
     /// the window opens) also opens the sound device, and parses its start scene and makes that scene's clips beside
@@ -199,6 +201,8 @@ public static class Program
                 AudioDevice.EnsureStarted();
                 StartupPhases.Mark("audio ready");
             });
+            // The font that measures every label, and its common letters, loaded before the first scene lays its labels out.
+            _ = Task.Run(() => TextLayout.Measure(CommonLetters, 64));
             scenes = new FileSceneSource(ContentPaths.Root);
             _ = Task.Run(() => PrepareStartScene(scenes, options.Scene));
         }
