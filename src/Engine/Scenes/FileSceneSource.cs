@@ -89,6 +89,13 @@ public sealed class FileSceneSource : ISceneSource
             Log.Error(f.ToString());
     }
 
+    public DetachedScene BuildDetached(object parsed)
+    {
+        var builder = new SceneBuilder(BuildMode.Detached);
+        var roots = builder.Build((SceneDocument)parsed);
+        return new DetachedScene(roots, builder.Faults);
+    }
+
     /// <summary>Parses a scene file below the content folder without logging (the content check reads the faults itself).</summary>
     public SceneDocument ParseFile(string path)
     {
