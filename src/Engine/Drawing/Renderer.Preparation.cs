@@ -27,10 +27,22 @@ public sealed partial class Renderer
     /// <summary>One prepared scene's first-frame art: what it draws, and the pixels read so far.</summary>
     public sealed class PreparedArt
     {
-        internal PreparedArt(List<(Sprite Sprite, float Scale, int Layer)> plan) => Plan = plan;
+        internal PreparedArt(List<(Sprite Sprite, float Scale, int Layer)> plan, float basis)
+        {
+            Plan = plan;
+            Basis = basis;
+        }
 
-        /// <summary>The sprites the first frame draws, at the raster scale the atlas will ask for.</summary>
+        /// <summary>The sprites the scene's own nodes draw on its first frame, at the raster scale the atlas will ask for.</summary>
         public IReadOnlyList<(Sprite Sprite, float Scale, int Layer)> Plan { get; }
+
+        /// <summary>The art of nodes that survive the load (the ad banner), listed on the main thread once the scene's is read.</summary>
+        public IReadOnlyList<(Sprite Sprite, float Scale, int Layer)> Survivors { get; internal set; } = [];
+
+        internal bool SurvivorsListed;
+
+        /// <summary>Screen pixels per world unit the scene's camera and the viewport give (what raster scales follow).</summary>
+        internal float Basis { get; }
 
         internal readonly ConcurrentDictionary<Sprite, (float Scale, RasterImage Image)> Pixels = new();
 
@@ -109,17 +121,33 @@ public sealed partial class Renderer
     /// The art a scene's first frame draws, from its detached nodes, at the raster scales the atlas will use
     /// for a viewport of <paramref name="artScale"/> (the viewport's lines over the target's).
     /// </summary>
-    public static List<(Sprite Sprite, float Scale, int Layer)> FirstFrameArt(IReadOnlyList<Node> roots, float artScale = 1f)
+    public static PreparedArt FirstFrameArt(IReadOnlyList<Node> roots, float artScale = 1f)
+    {
+        float basis = (MainCameraOf(roots)?.ScreenUnitsPerWorldUnit ?? Height / 10f) * artScale;
+        return new PreparedArt(Planned(roots, basis, detached: true), basis);
+    }
+
+    private static List<(Sprite Sprite, float Scale, int Layer)> Planned(IReadOnlyList<Node> roots, float basis, bool detached)
     {
         var now = new Dictionary<Sprite, float>();
         var layers = new Dictionary<Sprite, int>();
-        float basis = (MainCameraOf(roots)?.ScreenUnitsPerWorldUnit ?? Height / 10f) * artScale;
-        ListArt(roots, basis, detached: true, now, null, layers);
+        ListArt(roots, basis, detached, now, null, layers);
         var plan = new List<(Sprite, float, int)>(now.Count);
         foreach (var (sprite, scale) in now)
             if (sprite.Source != null)
                 plan.Add((sprite, SpriteAtlas.PlanScale(sprite, scale), layers.GetValueOrDefault(sprite)));
         return plan;
+    }
+
+    /// <summary>Adds the art that the world's surviving nodes (kept across loads) will draw in the prepared scene.</summary>
+    public static void AddSurvivors(PreparedArt art, World world)
+    {
+        var survivors = new List<Node>();
+        foreach (var root in world.Roots)
+            if (root.SurvivesSceneLoads)
+                survivors.Add(root);
+        art.Survivors = Planned(survivors, art.Basis, detached: false);
+        art.SurvivorsListed = true;
     }
 
     /// <summary>
@@ -146,13 +174,24 @@ public sealed partial class Renderer
     private void InspectPreparation(ScenePreparation prep, IReadOnlyList<Node> roots)
     {
         var sw = Stopwatch.StartNew();
-        var art = new PreparedArt(FirstFrameArt(roots, Volatile.Read(ref _preparationArtScale)));
+        var art = FirstFrameArt(roots, Volatile.Read(ref _preparationArtScale));
         prep.Findings[ArtFinding] = art;
+        ReadPreparedArt(art, art.Plan, prep.Token);
+        art.Milliseconds = sw.Elapsed.TotalMilliseconds;
+        if (!prep.IsDropped)
+            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels) in {art.Milliseconds:F0} ms");
+    }
+
+    /// <summary>Reads the pixels of <paramref name="items"/> not read yet, a couple at a time, until done or cancelled.</summary>
+    public static void ReadPreparedArt(PreparedArt art, IReadOnlyList<(Sprite Sprite, float Scale, int Layer)> items, CancellationToken token)
+    {
         try
         {
-            var options = new ParallelOptions { CancellationToken = prep.Token, MaxDegreeOfParallelism = PreparationThreads };
-            Parallel.ForEach(art.Plan, options, item =>
+            var options = new ParallelOptions { CancellationToken = token, MaxDegreeOfParallelism = PreparationThreads };
+            Parallel.ForEach(items, options, item =>
             {
+                if (art.Pixels.TryGetValue(item.Sprite, out var had) && had.Scale == item.Scale)
+                    return;
                 // A sprite that cannot be drawn is logged by its source; the first frame then draws without it, as it would have.
                 if (item.Sprite.Source!.Rasterize(item.Sprite, item.Scale) is { } image)
                 {
@@ -165,9 +204,6 @@ public sealed partial class Renderer
         {
             // Dropped (another vehicle) or adopted before every sprite was read: the rest is packed as always.
         }
-        art.Milliseconds = sw.Elapsed.TotalMilliseconds;
-        if (!prep.IsDropped)
-            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels) in {art.Milliseconds:F0} ms");
     }
 
     /// <summary>Follows the world's scene preparation: inspects every one it makes; keeps the latest until the next scene is packed.</summary>
@@ -180,7 +216,16 @@ public sealed partial class Renderer
             world.Scenes.AddPreparationInspector(InspectPreparation);
         }
         if (world.Scenes.Preparation is { } prep)
+        {
             _watched = prep;
+            // The banner and other nodes kept across the load draw in the next scene too: their art is read as well.
+            if (prep.IsReady && prep.Findings.TryGetValue(ArtFinding, out var found) && found is PreparedArt { SurvivorsListed: false } art)
+            {
+                AddSurvivors(art, world);
+                if (art.Survivors.Count > 0)
+                    _ = Task.Run(() => ReadPreparedArt(art, art.Survivors, prep.Token));
+            }
+        }
         else if (_watched is { IsAdopted: false })
             _watched = null;
     }

@@ -204,9 +204,19 @@ public sealed partial class AssemblyManager : Component
         manager.ShaddedParts = manager.ShadowList(vehicle);
         if (!manager.ShowVehicle())
             return;
+        // Markers are created (and hide themselves) when first shown: those shown at creation, after the vehicle's choice.
         foreach (var marker in markers)
-            marker.ShowFor(manager.Vehicle);
+            if (ShownOutsideWorld(marker.Node))
+                marker.ShowFor(manager.Vehicle);
         manager.ChosenTruck?.SetActive(true);
+    }
+
+    private static bool ShownOutsideWorld(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (!n.ActiveSelf)
+                return false;
+        return true;
     }
 
     protected override void OnFirstFrame()
