@@ -24,6 +24,16 @@ public sealed partial class Renderer
     private ScenePreparation? _watched;
     private float _preparationArtScale = 1f;
 
+    // Frames of the scene on screen, start to start: the longest while the next scene is being prepared, and the
+    // longest otherwise (after the scene's own first second), so a preparation that makes a frame stutter shows.
+    private long _lastDrawTicks;
+    private int _framesThisScene;
+    private double _longestPreparingMs, _longestOtherMs;
+    private int _framesPreparing;
+
+    /// <summary>Bytes of prepared pixels the last new scene's pack took instead of reading them.</summary>
+    private long _givenBytes;
+
     /// <summary>One prepared scene's first-frame art: what it draws, and the pixels read so far.</summary>
     public sealed class PreparedArt
     {
@@ -210,6 +220,21 @@ public sealed partial class Renderer
     private void WatchPreparation(World world)
     {
         Volatile.Write(ref _preparationArtScale, _artScale);
+        long nowTicks = Stopwatch.GetTimestamp();
+        if (_lastDrawTicks != 0 && _framesThisScene++ > 60)
+        {
+            double gap = Stopwatch.GetElapsedTime(_lastDrawTicks, nowTicks).TotalMilliseconds;
+            var current = world.Scenes.Preparation;
+            bool preparing = current != null && (!current.Ready.IsCompleted || (current.Findings.TryGetValue(ArtFinding, out var a) && a is PreparedArt { SurvivorsListed: false }));
+            if (preparing)
+            {
+                _framesPreparing++;
+                _longestPreparingMs = Math.Max(_longestPreparingMs, gap);
+            }
+            else
+                _longestOtherMs = Math.Max(_longestOtherMs, gap);
+        }
+        _lastDrawTicks = nowTicks;
         if (_inspected != world)
         {
             _inspected = world;
@@ -238,6 +263,12 @@ public sealed partial class Renderer
     {
         var prep = _watched;
         _watched = null;
+        if (prep != null)
+            Log.Info($"scene preparation: frames of the scene before: longest {_longestPreparingMs:F1} ms while preparing ({_framesPreparing} frames), longest {_longestOtherMs:F1} ms otherwise");
+        _framesThisScene = 0;
+        _framesPreparing = 0;
+        _givenBytes = 0;
+        _longestPreparingMs = _longestOtherMs = 0;
         if (prep == null || !prep.Findings.TryGetValue(ArtFinding, out var found) || found is not PreparedArt art || _atlas == null)
             return 0;
         var given = new List<(Sprite Sprite, float Scale, RasterImage Image, int Layer)>();
@@ -246,7 +277,10 @@ public sealed partial class Renderer
                 given.Add((sprite, ready.Scale, ready.Image, _prepareLayers.GetValueOrDefault(sprite)));
         given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : b.Image.Height.CompareTo(a.Image.Height));
         foreach (var g in given)
+        {
             _atlas.Add(g.Sprite, g.Image, g.Scale);
+            _givenBytes += g.Image.Pixels.Length;
+        }
         art.Pixels.Clear();
         return given.Count;
     }
