@@ -9,8 +9,8 @@ namespace BoltBubbles.Bench;
 /// Press on the carousel's centred vehicle → the workshop's first frame, through the window host: the built game
 /// replays a tap on the carousel and its log says how long the switch took, from the start of the frame of the tap
 /// to the new scene's first presented frame, how much of it built the scene and how much packed its art, and how
-/// long the carousel's frames were while the workshop was being prepared. The first run starts with an empty sprite
-/// cache (a first run of the game); the rest are warm.
+/// long the carousel's frames were while the workshop was being prepared. The first run starts with empty sprite and
+/// sound caches (a first run of the game); the rest are warm.
 /// </summary>
 public static partial class PressBench
 {
@@ -18,15 +18,16 @@ public static partial class PressBench
 
     private sealed record Figures(double Press, double Build, double Pack, int Prepared, double LongestPreparing, double LongestOther, string Ready);
 
-    public static void Run()
+    /// <summary>Runs the built game of this checkout, or <paramref name="program"/> (another build's BoltBubbles.dll, for A/B runs).</summary>
+    public static void Run(string? program = null)
     {
-        string game = Path.Combine(ContentPaths.Root, "..", "src", "Game", "bin", "Release", "net10.0", "BoltBubbles.dll");
+        string game = program ?? Path.Combine(ContentPaths.Root, "..", "src", "Game", "bin", "Release", "net10.0", "BoltBubbles.dll");
         if (!File.Exists(game) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("press: needs the built game (dotnet build src/Game -c Release) and a display (xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return;
         }
-        string dir = Path.Combine(Path.GetTempPath(), "bb-bench-press");
+        string dir = Path.Combine(Path.GetTempPath(), program == null ? "bb-bench-press" : "bb-bench-press-other");
         Directory.CreateDirectory(dir);
         string cache = Path.Combine(dir, "cache");
         if (Directory.Exists(cache))
@@ -43,17 +44,15 @@ public static partial class PressBench
         Figures? cold = null;
         for (int run = 0; run < Runs; run++)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { game, "--scene", "Selection", "--replay", replay, "--frames", "160", "--prefs", Path.Combine(dir, "prefs") })
-                psi.ArgumentList.Add(a);
-            psi.Environment["ALSOFT_DRIVERS"] = "null";
-            // Its own sprite and sound cache: empty for the first run, filled by it for the rest.
-            psi.Environment["XDG_CACHE_HOME"] = cache;
-            using var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
+            string? err = null;
+            // A game that never starts (now and then the virtual display does not answer) is run again.
+            for (int attempt = 0; attempt < 3 && err == null; attempt++)
+                err = RunGame(game, replay, dir, cache);
+            if (err == null)
+            {
+                Console.WriteLine("press: the game did not finish three times in a row");
+                return;
+            }
             var f = Parse(err);
             if (f == null)
             {
@@ -75,11 +74,43 @@ public static partial class PressBench
         Console.WriteLine($"  of which building the scene in the frame of the press {Range(warm.Select(f => f.Build))} ms, packing the first frame's art {Range(warm.Select(f => f.Pack))} ms "
             + $"({warm[0].Prepared} sprites read before the press)");
         Console.WriteLine($"  carousel frames (start to start, replay clock): longest while preparing {Range(warm.Select(f => f.LongestPreparing), "F1")} ms, longest otherwise {Range(warm.Select(f => f.LongestOther), "F1")} ms");
-        if (warm[0].Ready.Length > 0)
-            Console.WriteLine($"  {warm[0].Ready}");
-        Console.WriteLine($"first run (empty sprite cache): {cold!.Press:F0} ms, building {cold.Build:F0} ms, packing {cold.Pack:F0} ms ({cold.Prepared} sprites read before the press); "
+        foreach (var f in warm.Where(f => f.Ready.Length > 0).Take(2))
+            Console.WriteLine($"  {f.Ready}");
+        Console.WriteLine($"first run (empty sprite and sound caches): {cold!.Press:F0} ms, building {cold.Build:F0} ms, packing {cold.Pack:F0} ms ({cold.Prepared} sprites read before the press); "
             + $"longest carousel frame while preparing {cold.LongestPreparing:F1} ms, otherwise {cold.LongestOther:F1} ms"
             + (cold.Ready.Length > 0 ? $"; {cold.Ready}" : "; the preparation was not ready before the press"));
+    }
+
+    /// <summary>The game's log, or null when it did not finish within a minute (it is stopped).</summary>
+    private static string? RunGame(string game, string replay, string dir, string cache)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { game, "--scene", "Selection", "--replay", replay, "--frames", "160", "--prefs", Path.Combine(dir, "prefs") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        // Its own sprite and sound cache: empty for the first run, filled by it for the rest.
+        psi.Environment["XDG_CACHE_HOME"] = cache;
+        // The GL driver's compiled shaders stay warm, as on a machine that has run any program before.
+        psi.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(dir, "mesa");
+        using var p = Process.Start(psi)!;
+        var err = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                lock (err)
+                    err.AppendLine(e.Data);
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return null;
+        }
+        p.WaitForExit();
+        lock (err)
+            return err.ToString();
     }
 
     private static Figures? Parse(string log)

@@ -25,7 +25,7 @@ public sealed partial class Renderer
     private float _preparationArtScale = 1f;
 
     // Frames of the scene on screen, start to start: the longest while the next scene is being prepared, and the
-    // longest otherwise (after the scene's own first second), so a preparation that makes a frame stutter shows.
+    // longest otherwise (after the scene's first frames, which pack its art), so a preparation that makes a frame stutter shows.
     private long _lastDrawTicks;
     private int _framesThisScene;
     private double _longestPreparingMs, _longestOtherMs;
@@ -189,7 +189,10 @@ public sealed partial class Renderer
         ReadPreparedArt(art, art.Plan, prep.Token);
         art.Milliseconds = sw.Elapsed.TotalMilliseconds;
         if (!prep.IsDropped)
-            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels) in {art.Milliseconds:F0} ms");
+        {
+            var (collections, paused) = prep.CollectionsSinceStart;
+            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels) in {art.Milliseconds:F0} ms, {prep.ElapsedMilliseconds:F0} ms after it was asked for; {collections} collections meanwhile held every thread for {paused:F1} ms in all");
+        }
     }
 
     /// <summary>Reads the pixels of <paramref name="items"/> not read yet, a couple at a time, until done or cancelled.</summary>
@@ -221,7 +224,7 @@ public sealed partial class Renderer
     {
         Volatile.Write(ref _preparationArtScale, _artScale);
         long nowTicks = Stopwatch.GetTimestamp();
-        if (_lastDrawTicks != 0 && _framesThisScene++ > 60)
+        if (_lastDrawTicks != 0 && _framesThisScene++ > 10)
         {
             double gap = Stopwatch.GetElapsedTime(_lastDrawTicks, nowTicks).TotalMilliseconds;
             var current = world.Scenes.Preparation;

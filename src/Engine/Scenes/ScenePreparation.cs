@@ -20,7 +20,21 @@ public sealed class ScenePreparation
     {
         SceneName = sceneName;
         Key = key;
+        _startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        _startPauses = GC.GetTotalPauseDuration();
+        _startCollections = GC.CollectionCount(0);
     }
+
+    private readonly long _startTicks;
+    private readonly TimeSpan _startPauses;
+    private readonly int _startCollections;
+
+    /// <summary>Milliseconds since the preparation was asked for.</summary>
+    public double ElapsedMilliseconds => System.Diagnostics.Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds;
+
+    /// <summary>Collections since it was asked for, and how long they held every thread (the scene on screen's too).</summary>
+    public (int Collections, double PausedMilliseconds) CollectionsSinceStart =>
+        (GC.CollectionCount(0) - _startCollections, (GC.GetTotalPauseDuration() - _startPauses).TotalMilliseconds);
 
     public string SceneName { get; }
 
