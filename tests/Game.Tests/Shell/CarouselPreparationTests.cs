@@ -147,6 +147,35 @@ public class CarouselPreparationTests
         Assert.Null(c.World.Scenes.Preparation);
     }
 
+    /// <summary>A child swiping through every vehicle leaves one preparation alive: the others' nodes and art can be collected.</summary>
+    [Fact]
+    public void Swiping_through_every_vehicle_keeps_only_the_last_preparation()
+    {
+        var c = Carousel.Open();
+        var dropped = PrepareEach(c, VehicleKit.LoadVehicles(ContentPaths.Root).Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(VehicleKit.LoadVehicles(ContentPaths.Root).Count - 1, dropped.Count);
+        Assert.All(dropped, w => Assert.False(w.IsAlive, "a dropped preparation is still held"));
+        Assert.NotNull(c.World.Scenes.Preparation);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> PrepareEach(Carousel c, int vehicles)
+    {
+        var dropped = new List<WeakReference>();
+        for (int v = 0; v < vehicles; v++)
+        {
+            c.CentreOn(v);
+            var prep = c.ReadyPreparation();
+            Assert.Equal(v, prep.Key);
+            if (v < vehicles - 1)
+                dropped.Add(new WeakReference(prep));
+        }
+        return dropped;
+    }
+
     [Fact]
     public void A_press_before_the_preparation_is_ready_builds_the_pressed_vehicle()
     {
