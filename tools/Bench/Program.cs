@@ -77,7 +77,7 @@ if (only is "all" or "ads")
 if (only is "all" or "menus")
     MenusBench.Run();
 if (only is "all" or "press")
-    BoltBubbles.Bench.PressBench.Run();
+    BoltBubbles.Bench.PressBench.Run(args.Length > 2 && args[1] == "--game" ? args[2] : null);
 if (only is "all" or "every-scene")
     EverySceneBench.Run();
 // Last: it replaces the sprite catalogue with names only.

@@ -19,7 +19,7 @@ namespace BoltBubbles.Engine.Drawing;
 /// them in as few batches as the atlas allows. Sprite masks write the stencil before anything else.
 /// All colour is premultiplied; the blend is <see cref="BlendState.AlphaBlend"/>.
 /// </summary>
-public sealed class Renderer : IFrameRenderer, IDisposable
+public sealed partial class Renderer : IFrameRenderer, IDisposable
 {
     private const int MaxQuads = 4096;
     private const float Width = Letterbox.TargetWidth, Height = Letterbox.TargetHeight;
@@ -96,6 +96,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _artScale = ArtFollowsViewport ? Math.Clamp(device.Viewport.Height / Height, 0.1f, 1f) : 1f;
         if (world != _preparedWorld || world.Scenes.LoadCount != _preparedLoad)
             Prepare(world, camera);
+        WatchPreparation(world);
         PackReady(BackgroundBudgetMilliseconds);
         Collect(world, camera);
         Submit(camera);
@@ -153,38 +154,18 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _prepareScales.Clear();
         _prepareLayers.Clear();
         var later = new Dictionary<Sprite, float>();
-        var found = new List<Sprite>();
         float basis = (camera?.ScreenUnitsPerWorldUnit ?? Height / 10f) * _artScale;
-        foreach (var root in world.Roots)
-            foreach (var node in root.SelfAndDescendants())
-            {
-                float nodeScale = MathF.Max(MathF.Abs(node.LossyScale.X), MathF.Abs(node.LossyScale.Y));
-                bool now = node.ActiveInHierarchy;
-                foreach (var c in node.Components)
-                {
-                    if (c is not ISpriteUser user)
-                        continue;
-                    found.Clear();
-                    user.CollectSprites(found);
-                    var into = now ? _prepareScales : later;
-                    float grow = MathF.Max(1f, user.MaxSpriteScale);
-                    int layer = user.SortingOrderHint;
-                    foreach (var s in found)
-                    {
-                        _prepareLayers[s] = _prepareLayers.TryGetValue(s, out var l) ? Math.Min(l, layer) : layer;
-                        float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale * grow);
-                        into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
-                    }
-                }
-            }
+        ListArt(world.Roots, basis, detached: false, _prepareScales, later, _prepareLayers);
         _prepareList.Clear();
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
         double pagesBefore = _atlas.PageCreationMilliseconds;
+        long packStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        int given = PlacePreparedArt();
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
         _atlas.FreeSparePages();
         if (ReleaseArtBetweenScenes)
-            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({_atlas.LastPackedBytes >> 20} MB of pixels) in {_atlas.LastPackMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages)");
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
