@@ -172,7 +172,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
                     foreach (var s in found)
                     {
                         _prepareLayers[s] = _prepareLayers.TryGetValue(s, out var l) ? Math.Min(l, layer) : layer;
-                        float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale * grow);
+                        float scale = PlannedScale(s, basis, nodeScale * grow);
                         into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
                     }
                 }
@@ -228,6 +228,23 @@ public sealed class Renderer : IFrameRenderer, IDisposable
                 Volatile.Write(ref work.Pending, work.Ready.Count);
             }
         });
+    }
+
+    /// <summary>Pixels above which art shown small is rasterised at the size shown: a quarter of an atlas page.</summary>
+    private const float BigArtPixels = 1 << 20;
+
+    /// <summary>
+    /// The raster scale for art on a node drawn at <paramref name="shown"/> times its size. Art is never made smaller
+    /// than its own size on this screen, so what pops in from small is sharp once full size; but a big picture shown
+    /// small (a level's landscapes in a carousel's cards) is made at the size shown, down to half: at full size it
+    /// filled every page of the atlas with pixels no one sees.
+    /// </summary>
+    private static float PlannedScale(Sprite sprite, float basis, float shown)
+    {
+        float atOne = basis / sprite.PixelsPerUnit;
+        bool big = (float)sprite.WidthPixels * sprite.HeightPixels * atOne * atOne > BigArtPixels;
+        float floor = big ? Math.Clamp(shown, 0.5f, 1f) : 1f;
+        return atOne * MathF.Max(floor, shown);
     }
 
     private void PackReady(double budgetMilliseconds)

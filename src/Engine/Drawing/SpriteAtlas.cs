@@ -23,10 +23,16 @@ public sealed class AtlasRegion
 /// Sprite pixels packed into a few large textures (shelf packing), so that a scene draws in few batches.
 /// A scene's art is packed up front, tallest first; sprites met later are added where there is room.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
+/// Pages are <see cref="PageSize"/> wide and only as tall as the art placed on them needs (a power of two
+/// from <see cref="MinPageHeight"/>): a scene's last page is seldom full, and a full one is 16 MB.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
+    /// <summary>The shortest page; heights double from here up to <see cref="PageSize"/> (powers of two keep texture coordinates exact).</summary>
+    public const int MinPageHeight = 256;
+    /// <summary>A page made for art met after the scene's packing holds at least this many rows, so late art shares pages.</summary>
+    private const int LatePageHeight = 1024;
     private const int Padding = 2;
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
@@ -41,6 +47,12 @@ public sealed class SpriteAtlas : IDisposable
     public SpriteAtlas(GraphicsDevice device) => _device = device;
 
     public int PageCount => _pages.Count;
+
+    /// <summary>Bytes of page textures in use (4 a pixel), spare pages not counted.</summary>
+    public long PageBytes => _pages.Sum(p => (long)PageSize * p.Height * 4);
+
+    /// <summary>Heights of the pages in use, in order.</summary>
+    public IReadOnlyList<int> PageHeights => _pages.Select(p => p.Height).ToList();
 
     public int SpriteCount => _packed.Count;
 
@@ -122,8 +134,15 @@ public sealed class SpriteAtlas : IDisposable
         LastPackedBytes = order.Sum(i => (long)images[i]!.Pixels.Length);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
+        _plannedHeights.Clear();
+        foreach (int h in PlanNewPages(order.Select(i => images[i]!)))
+            _plannedHeights.Enqueue(h);
+        // Spare pages of other heights go before new ones are made, so the old scene's pages and the new scene's
+        // are never held at once.
+        FreeSparesNotOf(_plannedHeights);
         foreach (var i in order)
             Place(todo[i].Sprite, images[i]!, todo[i].Scale);
+        _plannedHeights.Clear();
         LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
@@ -216,6 +235,66 @@ public sealed class SpriteAtlas : IDisposable
         return Math.Min(scale, Math.Max(1 / steps, fit));
     }
 
+    private readonly Queue<int> _plannedHeights = new();
+
+    /// <summary>
+    /// The heights of the pages that placing these images (in this order) will add: the same first-fit shelf
+    /// packing as <see cref="Place"/>, tried on copies of the pages in use and on full-height new ones, each new
+    /// page then cut to the rows it used. Placing on the shorter page makes the same choices: every region the
+    /// full page took lies within the rows kept, and what it refused a shorter page refuses too.
+    /// </summary>
+    private List<int> PlanNewPages(IEnumerable<RasterImage> images)
+    {
+        var pages = _pages.Select(p => p.Copy()).ToList();
+        int existing = pages.Count;
+        foreach (var image in images)
+        {
+            var (w, h) = Slot(image);
+            bool placed = false;
+            foreach (var p in pages)
+                if (p.TryAllocate(w, h, out _))
+                {
+                    placed = true;
+                    break;
+                }
+            if (!placed)
+            {
+                var page = new Page(pages.Count, PageSize);
+                pages.Add(page);
+                page.TryAllocate(w, h, out _);
+            }
+        }
+        return pages.Skip(existing).Select(p => HeightFor(p.UsedRows)).ToList();
+    }
+
+    /// <summary>The power of two at or above <paramref name="rows"/>, from <see cref="MinPageHeight"/> to <see cref="PageSize"/>.</summary>
+    private static int HeightFor(int rows)
+    {
+        int h = MinPageHeight;
+        while (h < rows && h < PageSize)
+            h *= 2;
+        return h;
+    }
+
+    private static (int W, int H) Slot(RasterImage image) =>
+        (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
+
+    private void FreeSparesNotOf(IEnumerable<int> heights)
+    {
+        var wanted = heights.GroupBy(h => h).ToDictionary(g => g.Key, g => g.Count());
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            int h = _spare[i].Height;
+            if (wanted.TryGetValue(h, out int n) && n > 0)
+                wanted[h] = n - 1;
+            else
+            {
+                _spare[i].Dispose();
+                _spare.RemoveAt(i);
+            }
+        }
+    }
+
     private long FreeArea()
     {
         long free = (long)(MaxPages - _pages.Count) * PageSize * PageSize;
@@ -240,8 +319,10 @@ public sealed class SpriteAtlas : IDisposable
         if (page == null)
         {
             long t0 = Stopwatch.GetTimestamp();
+            // The height planned for the scene's packing, or, for art met later, room for it and more like it.
+            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(Math.Max(LatePageHeight, h + 2 * Padding));
             // A spare page's old pixels are never sampled: every region is framed by transparent padding.
-            page = new Page(_device, _pages.Count, TakeSpare());
+            page = new Page(_pages.Count, height, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
@@ -264,21 +345,25 @@ public sealed class SpriteAtlas : IDisposable
             Texture = page.Texture,
             Page = page.Index,
             U0 = rect.X / (float)PageSize,
-            V0 = rect.Y / (float)PageSize,
+            V0 = rect.Y / (float)page.Height,
             U1 = rect.Right / (float)PageSize,
-            V1 = rect.Bottom / (float)PageSize,
+            V1 = rect.Bottom / (float)page.Height,
             Scale = scale,
         };
         _packed.Add(sprite);
     }
 
-    private Texture2D? TakeSpare()
+    private Texture2D? TakeSpare(int height)
     {
-        if (_spare.Count == 0)
-            return null;
-        var t = _spare[^1];
-        _spare.RemoveAt(_spare.Count - 1);
-        return t;
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            var t = _spare[i];
+            if (t.Height != height)
+                continue;
+            _spare.RemoveAt(i);
+            return t;
+        }
+        return null;
     }
 
     private static readonly byte[] ZeroRow = new byte[PageSize * Padding * 4];
@@ -304,24 +389,36 @@ public sealed class SpriteAtlas : IDisposable
     {
         private int _shelfY, _shelfHeight, _cursorX;
 
-        public Page(GraphicsDevice device, int index, Texture2D? reuse)
+        public Page(int index, int height, Texture2D texture)
+            : this(index, height) => Texture = texture;
+
+        /// <summary>A page without a texture: the packing plan's stand-in.</summary>
+        public Page(int index, int height)
         {
             Index = index;
-            Texture = reuse ?? new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
+            Height = height;
+            Texture = null!;
         }
 
         public int Index { get; }
 
+        public int Height { get; }
+
         public Texture2D Texture { get; }
 
-        public long FreeArea => (long)PageSize * (PageSize - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
+        /// <summary>Rows down to the bottom of the lowest shelf.</summary>
+        public int UsedRows => _shelfY + _shelfHeight;
+
+        public Page Copy() => new(Index, Height) { _shelfY = _shelfY, _shelfHeight = _shelfHeight, _cursorX = _cursorX };
+
+        public long FreeArea => (long)PageSize * (Height - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
 
         public void Clear() => _shelfY = _shelfHeight = _cursorX = 0;
 
         public bool TryAllocate(int w, int h, out Point at)
         {
             at = default;
-            if (w > PageSize || h > PageSize)
+            if (w > PageSize || h > Height)
                 return false;
             if (_cursorX + w > PageSize)
             {
@@ -329,7 +426,7 @@ public sealed class SpriteAtlas : IDisposable
                 _shelfHeight = 0;
                 _cursorX = 0;
             }
-            if (_shelfY + Math.Max(h, _shelfHeight) > PageSize)
+            if (_shelfY + Math.Max(h, _shelfHeight) > Height)
                 return false;
             at = new Point(_cursorX, _shelfY);
             _cursorX += w;

@@ -51,7 +51,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             PreferredBackBufferWidth = 1280,
             PreferredBackBufferHeight = 720,
-            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            // The window only shows the canvas (or a screenshot's target), each with its own stencil: no depth of its own.
+            PreferredDepthStencilFormat = DepthFormat.None,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
             // Full screen is a borderless desktop-sized window: no mode switch, so no blank monitor, no
@@ -411,7 +412,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         float alpha = 1f - (float)((_world.Time.RealTime - _sceneFadeStart) / SceneFadeSeconds);
         if (alpha <= 0)
         {
+            // The copy is only needed for the fade: a window-sized target less while the scene plays.
             _sceneFadeStart = double.NaN;
+            _previousScene.Dispose();
+            _previousScene = null;
             return;
         }
         _batch!.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
