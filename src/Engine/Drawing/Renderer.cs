@@ -236,14 +236,14 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     /// <summary>
     /// The raster scale for art on a node drawn at <paramref name="shown"/> times its size. Art is never made smaller
     /// than its own size on this screen, so what pops in from small is sharp once full size; but a big picture shown
-    /// small (a level's landscapes in a carousel's cards) is made at the size shown, down to half: at full size it
-    /// filled every page of the atlas with pixels no one sees.
+    /// at half its size or less (a level's landscapes in a carousel's cards) is made at half: at full size such
+    /// cards filled every page of the atlas with pixels no one sees.
     /// </summary>
     private static float PlannedScale(Sprite sprite, float basis, float shown)
     {
         float atOne = basis / sprite.PixelsPerUnit;
         bool big = (float)sprite.WidthPixels * sprite.HeightPixels * atOne * atOne > BigArtPixels;
-        float floor = big ? Math.Clamp(shown, 0.5f, 1f) : 1f;
+        float floor = big && shown <= 0.5f ? 0.5f : 1f;
         return atOne * MathF.Max(floor, shown);
     }
 

@@ -23,16 +23,15 @@ public sealed class AtlasRegion
 /// Sprite pixels packed into a few large textures (shelf packing), so that a scene draws in few batches.
 /// A scene's art is packed up front, tallest first; sprites met later are added where there is room.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
-/// Pages are <see cref="PageSize"/> wide and only as tall as the art placed on them needs (a power of two
-/// from <see cref="MinPageHeight"/>): a scene's last page is seldom full, and a full one is 16 MB.
+/// Every page is packed as <see cref="PageSize"/> square, but its texture is only as tall as the art placed on
+/// it needs (a power of two from <see cref="MinPageHeight"/>) and grows when later art lands below: a scene's
+/// last page is seldom full, and a full one is 16 MB. Where a sprite lands does not depend on the texture's size.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
-    /// <summary>The shortest page; heights double from here up to <see cref="PageSize"/> (powers of two keep texture coordinates exact).</summary>
+    /// <summary>The shortest page texture; heights double from here up to <see cref="PageSize"/> (powers of two keep texture coordinates exact).</summary>
     public const int MinPageHeight = 256;
-    /// <summary>A page made for art met after the scene's packing holds at least this many rows, so late art shares pages.</summary>
-    private const int LatePageHeight = 1024;
     private const int Padding = 2;
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
@@ -49,10 +48,13 @@ public sealed class SpriteAtlas : IDisposable
     public int PageCount => _pages.Count;
 
     /// <summary>Bytes of page textures in use (4 a pixel), spare pages not counted.</summary>
-    public long PageBytes => _pages.Sum(p => (long)PageSize * p.Height * 4);
+    public long PageBytes => _pages.Sum(p => (long)PageSize * p.Texture.Height * 4);
 
-    /// <summary>Heights of the pages in use, in order.</summary>
-    public IReadOnlyList<int> PageHeights => _pages.Select(p => p.Height).ToList();
+    /// <summary>Heights of the page textures in use, in order.</summary>
+    public IReadOnlyList<int> PageHeights => _pages.Select(p => p.Texture.Height).ToList();
+
+    /// <summary>Times a page texture was made taller for art placed below its rows.</summary>
+    public int PageGrowths { get; private set; }
 
     public int SpriteCount => _packed.Count;
 
@@ -238,10 +240,8 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Queue<int> _plannedHeights = new();
 
     /// <summary>
-    /// The heights of the pages that placing these images (in this order) will add: the same first-fit shelf
-    /// packing as <see cref="Place"/>, tried on copies of the pages in use and on full-height new ones, each new
-    /// page then cut to the rows it used. Placing on the shorter page makes the same choices: every region the
-    /// full page took lies within the rows kept, and what it refused a shorter page refuses too.
+    /// The texture heights of the pages that placing these images (in this order) will add: the same packing as
+    /// <see cref="Place"/> on copies of the pages, so the scene's own art never has to grow a page it made.
     /// </summary>
     private List<int> PlanNewPages(IEnumerable<RasterImage> images)
     {
@@ -259,7 +259,7 @@ public sealed class SpriteAtlas : IDisposable
                 }
             if (!placed)
             {
-                var page = new Page(pages.Count, PageSize);
+                var page = new Page(pages.Count);
                 pages.Add(page);
                 page.TryAllocate(w, h, out _);
             }
@@ -319,15 +319,17 @@ public sealed class SpriteAtlas : IDisposable
         if (page == null)
         {
             long t0 = Stopwatch.GetTimestamp();
-            // The height planned for the scene's packing, or, for art met later, room for it and more like it.
-            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(Math.Max(LatePageHeight, h + 2 * Padding));
+            // The height planned for the scene's packing, or, for art met later, the rows it needs.
+            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(h + 2 * Padding);
             // A spare page's old pixels are never sampled: every region is framed by transparent padding.
-            page = new Page(_pages.Count, height, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
+            page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
                 return;
         }
+        if (at.Y + h + 2 * Padding > page.Texture.Height)
+            Grow(page, HeightFor(at.Y + h + 2 * Padding));
         var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
         if (w == image.Width && h == image.Height)
             page.Texture.SetData(0, rect, image.Pixels, 0, image.Pixels.Length);
@@ -345,12 +347,45 @@ public sealed class SpriteAtlas : IDisposable
             Texture = page.Texture,
             Page = page.Index,
             U0 = rect.X / (float)PageSize,
-            V0 = rect.Y / (float)page.Height,
+            V0 = rect.Y / (float)page.Texture.Height,
             U1 = rect.Right / (float)PageSize,
-            V1 = rect.Bottom / (float)page.Height,
+            V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
         };
         _packed.Add(sprite);
+    }
+
+    /// <summary>
+    /// Moves a page's pixels to a taller texture and points its sprites there. The rows below are never sampled
+    /// before art is placed there (every region has its transparent frame).
+    /// </summary>
+    private void Grow(Page page, int height)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var old = page.Texture;
+        var grown = TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color);
+        // The whole texture in one read: the GL back end reads whole textures even for a band.
+        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * old.Height * 4);
+        old.GetData(pixels);
+        grown.SetData(0, new Rectangle(0, 0, PageSize, old.Height), pixels, 0, pixels.Length);
+        page.Texture = grown;
+        foreach (var s in _packed)
+            if (s.RenderData is AtlasRegion region && region.Atlas == this && region.Texture == old)
+                s.RenderData = new AtlasRegion
+                {
+                    Atlas = this,
+                    Texture = grown,
+                    Page = region.Page,
+                    U0 = region.U0,
+                    U1 = region.U1,
+                    // Exact: both heights are powers of two.
+                    V0 = region.V0 * old.Height / height,
+                    V1 = region.V1 * old.Height / height,
+                    Scale = region.Scale,
+                };
+        old.Dispose();
+        PageGrowths++;
+        PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private Texture2D? TakeSpare(int height)
@@ -389,36 +424,34 @@ public sealed class SpriteAtlas : IDisposable
     {
         private int _shelfY, _shelfHeight, _cursorX;
 
-        public Page(int index, int height, Texture2D texture)
-            : this(index, height) => Texture = texture;
+        public Page(int index, Texture2D texture)
+            : this(index) => Texture = texture;
 
         /// <summary>A page without a texture: the packing plan's stand-in.</summary>
-        public Page(int index, int height)
+        public Page(int index)
         {
             Index = index;
-            Height = height;
             Texture = null!;
         }
 
         public int Index { get; }
 
-        public int Height { get; }
-
-        public Texture2D Texture { get; }
+        /// <summary>The page's pixels: <see cref="PageSize"/> wide, as tall as the rows in use need.</summary>
+        public Texture2D Texture { get; set; }
 
         /// <summary>Rows down to the bottom of the lowest shelf.</summary>
         public int UsedRows => _shelfY + _shelfHeight;
 
-        public Page Copy() => new(Index, Height) { _shelfY = _shelfY, _shelfHeight = _shelfHeight, _cursorX = _cursorX };
+        public Page Copy() => new(Index) { _shelfY = _shelfY, _shelfHeight = _shelfHeight, _cursorX = _cursorX };
 
-        public long FreeArea => (long)PageSize * (Height - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
+        public long FreeArea => (long)PageSize * (PageSize - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
 
         public void Clear() => _shelfY = _shelfHeight = _cursorX = 0;
 
         public bool TryAllocate(int w, int h, out Point at)
         {
             at = default;
-            if (w > PageSize || h > Height)
+            if (w > PageSize || h > PageSize)
                 return false;
             if (_cursorX + w > PageSize)
             {
@@ -426,7 +459,7 @@ public sealed class SpriteAtlas : IDisposable
                 _shelfHeight = 0;
                 _cursorX = 0;
             }
-            if (_shelfY + Math.Max(h, _shelfHeight) > Height)
+            if (_shelfY + Math.Max(h, _shelfHeight) > PageSize)
                 return false;
             at = new Point(_cursorX, _shelfY);
             _cursorX += w;
