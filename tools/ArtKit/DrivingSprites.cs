@@ -23,10 +23,17 @@ public static class DrivingSprites
         // A plain white square: tinted by the scene for the ground below the grass.
         files["driving/block.svg"] = new Drawing { Frame = new Rect(-0.5, -0.5, 0.5, 0.5) }.Add(Shape.Box(-0.5, -0.5, 0.5, 0.5, "white", 0).AsFlat()).ToSvg();
         // The grass edge of the track: one unit long, its top at y = 0, stretched along each piece.
-        files["driving/grass.svg"] = new Drawing { Frame = new Rect(-0.5, -0.45, 0.5, 0.05) }.Add(
-            Shape.Box(-0.5, -0.45, 0.5, 0.05, "#2E9E52", 0).AsFlat(),
-            Shape.Box(-0.5, -0.3, 0.5, 0.05, "#3CC46A", 0).AsFlat(),
-            Shape.Box(-0.5, -0.05, 0.5, 0.05, "#8BE04E", 0).AsFlat()).ToSvg();
+        // Grass on the green landscapes, sand in the desert, snow on the snowy hills.
+        foreach (var (name, deep, mid, top) in new[]
+        {
+            ("grass", "#2E9E52", "#3CC46A", "#8BE04E"),
+            ("sand", "#D9A65E", "#EDC47E", "#FBE3A8"),
+            ("snow", "#B9CDE6", "#E3EEFA", "#FFFFFF"),
+        })
+            files[$"driving/{name}.svg"] = new Drawing { Frame = new Rect(-0.5, -0.45, 0.5, 0.05) }.Add(
+                Shape.Box(-0.5, -0.45, 0.5, 0.05, deep, 0).AsFlat(),
+                Shape.Box(-0.5, -0.3, 0.5, 0.05, mid, 0).AsFlat(),
+                Shape.Box(-0.5, -0.05, 0.5, 0.05, top, 0).AsFlat()).ToSvg();
 
         // Pickups.
         var can = new Drawing().Add(

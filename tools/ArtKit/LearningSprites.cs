@@ -479,7 +479,8 @@ public static class LearningSprites
         a2.Add(Box(-1.0, -0.7, -0.1, 0.7, "sky", 0.15).AsDetail(), Box(0.1, -0.7, 1.0, 0.7, "sky", 0.15).AsDetail(), Circle(-0.55, 0, 0.25, "red").AsDetail(), Circle(0.55, 0, 0.25, "red").AsDetail());
         files["learning/activity-2.svg"] = a2.ToSvg();
         var a3 = new Drawing().Add(Box(-1.2, -1.2, 1.2, 1.2, "#8FDBFF", 0.4));
-        a3.Add(Box(-1.2, -1.2, 0, -0.3, "blue", 0.05).AsFlat(), Box(0, -1.2, 1.2, -0.3, "#6A6F8F", 0.05).AsFlat());
+        // Sea and road kept inside the card's rounded corners.
+        a3.Add(Box(-0.95, -0.95, -0.04, -0.3, "blue", 0.15).AsFlat(), Box(0.04, -0.95, 0.95, -0.3, "#6A6F8F", 0.15).AsFlat());
         Cloud(a3, -0.2, 0.5, 0.5);
         files["learning/activity-3.svg"] = a3.ToSvg();
         var a4 = new Drawing().Add(Box(-1.2, -1.2, 1.2, 1.2, "white", 0.4));

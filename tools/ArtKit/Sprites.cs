@@ -334,6 +334,8 @@ public static class Sprites
         Put(files, "ui/button-race", Button("red", Poly(W, 0.06, Tri(-0.15, 0, 0.3, 0)), Poly(W, 0.06, Tri(0.25, 0, 0.3, 0))));
         Put(files, "ui/button-yes", Button("green", Line(W, 0.2, V(-0.35, 0.02), V(-0.1, -0.25), V(0.38, 0.28))));
         Put(files, "ui/button-no", Button("red", Line(W, 0.2, V(-0.28, 0.28), V(0.28, -0.28)), Line(W, 0.2, V(-0.28, -0.28), V(0.28, 0.28))));
+        // A button still asleep: no sign on it, so a countdown on top reads clearly.
+        Put(files, "ui/button-wait", Button("grey"));
         Put(files, "ui/progress-bar", new Drawing().Add(Box(-3, -0.32, 3, 0.32, "white", 0.32), Box(-2.88, -0.2, 2.88, 0.2, "lightgrey", 0.2).AsFlat()));
         Put(files, "ui/progress-fill", new Drawing().Add(Box(-2.88, -0.2, 2.88, 0.2, "lime", 0.2).AsFlat(), Box(-2.75, 0.04, 2.75, 0.13, "white", 0.05).AsFlat().WithOpacity(0.5)));
         // Page dots under a carousel: tinted by the game (gold for the item on stage).

@@ -14,7 +14,7 @@ static class EverySceneBench
     public static void Run()
     {
         var renderer = new Renderer();
-        var names = SceneNames();
+        var names = CatalogueNames();
         Console.WriteLine($"every scene: {names.Count} scenes (load warm, idle frame median, bytes per idle frame; targets <= 150 ms, <= 2 ms, 0 B)");
         foreach (var name in names)
         {
@@ -59,7 +59,8 @@ static class EverySceneBench
         return world;
     }
 
-    private static List<string> SceneNames()
+    /// <summary>The catalogue's scene names, in its order (scenes not built yet left out).</summary>
+    public static List<string> CatalogueNames()
     {
         var names = new List<string>();
         foreach (var line in File.ReadLines(Path.Combine(BoltBubbles.Engine.Core.ContentPaths.Root, "scenes", "catalogue.yaml")))

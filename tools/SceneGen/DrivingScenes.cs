@@ -405,7 +405,7 @@ public static class DrivingScenes
             .Field(nameof(TrackBuilder.GroundColor), Hex(DrivingThemes.Earth(plan.Theme)))
             .Field(nameof(TrackBuilder.DeepColor), Hex(DrivingThemes.Deep(plan.Theme)))
             .Field(nameof(TrackBuilder.BlockSprite), "driving/block")
-            .Field(nameof(TrackBuilder.GrassSprite), "driving/grass")
+            .Field(nameof(TrackBuilder.GrassSprite), $"driving/{DrivingThemes.Edge(plan.Theme)}")
             .Field(nameof(TrackBuilder.CoinTemplate), "prefab:driving/coin")
             .Field(nameof(TrackBuilder.CoinEvery), plan.CoinEvery)
             .Field(nameof(TrackBuilder.FuelTemplate), "prefab:driving/fuel-can")
@@ -544,4 +544,7 @@ public static class DrivingThemes
     public static string Haze(string theme) => Colours[theme].Haze;
     public static string Earth(string theme) => Colours[theme].Earth;
     public static string Deep(string theme) => Colours[theme].Deep;
+
+    /// <summary>The sprite along the top of the ground.</summary>
+    public static string Edge(string theme) => theme switch { "desert" => "sand", "snow" => "snow", _ => "grass" };
 }

@@ -34,6 +34,9 @@ public static class RacingMenuScene
     public static readonly int[] SpeedPrices = [2000, 4000, 7000, 11000, 16000];
 
     const float Spacing = 460;
+
+    // Three cards wide: the centred one and one each side, clear of the arrows at ±860.
+    const float StripWidth = 1400;
     const string Ink = "#2B2A4C";
     const string Cards = "/Canvas/Cars";
     const string UpgradePage = "/Canvas/Upgrade";
@@ -150,14 +153,16 @@ public static class RacingMenuScene
     /// <summary>A scrolling row of cards, centred on one; the arrows step.</summary>
     static NodeWriter Strip(NodeWriter page, int count, string startKey, string path)
     {
-        var view = Box(page, "Strip", 0, 10, 1920, 520);
+        // The window ends inside the arrows, so no card slides under them.
+        var view = Box(page, "Strip", 0, 10, StripWidth, 520);
         view.Component<Image>().Field(nameof(Image.Sprite), "ui/fade").Field(nameof(Image.Color), "#FFFFFF00");
+        view.Component<RectMask>();
         view.Component<ScrollRect>().Field(nameof(ScrollRect.Content), new NodePath("Row")).Field(nameof(ScrollRect.Vertical), false)
             .Field(nameof(ScrollRect.MovementType), MovementType.Elastic);
         view.Component<ListSnap>().Field(nameof(ListSnap.scroll), new NodePath(".")).Field(nameof(ListSnap.content), new NodePath("Row"))
             .Field(nameof(ListSnap.spacing), Spacing).Field(nameof(ListSnap.count), count).Field(nameof(ListSnap.startKey), startKey);
         var row = view.Child("Row");
-        row.Rect().Field(nameof(RectTransform.SizeDelta), V((count - 1) * Spacing + 1920, 520));
+        row.Rect().Field(nameof(RectTransform.SizeDelta), V((count - 1) * Spacing + StripWidth, 520));
         Box(page, "Centre", 0, 10, 10, 10);
         ButtonNode(page, "Left", "ui/button-left", -860, 10, 150, 150, new Bind(path + "/Strip", nameof(ListSnap), nameof(ListSnap.Step), -1));
         ButtonNode(page, "Right", "ui/button-right", 860, 10, 150, 150, new Bind(path + "/Strip", nameof(ListSnap), nameof(ListSnap.Step), 1));

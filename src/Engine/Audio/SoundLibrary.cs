@@ -78,6 +78,25 @@ public sealed class SoundLibrary : IAssetProvider
 
     private Task? _preload;
 
+    /// <summary>
+    /// Starts making these clips on worker threads, longest first (a scene about to be built: its music takes
+    /// longest), so the build finds them made; a Get meanwhile waits only for its own clip. Unknown names are skipped.
+    /// </summary>
+    public void PrepareInBackground(IEnumerable<string> names)
+    {
+        foreach (var name in names.Where(Contains).OrderByDescending(RecipeLength).ToList())
+            _ = Task.Run(() => TryGet(name));
+    }
+
+    /// <summary>Waits for <see cref="PreloadInBackground"/> (at exit, so a first run keeps every clip it rendered); false when it did not finish in time.</summary>
+    public bool FinishPreload(TimeSpan timeout)
+    {
+        Task? preload;
+        lock (_clips)
+            preload = _preload;
+        return preload == null || ((IAsyncResult)preload).AsyncWaitHandle.WaitOne(timeout);
+    }
+
     Type IAssetProvider.AssetType => typeof(SoundClip);
 
     bool IAssetProvider.Exists(string name) => Contains(name);

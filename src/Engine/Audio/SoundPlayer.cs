@@ -106,7 +106,8 @@ public sealed class SoundPlayer : IDisposable
         SoundEffectInstance? inst = Instance();
         if (inst == null)
             return;
-        Try(() =>
+        // Inline rather than through Try: a lambda over the instance would allocate on every play.
+        try
         {
             if (inst.State != SoundState.Stopped)
                 inst.Stop();
@@ -114,14 +115,26 @@ public sealed class SoundPlayer : IDisposable
             inst.Volume = _volume * _gain;
             ApplyPitch(inst);
             inst.Play();
-        });
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+        }
     }
 
     public void Stop()
     {
         _playing = false;
-        if (_instance != null)
-            Try(() => _instance.Stop());
+        if (_instance == null)
+            return;
+        try
+        {
+            _instance.Stop();
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+        }
     }
 
     /// <summary>Sounding now: a one-shot until its end (length / pitch), a loop until stopped.</summary>
@@ -133,8 +146,16 @@ public sealed class SoundPlayer : IDisposable
                 return false;
             if (_instance != null && !AudioDevice.IsSilent)
             {
+                // Asked every frame by some tools: no lambda here.
                 SoundState state = SoundState.Stopped;
-                Try(() => state = _instance.State);
+                try
+                {
+                    state = _instance.State;
+                }
+                catch (Exception e)
+                {
+                    Failed(e);
+                }
                 if (state == SoundState.Playing)
                     return true;
                 _playing = false;
@@ -207,8 +228,10 @@ public sealed class SoundPlayer : IDisposable
         }
         catch (Exception e)
         {
-            // A lost device or an exhausted source pool must never reach the game: the call is skipped.
-            AudioDevice.ReportFailure($"clip '{_clip?.Name}'", e);
+            Failed(e);
         }
     }
+
+    // A lost device or an exhausted source pool must never reach the game: the call is skipped.
+    private void Failed(Exception e) => AudioDevice.ReportFailure($"clip '{_clip?.Name}'", e);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using BoltBubbles.Engine.Core;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -321,7 +322,7 @@ public sealed class SpriteAtlas : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             // The height planned for the scene's packing, or, for art met later, the rows it needs.
             int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(h + 2 * Padding);
-            // A spare page's old pixels are never sampled: every region is framed by transparent padding.
+            // A spare page's old pixels are never sampled: every region is framed by its own padding.
             page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
@@ -331,16 +332,9 @@ public sealed class SpriteAtlas : IDisposable
         if (at.Y + h + 2 * Padding > page.Texture.Height)
             Grow(page, HeightFor(at.Y + h + 2 * Padding));
         var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
-        if (w == image.Width && h == image.Height)
-            page.Texture.SetData(0, rect, image.Pixels, 0, image.Pixels.Length);
-        else
-            page.Texture.SetData(0, rect, Crop(image, w, h), 0, w * h * 4);
-        // A transparent frame around the region, so filtering at its edges never reads a neighbour and the
-        // rest of the page never needs clearing.
-        page.Texture.SetData(0, new Rectangle(at.X, at.Y, w + 2 * Padding, Padding), ZeroRow, 0, (w + 2 * Padding) * Padding * 4);
-        page.Texture.SetData(0, new Rectangle(at.X, at.Y + Padding + h, w + 2 * Padding, Padding), ZeroRow, 0, (w + 2 * Padding) * Padding * 4);
-        page.Texture.SetData(0, new Rectangle(at.X, at.Y + Padding, Padding, h), ZeroRow, 0, Padding * h * 4);
-        page.Texture.SetData(0, new Rectangle(at.X + Padding + w, at.Y + Padding, Padding, h), ZeroRow, 0, Padding * h * 4);
+        byte[] pixels = w == image.Width && h == image.Height ? image.Pixels : Crop(image, w, h);
+        page.Texture.SetData(0, rect, pixels, 0, w * h * 4);
+        FrameRegion(page.Texture, at, pixels, w, h);
         sprite.RenderData = new AtlasRegion
         {
             Atlas = this,
@@ -357,7 +351,7 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>
     /// Moves a page's pixels to a taller texture and points its sprites there. The rows below are never sampled
-    /// before art is placed there (every region has its transparent frame).
+    /// before art is placed there (every region has its own frame).
     /// </summary>
     private void Grow(Page page, int height)
     {
@@ -401,7 +395,38 @@ public sealed class SpriteAtlas : IDisposable
         return null;
     }
 
-    private static readonly byte[] ZeroRow = new byte[PageSize * Padding * 4];
+    private byte[] _frame = [];
+
+    /// <summary>
+    /// The padding around a region repeats the region's own edge pixels, so filtering at an edge reads the edge
+    /// itself and never a neighbour: tiles laid side by side (skies, hills) meet without a pale seam, and a
+    /// transparent edge stays transparent. It also means the rest of the page never needs clearing.
+    /// </summary>
+    private void FrameRegion(Texture2D texture, Point at, byte[] pixels, int w, int h)
+    {
+        int rowBytes = (w + 2 * Padding) * 4;
+        int size = Math.Max(rowBytes * Padding, Padding * h * 4);
+        if (_frame.Length < size)
+            _frame = new byte[size];
+        var px = MemoryMarshal.Cast<byte, uint>(pixels);
+        var frame = MemoryMarshal.Cast<byte, uint>(_frame.AsSpan());
+        // Above and below: the first and last rows, stretched over the corners.
+        foreach (var (row, y) in new[] { (0, at.Y), (h - 1, at.Y + Padding + h) })
+        {
+            for (int r = 0; r < Padding; r++)
+                for (int x = 0; x < w + 2 * Padding; x++)
+                    frame[r * (w + 2 * Padding) + x] = px[row * w + Math.Clamp(x - Padding, 0, w - 1)];
+            texture.SetData(0, new Rectangle(at.X, y, w + 2 * Padding, Padding), _frame, 0, rowBytes * Padding);
+        }
+        // Left and right: the first and last columns.
+        foreach (var (column, x0) in new[] { (0, at.X), (w - 1, at.X + Padding + w) })
+        {
+            for (int y = 0; y < h; y++)
+                for (int c = 0; c < Padding; c++)
+                    frame[y * Padding + c] = px[y * w + column];
+            texture.SetData(0, new Rectangle(x0, at.Y + Padding, Padding, h), _frame, 0, Padding * h * 4);
+        }
+    }
 
     private static byte[] Crop(RasterImage image, int w, int h)
     {

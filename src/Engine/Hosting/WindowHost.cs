@@ -23,7 +23,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public const int TargetWidth = Drawing.Letterbox.TargetWidth;
     public const int TargetHeight = Drawing.Letterbox.TargetHeight;
 
-    private readonly World _world;
+    private World _world;
+    private Func<World>? _worldComing;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _sinceStart;
     private RenderTarget2D? _target;
@@ -40,6 +41,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _wantFullScreenToggle;
     private (int Width, int Height)? _windowedSize;
     private volatile bool _screenSettingsChanged;
+
+    /// <param name="world">Made elsewhere while the window and the device are made (the start-up's other half); asked for once they are.</param>
+    /// <param name="sinceProcessStart">A clock started at process start, for the start-up figure.</param>
+    public WindowHost(Func<World> world, Stopwatch? sinceProcessStart = null)
+        : this((World)null!, sinceProcessStart) => _worldComing = world;
 
     /// <param name="world">The world to run.</param>
     /// <param name="sinceProcessStart">A clock started at process start, for the start-up figure.</param>
@@ -105,11 +111,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartupPhases.Mark("device");
         base.Initialize();
+        StartupPhases.Mark("content");
+        if (_worldComing != null)
+        {
+            _world = _worldComing();
+            _worldComing = null;
+        }
         // Open sound before the first scene plays anything; without a device this logs once and the game runs silent.
         AudioDevice.EnsureStarted();
-        // Render every clip off the main thread meanwhile; a scene that needs one sooner waits only for that one.
-        _ = SoundLibrary.Shared.PreloadInBackground();
+        StartupPhases.Mark("audio");
         Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => _deviceInput?.OnKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
@@ -124,6 +136,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Changed += OnScreenSettingsChanged;
         LoadFirstScene?.Invoke();
+        StartupPhases.Mark("scene built");
     }
 
     protected override void LoadContent()
@@ -264,6 +277,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // match a headless run of the same file instead of drifting with the window's frame rate.
         _world.Update(InputOverride != null ? HeadlessHost.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds);
         _frameOpen = true;
+        if (_framesDrawn == 0 && _world.Time.FrameCount == 1)
+            StartupPhases.Mark("first update");
         if (_world.Input.KeyDown(nameof(Keys.F11)))
             _wantFullScreenToggle = true;
         if (DrawEveryOtherFrameWhenIdle())
@@ -353,10 +368,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
         _framesDrawn++;
         if (FirstFrameMilliseconds == null)
-        {
-            FirstFrameMilliseconds = SinceProcessStart();
-            FirstFramePresented?.Invoke();
-        }
+            StartupPhases.Mark("first frame drawn");
         if (throughTarget)
             WriteScreenshot(ScreenshotPath!);
         _frameOpen = false;
@@ -380,6 +392,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        // The start-up figure ends when the first frame is on screen (after the swap), not when its draw calls are issued.
+        if (FirstFrameMilliseconds == null && _framesDrawn > 0)
+        {
+            FirstFrameMilliseconds = SinceProcessStart();
+            StartupPhases.Mark("first frame presented");
+            FirstFramePresented?.Invoke();
+            // Every other clip now, off the main thread: the first scene made its own as it was built, and rendering
+            // all of them on every core while the window opened held the first frame back. A scene that needs one
+            // sooner waits only for that one.
+            _ = SoundLibrary.Shared.PreloadInBackground();
+        }
         // What a child waits for after a press: the frame of the press (building the scene at its end) and the new scene's first frame.
         if (_switch is { } s && _drawnLoad == s.Load)
         {
@@ -459,17 +482,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _batch.End();
     }
 
-    private double SinceProcessStart()
-    {
-        try
-        {
-            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        }
-        catch (InvalidOperationException)
-        {
-            return _sinceStart.Elapsed.TotalMilliseconds;
-        }
-    }
+    private double SinceProcessStart() => StartupPhases.SinceProcessStart() is var ms && ms > 0 ? ms : _sinceStart.Elapsed.TotalMilliseconds;
 
     private void WriteScreenshot(string path)
     {

@@ -213,6 +213,38 @@ public sealed class Node
                 yield return d;
     }
 
+    /// <summary>The first node of this subtree, pre-order, tagged <paramref name="tag"/> and active.</summary>
+    internal Node? FindWithTagInSubtree(string tag)
+    {
+        if (Tag == tag && ActiveInHierarchy)
+            return this;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var hit = _children[i].FindWithTagInSubtree(tag);
+            if (hit != null)
+                return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> in this subtree, pre-order.</summary>
+    internal T? FindComponentInSubtree<T>(bool includeInactive) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var c = GetComponent<T>();
+            if (c != null)
+                return c;
+        }
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var hit = _children[i].FindComponentInSubtree<T>(includeInactive);
+            if (hit != null)
+                return hit;
+        }
+        return null;
+    }
+
     internal void CollectSubtree(List<Node> into)
     {
         into.Add(this);

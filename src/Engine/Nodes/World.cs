@@ -629,11 +629,16 @@ public sealed class World
         return null;
     }
 
+    // The finders walk the tree by hand: AllNodes' nested iterators allocate one object per node, and coins,
+    // pause checks and cameras look things up while a level runs.
     public Node? FindWithTag(string tag)
     {
-        foreach (var n in AllNodes())
-            if (n.Tag == tag && n.ActiveInHierarchy)
-                return n;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var hit = _roots[i].FindWithTagInSubtree(tag);
+            if (hit != null)
+                return hit;
+        }
         return null;
     }
 
@@ -641,13 +646,11 @@ public sealed class World
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var n in AllNodes())
+        for (int i = 0; i < _roots.Count; i++)
         {
-            if (!includeInactive && !n.ActiveInHierarchy)
-                continue;
-            var c = n.GetComponent<T>();
-            if (c != null)
-                return c;
+            var hit = _roots[i].FindComponentInSubtree<T>(includeInactive);
+            if (hit != null)
+                return hit;
         }
         return null;
     }

@@ -200,7 +200,7 @@ public sealed class Physics2DWorld : EngineSystem
             if (c.Attached?.Body is { } body)
             {
                 var rel = g.RelativeTo(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
-                if (!SameShape(rel, c.LocalToBody, placement: true))
+                if (!SameShape(rel, c.LocalToBody, placement: true, Reach(body.Position)))
                     BuildFixture(c);
                 else
                 {
@@ -768,7 +768,10 @@ public sealed class Physics2DWorld : EngineSystem
         return d;
     }
 
-    private static bool SameShape(in ShapeGeometry a, in ShapeGeometry b, bool placement)
+    /// <param name="reach">How far from the origin the body is: a body-relative offset worked out there carries
+    /// float rounding of a few steps of that size (about 0.5 mm 4 km out), which is not a change of shape; without
+    /// this a vehicle far along a track rebuilt its colliders every frame.</param>
+    private static bool SameShape(in ShapeGeometry a, in ShapeGeometry b, bool placement, float reach = 0)
     {
         const float eps = 1e-4f;
         if (a.IsCircle != b.IsCircle)
@@ -776,8 +779,11 @@ public sealed class Physics2DWorld : EngineSystem
         bool size = a.IsCircle ? MathF.Abs(a.Radius - b.Radius) < eps : Vector2.DistanceSquared(a.Half, b.Half) < eps * eps;
         if (!size || !placement)
             return size;
-        return Vector2.DistanceSquared(a.Center, b.Center) < eps * eps && MathF.Abs(AngleDiff(a.Angle, b.Angle)) < eps;
+        float near = MathF.Max(eps, reach * 5e-7f);
+        return Vector2.DistanceSquared(a.Center, b.Center) < near * near && MathF.Abs(AngleDiff(a.Angle, b.Angle)) < eps;
     }
+
+    private static float Reach(AVector2 p) => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y));
 
     private static float AngleDiff(float a, float b)
     {

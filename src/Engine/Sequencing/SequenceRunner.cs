@@ -74,6 +74,8 @@ public sealed class SequenceRunner
     private readonly List<Sequence> _waiting = [];
     private readonly List<Sequence> _endOfFrame = [];
     private readonly List<Sequence> _incoming = [];
+    // The end-of-frame sequences due now, kept between frames: a ground probe waits for the end of every frame.
+    private readonly List<Sequence> _due = [];
     private bool _inEndOfFrame;
 
     internal SequenceRunner(World world) => _world = world;
@@ -199,10 +201,20 @@ public sealed class SequenceRunner
         _inEndOfFrame = true;
         try
         {
-            var due = _endOfFrame.Where(s => s.ReadyFrame <= _world.Time.FrameCount).ToList();
-            _endOfFrame.RemoveAll(s => s.ReadyFrame <= _world.Time.FrameCount);
-            foreach (var s in due)
+            long frame = _world.Time.FrameCount;
+            int write = 0;
+            for (int i = 0; i < _endOfFrame.Count; i++)
             {
+                var s = _endOfFrame[i];
+                if (s.ReadyFrame <= frame)
+                    _due.Add(s);
+                else
+                    _endOfFrame[write++] = s;
+            }
+            _endOfFrame.RemoveRange(write, _endOfFrame.Count - write);
+            for (int i = 0; i < _due.Count; i++)
+            {
+                var s = _due[i];
                 if (s.Finished)
                     continue;
                 if (!s.Owner.Node.ActiveInHierarchy || s.Owner.IsDestroyed)
@@ -215,6 +227,7 @@ public sealed class SequenceRunner
         }
         finally
         {
+            _due.Clear();
             _inEndOfFrame = false;
         }
     }

@@ -111,6 +111,9 @@ public sealed class HouseAdCard : Component
     public Label? Countdown;
     public Node? Panel;
 
+    /// <summary>The close button's face while it counts down (a plain button under the number), and once it works.</summary>
+    public Sprite? WaitingFace, CloseFace;
+
     /// <summary>Played by the card's buttons (a source that outlives the card).</summary>
     public AudioSource? ClickSound;
 
@@ -174,6 +177,8 @@ public sealed class HouseAdCard : Component
             _shownSeconds = seconds;
             if (Countdown != null)
                 Countdown.Text = seconds > 0 ? seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            if (Close?.Node.GetComponent<Image>() is { } face && (seconds > 0 ? WaitingFace : CloseFace) is { } sprite)
+                face.Sprite = sprite;
         }
         return seconds;
     }

@@ -68,10 +68,14 @@ public sealed class bgMove : Component, ITriggerEnter2D
         var node = Node;
         float x = float.NegativeInfinity;
         var siblings = node.Parent?.Children;
+        // By index: a foreach over the read-only list would box its enumerator at every wrap.
         if (siblings != null)
-            foreach (var s in siblings)
+            for (int i = 0; i < siblings.Count; i++)
+            {
+                var s = siblings[i];
                 if (s != node && s.Name == TileName && !s.IsDestroyed)
                     x = MathF.Max(x, s.Position.X);
+            }
         float target = float.IsNegativeInfinity(x) ? node.Position.X + WrapWidth : x + WrapWidth;
         node.Position = new Vector3(target, TileY, node.Position.Z);
     }

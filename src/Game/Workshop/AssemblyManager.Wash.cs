@@ -426,7 +426,13 @@ public sealed partial class AssemblyManager
         LoadOrNotYet(Shell.Scenes.Cem2);
     }
 
-    public void LoadNextLevel() => LoadOrNotYet(Shell.Scenes.Level(World.Prefs.GetInt(Keys.LevelNumber)));
+    /// <summary>
+    /// Off to drive what was built: a ground vehicle to its driving level, a helicopter (13 and above) to the
+    /// helicopter levels, since no driving level has a helicopter and it would turn into the first truck.
+    /// </summary>
+    public void LoadNextLevel() => LoadOrNotYet(World.Prefs.GetInt(Keys.TruckNumber) > 12
+        ? Shell.Scenes.Selection3
+        : Shell.Scenes.Level(World.Prefs.GetInt(Keys.LevelNumber)));
 
     /// <summary>A scene not in the build yet: the pressed control says "not yet" and the workshop stays.</summary>
     private void LoadOrNotYet(string scene)

@@ -47,6 +47,23 @@ public class SpriteDrawingTests
         Assert.Equal(new Vector2(2.5f, 1.5f), b.Max);
     }
 
+    [GlFact]
+    public void Tiles_laid_edge_to_edge_meet_without_a_seam()
+    {
+        // Skies and hills repeat side by side: where two tiles meet inside a pixel, filtering must not let the
+        // background show through as a pale line.
+        var world = GlHarness.NewWorld(out var cam);
+        foreach (float x in new[] { -0.2f, 0.8f, 1.8f })
+            Put(world, "shapes/square", x, 0, new Color(1, 1, 1), name: "tile");
+        world.Step(1 / 60.0);
+        var px = GlHarness.Render(world, new Renderer(Art), "tile-seams");
+
+        var left = ScreenOf(cam, -0.6f, 0);
+        var right = ScreenOf(cam, 2.2f, 0);
+        for (int x = (int)left.X; x <= (int)right.X; x++)
+            Assert.True(px.IsNear(x, (int)left.Y, 255, 255, 255, tolerance: 3), px.Describe(x, (int)left.Y));
+    }
+
     public static TheoryData<string, int, float, int, float, string> SortCases => new()
     {
         // case, order of A, z of A, order of B, z of B, expected colour at the overlap (A is first in the hierarchy)

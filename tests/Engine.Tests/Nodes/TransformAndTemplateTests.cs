@@ -101,6 +101,42 @@ public class TransformAndTemplateTests
         Assert.Equal(1, world.Find("Panel")!.SiblingIndex + 1);
     }
 
+    private sealed class Marker : Component
+    {
+    }
+
+    [Fact]
+    public void FindersWalkEveryRootInTreeOrderAndPassOverInactiveNodes()
+    {
+        // The finders walk the tree by hand; the first hit in pre-order, roots in order, is the one returned.
+        var world = new World();
+        var first = world.CreateNode("First");
+        var hidden = world.CreateNode("Hidden", first);
+        var deep = world.CreateNode("Deep", hidden);
+        deep.AddComponent<Marker>();
+        deep.Tag = "T";
+        var sibling = world.CreateNode("Sibling", first);
+        var late = world.CreateNode("Late", world.CreateNode("Leaf", sibling));
+        late.AddComponent<Marker>();
+        late.Tag = "T";
+        var second = world.CreateNode("Second");
+        second.AddComponent<Marker>();
+        second.Tag = "T";
+
+        Assert.Same(deep, world.FindComponent<Marker>()!.Node);
+        Assert.Same(deep, world.FindWithTag("T"));
+        hidden.SetActive(false);
+        Assert.Same(late, world.FindComponent<Marker>()!.Node);
+        Assert.Same(late, world.FindWithTag("T"));
+        Assert.Same(deep, world.FindComponent<Marker>(includeInactive: true)!.Node);
+        sibling.SetActive(false);
+        Assert.Same(second, world.FindComponent<Marker>()!.Node);
+        Assert.Same(second, world.FindWithTag("T"));
+        second.SetActive(false);
+        Assert.Null(world.FindComponent<Marker>());
+        Assert.Null(world.FindWithTag("T"));
+    }
+
     [Fact]
     public void DelayedDestroyWaitsForGameTime()
     {

@@ -276,4 +276,25 @@ public class BodyAndJointTests
 
         public void OnTriggerExit(Node other) => Log.Add($"{Name}-{other.Name}");
     }
+
+    [Fact]
+    public void AVehicleFarAlongATrackKeepsItsCollidersWhileItMoves()
+    {
+        // Four kilometres out, a body-relative offset carries float rounding bigger than the shape tolerance:
+        // each collider was thrown away and made again every frame (contacts lost, garbage made).
+        var world = new World();
+        var ground = Ground(world, 0, length: 80);
+        ground.Position = new Vector3(4000, 0, 0);
+        var (car, joints) = Vehicle(world, new Vector2(4000, 0.5f + 0.85f + 0.05f));
+        foreach (var j in joints)
+            j.Motor = new JointMotor2D(-400, 30);
+        world.Step(30, Frame);
+        var colliders = car.GetComponentsInChildren<Collider2D>(includeInactive: false);
+        var fixtures = colliders.Select(c => c.Fixture).ToList();
+        Assert.All(fixtures, Assert.NotNull);
+        world.Step(90, Frame);
+        Assert.Equal(fixtures, colliders.Select(c => c.Fixture));
+        Assert.True(car.Position.X > 4001, $"the vehicle drove on (x = {car.Position.X})");
+        Assert.InRange(car.Position.Y, 0.5f, 2f);
+    }
 }

@@ -64,6 +64,33 @@ public class SequenceTests
         Assert.Equal(["start@1", $"resumed@{resumeFrame}"], host.Seen);
     }
 
+    private static IEnumerator<Wait> EveryEndOfFrame(List<string> seen, string name, World world)
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            seen.Add($"{name}@{world.Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void SequencesWaitingForEveryEndOfFrameResumeOnceAFrameAndOneThatEndsLeavesTheOthers()
+    {
+        // As a ground probe does: the end-of-frame list is walked every frame and each sequence goes again for the next one.
+        var (world, host) = Make();
+        var other = world.CreateNode("other").AddComponent<Host>();
+        var seen = new List<string>();
+        world.Update(1.0 / 60);
+        host.StartSequence(EveryEndOfFrame(seen, "a", world));
+        var b = other.StartSequence(EveryEndOfFrame(seen, "b", world));
+        world.EndFrame();
+        world.Step(2, 1.0 / 60);
+        other.Node.SetActive(false);
+        world.Step(2, 1.0 / 60);
+        Assert.Equal(["a@1", "b@1", "a@2", "b@2", "a@3", "b@3", "a@4", "a@5"], seen);
+        Assert.False(b.IsRunning);
+    }
+
     [Fact]
     public void GameSecondsStretchWhileTimeScaleIsZero()
     {

@@ -285,7 +285,11 @@ public class AdControllerTests
         ads.Game.TapAt(Shell.ShellGame.ScreenOf(card.Close!.Node));
         Assert.NotNull(ads.Card);
         Assert.InRange(card.SecondsUntilClose, 4.5f, AdsSettings.LongestCloseWait);
+        // Asleep, the button shows only the countdown on a plain face; awake, its cross.
+        var face = card.Close.Node.GetComponent<Engine.UI.Image>()!;
+        Assert.Equal("ui/button-wait", face.Sprite?.Name);
         ads.Game.Wait(5f);
+        Assert.Equal("ui/button-no", face.Sprite?.Name);
         ads.Game.TapAt(Shell.ShellGame.ScreenOf(card.Close!.Node));
         ads.Settle(2);
         Assert.Null(ads.Card);

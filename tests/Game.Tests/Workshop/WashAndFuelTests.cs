@@ -407,12 +407,13 @@ public class WashAndFuelTests
     }
 
     [Theory]
-    [InlineData("Home", "MainMenu", null)]
-    [InlineData("ClickNext1", "Cem2", null)]
-    [InlineData("LoadNextLevel", "TruckAssembling", "scene not found: Level7")]
-    public void Navigation(string operation, string sceneAfter, string? logLine)
+    [InlineData(4, "Home", "MainMenu", null)]
+    [InlineData(4, "ClickNext1", "Cem2", null)]
+    [InlineData(4, "LoadNextLevel", "TruckAssembling", "scene not found: Level7")]
+    [InlineData(13, "LoadNextLevel", "Selection3", null)]
+    public void Navigation(int vehicle, string operation, string sceneAfter, string? logLine)
     {
-        var w = Workshop.Open(4);
+        var w = Workshop.Open(vehicle);
         w.World.Prefs.SetInt(Keys.LevelNumber, 7); // a level the build does not have
         SoundManager.Play(static s => s.TruckStart);
         using var log = Log.Capture();
