@@ -9,7 +9,8 @@ namespace BoltBubbles.Bench;
 /// memory once the scene has settled (VmRSS). The workshop is reached through the carousel as a child does
 /// (main menu, Play, the centred vehicle) by a replay; the later scenes are started directly. The game keeps
 /// its caches in a folder of the bench's own, filled by one unmeasured run first, so other runs on the machine
-/// cannot leave them cold or stale. Arguments after "memory" pick cases by name ("memory Cem2 Level").
+/// cannot leave them cold or stale. Arguments after "memory" pick cases by name ("memory Cem2 Level"); "--game DLL"
+/// measures another build.
 /// </summary>
 public static class MemoryBench
 {
@@ -28,6 +29,13 @@ public static class MemoryBench
     public static void Run(string[] only)
     {
         string game = Path.Combine(ContentPaths.Root, "..", "src", "Game", "bin", "Release", "net10.0", "BoltBubbles.dll");
+        // "--game DLL": another build (main's, for a before and after).
+        int g = Array.IndexOf(only, "--game");
+        if (g >= 0 && g + 1 < only.Length)
+        {
+            game = Path.GetFullPath(only[g + 1]);
+            only = [.. only[..g], .. only[(g + 2)..]];
+        }
         if (!File.Exists(game) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("memory: needs the built game (dotnet build src/Game -c Release) and a display (xvfb-run -a -s \"-screen 0 1920x1080x24\")");
