@@ -182,6 +182,8 @@ public static class Program
         return exitCode;
     }
 
+    private const string CommonLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ abcdefghijklmnopqrstuvwxyz 0123456789 &·!?.,:;'-+%";
+
     /// <summary>
     /// The log, the preference store and the world with its scene sources. A window run (off the main thread, while
     /// the window opens) also opens the sound device, and parses its start scene and makes that scene's clips beside
@@ -199,6 +201,8 @@ public static class Program
                 AudioDevice.EnsureStarted();
                 StartupPhases.Mark("audio ready");
             });
+            // The font that measures every label, and its common letters, loaded before the first scene lays its labels out.
+            _ = Task.Run(() => TextLayout.Measure(CommonLetters, 64));
             scenes = new FileSceneSource(ContentPaths.Root);
             _ = Task.Run(() => PrepareStartScene(scenes, options.Scene));
         }
@@ -223,6 +227,9 @@ public static class Program
             var start = (SceneDocument)scenes.Parse(scene);
             StartupPhases.Mark("start scene parsed");
             SoundLibrary.Shared.PrepareInBackground(start.AssetNames(typeof(SoundClip)));
+            // Its sprites' sizes too (each is read from its SVG's header), so the build only looks them up.
+            Parallel.ForEach(start.AssetNames(typeof(Sprite)), name => SvgSpriteCatalogue.Shared.Get(name));
+            StartupPhases.Mark("start scene's sprites");
         }
         catch (SceneFileException)
         {

@@ -100,6 +100,19 @@ static class DrivingBench
                 renderer.Collect(w, cam);
             Console.WriteLine($"collect: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0} B each");
         }
+        // Aether's own step, gas held: with continuous collision (as the game runs) and, for this measurement only,
+        // without it. The difference is SolveTOI's DistanceProxy vertex arrays (two per vehicle-ground contact per step).
+        long s0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+            physics.Simulation.Step(1f / 60);
+        double withToi = (GC.GetAllocatedBytesForCurrentThread() - s0) / 200.0;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        s0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+            physics.Simulation.Step(1f / 60);
+        double withoutToi = (GC.GetAllocatedBytesForCurrentThread() - s0) / 200.0;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+        Console.WriteLine($"driving: Aether's own step, gas held: {withToi:F1} B/step as the game runs (continuous collision on), {withoutToi:F1} B/step with it off (measurement only)");
         Console.WriteLine($"driving physics step ({physics.ColliderCount} colliders): median {Median(stepSamples):F3} ms, p95 {P95(stepSamples):F3} ms (target <= 0.5 ms)");
         Console.WriteLine($"driving frame (gas held, at x = {car.Node.Position.X:F0}, {w.AllNodes().Count()} nodes): median {Median(samples):F3} ms, p95 {P95(samples):F3} ms (target <= 2 ms); {bytes / (double)frames:F1} bytes allocated per frame (target 0)");
         renderer.Dispose();

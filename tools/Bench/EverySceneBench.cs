@@ -15,7 +15,7 @@ static class EverySceneBench
     {
         var renderer = new Renderer();
         var names = CatalogueNames();
-        Console.WriteLine($"every scene: {names.Count} scenes (load warm, idle frame median, bytes per idle frame; targets <= 150 ms, <= 2 ms, 0 B)");
+        Console.WriteLine($"every scene: {names.Count} scenes (load warm, idle frame median, bytes per idle frame after the scene's first 300 frames; targets <= 150 ms, <= 2 ms, 0 B)");
         foreach (var name in names)
         {
             try
@@ -23,7 +23,16 @@ static class EverySceneBench
                 // Once to warm the parse and the art's sizes, then measured.
                 Load(name, renderer, out _);
                 var world = Load(name, renderer, out double loadMs);
-                world.Step(60, 1.0 / 60);
+                // The scene's start (a driving level's countdown and advert, a garage's arrival), then idle frames.
+                const int start = 300;
+                long startBefore = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < start; i++)
+                {
+                    world.Update(1.0 / 60);
+                    renderer.Collect(world, Camera.Main(world));
+                    world.EndFrame();
+                }
+                long startBytes = GC.GetAllocatedBytesForCurrentThread() - startBefore;
                 const int frames = 240;
                 var samples = new double[frames];
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -38,7 +47,7 @@ static class EverySceneBench
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 Array.Sort(samples);
                 string scene = world.Scenes.ActiveSceneName;
-                Console.WriteLine($"  {name,-16} load {loadMs,6:F1} ms  frame {samples[frames / 2],6:F3} ms  {bytes / (double)frames,8:F1} B/frame{(scene != name ? $"  (now in {scene})" : "")}");
+                Console.WriteLine($"  {name,-16} load {loadMs,6:F1} ms  frame {samples[frames / 2],6:F3} ms  {bytes / (double)frames,8:F1} B/frame idle  (its start: {startBytes / (double)start,8:F1} B/frame over frames 2-{start + 1}){(scene != name ? $"  (now in {scene})" : "")}");
             }
             catch (Exception e)
             {

@@ -69,7 +69,7 @@ if (only is "all" or "garages")
 if (only is "all" or "driving")
     DrivingBench.Run();
 if (only is "all" or "idle")
-    BoltBubbles.Bench.IdleBench.Run();
+    BoltBubbles.Bench.IdleBench.Run(only == "idle" ? args[1..] : []);
 if (only is "all" or "memory")
     BoltBubbles.Bench.MemoryBench.Run(only == "memory" ? args[1..] : []);
 if (only is "all" or "learning")
@@ -79,7 +79,7 @@ if (only is "all" or "ads")
 if (only is "all" or "menus")
     MenusBench.Run();
 if (only is "all" or "press")
-    BoltBubbles.Bench.PressBench.Run();
+    BoltBubbles.Bench.PressBench.Run(args.Length > 2 && args[1] == "--game" ? args[2] : null);
 if (only is "all" or "every-scene")
     EverySceneBench.Run();
 // Last: it replaces the sprite catalogue with names only.

@@ -49,6 +49,7 @@ public static class WindowFrameBench
         Console.WriteLine($"window frames: {cases.Count} runs in one window host (1280 x 720), {Warm} frames to settle, then measured; bytes per whole frame (update, draw, present, end of frame; target 0)");
         Console.WriteLine($"  {"blank window",-34} frame {blank.Ms,6:F2} ms  {blank.Bytes,8:F1} B/frame  (clear + present, {blank.Frames} frames)");
 
+        NewTextLayout();
         var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
         var script = new Script(world, cases);
         SvgSpriteCatalogue.Shared.DiskCache = new RasterCache(RasterCache.DefaultFolder());
@@ -59,8 +60,25 @@ public static class WindowFrameBench
             Console.WriteLine(r);
     }
 
+    /// <summary>What a counter's new number costs the text layout (kept in its cache), the texts made beforehand.</summary>
+    private static void NewTextLayout()
+    {
+        var texts = Enumerable.Range(100000, 500).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        TextLayout.Layout("warm", 48);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in texts)
+            TextLayout.Layout(t, 48);
+        double miss = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)texts.Length;
+        b0 = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in texts)
+            TextLayout.Layout(t, 48);
+        double hit = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)texts.Length;
+        Console.WriteLine($"  text layout of a counter's new number {miss:F1} B (its lines kept in the cache), of a text seen before {hit:F1} B");
+    }
+
     private static void RunHeadless(string[] only)
     {
+        NewTextLayout();
         var cases = Cases().Where(c => only.Length == 0 || only.Contains(c.Name) || only.Contains(c.Scene)).ToList();
         var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
         var script = new Script(world, cases);
@@ -201,6 +219,7 @@ public static class WindowFrameBench
         private readonly long[] _bytes = new long[cases.Max(c => c.MeasuredFrames)];
         private readonly double[] _ms = new double[cases.Max(c => c.MeasuredFrames)];
         private int _count;
+        private long _startBytes;
         private Action? _loadNext;
 
         /// <summary>True while the frame about to run is one of the measured ones (set at its start, for the frame after).</summary>
@@ -211,6 +230,9 @@ public static class WindowFrameBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long ticks = Stopwatch.GetTimestamp();
             var c = cases[_case];
+            // The scene's first frames after the one that loaded it: what its start makes once (art packed, pools filled).
+            if (_frame >= 1 && _frame < c.WarmFrames)
+                _startBytes += bytes - _lastBytes;
             // The frame that just ended, if it was one of the measured ones.
             if (_frame >= c.WarmFrames && _count < c.MeasuredFrames)
             {
@@ -225,6 +247,7 @@ public static class WindowFrameBench
                 _case++;
                 _frame = 0;
                 _count = 0;
+                _startBytes = 0;
                 if (_case == cases.Count)
                 {
                     world.Device.Quit();
@@ -249,10 +272,14 @@ public static class WindowFrameBench
                 if (_bytes[i] > 0)
                     allocating++;
             }
+            if (Environment.GetEnvironmentVariable("BENCH_DETAIL") == "1")
+                for (int i = 0; i < _count; i++)
+                    if (_bytes[i] > 0)
+                        Results.Add($"    {c.Name} frame {c.WarmFrames + i}: {_bytes[i]} B");
             var ms = _ms[.._count];
             Array.Sort(ms);
             string now = world.Scenes.ActiveSceneName != c.Scene ? $"  (now in {world.Scenes.ActiveSceneName})" : "";
-            Results.Add($"  {c.Name,-34} frame {ms[_count / 2],6:F2} ms (p95 {ms[_count * 95 / 100],6:F2})  {total / (double)_count,8:F1} B/frame  ({allocating} of {_count} frames allocate, most {max} B){now}");
+            Results.Add($"  {c.Name,-34} frame {ms[_count / 2],6:F2} ms (p95 {ms[_count * 95 / 100],6:F2})  {total / (double)_count,8:F1} B/frame  ({allocating} of {_count} frames allocate, most {max} B; its start: {_startBytes / 1024.0:F0} KB in frames 1-{c.WarmFrames - 1}){now}");
         }
     }
 

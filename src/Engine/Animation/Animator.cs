@@ -198,18 +198,20 @@ public class Animator : Component, IAnimated, ISpriteUser
                 continue;
             if (t.ExitTime is float exit && (_current == null || _current.NormalizedTime < exit))
                 continue;
+            // By index: a foreach over the read-only list boxes an enumerator, every frame for every animator waiting on a condition.
+            var conditions = t.Conditions;
             bool ok = true;
-            foreach (var (p, v) in t.Conditions)
-                if (GetBool(p) != v)
+            for (int i = 0; i < conditions.Count; i++)
+                if (GetBool(conditions[i].Parameter) != conditions[i].Value)
                 {
                     ok = false;
                     break;
                 }
             if (!ok)
                 continue;
-            foreach (var (p, _) in t.Conditions)
-                if (graph.Triggers.Contains(p))
-                    _parameters![p] = false;
+            for (int i = 0; i < conditions.Count; i++)
+                if (graph.Triggers.Contains(conditions[i].Parameter))
+                    _parameters![conditions[i].Parameter] = false;
             StartTransition(graph.State(t.To)!, t.Duration);
             return;
         }

@@ -69,11 +69,14 @@ public sealed class SoundLibrary : IAssetProvider
     public SoundClip? TryGet(string name) =>
         _clips.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>Starts making every clip on a background thread; a Get meanwhile waits only for its own clip.</summary>
+    /// <summary>
+    /// Starts making every clip on background threads, on half the cores (the game's frames go on meanwhile);
+    /// a Get meanwhile waits only for its own clip.
+    /// </summary>
     public Task PreloadInBackground()
     {
         lock (_clips)
-            return _preload ??= Task.Run(PreloadAll);
+            return _preload ??= Task.Run(() => PreloadAll(Math.Max(1, Environment.ProcessorCount / 2)));
     }
 
     private Task? _preload;
@@ -106,12 +109,13 @@ public sealed class SoundLibrary : IAssetProvider
     IEnumerable<string> IAssetProvider.Names => Names;
 
     /// <summary>Makes every clip now, in parallel; returns the time it took.</summary>
-    public TimeSpan PreloadAll()
+    /// <param name="threads">At most this many clips at once (-1: as many as the machine runs).</param>
+    public TimeSpan PreloadAll(int threads = -1)
     {
         var watch = Stopwatch.StartNew();
         // Longest recipes first (the music): they take longest to render and a first scene is likely to wait for one.
         var names = Names.OrderByDescending(RecipeLength).ToList();
-        Parallel.ForEach(Partitioner.Create(names, EnumerablePartitionerOptions.NoBuffering), name => Get(name));
+        Parallel.ForEach(Partitioner.Create(names, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = threads }, name => Get(name));
         return watch.Elapsed;
     }
 

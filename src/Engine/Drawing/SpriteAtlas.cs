@@ -222,6 +222,22 @@ public sealed class SpriteAtlas : IDisposable
         Place(sprite, image, scale);
     }
 
+    /// <summary>
+    /// Adds many sprites' pixels made elsewhere, in the order given, the pages they need planned first (as
+    /// <see cref="Pack"/> does), so a batch never grows a page it made. The same rules as <see cref="Add"/>.
+    /// </summary>
+    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items)
+    {
+        var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
+        _plannedHeights.Clear();
+        foreach (int h in PlanNewPages(todo.Select(i => i.Image)))
+            _plannedHeights.Enqueue(h);
+        FreeSparesNotOf(_plannedHeights);
+        foreach (var (sprite, image, scale) in todo)
+            Add(sprite, image, scale);
+        _plannedHeights.Clear();
+    }
+
     /// <summary>Whether the sprite is packed at least as large as <paramref name="scale"/> asks.</summary>
     public bool Holds(Sprite sprite, float scale) =>
         sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= ClampScale(sprite, scale) * 0.99f;

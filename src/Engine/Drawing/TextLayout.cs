@@ -11,7 +11,10 @@ public sealed class TextLines
         Lines = lines;
         Widths = widths;
         LineHeight = lineHeight;
-        Width = widths.Length == 0 ? 0 : widths.Max();
+        float width = 0;
+        foreach (float w in widths)
+            width = MathF.Max(width, w);
+        Width = width;
     }
 
     public IReadOnlyList<string> Lines { get; }
@@ -84,16 +87,18 @@ public static class TextLayout
         }
     }
 
-    // Apart from the lookup so the measuring closure is only made on a miss: a label asks every frame.
+    // A counter's new number is a new text: its layout is made here once and kept. One line needing no wrap
+    // (every readout) costs its two one-entry arrays and the result, nothing else.
     private static TextLines LayoutUncached(string text, float fontSize, float maxWidth)
     {
         var font = Font();
         float scale = fontSize / MeasurePixels;
-        float Width(string s) => font == null || s.Length == 0 ? 0 : font.MeasureString(s).X * scale;
+        if (text.IndexOf('\n') < 0 && (maxWidth <= 0 || Width(font, scale, text) <= maxWidth))
+            return new TextLines([text], [Width(font, scale, text)], fontSize);
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
-            if (maxWidth <= 0 || Width(paragraph) <= maxWidth)
+            if (maxWidth <= 0 || Width(font, scale, paragraph) <= maxWidth)
             {
                 lines.Add(paragraph);
                 continue;
@@ -102,7 +107,7 @@ public static class TextLayout
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 string tried = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Width(tried) > maxWidth)
+                if (line.Length > 0 && Width(font, scale, tried) > maxWidth)
                 {
                     lines.Add(line);
                     line = word;
@@ -114,9 +119,13 @@ public static class TextLayout
             }
             lines.Add(line);
         }
-        var widths = lines.Select(Width).ToArray();
+        var widths = new float[lines.Count];
+        for (int i = 0; i < widths.Length; i++)
+            widths[i] = Width(font, scale, lines[i]);
         return new TextLines(lines.ToArray(), widths, fontSize);
     }
+
+    private static float Width(DynamicSpriteFont? font, float scale, string s) => font == null || s.Length == 0 ? 0 : font.MeasureString(s).X * scale;
 
     private static DynamicSpriteFont? Font()
     {
