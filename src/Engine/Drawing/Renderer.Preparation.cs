@@ -20,7 +20,7 @@ public sealed partial class Renderer
     /// <summary>Threads that read the next scene's art: few, so the scene on screen keeps its cores.</summary>
     private const int PreparationThreads = 2;
 
-    private World? _inspected;
+    private World? _followed;
     private ScenePreparation? _watched;
     private float _preparationArtScale = 1f;
 
@@ -181,7 +181,7 @@ public sealed partial class Renderer
     /// Runs on the preparing thread, before the scene can be adopted: lists the first frame's art and reads its
     /// pixels, a couple of sprites at a time, until done or the preparation is dropped.
     /// </summary>
-    private void InspectPreparation(ScenePreparation prep, IReadOnlyList<Node> roots)
+    private void ListPreparedArt(ScenePreparation prep, IReadOnlyList<Node> roots)
     {
         var sw = Stopwatch.StartNew();
         var art = FirstFrameArt(roots, Volatile.Read(ref _preparationArtScale));
@@ -219,7 +219,7 @@ public sealed partial class Renderer
         }
     }
 
-    /// <summary>Follows the world's scene preparation: inspects every one it makes; keeps the latest until the next scene is packed.</summary>
+    /// <summary>Follows the world's scene preparation: lists the art of every one it makes; keeps the latest until the next scene is packed.</summary>
     private void WatchPreparation(World world)
     {
         Volatile.Write(ref _preparationArtScale, _artScale);
@@ -238,10 +238,10 @@ public sealed partial class Renderer
                 _longestOtherMs = Math.Max(_longestOtherMs, gap);
         }
         _lastDrawTicks = nowTicks;
-        if (_inspected != world)
+        if (_followed != world)
         {
-            _inspected = world;
-            world.Scenes.AddPreparationInspector(InspectPreparation);
+            _followed = world;
+            world.Scenes.AddPreparationStep(ListPreparedArt);
         }
         if (world.Scenes.Preparation is { } prep)
         {

@@ -36,7 +36,7 @@ public sealed class SceneManager
     internal SceneManager(World world) => _world = world;
 
     private ScenePreparation? _preparation;
-    private readonly List<Action<ScenePreparation, IReadOnlyList<Node>>> _inspectors = [];
+    private readonly List<Action<ScenePreparation, IReadOnlyList<Node>>> _steps = [];
 
     /// <summary>The scene being made ready before it is asked for (null: none).</summary>
     public ScenePreparation? Preparation => _preparation;
@@ -45,10 +45,10 @@ public sealed class SceneManager
     /// Looks over every prepared scene's nodes on the preparing thread, after they are shaped and before a load may
     /// adopt them (the renderer lists their art). It must only read the nodes.
     /// </summary>
-    public void AddPreparationInspector(Action<ScenePreparation, IReadOnlyList<Node>> inspect)
+    public void AddPreparationStep(Action<ScenePreparation, IReadOnlyList<Node>> step)
     {
-        lock (_inspectors)
-            _inspectors.Add(inspect);
+        lock (_steps)
+            _steps.Add(step);
     }
 
     /// <summary>
@@ -64,14 +64,14 @@ public sealed class SceneManager
         if (source == null)
             return null;
         var prep = new ScenePreparation(name!, key);
-        Action<ScenePreparation, IReadOnlyList<Node>>[] inspectors;
-        lock (_inspectors)
-            inspectors = [.. _inspectors];
+        Action<ScenePreparation, IReadOnlyList<Node>>[] steps;
+        lock (_steps)
+            steps = [.. _steps];
         prep.Ready = Task.Run(() =>
         {
             try
             {
-                prep.Build(source, shape, inspectors);
+                prep.Build(source, shape, steps);
             }
             catch (OperationCanceledException)
             {

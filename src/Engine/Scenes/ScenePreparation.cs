@@ -6,7 +6,7 @@ namespace BoltBubbles.Engine.Scenes;
 /// <summary>
 /// A scene made ready before it is asked for (while the child is still choosing): parsed and built into nodes
 /// outside any world on a worker thread, then shaped by the caller (which vehicle shows) and looked over by the
-/// inspectors (the renderer lists the art its first frame will draw). A load of the same scene then adopts these
+/// steps (the renderer lists the art its first frame will draw). A load of the same scene then adopts these
 /// nodes instead of building them in the frame of the press. One preparation at a time; a newer one, or a load of
 /// another scene, drops it.
 /// </summary>
@@ -44,7 +44,7 @@ public sealed class ScenePreparation
     /// <summary>The parsed file the nodes were built from (a load adopts them only while it is still the current parse).</summary>
     internal object? Parsed { get; private set; }
 
-    /// <summary>Set once the nodes are built, shaped and inspected (or the preparation failed or was dropped).</summary>
+    /// <summary>Set once the nodes are built, shaped and looked over by the steps (or the preparation failed or was dropped).</summary>
     public Task Ready { get; internal set; } = Task.CompletedTask;
 
     /// <summary>True when the nodes are ready to adopt.</summary>
@@ -58,10 +58,10 @@ public sealed class ScenePreparation
     /// <summary>Cancelled when the preparation is dropped or adopted: work that belongs to it (reading art) stops.</summary>
     public CancellationToken Token => _cancel.Token;
 
-    /// <summary>What inspectors found, by their own key (the renderer's art list).</summary>
+    /// <summary>What the steps found, by their own key (the renderer's art list).</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, object> Findings { get; } = new(StringComparer.Ordinal);
 
-    internal void Build(ISceneSource source, Action<IReadOnlyList<Node>>? shape, IReadOnlyList<Action<ScenePreparation, IReadOnlyList<Node>>> inspectors)
+    internal void Build(ISceneSource source, Action<IReadOnlyList<Node>>? shape, IReadOnlyList<Action<ScenePreparation, IReadOnlyList<Node>>> steps)
     {
         var token = _cancel.Token;
         object parsed = source.Parse(SceneName);
@@ -69,10 +69,10 @@ public sealed class ScenePreparation
         var built = source.BuildDetached(parsed) ?? throw new InvalidOperationException("this scene source cannot prepare scenes");
         token.ThrowIfCancellationRequested();
         shape?.Invoke(built.Roots);
-        foreach (var inspect in inspectors)
+        foreach (var step in steps)
         {
             token.ThrowIfCancellationRequested();
-            inspect(this, built.Roots);
+            step(this, built.Roots);
         }
         Parsed = parsed;
         _faults = built.Faults;

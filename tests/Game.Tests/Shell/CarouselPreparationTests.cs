@@ -28,11 +28,11 @@ public class CarouselPreparationTests
         public required World World { get; init; }
         public required SelectionManager Manager { get; init; }
 
-        public static Carousel Open(int seed = 7, bool prepare = true, Action<ScenePreparation, IReadOnlyList<Node>>? inspect = null)
+        public static Carousel Open(int seed = 7, bool prepare = true, Action<ScenePreparation, IReadOnlyList<Node>>? step = null)
         {
             var world = Program.CreateWorld(new PreferenceStore(), seed);
-            if (inspect != null)
-                world.Scenes.AddPreparationInspector(inspect);
+            if (step != null)
+                world.Scenes.AddPreparationStep(step);
             Assert.True(world.Scenes.Load(Scenes.Selection));
             var manager = world.FindComponent<SelectionManager>()!;
             if (!prepare)
@@ -67,7 +67,7 @@ public class CarouselPreparationTests
     public void The_prepared_workshop_is_the_one_pressed_and_its_art_is_all_its_first_frame_draws(int vehicle)
     {
         var art = new Dictionary<ScenePreparation, Renderer.PreparedArt>();
-        var c = Carousel.Open(inspect: (p, roots) =>
+        var c = Carousel.Open(step: (p, roots) =>
         {
             lock (art)
                 art[p] = Renderer.FirstFrameArt(roots);
@@ -180,7 +180,7 @@ public class CarouselPreparationTests
     public void A_press_before_the_preparation_is_ready_builds_the_pressed_vehicle()
     {
         using var hold = new ManualResetEventSlim(false);
-        var c = Carousel.Open(inspect: (_, _) => hold.Wait(TimeSpan.FromSeconds(60)));
+        var c = Carousel.Open(step: (_, _) => hold.Wait(TimeSpan.FromSeconds(60)));
         c.CentreOn(5);
         var prep = c.World.Scenes.Preparation;
         Assert.NotNull(prep);
