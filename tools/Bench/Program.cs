@@ -70,6 +70,8 @@ if (only is "all" or "driving")
     DrivingBench.Run();
 if (only is "all" or "idle")
     BoltBubbles.Bench.IdleBench.Run(only == "idle" ? args[1..] : []);
+if (only is "all" or "memory")
+    BoltBubbles.Bench.MemoryBench.Run(only == "memory" ? args[1..] : []);
 if (only is "all" or "learning")
     LearningBench.Run();
 if (only is "all" or "ads")

@@ -96,7 +96,7 @@ public sealed partial class Renderer
                     foreach (var s in found)
                     {
                         layers[s] = layers.TryGetValue(s, out var l) ? Math.Min(l, layer) : layer;
-                        float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale * grow);
+                        float scale = PlannedScale(s, basis, nodeScale * grow);
                         into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
                     }
                 }
@@ -279,11 +279,10 @@ public sealed partial class Renderer
             if (art.Pixels.TryGetValue(sprite, out var ready) && ready.Scale == SpriteAtlas.PlanScale(sprite, scale))
                 given.Add((sprite, ready.Scale, ready.Image, _prepareLayers.GetValueOrDefault(sprite)));
         given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : b.Image.Height.CompareTo(a.Image.Height));
+        // In one batch: the atlas plans the pages' heights for all of it.
+        _atlas.AddAll(given.ConvertAll(g => (g.Sprite, g.Image, g.Scale)));
         foreach (var g in given)
-        {
-            _atlas.Add(g.Sprite, g.Image, g.Scale);
             _givenBytes += g.Image.Pixels.Length;
-        }
         art.Pixels.Clear();
         return given.Count;
     }

@@ -98,6 +98,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             Prepare(world, camera);
         WatchPreparation(world);
         PackReady(BackgroundBudgetMilliseconds);
+        Settle(world);
         Collect(world, camera);
         Submit(camera);
     }
@@ -128,7 +129,28 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         public readonly ConcurrentQueue<(Sprite Sprite, float Scale, RasterImage Image)> Ready = new();
         public readonly CancellationTokenSource Cancel = new();
         public int Pending;
-        public bool Settled;
+    }
+
+    /// <summary>Seconds after a scene's load before what loading it left behind is given back (see <see cref="Settle"/>).</summary>
+    public const double SettleSeconds = 2.5;
+
+    // When the last load's leftovers are collected; NaN once done, or where art is not released between scenes.
+    private double _settleAt = double.NaN;
+
+    /// <summary>
+    /// Once per scene, when its background art is in place and <see cref="SettleSeconds"/> have passed: one compacting
+    /// collection gives back what drawing, reading and building it left behind (and the start's own work, such as
+    /// parsing every scene), so the process does not keep the peak of every load. Scenes without hidden art wait for
+    /// it too: the main menu kept some 40 MB of such garbage committed.
+    /// </summary>
+    private void Settle(World world)
+    {
+        if (double.IsNaN(_settleAt) || world.Time.RealTime < _settleAt)
+            return;
+        if (_backgroundWork is { } work && (!work.Ready.IsEmpty || Volatile.Read(ref work.Pending) > 0))
+            return;
+        _settleAt = double.NaN;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private BackgroundArt? _backgroundWork;
@@ -145,6 +167,8 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         _preparedLoad = world.Scenes.LoadCount;
         if (_atlas == null)
             return;
+        if (ReleaseArtBetweenScenes)
+            _settleAt = world.Time.RealTime + SettleSeconds;
         // The last scene's art goes with it; what the new one shares comes back from the disk cache.
         if (newScene && ReleaseArtBetweenScenes)
             _atlas.KeepPagesForReuse();
@@ -211,22 +235,30 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         });
     }
 
+    /// <summary>Pixels above which art shown small is rasterised at the size shown: a quarter of an atlas page.</summary>
+    private const float BigArtPixels = 1 << 20;
+
+    /// <summary>
+    /// The raster scale for art on a node drawn at <paramref name="shown"/> times its size. Art is never made smaller
+    /// than its own size on this screen, so what pops in from small is sharp once full size; but a big picture shown
+    /// at half its size or less (a level's landscapes in a carousel's cards) is made at half: at full size such
+    /// cards filled every page of the atlas with pixels no one sees.
+    /// </summary>
+    private static float PlannedScale(Sprite sprite, float basis, float shown)
+    {
+        float atOne = basis / sprite.PixelsPerUnit;
+        bool big = (float)sprite.WidthPixels * sprite.HeightPixels * atOne * atOne > BigArtPixels;
+        float floor = big && shown <= 0.5f ? 0.5f : 1f;
+        return atOne * MathF.Max(floor, shown);
+    }
+
     private void PackReady(double budgetMilliseconds)
     {
         var work = _backgroundWork;
         if (work == null || _atlas == null)
             return;
         if (work.Ready.IsEmpty)
-        {
-            if (ReleaseArtBetweenScenes && !work.Settled && Volatile.Read(ref work.Pending) == 0)
-            {
-                // The scene's art is in place: give back what drawing and reading it left behind, once,
-                // so the process does not keep the peak of every load.
-                work.Settled = true;
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            }
             return;
-        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (work.Ready.TryDequeue(out var item))
         {

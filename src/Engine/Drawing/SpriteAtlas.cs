@@ -24,10 +24,15 @@ public sealed class AtlasRegion
 /// Sprite pixels packed into a few large textures (shelf packing), so that a scene draws in few batches.
 /// A scene's art is packed up front, tallest first; sprites met later are added where there is room.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
+/// Every page is packed as <see cref="PageSize"/> square, but its texture is only as tall as the art placed on
+/// it needs (a power of two from <see cref="MinPageHeight"/>) and grows when later art lands below: a scene's
+/// last page is seldom full, and a full one is 16 MB. Where a sprite lands does not depend on the texture's size.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
+    /// <summary>The shortest page texture; heights double from here up to <see cref="PageSize"/> (powers of two keep texture coordinates exact).</summary>
+    public const int MinPageHeight = 256;
     private const int Padding = 2;
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
@@ -42,6 +47,15 @@ public sealed class SpriteAtlas : IDisposable
     public SpriteAtlas(GraphicsDevice device) => _device = device;
 
     public int PageCount => _pages.Count;
+
+    /// <summary>Bytes of page textures in use (4 a pixel), spare pages not counted.</summary>
+    public long PageBytes => _pages.Sum(p => (long)PageSize * p.Texture.Height * 4);
+
+    /// <summary>Heights of the page textures in use, in order.</summary>
+    public IReadOnlyList<int> PageHeights => _pages.Select(p => p.Texture.Height).ToList();
+
+    /// <summary>Times a page texture was made taller for art placed below its rows.</summary>
+    public int PageGrowths { get; private set; }
 
     public int SpriteCount => _packed.Count;
 
@@ -123,8 +137,15 @@ public sealed class SpriteAtlas : IDisposable
         LastPackedBytes = order.Sum(i => (long)images[i]!.Pixels.Length);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
+        _plannedHeights.Clear();
+        foreach (int h in PlanNewPages(order.Select(i => images[i]!)))
+            _plannedHeights.Enqueue(h);
+        // Spare pages of other heights go before new ones are made, so the old scene's pages and the new scene's
+        // are never held at once.
+        FreeSparesNotOf(_plannedHeights);
         foreach (var i in order)
             Place(todo[i].Sprite, images[i]!, todo[i].Scale);
+        _plannedHeights.Clear();
         LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
@@ -201,6 +222,22 @@ public sealed class SpriteAtlas : IDisposable
         Place(sprite, image, scale);
     }
 
+    /// <summary>
+    /// Adds many sprites' pixels made elsewhere, in the order given, the pages they need planned first (as
+    /// <see cref="Pack"/> does), so a batch never grows a page it made. The same rules as <see cref="Add"/>.
+    /// </summary>
+    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items)
+    {
+        var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
+        _plannedHeights.Clear();
+        foreach (int h in PlanNewPages(todo.Select(i => i.Image)))
+            _plannedHeights.Enqueue(h);
+        FreeSparesNotOf(_plannedHeights);
+        foreach (var (sprite, image, scale) in todo)
+            Add(sprite, image, scale);
+        _plannedHeights.Clear();
+    }
+
     /// <summary>Whether the sprite is packed at least as large as <paramref name="scale"/> asks.</summary>
     public bool Holds(Sprite sprite, float scale) =>
         sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= ClampScale(sprite, scale) * 0.99f;
@@ -215,6 +252,64 @@ public sealed class SpriteAtlas : IDisposable
         const float steps = SvgSpriteCatalogue.ScaleSteps;
         float fit = MathF.Floor((PageSize - 2 * Padding) * steps / Math.Max(sprite.WidthPixels, sprite.HeightPixels)) / steps;
         return Math.Min(scale, Math.Max(1 / steps, fit));
+    }
+
+    private readonly Queue<int> _plannedHeights = new();
+
+    /// <summary>
+    /// The texture heights of the pages that placing these images (in this order) will add: the same packing as
+    /// <see cref="Place"/> on copies of the pages, so the scene's own art never has to grow a page it made.
+    /// </summary>
+    private List<int> PlanNewPages(IEnumerable<RasterImage> images)
+    {
+        var pages = _pages.Select(p => p.Copy()).ToList();
+        int existing = pages.Count;
+        foreach (var image in images)
+        {
+            var (w, h) = Slot(image);
+            bool placed = false;
+            foreach (var p in pages)
+                if (p.TryAllocate(w, h, out _))
+                {
+                    placed = true;
+                    break;
+                }
+            if (!placed)
+            {
+                var page = new Page(pages.Count);
+                pages.Add(page);
+                page.TryAllocate(w, h, out _);
+            }
+        }
+        return pages.Skip(existing).Select(p => HeightFor(p.UsedRows)).ToList();
+    }
+
+    /// <summary>The power of two at or above <paramref name="rows"/>, from <see cref="MinPageHeight"/> to <see cref="PageSize"/>.</summary>
+    private static int HeightFor(int rows)
+    {
+        int h = MinPageHeight;
+        while (h < rows && h < PageSize)
+            h *= 2;
+        return h;
+    }
+
+    private static (int W, int H) Slot(RasterImage image) =>
+        (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
+
+    private void FreeSparesNotOf(IEnumerable<int> heights)
+    {
+        var wanted = heights.GroupBy(h => h).ToDictionary(g => g.Key, g => g.Count());
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            int h = _spare[i].Height;
+            if (wanted.TryGetValue(h, out int n) && n > 0)
+                wanted[h] = n - 1;
+            else
+            {
+                _spare[i].Dispose();
+                _spare.RemoveAt(i);
+            }
+        }
     }
 
     private long FreeArea()
@@ -241,13 +336,17 @@ public sealed class SpriteAtlas : IDisposable
         if (page == null)
         {
             long t0 = Stopwatch.GetTimestamp();
+            // The height planned for the scene's packing, or, for art met later, the rows it needs.
+            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(h + 2 * Padding);
             // A spare page's old pixels are never sampled: every region is framed by its own padding.
-            page = new Page(_device, _pages.Count, TakeSpare());
+            page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
                 return;
         }
+        if (at.Y + h + 2 * Padding > page.Texture.Height)
+            Grow(page, HeightFor(at.Y + h + 2 * Padding));
         var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
         byte[] pixels = w == image.Width && h == image.Height ? image.Pixels : Crop(image, w, h);
         page.Texture.SetData(0, rect, pixels, 0, w * h * 4);
@@ -258,21 +357,58 @@ public sealed class SpriteAtlas : IDisposable
             Texture = page.Texture,
             Page = page.Index,
             U0 = rect.X / (float)PageSize,
-            V0 = rect.Y / (float)PageSize,
+            V0 = rect.Y / (float)page.Texture.Height,
             U1 = rect.Right / (float)PageSize,
-            V1 = rect.Bottom / (float)PageSize,
+            V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
         };
         _packed.Add(sprite);
     }
 
-    private Texture2D? TakeSpare()
+    /// <summary>
+    /// Moves a page's pixels to a taller texture and points its sprites there. The rows below are never sampled
+    /// before art is placed there (every region has its own frame).
+    /// </summary>
+    private void Grow(Page page, int height)
     {
-        if (_spare.Count == 0)
-            return null;
-        var t = _spare[^1];
-        _spare.RemoveAt(_spare.Count - 1);
-        return t;
+        long t0 = Stopwatch.GetTimestamp();
+        var old = page.Texture;
+        var grown = TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color);
+        // The whole texture in one read: the GL back end reads whole textures even for a band.
+        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * old.Height * 4);
+        old.GetData(pixels);
+        grown.SetData(0, new Rectangle(0, 0, PageSize, old.Height), pixels, 0, pixels.Length);
+        page.Texture = grown;
+        foreach (var s in _packed)
+            if (s.RenderData is AtlasRegion region && region.Atlas == this && region.Texture == old)
+                s.RenderData = new AtlasRegion
+                {
+                    Atlas = this,
+                    Texture = grown,
+                    Page = region.Page,
+                    U0 = region.U0,
+                    U1 = region.U1,
+                    // Exact: both heights are powers of two.
+                    V0 = region.V0 * old.Height / height,
+                    V1 = region.V1 * old.Height / height,
+                    Scale = region.Scale,
+                };
+        old.Dispose();
+        PageGrowths++;
+        PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private Texture2D? TakeSpare(int height)
+    {
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            var t = _spare[i];
+            if (t.Height != height)
+                continue;
+            _spare.RemoveAt(i);
+            return t;
+        }
+        return null;
     }
 
     private byte[] _frame = [];
@@ -329,15 +465,25 @@ public sealed class SpriteAtlas : IDisposable
     {
         private int _shelfY, _shelfHeight, _cursorX;
 
-        public Page(GraphicsDevice device, int index, Texture2D? reuse)
+        public Page(int index, Texture2D texture)
+            : this(index) => Texture = texture;
+
+        /// <summary>A page without a texture: the packing plan's stand-in.</summary>
+        public Page(int index)
         {
             Index = index;
-            Texture = reuse ?? new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
+            Texture = null!;
         }
 
         public int Index { get; }
 
-        public Texture2D Texture { get; }
+        /// <summary>The page's pixels: <see cref="PageSize"/> wide, as tall as the rows in use need.</summary>
+        public Texture2D Texture { get; set; }
+
+        /// <summary>Rows down to the bottom of the lowest shelf.</summary>
+        public int UsedRows => _shelfY + _shelfHeight;
+
+        public Page Copy() => new(Index) { _shelfY = _shelfY, _shelfHeight = _shelfHeight, _cursorX = _cursorX };
 
         public long FreeArea => (long)PageSize * (PageSize - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
 

@@ -554,7 +554,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         float alpha = 1f - (float)((_world.Time.RealTime - _sceneFadeStart) / SceneFadeSeconds);
         if (alpha <= 0)
         {
+            // The copy is only needed for the fade: a window-sized target less while the scene plays.
             _sceneFadeStart = double.NaN;
+            _previousScene.Dispose();
+            _previousScene = null;
             return;
         }
         _batch!.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);

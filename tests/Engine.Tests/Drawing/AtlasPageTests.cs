@@ -1,0 +1,82 @@
+using System.Numerics;
+using BoltBubbles.Engine.Drawing;
+using BoltBubbles.Engine.Nodes;
+
+namespace BoltBubbles.Engine.Tests.Drawing;
+
+/// <summary>Atlas pages only as tall as their art, grown when later art lands below, and big art shown small made small.</summary>
+[Collection("gl")]
+public class AtlasPageTests
+{
+    private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites());
+
+    private static World Scene(SvgSpriteCatalogue art, params (string Sprite, float X, float Y, float Scale)[] items)
+    {
+        var world = GlHarness.NewWorld(out _);
+        foreach (var (sprite, x, y, scale) in items)
+        {
+            var node = world.CreateNode(sprite);
+            node.LocalPosition = new Vector3(x, y, 0);
+            node.LocalScale = new Vector3(scale, scale, 1);
+            node.AddComponent<SpriteRenderer>().Sprite = art.Get(sprite);
+        }
+        world.Step(1 / 60.0);
+        return world;
+    }
+
+    [GlFact]
+    public void APageIsAsTallAsItsArtAndGrowsUnderItWithoutMovingWhatItHolds()
+    {
+        var world = Scene(Art, ("shapes/square", -3, 0, 1), ("shapes/green-top", 0, 1, 1.5f), ("shapes/red-left-blue-right", 3, -1, 1));
+        using var renderer = new Renderer(Art);
+        var before = GlHarness.Render(world, renderer);
+        var atlas = renderer.Atlas!;
+        // Three small sprites need one shelf: the shortest texture, not a 16 MB page.
+        Assert.Equal([SpriteAtlas.MinPageHeight], atlas.PageHeights);
+        Assert.Equal(SpriteAtlas.PageSize * SpriteAtlas.MinPageHeight * 4L, atlas.PageBytes);
+
+        // Art met later, taller than the page's rows: the page's pixels move to a taller texture.
+        Assert.True(GlHarness.OnGl(_ => atlas.Ensure(Art.Get("shapes/circle")!, 2f)));
+        Assert.Equal(1, atlas.PageCount);
+        Assert.Equal(1, atlas.PageGrowths);
+        Assert.True(atlas.PageHeights[0] > SpriteAtlas.MinPageHeight);
+
+        // What was packed before draws exactly as it did, from the new texture.
+        Assert.Equal(before.Rgba, GlHarness.Render(world, renderer).Rgba);
+        using var fresh = new Renderer(Art);
+        Assert.Equal(before.Rgba, GlHarness.Render(world, fresh).Rgba);
+    }
+
+    [GlTheory]
+    // A landscape shown at half its size or less is made at half; larger, or small art, at no less than its own size.
+    [InlineData("landscape", 0.4f, 0.5f)]
+    [InlineData("landscape", 0.5f, 0.5f)]
+    [InlineData("landscape", 0.75f, 1f)]
+    [InlineData("landscape", 1.5f, 1.5f)]
+    [InlineData("shapes/square", 0.4f, 1f)]
+    public void BigArtShownSmallIsMadeAtHalfItsSize(string sprite, float shown, float madeAt)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "bb-atlas-art-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "shapes"));
+        try
+        {
+            File.Copy(Path.Combine(GlHarness.FixtureSprites(), "shapes", "square.svg"), Path.Combine(root, "shapes", "square.svg"));
+            // 1400 × 1000 px: past a million pixels at the 1080-line screen.
+            File.WriteAllText(Path.Combine(root, "landscape.svg"),
+                "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"1400\" height=\"1000\" viewBox=\"0 0 1400 1000\">"
+                + "<rect width=\"1400\" height=\"1000\" fill=\"#7FC8F8\"/><circle cx=\"700\" cy=\"700\" r=\"400\" fill=\"#5DBB63\"/></svg>");
+            var art = new SvgSpriteCatalogue(root);
+            var world = Scene(art, (sprite, 0, 0, shown));
+            using var renderer = new Renderer(art);
+            GlHarness.Render(world, renderer);
+            var s = art.Get(sprite)!;
+            // The main camera shows 10 units in 1080 lines.
+            float atOne = 108f / s.PixelsPerUnit;
+            Assert.Equal(SpriteAtlas.PlanScale(s, atOne * madeAt), ((AtlasRegion)s.RenderData!).Scale, 3);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
