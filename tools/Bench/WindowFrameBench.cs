@@ -268,6 +268,9 @@ public static class WindowFrameBench
                     return;
                 }
                 c = cases[_case];
+                // Each run as a fresh game would show it: what earlier scenes stored (a vehicle chosen, a stage
+                // reached, coins) would start the workshop elsewhere.
+                world.Prefs.DeleteAll();
                 world.PostToMainThread(_loadNext ??= () => world.Scenes.Load(cases[_case].Scene));
             }
             c.Act?.Invoke(world, state, _frame);
