@@ -123,6 +123,39 @@ public static class WindowFrameBench
 
     private static IEnumerable<Case> Cases()
     {
+        // First: after a driving level has run in the same world the sponge no longer scrubs (the wash bar stays at 0),
+        // even with fresh preferences; not found yet, so the scrub runs before any driving level.
+        // The sponge held on the dirty vehicle and moved back and forth over it: foam and bubbles appear where it goes.
+        Vector3 grip = default;
+        yield return new Case("TruckAssembling: scrubbing", "TruckAssembling", 600, Busy, (w, input, f) =>
+        {
+            var m = AssemblyManager.Instance;
+            var cam = Camera.Main(w);
+            if (m == null || cam == null)
+                return;
+            if (f == 120)
+                foreach (var part in m.PartsScroller!.Node.GetChild(0).GetChild(0).Children.ToList())
+                    m.PartMatch(part, m.ShaddedParts[int.Parse(part.Name)]);
+            if (f == 180)
+                m.StartSequence(m.NextScene());
+            if (f == 480)
+                foreach (var bubble in AssemblyManager.BubbleGroup(m.ChosenTruck!)!.Children)
+                    m.SoapTool!.Find("SoapCollider")!.GetComponent<ToolCollider>()!.OnTriggerEnter2D(bubble.GetComponent<BoltBubbles.Engine.Physics2D.CircleCollider2D>()!);
+            if (f == 540)
+                grip = m.Sponge!.Position + new Vector3(0, -1.5f, 0);
+            if (f == 130)
+                Notes.Add($"  scrubbing: time scale {w.Time.TimeScale}, fixed step {w.Time.FixedDeltaTime}, sponge {(m.Sponge?.ActiveInHierarchy == true ? "shown" : "hidden")} at frame {f}");
+            if (f == 540 || f == 600 + Busy - 1)
+                Notes.Add($"  scrubbing: wash bar {m.StatusSlider?.Value:F3}, last rubbed foam alpha {m.alphaValue:F2}, {m.dustCounter} bubbles scrubbed, sponge at x = {m.Sponge?.Position.X:F1} at frame {f}");
+            if (f >= 540)
+            {
+                // Over the vehicle and back, about once a second.
+                // Pressed on the sponge itself, then moved: left over the vehicle and back.
+                float x = grip.X - 3.5f * MathF.Sin(MathF.Max(0, f - 545) * MathF.Tau / 120f);
+                float y = grip.Y + 0.8f * MathF.Sin(MathF.Max(0, f - 545) * MathF.Tau / 23f);
+                input.SetPointer(cam.WorldToScreen(new Vector3(x, y, 0)), true);
+            }
+        });
         foreach (var name in EverySceneBench.CatalogueNames())
             yield return new Case(name, name, Warm, Measured);
 
@@ -155,35 +188,6 @@ public static class WindowFrameBench
                     m.Up();
                 else
                     m.Down();
-            }
-        });
-        // The sponge held on the dirty vehicle and moved back and forth over it: foam and bubbles appear where it goes.
-        Vector3 grip = default;
-        yield return new Case("TruckAssembling: scrubbing", "TruckAssembling", 600, Busy, (w, input, f) =>
-        {
-            var m = AssemblyManager.Instance;
-            var cam = Camera.Main(w);
-            if (m == null || cam == null)
-                return;
-            if (f == 120)
-                foreach (var part in m.PartsScroller!.Node.GetChild(0).GetChild(0).Children.ToList())
-                    m.PartMatch(part, m.ShaddedParts[int.Parse(part.Name)]);
-            if (f == 180)
-                m.StartSequence(m.NextScene());
-            if (f == 480)
-                foreach (var bubble in AssemblyManager.BubbleGroup(m.ChosenTruck!)!.Children)
-                    m.SoapTool!.Find("SoapCollider")!.GetComponent<ToolCollider>()!.OnTriggerEnter2D(bubble.GetComponent<BoltBubbles.Engine.Physics2D.CircleCollider2D>()!);
-            if (f == 540)
-                grip = m.Sponge!.Position + new Vector3(0, -1.5f, 0);
-            if (f == 540 || f == 600 + Busy - 1)
-                Notes.Add($"  scrubbing: wash bar {m.StatusSlider?.Value:F3}, last rubbed foam alpha {m.alphaValue:F2}, {m.dustCounter} bubbles scrubbed, sponge at x = {m.Sponge?.Position.X:F1} at frame {f}");
-            if (f >= 540)
-            {
-                // Over the vehicle and back, about once a second.
-                // Pressed on the sponge itself, then moved: left over the vehicle and back.
-                float x = grip.X - 3.5f * MathF.Sin(MathF.Max(0, f - 545) * MathF.Tau / 120f);
-                float y = grip.Y + 0.8f * MathF.Sin(MathF.Max(0, f - 545) * MathF.Tau / 23f);
-                input.SetPointer(cam.WorldToScreen(new Vector3(x, y, 0)), true);
             }
         });
         // The roller wash: two rollers scrubbing every physics step, the spray, the foam.
