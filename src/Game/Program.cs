@@ -21,6 +21,7 @@ public static class Program
     {
         GameIdentity.Current = Identity;
         var sinceStart = Stopwatch.StartNew();
+        StartupPhases.Mark("main");
         var options = CommandLineOptions.Parse(args, out string? error);
         if (options == null)
         {
@@ -52,20 +53,29 @@ public static class Program
             return 2;
         }
 
-        // The window's first scene waits for its music; render every clip meanwhile, longest first.
-        if (!options.Headless)
+        // A window run starts everything that does not need the window at once, beside it: the window and the GL
+        // device must be made on this thread and take most of start-up, while none of this needs them.
+        bool window = !options.Headless;
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        RasterCache? rasterCache = null;
+        if (window)
         {
-            SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
-            _ = SoundLibrary.Shared.PreloadInBackground();
+            // Clips rendered once are kept on disk; the window host renders (or reads) the rest after its first frame.
+            var sounds = SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
+            // A first run renders the start scene's clips: the synthesiser's first use costs more than a short clip.
+            if (!sounds.HasEntries)
+                SoundLibrary.WarmUpInBackground();
+            // Only a window draws art: keep what it rasterises for the next run, and read what the last run's first frame drew now.
+            rasterCache = new RasterCache(RasterCache.DefaultFolder()) { WriteInBackground = true, WritesWaitFor = firstFrame.Task };
+            SvgSpriteCatalogue.Shared.DiskCache = rasterCache;
+            SvgSpriteCatalogue.Shared.ReadFirstFrameArtAhead(options.Scene);
         }
         string prefsDir = launch!.PrefsFolder;
-        OpenLog(prefsDir, args);
-        var prefs = PreferenceStore.Open(prefsDir);
-        var world = CreateWorld(prefs, options.Seed);
-        foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
-            _ = files.WarmInBackground();
-        if (options.Headless)
-            world.Device.UrlOpener = uri =>
+        var made = window ? Task.Run(() => MakeWorld(options, prefsDir, args, window)) : Task.FromResult(MakeWorld(options, prefsDir, args, window));
+        // What the world's task made (its own exception, not a wrapped one, when making it failed).
+        (PreferenceStore Prefs, World World) Made() => made.GetAwaiter().GetResult();
+        if (!window)
+            Made().World.Device.UrlOpener = uri =>
             {
                 Log.Info($"open url (headless, not launched): {uri.AbsoluteUri}");
                 return true;
@@ -80,6 +90,7 @@ public static class Program
         {
             Console.Error.WriteLine($"--replay {options.Replay}: cannot read: {e.Message}");
             launch.RecordOutput?.Dispose();
+            ((IAsyncResult)made).AsyncWaitHandle.WaitOne();
             Log.CloseFile();
             return 2;
         }
@@ -88,9 +99,14 @@ public static class Program
         try
         {
             // A start scene that cannot be built gives way to the main menu, and that to the error screen.
-            void LoadStartScene() => world.Scenes.LoadStart(options.Scene, "MainMenu");
-            if (options.Headless)
+            void LoadStartScene()
             {
+                StartupPhases.Mark("world ready");
+                Made().World.Scenes.LoadStart(options.Scene, "MainMenu");
+            }
+            if (!window)
+            {
+                var world = Made().World;
                 LoadStartScene();
                 IInputSource source = replay ?? new ScriptedInput();
                 if (launch.RecordOutput != null)
@@ -101,26 +117,37 @@ public static class Program
             }
             else
             {
-                // Only a window draws art: keep what it rasterises for the next run.
-                var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                var rasterCache = new RasterCache(RasterCache.DefaultFolder()) { WriteInBackground = true, WritesWaitFor = firstFrame.Task };
-                SvgSpriteCatalogue.Shared.DiskCache = rasterCache;
-                using var host = new WindowHost(world, sinceStart)
+                // The host asks for the world once its device is up; by then it has long been made.
+                using var host = new WindowHost(() => Made().World, sinceStart)
                 {
                     InputOverride = replay,
                     FrameLimit = options.Frames,
                     ScreenshotPath = options.Screenshot,
-                    // Once the window is open: building the scene waits for its music, which renders while the window opens.
+                    // Once the window is open: building the scene makes (or reads) the clips it names, its music among them.
                     LoadFirstScene = LoadStartScene,
-                    FirstFramePresented = () => firstFrame.TrySetResult(),
+                    FirstFramePresented = () =>
+                    {
+                        firstFrame.TrySetResult();
+                        var world = Made().World;
+                        SvgSpriteCatalogue.Shared.SaveFirstFrameArt(world.Scenes.ActiveSceneName);
+                        foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
+                            _ = files.WarmInBackground();
+                    },
                 };
+                StartupPhases.Mark("window");
                 if (launch.RecordOutput != null)
                     host.WrapInput = s => recorder = new InputRecorder(s, launch.RecordOutput);
                 host.Run();
                 firstFrame.TrySetResult();
                 if (host.FirstFrameMilliseconds is double ms)
+                {
                     Log.Info($"start-up: first frame presented {ms:F0} ms after process start ({host.FramesDrawn} frames drawn)");
-                if (!rasterCache.Drain(TimeSpan.FromSeconds(10)))
+                    Log.Info("start-up: phases (ms after process start): " + StartupPhases.Describe()
+                        + $"; first frame's art: {SvgSpriteCatalogue.Shared.ReadAheadHits} of {SvgSpriteCatalogue.Shared.ReadAheadCount} sprites read ahead; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+                }
+                if (!SoundLibrary.Shared.FinishPreload(TimeSpan.FromSeconds(10)))
+                    Log.Warn("sound cache: some clips were still being made at exit; they are made again next time");
+                if (!rasterCache!.Drain(TimeSpan.FromSeconds(10)))
                     Log.Warn("sprite cache: some art was still being written at exit; it is drawn again next time");
             }
         }
@@ -135,22 +162,82 @@ public static class Program
                 recorder.Dispose();
             else
                 launch.RecordOutput?.Dispose();
-            prefs.Save();
-            if (options.Dump != null)
+            // A world that could not be made has nothing to save (its fault is logged above).
+            if (((IAsyncResult)made).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)) && made.IsCompletedSuccessfully)
             {
-                try
+                var (prefs, world) = made.Result;
+                prefs.Save();
+                if (options.Dump != null)
                 {
-                    DumpWriter.Write(world, options.Dump);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"--dump {options.Dump}: cannot write: {e.Message}");
-                    exitCode = 1;
+                    try
+                    {
+                        DumpWriter.Write(world, options.Dump);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error($"--dump {options.Dump}: cannot write: {e.Message}");
+                        exitCode = 1;
+                    }
                 }
             }
             Log.CloseFile();
         }
         return exitCode;
+    }
+
+    private const string CommonLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ abcdefghijklmnopqrstuvwxyz 0123456789 &·!?.,:;'-+%";
+
+    /// <summary>
+    /// The log, the preference store and the world with its scene sources. A window run (off the main thread, while
+    /// the window opens) also opens the sound device, and parses its start scene and makes that scene's clips beside
+    /// the store and the world; every other scene is parsed once the first frame is up.
+    /// </summary>
+    private static (PreferenceStore Prefs, World World) MakeWorld(CommandLineOptions options, string prefsDir, string[] args, bool window)
+    {
+        OpenLog(prefsDir, args);
+        FileSceneSource? scenes = null;
+        if (window)
+        {
+            // Only a window plays aloud; opening the device here, after the log, keeps its "running silent" line in the file.
+            _ = Task.Run(() =>
+            {
+                AudioDevice.EnsureStarted();
+                StartupPhases.Mark("audio ready");
+            });
+            // The font that measures every label, and its common letters, loaded before the first scene lays its labels out.
+            _ = Task.Run(() => TextLayout.Measure(CommonLetters, 64));
+            scenes = new FileSceneSource(ContentPaths.Root);
+            _ = Task.Run(() => PrepareStartScene(scenes, options.Scene));
+        }
+        var prefs = PreferenceStore.Open(prefsDir);
+        StartupPhases.Mark("prefs");
+        var world = CreateWorld(prefs, options.Seed, scenes);
+        StartupPhases.Mark("world");
+        // The other scenes are parsed ahead for their first load.
+        if (!window)
+            foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
+                _ = files.WarmInBackground();
+        return (prefs, world);
+    }
+
+    /// <summary>Parses the start scene and starts making the clips it names (its music takes longest), so building it finds them ready.</summary>
+    private static void PrepareStartScene(FileSceneSource scenes, string scene)
+    {
+        if (!scenes.Contains(scene))
+            return;
+        try
+        {
+            var start = (SceneDocument)scenes.Parse(scene);
+            StartupPhases.Mark("start scene parsed");
+            SoundLibrary.Shared.PrepareInBackground(start.AssetNames(typeof(SoundClip)));
+            // Its sprites' sizes too (each is read from its SVG's header), so the build only looks them up.
+            Parallel.ForEach(start.AssetNames(typeof(Sprite)), name => SvgSpriteCatalogue.Shared.Get(name));
+            StartupPhases.Mark("start scene's sprites");
+        }
+        catch (SceneFileException)
+        {
+            // The load parses it again and says what is wrong.
+        }
     }
 
     /// <summary>The log beside the preference store, starting with a line saying which game, how started, on what.</summary>
@@ -163,14 +250,15 @@ public static class Program
     }
 
     /// <summary>A world with every engine system and the game's scene sources (tests use this too).</summary>
-    public static World CreateWorld(PreferenceStore prefs, int? seed)
+    /// <param name="scenes">The game's scene files, when made already (a window run starts parsing its first scene early).</param>
+    public static World CreateWorld(PreferenceStore prefs, int? seed, FileSceneSource? scenes = null)
     {
         RegisterAssets();
         var world = new World(prefs, seed);
         Effects.ExtensionMethods.RandomSource = () => world.Random;
         world.Device.Settings = Settings.Load(ContentPaths.Combine("settings.json"));
         Shell.Volumes.Load(prefs);
-        world.Scenes.AddSource(new FileSceneSource(ContentPaths.Root));
+        world.Scenes.AddSource(scenes ?? new FileSceneSource(ContentPaths.Root));
         return world;
     }
 

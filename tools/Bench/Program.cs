@@ -6,6 +6,12 @@ using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Tweening;
 
 // Engine benchmarks: figures are printed; nothing here is a pass/fail test.
+// The start-up baseline first, before anything else of the engine is touched.
+if (args.Length > 0 && args[0] == "blank-startup")
+{
+    BoltBubbles.Bench.StartupBench.BlankWindow();
+    return;
+}
 Log.WriteToStandardError = false;
 string only = args.Length > 0 ? args[0] : "all";
 if (only == "blank-window")
@@ -41,7 +47,7 @@ if (only is "all" or "frame")
 if (only is "all" or "tweens")
     Tweens();
 if (only is "all" or "startup")
-    StartUp();
+    BoltBubbles.Bench.StartupBench.Run();
 if (only is "all" or "cache")
     CacheBench.Run();
 if (only is "all" or "physics")
@@ -63,7 +69,7 @@ if (only is "all" or "garages")
 if (only is "all" or "driving")
     DrivingBench.Run();
 if (only is "all" or "idle")
-    BoltBubbles.Bench.IdleBench.Run();
+    BoltBubbles.Bench.IdleBench.Run(only == "idle" ? args[1..] : []);
 if (only is "all" or "learning")
     LearningBench.Run();
 if (only is "all" or "ads")
@@ -71,7 +77,7 @@ if (only is "all" or "ads")
 if (only is "all" or "menus")
     MenusBench.Run();
 if (only is "all" or "press")
-    BoltBubbles.Bench.PressBench.Run();
+    BoltBubbles.Bench.PressBench.Run(args.Length > 2 && args[1] == "--game" ? args[2] : null);
 if (only is "all" or "every-scene")
     EverySceneBench.Run();
 // Last: it replaces the sprite catalogue with names only.
@@ -148,74 +154,6 @@ static (double[] Samples, long Bytes) TimeFrames(int frames, Action frame)
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Array.Sort(samples);
     return (samples, bytes);
-}
-
-static void StartUp()
-{
-    string game = Path.Combine(ContentPaths.Root, "..", "src", "Game", "bin", "Release", "net10.0", "BoltBubbles.dll");
-    if (!File.Exists(game))
-    {
-        Console.WriteLine($"start-up: build the game first (dotnet build src/Game -c Release); {game} missing");
-        return;
-    }
-    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-    {
-        Console.WriteLine("start-up: needs a display; run under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
-        return;
-    }
-    // The published game beside the source build when there is one (tools/publish.sh leaves it unpacked in out/publish).
-    string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-    string? published = Environment.GetEnvironmentVariable("BOLT_PUBLISHED_GAME") is { Length: > 0 } given
-        ? given
-        : Path.Combine(ContentPaths.Root, "..", "out", "publish", $"stage-{rid}", "bolt-bubbles", "BoltBubbles");
-    var builds = new List<(string Label, string Program, string[] Args)> { ("source build", "dotnet", [game]) };
-    if (File.Exists(published))
-        builds.Add(("published build", Path.GetFullPath(published), []));
-    else
-        Console.WriteLine($"start-up: no published build at {published} (bash tools/publish.sh {rid}); measuring the source build only");
-
-    string prefs = Path.Combine(Path.GetTempPath(), "bb-bench-prefs");
-    var times = builds.Select(_ => new List<double>()).ToList();
-    // Interleaved, so a busy moment of the machine falls on both alike; one unmeasured start each first.
-    const int runs = 7;
-    for (int run = -1; run < runs; run++)
-    {
-        for (int b = 0; b < builds.Count; b++)
-        {
-            double? ms = FirstFrame(builds[b].Program, builds[b].Args, prefs);
-            if (run >= 0 && ms is double t)
-                times[b].Add(t);
-        }
-    }
-    var medians = new List<double>();
-    for (int b = 0; b < builds.Count; b++)
-    {
-        var t = times[b];
-        t.Sort();
-        if (t.Count == 0)
-        {
-            Console.WriteLine($"start-up ({builds[b].Label}): no figure (the game printed no start-up line)");
-            continue;
-        }
-        medians.Add(t[t.Count / 2]);
-        Console.WriteLine($"start-up ({builds[b].Label}): process start to first presented frame, median {t[t.Count / 2]:F0} ms over {t.Count} runs (target <= 800 ms); runs: {string.Join(", ", t.Select(x => x.ToString("F0")))}");
-    }
-    if (medians.Count == 2)
-        Console.WriteLine($"start-up: the published build takes {medians[1] / medians[0] * 100:F0} % of the source build's time (target <= 110 %)");
-}
-
-static double? FirstFrame(string program, string[] args, string prefs)
-{
-    var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-    foreach (var a in args.Concat(["--frames", "1", "--prefs", prefs]))
-        psi.ArgumentList.Add(a);
-    psi.Environment["ALSOFT_DRIVERS"] = "null";
-    using var p = Process.Start(psi)!;
-    _ = p.StandardOutput.ReadToEndAsync();
-    string err = p.StandardError.ReadToEnd();
-    p.WaitForExit();
-    var line = err.Split('\n').FirstOrDefault(l => l.Contains("start-up: first frame presented"));
-    return line != null && double.TryParse(line.Split("presented ")[1].Split(' ')[0], out double ms) ? ms : null;
 }
 
 sealed class Spinner : Component

@@ -69,14 +69,62 @@ public sealed class SoundLibrary : IAssetProvider
     public SoundClip? TryGet(string name) =>
         _clips.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>Starts making every clip on a background thread; a Get meanwhile waits only for its own clip.</summary>
+    /// <summary>
+    /// Starts making every clip on background threads, on half the cores (the game's frames go on meanwhile);
+    /// a Get meanwhile waits only for its own clip.
+    /// </summary>
     public Task PreloadInBackground()
     {
         lock (_clips)
-            return _preload ??= Task.Run(PreloadAll);
+            return _preload ??= Task.Run(() => PreloadAll(Math.Max(1, Environment.ProcessorCount / 2)));
     }
 
     private Task? _preload;
+
+    /// <summary>
+    /// Starts making these clips on worker threads, longest first (a scene about to be built: its music takes
+    /// longest), so the build finds them made; a Get meanwhile waits only for its own clip. Unknown names are skipped.
+    /// </summary>
+    public void PrepareInBackground(IEnumerable<string> names)
+    {
+        foreach (var name in names.Where(Contains).OrderByDescending(RecipeLength).ToList())
+            _ = Task.Run(() => TryGet(name));
+    }
+
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Reads and renders a tiny recipe once on a worker thread, so the first real clips do not also pay for the
+    /// recipe reader's and the synthesiser's first use (on a first run that was most of a short clip's time).
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 1)
+            return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                const string recipe = "voices:\n  - wave: sine\n    freq: 880\n    glide: 1175\n    harmonics: [1, 0, 0.1]\n"
+                    + "    envelope: { attack: 0.003, decay: 0.02, sustain: 0, release: 0.01 }\n"
+                    + "  - wave: noise\n    filter: { type: lowpass, cutoff: 800 }\n    length: 0.01\n";
+                SoundSynth.Render(SoundRecipe.Parse(recipe, "warm-up.yaml"), "warm-up");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Warn($"sounds: warm-up failed: {e.Message}");
+            }
+        });
+    }
+
+    /// <summary>Waits for <see cref="PreloadInBackground"/> (at exit, so a first run keeps every clip it rendered); false when it did not finish in time.</summary>
+    public bool FinishPreload(TimeSpan timeout)
+    {
+        Task? preload;
+        lock (_clips)
+            preload = _preload;
+        return preload == null || ((IAsyncResult)preload).AsyncWaitHandle.WaitOne(timeout);
+    }
 
     Type IAssetProvider.AssetType => typeof(SoundClip);
 
@@ -87,12 +135,13 @@ public sealed class SoundLibrary : IAssetProvider
     IEnumerable<string> IAssetProvider.Names => Names;
 
     /// <summary>Makes every clip now, in parallel; returns the time it took.</summary>
-    public TimeSpan PreloadAll()
+    /// <param name="threads">At most this many clips at once (-1: as many as the machine runs).</param>
+    public TimeSpan PreloadAll(int threads = -1)
     {
         var watch = Stopwatch.StartNew();
         // Longest recipes first (the music): they take longest to render and a first scene is likely to wait for one.
         var names = Names.OrderByDescending(RecipeLength).ToList();
-        Parallel.ForEach(Partitioner.Create(names, EnumerablePartitionerOptions.NoBuffering), name => Get(name));
+        Parallel.ForEach(Partitioner.Create(names, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = threads }, name => Get(name));
         return watch.Elapsed;
     }
 

@@ -19,7 +19,7 @@ namespace BoltBubbles.Engine.Drawing;
 /// them in as few batches as the atlas allows. Sprite masks write the stencil before anything else.
 /// All colour is premultiplied; the blend is <see cref="BlendState.AlphaBlend"/>.
 /// </summary>
-public sealed class Renderer : IFrameRenderer, IDisposable
+public sealed partial class Renderer : IFrameRenderer, IDisposable
 {
     private const int MaxQuads = 4096;
     private const float Width = Letterbox.TargetWidth, Height = Letterbox.TargetHeight;
@@ -96,6 +96,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _artScale = ArtFollowsViewport ? Math.Clamp(device.Viewport.Height / Height, 0.1f, 1f) : 1f;
         if (world != _preparedWorld || world.Scenes.LoadCount != _preparedLoad)
             Prepare(world, camera);
+        WatchPreparation(world);
         PackReady(BackgroundBudgetMilliseconds);
         Collect(world, camera);
         Submit(camera);
@@ -153,38 +154,18 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _prepareScales.Clear();
         _prepareLayers.Clear();
         var later = new Dictionary<Sprite, float>();
-        var found = new List<Sprite>();
         float basis = (camera?.ScreenUnitsPerWorldUnit ?? Height / 10f) * _artScale;
-        foreach (var root in world.Roots)
-            foreach (var node in root.SelfAndDescendants())
-            {
-                float nodeScale = MathF.Max(MathF.Abs(node.LossyScale.X), MathF.Abs(node.LossyScale.Y));
-                bool now = node.ActiveInHierarchy;
-                foreach (var c in node.Components)
-                {
-                    if (c is not ISpriteUser user)
-                        continue;
-                    found.Clear();
-                    user.CollectSprites(found);
-                    var into = now ? _prepareScales : later;
-                    float grow = MathF.Max(1f, user.MaxSpriteScale);
-                    int layer = user.SortingOrderHint;
-                    foreach (var s in found)
-                    {
-                        _prepareLayers[s] = _prepareLayers.TryGetValue(s, out var l) ? Math.Min(l, layer) : layer;
-                        float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale * grow);
-                        into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
-                    }
-                }
-            }
+        ListArt(world.Roots, basis, detached: false, _prepareScales, later, _prepareLayers);
         _prepareList.Clear();
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
         double pagesBefore = _atlas.PageCreationMilliseconds;
+        long packStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        int given = PlacePreparedArt();
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
         _atlas.FreeSparePages();
         if (ReleaseArtBetweenScenes)
-            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({_atlas.LastPackedBytes >> 20} MB of pixels) in {_atlas.LastPackMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages)");
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
@@ -372,8 +353,12 @@ public sealed class Renderer : IFrameRenderer, IDisposable
                 area += (long)(x1 - x0) * (y1 - y0);
                 device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
                 device.RasterizerState = _scissored!;
-                ClearInside(device, bg, d);
+                ClearInside(device, bg);
+                // What lies wholly outside this part cannot reach its pixels: not even handed to the device.
+                _clip = new DirtyRect { MinX = (x0 - viewport.X) / sx, MinY = (y0 - viewport.Y) / sy, MaxX = (x1 - viewport.X) / sx, MaxY = (y1 - viewport.Y) / sy };
+                _clipping = true;
                 DrawPasses(device, items, camera != null);
+                _clipping = false;
             }
             LastRedrawFraction = area / (float)Math.Max(1, viewport.Width * viewport.Height);
             device.RasterizerState = RasterizerState.CullNone;
@@ -391,17 +376,18 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
     }
 
-    // A clear that keeps to the scissor: an opaque quad of the background that also zeroes the stencil.
-    private void ClearInside(GraphicsDevice device, Color bg, in DirtyRect d)
+    // A clear that keeps to the scissor: an opaque quad of the background over the whole target (the scissor cuts it
+    // to the part) that also zeroes the stencil.
+    private void ClearInside(GraphicsDevice device, Color bg)
     {
         if (SkipDeviceCalls)
             return;
         Flush();
         var color = new XnaColor(bg.R, bg.G, bg.B, 1f);
-        _vertices[0] = new VertexPositionColorTexture(new XnaVector3(d.MinX - 4, d.MinY - 4, 0), color, XnaVector2.Zero);
-        _vertices[1] = new VertexPositionColorTexture(new XnaVector3(d.MaxX + 4, d.MinY - 4, 0), color, XnaVector2.Zero);
-        _vertices[2] = new VertexPositionColorTexture(new XnaVector3(d.MaxX + 4, d.MaxY + 4, 0), color, XnaVector2.Zero);
-        _vertices[3] = new VertexPositionColorTexture(new XnaVector3(d.MinX - 4, d.MaxY + 4, 0), color, XnaVector2.Zero);
+        _vertices[0] = new VertexPositionColorTexture(new XnaVector3(-1, -1, 0), color, XnaVector2.Zero);
+        _vertices[1] = new VertexPositionColorTexture(new XnaVector3(Width + 1, -1, 0), color, XnaVector2.Zero);
+        _vertices[2] = new VertexPositionColorTexture(new XnaVector3(Width + 1, Height + 1, 0), color, XnaVector2.Zero);
+        _vertices[3] = new VertexPositionColorTexture(new XnaVector3(-1, Height + 1, 0), color, XnaVector2.Zero);
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = _stencilZero;
         device.Textures[0] = _atlas!.White;
@@ -473,6 +459,9 @@ public sealed class Renderer : IFrameRenderer, IDisposable
     private const float WholeFrameArea = 0.5f;
     private const int MaxDirtyRects = 12;
 
+    /// <summary>Parts closer than this (reference pixels) are drawn as one: each part costs a pass over the items.</summary>
+    private const float MergeGap = 16;
+
     private struct DirtyRect
     {
         public float MinX, MinY, MaxX, MaxY;
@@ -526,7 +515,7 @@ public sealed class Renderer : IFrameRenderer, IDisposable
                 AddDirty(_lastBounds[i]);
                 AddDirty(_bounds[i]);
                 if (_dirtyCount > MaxDirtyRects)
-                    MergeAll();
+                    MergeCheapest();
             }
             if (!whole)
             {
@@ -555,12 +544,12 @@ public sealed class Renderer : IFrameRenderer, IDisposable
             return;
         for (int i = 0; i < _dirtyCount; i++)
         {
-            if (!_dirty[i].Near(r, 40))
+            if (!_dirty[i].Near(r, MergeGap))
                 continue;
             _dirty[i].Add(r);
             // The grown rectangle may now reach others.
             for (int j = _dirtyCount - 1; j >= 0; j--)
-                if (j != i && _dirty[i].Near(_dirty[j], 40))
+                if (j != i && _dirty[i].Near(_dirty[j], MergeGap))
                 {
                     _dirty[i].Add(_dirty[j]);
                     _dirty[j] = _dirty[--_dirtyCount];
@@ -572,11 +561,33 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         _dirty[_dirtyCount++] = r;
     }
 
-    private void MergeAll()
+    // One part too many: the two whose joined box adds the least area become one (not all into one box: six bobbing
+    // vehicles along a road would become the whole road and the sky above it).
+    private void MergeCheapest()
     {
-        for (int i = 1; i < _dirtyCount; i++)
-            _dirty[0].Add(_dirty[i]);
-        _dirtyCount = 1;
+        int bestA = 0, bestB = 1;
+        float best = float.MaxValue;
+        for (int a = 0; a < _dirtyCount; a++)
+            for (int b = a + 1; b < _dirtyCount; b++)
+            {
+                var joined = _dirty[a];
+                joined.Add(_dirty[b]);
+                float grows = joined.Area - _dirty[a].Area - _dirty[b].Area;
+                if (grows < best)
+                    (best, bestA, bestB) = (grows, a, b);
+            }
+        _dirty[bestA].Add(_dirty[bestB]);
+        _dirty[bestB] = _dirty[--_dirtyCount];
+        // The joined box may now reach others.
+        for (int j = _dirtyCount - 1; j >= 0; j--)
+        {
+            if (j == bestA || !_dirty[bestA].Near(_dirty[j], MergeGap))
+                continue;
+            _dirty[bestA].Add(_dirty[j]);
+            _dirty[j] = _dirty[--_dirtyCount];
+            if (bestA == _dirtyCount)
+                bestA = j;
+        }
     }
 
     // Everything that decides an item's pixels, and the box it covers in reference units.
@@ -638,15 +649,21 @@ public sealed class Renderer : IFrameRenderer, IDisposable
         };
     }
 
+    // The part of the frame being drawn again, in reference units (the boxes of this frame's items are in _lastBounds).
+    private DirtyRect _clip;
+    private bool _clipping;
+
+    private bool OutsideClip(int index) => _clipping && !_lastBounds[index].Near(_clip, 0);
+
     private void DrawPass(Span<DrawItem> items, Span<SortKey> order, DrawSpace space)
     {
         // Masks first: they cut the whole frame, whatever their order.
         foreach (var k in order)
-            if (k.IsMask)
+            if (k.IsMask && !OutsideClip(k.Index))
                 DrawQuadItem(ref items[k.Index], space, Mode.Mask);
         foreach (var k in order)
         {
-            if (k.IsMask)
+            if (k.IsMask || OutsideClip(k.Index))
                 continue;
             ref var it = ref items[k.Index];
             var mode = it.Mask switch

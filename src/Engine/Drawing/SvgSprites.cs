@@ -147,7 +147,7 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
         int q = QuantizeScale(scale);
         // With a disk cache the pixels live there: once uploaded they are dropped, not kept for the whole run.
         if (DiskCache != null)
-            return _rasters.TryGetValue((sprite.Name, q), out var kept) ? kept : RasterizeNow(sprite, q / (float)ScaleSteps);
+            return _rasters.TryGetValue((sprite.Name, q), out var kept) ? kept : TakeReadAhead(sprite.Name, q) ?? RasterizeNow(sprite, q / (float)ScaleSteps);
         return _rasters.GetOrAdd((sprite.Name, q), key => RasterizeNow(sprite, key.Scale / (float)ScaleSteps));
     }
 

@@ -23,7 +23,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public const int TargetWidth = Drawing.Letterbox.TargetWidth;
     public const int TargetHeight = Drawing.Letterbox.TargetHeight;
 
-    private readonly World _world;
+    // Before the base constructor opens the window (field initialisers run first): the GL driver reads it then.
+    private readonly bool _rasterThreadsSet = LimitSoftwareRasterThreads();
+
+    private World _world;
+    private Func<World>? _worldComing;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _sinceStart;
     private RenderTarget2D? _target;
@@ -40,6 +44,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private bool _wantFullScreenToggle;
     private (int Width, int Height)? _windowedSize;
     private volatile bool _screenSettingsChanged;
+    private volatile bool _terminateRequested;
+    private IDisposable? _terminate;
+
+    /// <param name="world">Made elsewhere while the window and the device are made (the start-up's other half); asked for once they are.</param>
+    /// <param name="sinceProcessStart">A clock started at process start, for the start-up figure.</param>
+    public WindowHost(Func<World> world, Stopwatch? sinceProcessStart = null)
+        : this((World)null!, sinceProcessStart) => _worldComing = world;
 
     /// <param name="world">The world to run.</param>
     /// <param name="sinceProcessStart">A clock started at process start, for the start-up figure.</param>
@@ -51,7 +62,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             PreferredBackBufferWidth = 1280,
             PreferredBackBufferHeight = 720,
-            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            // The world is drawn into render targets with their own depth and stencil; the window only receives
+            // them, so it needs neither (less to allocate, and cheaper for a software GL to write).
+            PreferredDepthStencilFormat = DepthFormat.None,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
             // Full screen is a borderless desktop-sized window: no mode switch, so no blank monitor, no
@@ -104,11 +117,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartupPhases.Mark("device");
         base.Initialize();
+        StartupPhases.Mark("content");
+        if (_worldComing != null)
+        {
+            _world = _worldComing();
+            _worldComing = null;
+        }
         // Open sound before the first scene plays anything; without a device this logs once and the game runs silent.
         AudioDevice.EnsureStarted();
-        // Render every clip off the main thread meanwhile; a scene that needs one sooner waits only for that one.
-        _ = SoundLibrary.Shared.PreloadInBackground();
+        StartupPhases.Mark("audio");
         Window.TextInput += (_, e) => _deviceInput?.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => _deviceInput?.OnKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => Letterbox = Fit(Window.ClientBounds.Width, Window.ClientBounds.Height);
@@ -122,13 +141,65 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Report(Window.ClientBounds.Width, Window.ClientBounds.Height, _graphics.IsFullScreen);
         ScreenSettings.Changed += OnScreenSettingsChanged;
+        // Asked by the system to close (a session ending, a benchmark done): close as the window's close button does,
+        // so preferences are saved and the log finished, instead of dying mid-frame.
+        _terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            _terminateRequested = true;
+        });
         LoadFirstScene?.Invoke();
+        StartupPhases.Mark("scene built");
     }
 
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
         DeviceReady?.Invoke(GraphicsDevice);
+    }
+
+    /// <summary>Threads of Mesa's software rasteriser when the user has not chosen (LP_NUM_THREADS).</summary>
+    public const int SoftwareRasterThreads = 2;
+
+    /// <summary>
+    /// Without a GPU (a virtual machine, a remote desktop, Xvfb) Mesa draws on the CPU with one raster thread per core,
+    /// and wakes every one of them for each frame however little it draws: on a 15-core machine an idle menu kept
+    /// 15 threads busy waking. Two threads still draw a whole scrolling frame of a 1280 × 720 window in time and cost a fraction of that
+    /// when little changes. Mesa reads the variable when the window's GL is set up, from the C environment
+    /// (.NET's own copy of the environment does not reach it), so it is set there, before the window exists,
+    /// and only when the user has not set it. Hardware drivers ignore it.
+    /// </summary>
+    internal static bool LimitSoftwareRasterThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null)
+            return false;
+        string value = SoftwareRasterThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!SetNativeEnvironment("LP_NUM_THREADS", value))
+            return false;
+        Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);
+        return true;
+    }
+
+    // setenv of the C library (glibc's by its versioned name; musl's and others' by the plain one); false when none is found.
+    private static unsafe bool SetNativeEnvironment(string name, string value)
+    {
+        try
+        {
+            IntPtr libc = IntPtr.Zero;
+            foreach (var lib in new[] { "libc.so.6", "libc.so", "libc" })
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out libc))
+                    break;
+            if (libc == IntPtr.Zero || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(libc, "setenv", out var setenv))
+                return false;
+            var call = (delegate* unmanaged<byte*, byte*, int, int>)setenv;
+            byte[] n = System.Text.Encoding.UTF8.GetBytes(name + "\0"), v = System.Text.Encoding.UTF8.GetBytes(value + "\0");
+            fixed (byte* pn = n, pv = v)
+                return call(pn, pv, 0) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The largest 16:9 rectangle centred in a window of this size.</summary>
@@ -165,6 +236,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public bool PaceFrames { get; set; } = true;
 
     private static readonly long FrameTicks = Stopwatch.Frequency / 60;
+
+    /// <summary>Paced frames that missed their 60 Hz slot by more than a whole frame (a dropped frame the child could see).</summary>
+    public long LateFrames { get; private set; }
+
+    private long _loadFrame;
     private long _nextFrameAt;
 
     private void Pace()
@@ -175,6 +251,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (_nextFrameAt == 0 || now - _nextFrameAt > FrameTicks)
         {
             // First frame, or more than a frame behind: start the schedule again from now instead of rushing.
+            // Building a scene takes its frame; a frame late after that is one the child sees stutter.
+            if (_nextFrameAt != 0 && _world.Time.FrameCount > _loadFrame + 60)
+                LateFrames++;
             _nextFrameAt = now + FrameTicks;
             return;
         }
@@ -225,6 +304,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             return;
         }
         _preLoopUpdate = false;
+        if (_terminateRequested)
+        {
+            Exit();
+            return;
+        }
         // A frame the platform did not draw (a suppressed draw) still gets its end-of-frame work before the next one starts.
         if (_frameOpen)
         {
@@ -263,6 +347,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         // match a headless run of the same file instead of drifting with the window's frame rate.
         _world.Update(InputOverride != null ? HeadlessHost.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds);
         _frameOpen = true;
+        if (_framesDrawn == 0 && _world.Time.FrameCount == 1)
+            StartupPhases.Mark("first update");
         if (_world.Input.KeyDown(nameof(Keys.F11)))
             _wantFullScreenToggle = true;
         if (DrawEveryOtherFrameWhenIdle())
@@ -295,6 +381,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             if (_drawnLoad >= 0 && _framesDrawn > 0 && _canvas != null)
                 KeepPreviousScene(device);
             _drawnLoad = load;
+            _loadFrame = _world.Time.FrameCount;
         }
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
@@ -327,7 +414,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             // Drawn at the window's own size into a canvas that keeps its pixels, so the renderer draws again
             // only what changed: an idle screen with a pulsing button costs a little of the window, not all of it.
-            if (_canvas == null || _canvas.Width != box.Width || _canvas.Height != box.Height)
+            bool canvasNew = _canvas == null || _canvas.Width != box.Width || _canvas.Height != box.Height;
+            if (canvasNew)
             {
                 _canvas?.Dispose();
                 _canvas = new RenderTarget2D(device, box.Width, box.Height, false, SurfaceFormat.Color,
@@ -341,21 +429,26 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
             DrawWorld(device);
             device.SetRenderTarget(null);
-            device.Viewport = new Viewport(window);
-            _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(_canvas, box, XnaColor.White);
-            _batch.End();
-            DrawSceneFade(box);
-            DrawBars(device, box);
+            _redrawnShare += renderer?.LastRedrawFraction ?? 1;
+            if (MustPresent(renderer, box, canvasNew))
+            {
+                device.Viewport = new Viewport(window);
+                _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                _batch.Draw(_canvas, box, XnaColor.White);
+                _batch.End();
+                DrawSceneFade(box);
+                DrawBars(device, box);
+            }
+            else
+            {
+                _skipPresent = true;
+            }
         }
         base.Draw(gameTime);
 
         _framesDrawn++;
         if (FirstFrameMilliseconds == null)
-        {
-            FirstFrameMilliseconds = SinceProcessStart();
-            FirstFramePresented?.Invoke();
-        }
+            StartupPhases.Mark("first frame drawn");
         if (throughTarget)
             WriteScreenshot(ScreenshotPath!);
         _frameOpen = false;
@@ -370,6 +463,37 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     private long _frameStartTicks;
 
+    /// <summary>
+    /// Seconds after which an unchanged picture is presented again all the same. The window system does not tell
+    /// the game when a covered part of the window is shown again (no expose events reach it), so a window that
+    /// stopped presenting could show another window's leftovers there: this bounds how long.
+    /// </summary>
+    public double KeepAliveSeconds { get; set; } = 0.25;
+
+    /// <summary>Frames handed to the window; a frame whose canvas did not change is not, unless something else asks.</summary>
+    public long FramesPresented => _presented;
+
+    private bool _skipPresent;
+    private double _redrawnShare;
+    private long _presented;
+    private double _lastPresentAt = double.NegativeInfinity;
+    private Rectangle _presentedBox;
+    private bool _presentedActive;
+
+    // Whether this frame's canvas goes to the window: when the canvas changed, while the old scene fades, when the window
+    // moved, changed size or focus (the moments a covered window comes back), while the child touches it, and now and then.
+    private bool MustPresent(Drawing.Renderer? renderer, Rectangle box, bool canvasNew)
+    {
+        double now = _world.Time.RealTime;
+        bool must = renderer == null || canvasNew || renderer.LastRedrawFraction > 0 || !renderer.Incremental
+            || !double.IsNaN(_sceneFadeStart) || box != _presentedBox || IsActive != _presentedActive
+            || _lastActivity >= now || now - _lastPresentAt >= KeepAliveSeconds
+            || !PaceFrames || FrameLimit.HasValue || InputOverride != null;
+        _presentedBox = box;
+        _presentedActive = IsActive;
+        return must;
+    }
+
     // A scene load asked for in a frame: its count, when that frame began and how long building it took.
     private (int Load, long Since, double BuildMs)? _switch;
 
@@ -378,7 +502,26 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        if (_skipPresent)
+        {
+            // The window still shows this very picture: nothing to hand over.
+            _skipPresent = false;
+            return;
+        }
         base.EndDraw();
+        _presented++;
+        _lastPresentAt = _world.Time.RealTime;
+        // The start-up figure ends when the first frame is on screen (after the swap), not when its draw calls are issued.
+        if (FirstFrameMilliseconds == null && _framesDrawn > 0)
+        {
+            FirstFrameMilliseconds = SinceProcessStart();
+            StartupPhases.Mark("first frame presented");
+            FirstFramePresented?.Invoke();
+            // Every other clip now, off the main thread: the first scene made its own as it was built, and rendering
+            // all of them on every core while the window opened held the first frame back. A scene that needs one
+            // sooner waits only for that one.
+            _ = SoundLibrary.Shared.PreloadInBackground();
+        }
         // What a child waits for after a press: the frame of the press (building the scene at its end) and the new scene's first frame.
         if (_switch is { } s && _drawnLoad == s.Load)
         {
@@ -455,17 +598,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _batch.End();
     }
 
-    private double SinceProcessStart()
-    {
-        try
-        {
-            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        }
-        catch (InvalidOperationException)
-        {
-            return _sinceStart.Elapsed.TotalMilliseconds;
-        }
-    }
+    private double SinceProcessStart() => StartupPhases.SinceProcessStart() is var ms && ms > 0 ? ms : _sinceStart.Elapsed.TotalMilliseconds;
 
     private void WriteScreenshot(string path)
     {
@@ -484,9 +617,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
     }
 
+    protected override void EndRun()
+    {
+        Log.Info($"frames: {_world.Time.FrameCount} stepped, {_framesDrawn} drawn, {_presented} presented, {LateFrames} late, {100 * _redrawnShare / Math.Max(1, _framesDrawn):F0}% of the window drawn again per frame");
+        base.EndRun();
+    }
+
     protected override void UnloadContent()
     {
         ScreenSettings.Changed -= OnScreenSettingsChanged;
+        _terminate?.Dispose();
         _deviceInput?.Dispose();
         _deviceInput = null;
         (Renderer as IDisposable)?.Dispose();

@@ -49,20 +49,32 @@ public sealed class FileSceneSource : ISceneSource
         string path = Catalogue.FullPathOf(sceneName)
             ?? throw new SceneFileException(new ContentFault("scenes/" + SceneCatalogue.FileName, 1, sceneName, "not in the scene catalogue"));
         DateTime stamp = File.GetLastWriteTimeUtc(path);
-        lock (_parsed)
+        if (Cached(path, stamp) is { } hit)
+            return hit;
+        // One parse per file at a time: a scene being prepared and the same scene being loaded get the same
+        // document (a load adopts prepared nodes only when they come from the current parse).
+        lock (_parsing.GetOrAdd(path, _ => new object()))
         {
-            if (_parsed.TryGetValue(path, out var hit) && hit.Stamp == stamp && hit.Doc.PrefabsCurrent(Prefabs))
-                return hit.Doc;
+            if (Cached(path, stamp) is { } again)
+                return again;
+            var doc = ParseFile(path);
+            // An empty scene would be a blank screen: refuse it like unreadable YAML, so the child stays where they are.
+            if (doc.Roots.Count == 0)
+                throw new SceneFileException(doc.Faults.FirstOrDefault() ?? new ContentFault(doc.File, 1, "(file)", "the scene has no nodes"));
+            foreach (var f in doc.Faults)
+                Log.Error(f.ToString());
+            lock (_parsed)
+                _parsed[path] = (stamp, doc);
+            return doc;
         }
-        var doc = ParseFile(path);
-        // An empty scene would be a blank screen: refuse it like unreadable YAML, so the child stays where they are.
-        if (doc.Roots.Count == 0)
-            throw new SceneFileException(doc.Faults.FirstOrDefault() ?? new ContentFault(doc.File, 1, "(file)", "the scene has no nodes"));
-        foreach (var f in doc.Faults)
-            Log.Error(f.ToString());
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> _parsing = new(StringComparer.Ordinal);
+
+    private SceneDocument? Cached(string path, DateTime stamp)
+    {
         lock (_parsed)
-            _parsed[path] = (stamp, doc);
-        return doc;
+            return _parsed.TryGetValue(path, out var hit) && hit.Stamp == stamp && hit.Doc.PrefabsCurrent(Prefabs) ? hit.Doc : null;
     }
 
     /// <summary>Parses every catalogued scene on a background thread, so that even a first load only builds.</summary>
@@ -87,6 +99,13 @@ public sealed class FileSceneSource : ISceneSource
         builder.Build((SceneDocument)parsed);
         foreach (var f in builder.Faults)
             Log.Error(f.ToString());
+    }
+
+    public DetachedScene BuildDetached(object parsed)
+    {
+        var builder = new SceneBuilder(BuildMode.Detached);
+        var roots = builder.Build((SceneDocument)parsed);
+        return new DetachedScene(roots, builder.Faults);
     }
 
     /// <summary>Parses a scene file below the content folder without logging (the content check reads the faults itself).</summary>

@@ -21,6 +21,12 @@ public interface ISceneSource
 
     /// <summary>Creates the scene's root nodes in the world. Called inside a batch: components are created, then enabled, after it returns.</summary>
     void Build(object parsed, World world);
+
+    /// <summary>
+    /// The scene's roots built as <see cref="Build"/> would, but outside any world and safe off the main thread
+    /// (a load adopts them later); null when this source cannot.
+    /// </summary>
+    DetachedScene? BuildDetached(object parsed) => null;
 }
 
 /// <summary>Scenes built by code.</summary>

@@ -9,6 +9,12 @@ public enum BuildMode
 
     /// <summary>Build detached trees only to find faults: no component is created, assets are only looked up.</summary>
     Check,
+
+    /// <summary>
+    /// Build the scene's nodes, components and fields as a load does, but outside any world (safe off the main
+    /// thread): no lifecycle hook runs until the roots are added to a world.
+    /// </summary>
+    Detached,
 }
 
 /// <summary>

@@ -35,6 +35,51 @@ public sealed class SceneDocument
 
     /// <summary>How many nodes a build creates, prefab contents included.</summary>
     public int NodeCount => Roots.Sum(r => r.CountNodes());
+
+    /// <summary>
+    /// The names of the assets of this type a build of the file asks for, prefabs and templates included (a
+    /// prefab's value that an instance replaces is listed too): what can be made ready before the build needs it.
+    /// </summary>
+    public IReadOnlyCollection<string> AssetNames(Type assetType)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var root in Roots)
+            Collect(root, assetType, names, seen);
+        return names;
+    }
+
+    private static void Collect(NodeEntry node, Type assetType, HashSet<string> names, HashSet<object> seen)
+    {
+        if (!seen.Add(node))
+            return;
+        foreach (var component in node.EffectiveComponents)
+            foreach (var field in component.Fields)
+                Collect(field.Value, assetType, names, seen);
+        foreach (var change in node.Overrides)
+            if (change.Field != null)
+                Collect(change.Field.Value, assetType, names, seen);
+        foreach (var child in node.EffectiveChildren)
+            Collect(child, assetType, names, seen);
+    }
+
+    private static void Collect(ValueEntry value, Type assetType, HashSet<string> names, HashSet<object> seen)
+    {
+        switch (value)
+        {
+            case AssetValue asset when asset.AssetType == assetType:
+                names.Add(asset.Name);
+                break;
+            case ListValue list:
+                foreach (var (item, _) in list.Items)
+                    Collect(item, assetType, names, seen);
+                break;
+            case TemplateValue template when seen.Add(template.Prefab):
+                foreach (var root in template.Prefab.Roots)
+                    Collect(root, assetType, names, seen);
+                break;
+        }
+    }
 }
 
 internal sealed class NodeEntry

@@ -35,6 +35,65 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
+    private ScenePreparation? _preparation;
+    private readonly List<Action<ScenePreparation, IReadOnlyList<Node>>> _steps = [];
+
+    /// <summary>The scene being made ready before it is asked for (null: none).</summary>
+    public ScenePreparation? Preparation => _preparation;
+
+    /// <summary>
+    /// Looks over every prepared scene's nodes on the preparing thread, after they are shaped and before a load may
+    /// adopt them (the renderer lists their art). It must only read the nodes.
+    /// </summary>
+    public void AddPreparationStep(Action<ScenePreparation, IReadOnlyList<Node>> step)
+    {
+        lock (_steps)
+            _steps.Add(step);
+    }
+
+    /// <summary>
+    /// Starts making <paramref name="name"/> ready on a worker thread: parsed, built outside the world and shaped by
+    /// <paramref name="shape"/> (which runs there too and must only touch the given nodes). A later load of the scene
+    /// adopts the nodes when they are ready, so the frame of the press only adds them; until then it builds as always.
+    /// Drops the previous preparation. Null when no source can prepare the scene.
+    /// </summary>
+    public ScenePreparation? Prepare(string name, object? key = null, Action<IReadOnlyList<Node>>? shape = null)
+    {
+        DropPreparation();
+        var source = FindSource(name ?? "");
+        if (source == null)
+            return null;
+        var prep = new ScenePreparation(name!, key);
+        Action<ScenePreparation, IReadOnlyList<Node>>[] steps;
+        lock (_steps)
+            steps = [.. _steps];
+        prep.Ready = Task.Run(() =>
+        {
+            try
+            {
+                prep.Build(source, shape, steps);
+            }
+            catch (OperationCanceledException)
+            {
+                // A newer choice took over.
+            }
+            catch (Exception e)
+            {
+                Log.Warn($"scene preparation: {name}: {e.GetType().Name}: {e.Message}; the load builds it then");
+                prep.Drop();
+            }
+        });
+        _preparation = prep;
+        return prep;
+    }
+
+    /// <summary>Lets go of the prepared scene (its nodes were never in the world; work on it stops).</summary>
+    public void DropPreparation()
+    {
+        _preparation?.Drop();
+        _preparation = null;
+    }
+
     /// <summary>The active scene's name ("" before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
 
@@ -213,6 +272,16 @@ public sealed class SceneManager
             return false;
         }
 
+        // A scene made ready for this load is adopted; any other preparation is let go.
+        IReadOnlyList<Node>? adopted = null;
+        if (_preparation is { } prep)
+        {
+            _preparation = null;
+            if (prep.SceneName == name && ReferenceEquals(prep.Parsed, parsed))
+                adopted = prep.Adopt();
+            prep.Drop();
+        }
+
         string previous = ActiveSceneName;
         foreach (var s in _world.Systems)
             s.SceneUnloading();
@@ -224,7 +293,13 @@ public sealed class SceneManager
         {
             try
             {
-                src.Build(parsed, _world);
+                if (adopted != null)
+                {
+                    foreach (var root in adopted)
+                        _world.Add(root);
+                }
+                else
+                    src.Build(parsed, _world);
             }
             catch (Exception e)
             {

@@ -70,6 +70,8 @@ internal sealed class ConstValue(object? value) : ValueEntry
 /// <summary>A list or array field; a fresh collection per build, since components may change theirs.</summary>
 internal sealed class ListValue(Type collectionType, Type elementType, List<(ValueEntry Value, int Line)> items) : ValueEntry
 {
+    public IReadOnlyList<(ValueEntry Value, int Line)> Items => items;
+
     public override bool TryResolve(ResolveContext ctx, Location where, out object? value)
     {
         var resolved = new List<object?>(items.Count);
@@ -130,6 +132,10 @@ internal sealed class NodeRefValue(string path, Type targetType) : ValueEntry
 /// <summary>An asset by name (sprite, sound clip, animation clip...), through the asset catalogue.</summary>
 internal sealed class AssetValue(Type assetType, string name) : ValueEntry
 {
+    public Type AssetType => assetType;
+
+    public string Name => name;
+
     public override bool TryResolve(ResolveContext ctx, Location where, out object? value)
     {
         value = null;
@@ -157,6 +163,8 @@ internal sealed class AssetValue(Type assetType, string name) : ValueEntry
 /// <summary>A template field naming a prefab ("prefab:ui/star"): a detached copy of the prefab, never part of the scene.</summary>
 internal sealed class TemplateValue(SceneDocument prefab) : ValueEntry
 {
+    public SceneDocument Prefab => prefab;
+
     public override bool TryResolve(ResolveContext ctx, Location where, out object? value)
     {
         value = ctx.Builder.BuildTemplate(prefab);

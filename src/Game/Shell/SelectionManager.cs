@@ -4,6 +4,7 @@ using BoltBubbles.Engine.Nodes;
 using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
 using BoltBubbles.Game.Effects;
+using BoltBubbles.Game.Workshop;
 
 namespace BoltBubbles.Game.Shell;
 
@@ -26,7 +27,52 @@ public sealed class SelectionManager : Component
     /// <summary>The centred item's index.</summary>
     public int counter;
 
-    protected override void OnFirstFrame() => World.Prefs.SetInt(Keys.Adg, 0);
+    /// <summary>
+    /// The scene the centred item leads to ("" for none): made ready while the child looks at the item, so the
+    /// press only has to show it. Once an item has stood centred for a step's time; a step lets the last one go.
+    /// </summary>
+    public string PrepareScene = "";
+
+    /// <summary>The item the scene was last prepared for (-1: none).</summary>
+    public int PreparedFor { get; private set; } = -1;
+
+    private double _preparableAt;
+
+    protected override void OnFirstFrame()
+    {
+        World.Prefs.SetInt(Keys.Adg, 0);
+        // The carousel's own art settles first.
+        _preparableAt = World.Time.GameTime + StepSeconds;
+    }
+
+    protected override void OnFrame()
+    {
+        if (PrepareScene.Length == 0 || counter == PreparedFor || World.Time.GameTime < _preparableAt)
+            return;
+        PreparedFor = counter;
+        int vehicle = counter;
+        Action<IReadOnlyList<Node>>? shape = PrepareScene == Scenes.TruckAssembling ? roots => AssemblyManager.ShowBeforeLoad(roots, vehicle) : null;
+        World.Scenes.Prepare(PrepareScene, vehicle, shape);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (PreparedFor >= 0 && World.Scenes.Preparation?.SceneName == PrepareScene)
+            World.Scenes.DropPreparation();
+    }
+
+    /// <summary>The centred item changed: the preparation for the last one goes; the new one's starts once it has settled.</summary>
+    private void Moved(int before)
+    {
+        if (counter == before || PrepareScene.Length == 0)
+            return;
+        _preparableAt = World.Time.GameTime + StepSeconds;
+        if (PreparedFor >= 0)
+        {
+            World.Scenes.DropPreparation();
+            PreparedFor = -1;
+        }
+    }
 
     public void Right()
     {
@@ -81,6 +127,32 @@ public sealed class SelectionManager : Component
 
     private void StepRight(Node? control)
     {
+        int before = counter;
+        try
+        {
+            StepRightNow(control);
+        }
+        finally
+        {
+            Moved(before);
+        }
+    }
+
+    private void StepLeft(Node? control)
+    {
+        int before = counter;
+        try
+        {
+            StepLeftNow(control);
+        }
+        finally
+        {
+            Moved(before);
+        }
+    }
+
+    private void StepRightNow(Node? control)
+    {
         if (counter < Trucks.Count - 1)
         {
             SlideBy(Trucks[counter], SlideDistance);
@@ -92,7 +164,7 @@ public sealed class SelectionManager : Component
             Centre(Trucks[counter]);
     }
 
-    private void StepLeft(Node? control)
+    private void StepLeftNow(Node? control)
     {
         if (counter > 0)
         {
@@ -107,6 +179,9 @@ public sealed class SelectionManager : Component
 
     public void LoadNext()
     {
+        // Nodes prepared for another item must not become this one's scene.
+        if (World.Scenes.Preparation is { Key: int prepared } && prepared != counter)
+            World.Scenes.DropPreparation();
         World.Prefs.SetInt(Keys.TruckNumber, counter);
         if (Vehicles.IsHelicopter(counter))
             World.Prefs.SetInt(Keys.CopterNumber, counter - Vehicles.FirstHelicopter);

@@ -144,6 +144,20 @@ public sealed partial class AssemblyManager : Component
             return;
         }
         Vehicle = Vehicles.TruckNumber(World.Prefs, count);
+        if (!ShowVehicle() || PartsScroller == null)
+            return;
+
+        var trayNode = PartsScroller.Node;
+        sb = WorkshopVehicleLayout.Scrollbar.From(trayNode)?.GetComponent<Scrollbar>();
+        if (sb != null)
+            sb.Value = 0;
+        if (WorkshopVehicleLayout.TrayContent.From(trayNode) is { } content)
+            Shuffle(content);
+    }
+
+    /// <summary>Shows <see cref="Vehicle"/>'s outline and tray and hides the others'; false when it has no tray. Touches only this scene's nodes.</summary>
+    private bool ShowVehicle()
+    {
         // A vehicle past the eighteen shadow lists (one added to the kit since) takes its shadows from its own layout.
         if (Vehicle >= ShadowListCount && At(AssembledTruck, Vehicle) is { } added && WorkshopVehicleLayout.Parts.From(added) is { } shadows)
             ShaddedParts = shadows.Children.OrderBy(PartNumber).ToList();
@@ -157,15 +171,52 @@ public sealed partial class AssemblyManager : Component
             tray?.Node.SetActive(false);
         PartsScroller = At(PartsScrollers, Vehicle);
         if (PartsScroller == null)
-            return;
+            return false;
         PartsScroller.Node.SetActive(true);
+        return true;
+    }
 
-        var trayNode = PartsScroller.Node;
-        sb = WorkshopVehicleLayout.Scrollbar.From(trayNode)?.GetComponent<Scrollbar>();
-        if (sb != null)
-            sb.Value = 0;
-        if (WorkshopVehicleLayout.TrayContent.From(trayNode) is { } content)
-            Shuffle(content);
+    /// <summary>
+    /// Shows on the workshop's nodes, built outside the world while the child is still on the carousel, what the
+    /// workshop's creation and first frame show for <paramref name="vehicle"/> (its outline, its tray, the vehicle,
+    /// the markers that belong to it), so the art the first frame draws can be made ready and the nodes adopted by
+    /// the load. Touches nothing but the given nodes (it runs on a worker thread); creation does the same again.
+    /// </summary>
+    public static void ShowBeforeLoad(IReadOnlyList<Node> roots, int vehicle)
+    {
+        AssemblyManager? manager = null;
+        var markers = new List<VehicleOnly>();
+        foreach (var root in roots)
+            foreach (var node in root.SelfAndDescendants())
+                foreach (var c in node.Components)
+                {
+                    if (c is AssemblyManager m)
+                        manager ??= m;
+                    else if (c is VehicleOnly v)
+                        markers.Add(v);
+                }
+        if (manager == null)
+            return;
+        int count = manager.VehicleCount;
+        if (count == 0)
+            return;
+        manager.Vehicle = vehicle >= 0 && vehicle < count ? vehicle : 0;
+        manager.ShaddedParts = manager.ShadowList(vehicle);
+        if (!manager.ShowVehicle())
+            return;
+        // Markers are created (and hide themselves) when first shown: those shown at creation, after the vehicle's choice.
+        foreach (var marker in markers)
+            if (ShownOutsideWorld(marker.Node))
+                marker.ShowFor(manager.Vehicle);
+        manager.ChosenTruck?.SetActive(true);
+    }
+
+    private static bool ShownOutsideWorld(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (!n.ActiveSelf)
+                return false;
+        return true;
     }
 
     protected override void OnFirstFrame()

@@ -22,6 +22,12 @@ public sealed class VehicleOnly : Component
     protected override void OnCreated()
     {
         int shown = AssemblyManager.Live(World) is { } m ? m.Vehicle : Vehicles.TruckNumber(World.Prefs);
+        ShowFor(shown);
+    }
+
+    /// <summary>Hides the node unless <paramref name="shown"/> is its vehicle.</summary>
+    public void ShowFor(int shown)
+    {
         if (shown != Vehicle)
             Node.SetActive(false);
     }

@@ -66,6 +66,8 @@ public class IncrementalDrawingTests
         { "the mask moves", false },
         { "a label changes its text", true },
         { "a sprite is hidden", false },
+        { "a sprite moves under a label", true },
+        { "a sprite moves under the corner of another", true },
     };
 
     private static void Apply(Scene s, string change)
@@ -98,6 +100,14 @@ public class IncrementalDrawingTests
                 break;
             case "a sprite is hidden":
                 s.Red.Node.SetActive(false);
+                break;
+            case "a sprite moves under a label":
+                // The label itself does not change: it must still be drawn again over the sprite in the part that did.
+                s.Red.Node.LocalPosition = s.Label.Node.LocalPosition + new Vector3(0.3f, 0, 0);
+                break;
+            case "a sprite moves under the corner of another":
+                // Only a few pixels of the blue square reach into the part drawn again: they must still be drawn over the red.
+                s.Red.Node.LocalPosition = s.Blue.Node.LocalPosition + new Vector3(0.97f, 0.97f, 0);
                 break;
         }
         s.World.Step(1 / 60.0);
@@ -140,6 +150,11 @@ public class IncrementalDrawingTests
             Assert.True(fraction < 0.5f, $"{change}: drew {fraction:P0} of the frame again");
         else
             Assert.Equal(1f, fraction);
+        // The window hands a frame to the screen only when something was drawn: a change reported as none would freeze it.
+        if (change == "nothing")
+            Assert.Equal(0f, fraction);
+        else
+            Assert.True(fraction > 0, $"{change}: reported as no change");
     }
 }
 

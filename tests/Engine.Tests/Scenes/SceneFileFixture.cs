@@ -20,7 +20,7 @@ public sealed class ProbeClip(string name)
 
 public sealed class ProbeClips : IAssetProvider
 {
-    private static readonly string[] Known = ["horn", "beep"];
+    private static readonly string[] Known = ["horn", "beep", "bell", "toot", "ring", "chime"];
 
     static ProbeClips() => Assets.AddProvider(new ProbeClips());
 
@@ -54,6 +54,7 @@ public sealed class Probe : Component
     public Node? Partner;
     public Probe? Other;
     public ProbeClip? Clip;
+    public List<ProbeClip> Clips = [];
     public Node? Template;
     public BindingList OnPress = [];
     public readonly List<string> Calls = [];

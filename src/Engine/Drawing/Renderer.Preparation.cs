@@ -1,0 +1,290 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using BoltBubbles.Engine.Core;
+using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Scenes;
+
+namespace BoltBubbles.Engine.Drawing;
+
+/// <summary>
+/// The next scene's art, made ready while the current scene plays: when the scene manager prepares a scene (the
+/// carousel's chosen vehicle), the renderer lists the art that scene's first frame draws, from its nodes built
+/// outside the world, and reads those pixels from the disk cache (or draws them) on worker threads. The first
+/// frame after the press then only uploads them. No GL work happens before the switch.
+/// </summary>
+public sealed partial class Renderer
+{
+    /// <summary>The key of the art list in <see cref="ScenePreparation.Findings"/>.</summary>
+    public const string ArtFinding = "art";
+
+    /// <summary>Threads that read the next scene's art: few, so the scene on screen keeps its cores.</summary>
+    private const int PreparationThreads = 2;
+
+    private World? _followed;
+    private ScenePreparation? _watched;
+    private float _preparationArtScale = 1f;
+
+    // Frames of the scene on screen, start to start: the longest while the next scene is being prepared, and the
+    // longest otherwise (after the scene's first frames, which pack its art), so a preparation that makes a frame stutter shows.
+    private long _lastDrawTicks;
+    private int _framesThisScene;
+    private double _longestPreparingMs, _longestOtherMs;
+    private int _framesPreparing;
+
+    /// <summary>Bytes of prepared pixels the last new scene's pack took instead of reading them.</summary>
+    private long _givenBytes;
+
+    /// <summary>One prepared scene's first-frame art: what it draws, and the pixels read so far.</summary>
+    public sealed class PreparedArt
+    {
+        internal PreparedArt(List<(Sprite Sprite, float Scale, int Layer)> plan, float basis)
+        {
+            Plan = plan;
+            Basis = basis;
+        }
+
+        /// <summary>The sprites the scene's own nodes draw on its first frame, at the raster scale the atlas will ask for.</summary>
+        public IReadOnlyList<(Sprite Sprite, float Scale, int Layer)> Plan { get; }
+
+        /// <summary>The art of nodes that survive the load (the ad banner), listed on the main thread once the scene's is read.</summary>
+        public IReadOnlyList<(Sprite Sprite, float Scale, int Layer)> Survivors { get; internal set; } = [];
+
+        internal bool SurvivorsListed;
+
+        /// <summary>Screen pixels per world unit the scene's camera and the viewport give (what raster scales follow).</summary>
+        internal float Basis { get; }
+
+        internal readonly ConcurrentDictionary<Sprite, (float Scale, RasterImage Image)> Pixels = new();
+
+        /// <summary>Sprites whose pixels are ready.</summary>
+        public int ReadyCount => Pixels.Count;
+
+        /// <summary>Bytes of pixels held.</summary>
+        public long Bytes => Interlocked.Read(ref _bytes);
+
+        internal long _bytes;
+
+        /// <summary>Milliseconds the listing and reading took.</summary>
+        public double Milliseconds { get; internal set; }
+    }
+
+    /// <summary>
+    /// Lists the sprites that nodes would draw and their largest raster scale: the sprites of shown nodes in
+    /// <paramref name="now"/>, of hidden ones in <paramref name="later"/>. <paramref name="detached"/>: the nodes are
+    /// not in a world (a prepared scene), so whether one shows is read from its own and its parents' flags.
+    /// </summary>
+    internal static void ListArt(IReadOnlyList<Node> roots, float basis, bool detached,
+        Dictionary<Sprite, float> now, Dictionary<Sprite, float>? later, Dictionary<Sprite, int> layers)
+    {
+        var found = new List<Sprite>();
+        foreach (var root in roots)
+            foreach (var node in root.SelfAndDescendants())
+            {
+                bool shown = detached ? ShownDetached(node) : node.ActiveInHierarchy;
+                if (!shown && later == null)
+                    continue;
+                float nodeScale = MathF.Max(MathF.Abs(node.LossyScale.X), MathF.Abs(node.LossyScale.Y));
+                foreach (var c in node.Components)
+                {
+                    if (c is not ISpriteUser user)
+                        continue;
+                    found.Clear();
+                    user.CollectSprites(found);
+                    var into = shown ? now : later!;
+                    float grow = MathF.Max(1f, user.MaxSpriteScale);
+                    int layer = user.SortingOrderHint;
+                    foreach (var s in found)
+                    {
+                        layers[s] = layers.TryGetValue(s, out var l) ? Math.Min(l, layer) : layer;
+                        float scale = basis / s.PixelsPerUnit * MathF.Max(1f, nodeScale * grow);
+                        into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
+                    }
+                }
+            }
+    }
+
+    private static bool ShownDetached(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (!n.ActiveSelf)
+                return false;
+        return true;
+    }
+
+    /// <summary>The main camera among detached roots, as <see cref="Camera.Main"/> picks one in a world.</summary>
+    private static Camera? MainCameraOf(IReadOnlyList<Node> roots)
+    {
+        Camera? first = null;
+        foreach (var root in roots)
+            foreach (var node in root.SelfAndDescendants())
+            {
+                if (!ShownDetached(node) || node.GetComponent<Camera>() is not { Enabled: true } c)
+                    continue;
+                if (node.Tag == Camera.MainCameraTag)
+                    return c;
+                first ??= c;
+            }
+        return first;
+    }
+
+    /// <summary>
+    /// The art a scene's first frame draws, from its detached nodes, at the raster scales the atlas will use
+    /// for a viewport of <paramref name="artScale"/> (the viewport's lines over the target's).
+    /// </summary>
+    public static PreparedArt FirstFrameArt(IReadOnlyList<Node> roots, float artScale = 1f)
+    {
+        float basis = (MainCameraOf(roots)?.ScreenUnitsPerWorldUnit ?? Height / 10f) * artScale;
+        return new PreparedArt(Planned(roots, basis, detached: true), basis);
+    }
+
+    private static List<(Sprite Sprite, float Scale, int Layer)> Planned(IReadOnlyList<Node> roots, float basis, bool detached)
+    {
+        var now = new Dictionary<Sprite, float>();
+        var layers = new Dictionary<Sprite, int>();
+        ListArt(roots, basis, detached, now, null, layers);
+        var plan = new List<(Sprite, float, int)>(now.Count);
+        foreach (var (sprite, scale) in now)
+            if (sprite.Source != null)
+                plan.Add((sprite, SpriteAtlas.PlanScale(sprite, scale), layers.GetValueOrDefault(sprite)));
+        return plan;
+    }
+
+    /// <summary>Adds the art that the world's surviving nodes (kept across loads) will draw in the prepared scene.</summary>
+    public static void AddSurvivors(PreparedArt art, World world)
+    {
+        var survivors = new List<Node>();
+        foreach (var root in world.Roots)
+            if (root.SurvivesSceneLoads)
+                survivors.Add(root);
+        art.Survivors = Planned(survivors, art.Basis, detached: false);
+        art.SurvivorsListed = true;
+    }
+
+    /// <summary>
+    /// The art a world's scene draws now, as <see cref="Prepare"/> packs it (the sprites of shown nodes at their
+    /// raster scales); for checking a preparation against the scene it was made for. Needs no device.
+    /// </summary>
+    public static Dictionary<Sprite, float> ShownArt(World world, float artScale = 1f)
+    {
+        var now = new Dictionary<Sprite, float>();
+        var layers = new Dictionary<Sprite, int>();
+        float basis = (Camera.Main(world)?.ScreenUnitsPerWorldUnit ?? Height / 10f) * artScale;
+        ListArt(world.Roots, basis, detached: false, now, null, layers);
+        var planned = new Dictionary<Sprite, float>(now.Count);
+        foreach (var (sprite, scale) in now)
+            if (sprite.Source != null)
+                planned[sprite] = SpriteAtlas.PlanScale(sprite, scale);
+        return planned;
+    }
+
+    /// <summary>
+    /// Runs on the preparing thread, before the scene can be adopted: lists the first frame's art and reads its
+    /// pixels, a couple of sprites at a time, until done or the preparation is dropped.
+    /// </summary>
+    private void ListPreparedArt(ScenePreparation prep, IReadOnlyList<Node> roots)
+    {
+        var sw = Stopwatch.StartNew();
+        var art = FirstFrameArt(roots, Volatile.Read(ref _preparationArtScale));
+        prep.Findings[ArtFinding] = art;
+        ReadPreparedArt(art, art.Plan, prep.Token);
+        art.Milliseconds = sw.Elapsed.TotalMilliseconds;
+        if (!prep.IsDropped)
+        {
+            var (collections, paused) = prep.CollectionsSinceStart;
+            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels) in {art.Milliseconds:F0} ms, {prep.ElapsedMilliseconds:F0} ms after it was asked for; {collections} collections meanwhile held every thread for {paused:F1} ms in all");
+        }
+    }
+
+    /// <summary>Reads the pixels of <paramref name="items"/> not read yet, a couple at a time, until done or cancelled.</summary>
+    public static void ReadPreparedArt(PreparedArt art, IReadOnlyList<(Sprite Sprite, float Scale, int Layer)> items, CancellationToken token)
+    {
+        try
+        {
+            var options = new ParallelOptions { CancellationToken = token, MaxDegreeOfParallelism = PreparationThreads };
+            Parallel.ForEach(items, options, item =>
+            {
+                if (art.Pixels.TryGetValue(item.Sprite, out var had) && had.Scale == item.Scale)
+                    return;
+                // A sprite that cannot be drawn is logged by its source; the first frame then draws without it, as it would have.
+                if (item.Sprite.Source!.Rasterize(item.Sprite, item.Scale) is { } image)
+                {
+                    art.Pixels[item.Sprite] = (item.Scale, image);
+                    Interlocked.Add(ref art._bytes, image.Pixels.Length);
+                }
+            });
+        }
+        catch (OperationCanceledException)
+        {
+            // Dropped (another vehicle) or adopted before every sprite was read: the rest is packed as always.
+        }
+    }
+
+    /// <summary>Follows the world's scene preparation: lists the art of every one it makes; keeps the latest until the next scene is packed.</summary>
+    private void WatchPreparation(World world)
+    {
+        Volatile.Write(ref _preparationArtScale, _artScale);
+        long nowTicks = Stopwatch.GetTimestamp();
+        if (_lastDrawTicks != 0 && _framesThisScene++ > 10)
+        {
+            double gap = Stopwatch.GetElapsedTime(_lastDrawTicks, nowTicks).TotalMilliseconds;
+            var current = world.Scenes.Preparation;
+            bool preparing = current != null && (!current.Ready.IsCompleted || (current.Findings.TryGetValue(ArtFinding, out var a) && a is PreparedArt { SurvivorsListed: false }));
+            if (preparing)
+            {
+                _framesPreparing++;
+                _longestPreparingMs = Math.Max(_longestPreparingMs, gap);
+            }
+            else
+                _longestOtherMs = Math.Max(_longestOtherMs, gap);
+        }
+        _lastDrawTicks = nowTicks;
+        if (_followed != world)
+        {
+            _followed = world;
+            world.Scenes.AddPreparationStep(ListPreparedArt);
+        }
+        if (world.Scenes.Preparation is { } prep)
+        {
+            _watched = prep;
+            // The banner and other nodes kept across the load draw in the next scene too: their art is read as well.
+            if (prep.IsReady && prep.Findings.TryGetValue(ArtFinding, out var found) && found is PreparedArt { SurvivorsListed: false } art)
+            {
+                AddSurvivors(art, world);
+                if (art.Survivors.Count > 0)
+                    _ = Task.Run(() => ReadPreparedArt(art, art.Survivors, prep.Token));
+            }
+        }
+        else if (_watched is { IsAdopted: false })
+            _watched = null;
+    }
+
+    /// <summary>
+    /// Puts the prepared pixels of the sprites the new scene packs now into the atlas, in the order a pack would
+    /// place them; the rest is packed as always. Lets go of the preparation. Returns how many were placed.
+    /// </summary>
+    private int PlacePreparedArt()
+    {
+        var prep = _watched;
+        _watched = null;
+        if (prep != null)
+            Log.Info($"scene preparation: frames of the scene before: longest {_longestPreparingMs:F1} ms while preparing ({_framesPreparing} frames), longest {_longestOtherMs:F1} ms otherwise");
+        _framesThisScene = 0;
+        _framesPreparing = 0;
+        _givenBytes = 0;
+        _longestPreparingMs = _longestOtherMs = 0;
+        if (prep == null || !prep.Findings.TryGetValue(ArtFinding, out var found) || found is not PreparedArt art || _atlas == null)
+            return 0;
+        var given = new List<(Sprite Sprite, float Scale, RasterImage Image, int Layer)>();
+        foreach (var (sprite, scale) in _prepareList)
+            if (art.Pixels.TryGetValue(sprite, out var ready) && ready.Scale == SpriteAtlas.PlanScale(sprite, scale))
+                given.Add((sprite, ready.Scale, ready.Image, _prepareLayers.GetValueOrDefault(sprite)));
+        given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : b.Image.Height.CompareTo(a.Image.Height));
+        foreach (var g in given)
+        {
+            _atlas.Add(g.Sprite, g.Image, g.Scale);
+            _givenBytes += g.Image.Pixels.Length;
+        }
+        art.Pixels.Clear();
+        return given.Count;
+    }
+}
