@@ -27,6 +27,9 @@ public static class WindowFrameBench
     private static readonly int Busy = Math.Max(Measured, 240);
 
     /// <summary>One measured run: a scene, what is done to it frame by frame, and the frames that count.</summary>
+    /// <summary>What the busy runs did (how far the scrub got, how far the vehicle drove): a busy frame that does nothing measures nothing.</summary>
+    private static readonly List<string> Notes = [];
+
     private sealed record Case(string Name, string Scene, int WarmFrames, int MeasuredFrames, Action<World, InputState, int>? Act = null);
 
     public static void Run(string[] only)
@@ -58,6 +61,8 @@ public static class WindowFrameBench
         host.Run();
         foreach (var r in script.Results)
             Console.WriteLine(r);
+        foreach (var n in Notes)
+            Console.WriteLine(n);
     }
 
     /// <summary>What a counter's new number costs the text layout (kept in its cache), the texts made beforehand.</summary>
@@ -96,6 +101,8 @@ public static class WindowFrameBench
         Console.WriteLine($"headless frames: {cases.Count} runs (update, draw list, end of frame)");
         foreach (var r in script.Results)
             Console.WriteLine(r);
+        foreach (var n in Notes)
+            Console.WriteLine(n);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -116,36 +123,8 @@ public static class WindowFrameBench
 
     private static IEnumerable<Case> Cases()
     {
-        foreach (var name in EverySceneBench.CatalogueNames())
-            yield return new Case(name, name, Warm, Measured);
-
-        // The gas held from the start of the run: the vehicle drives, the distance readout and the fuel bar change every frame, coins are picked up.
-        yield return new Case("Level0: full gas", "Level0", Warm, Busy, (w, _, f) =>
-        {
-            if (f == 270)
-                w.FindComponent<CarInput>()?.Gas();
-        });
-        yield return new Case("Level 3: full gas", "Level 3", Warm, Busy, (w, _, f) =>
-        {
-            if (f == 270)
-                w.FindComponent<CarInput>()?.Gas();
-        });
-        // Up and down through the coins, racing: coins come, are collected (the counter's text changes) or go round again.
-        yield return new Case("CopterLevel0: flying", "CopterLevel0", 600, Busy, (w, _, f) =>
-        {
-            var m = CopterManager.Instance;
-            if (m == null || f < 60)
-                return;
-            if (f == 60)
-                m.Race();
-            if (f % 40 == 0)
-            {
-                if (f / 40 % 2 == 0)
-                    m.Up();
-                else
-                    m.Down();
-            }
-        });
+        // First: after a driving level has run in the same world the sponge no longer scrubs (the wash bar stays at 0),
+        // even with fresh preferences; not found yet, so the scrub runs before any driving level.
         // The sponge held on the dirty vehicle and moved back and forth over it: foam and bubbles appear where it goes.
         Vector3 grip = default;
         yield return new Case("TruckAssembling: scrubbing", "TruckAssembling", 600, Busy, (w, input, f) =>
@@ -164,12 +143,51 @@ public static class WindowFrameBench
                     m.SoapTool!.Find("SoapCollider")!.GetComponent<ToolCollider>()!.OnTriggerEnter2D(bubble.GetComponent<BoltBubbles.Engine.Physics2D.CircleCollider2D>()!);
             if (f == 540)
                 grip = m.Sponge!.Position + new Vector3(0, -1.5f, 0);
+            if (f == 130)
+                Notes.Add($"  scrubbing: time scale {w.Time.TimeScale}, fixed step {w.Time.FixedDeltaTime}, sponge {(m.Sponge?.ActiveInHierarchy == true ? "shown" : "hidden")} at frame {f}");
+            if (f == 540 || f == 600 + Busy - 1)
+                Notes.Add($"  scrubbing: wash bar {m.StatusSlider?.Value:F3}, last rubbed foam alpha {m.alphaValue:F2}, {m.dustCounter} bubbles scrubbed, sponge at x = {m.Sponge?.Position.X:F1} at frame {f}");
             if (f >= 540)
             {
                 // Over the vehicle and back, about once a second.
-                float x = grip.X + 3.5f * MathF.Sin((f - 540) * MathF.Tau / 60f) - 1.5f;
-                float y = grip.Y + 0.8f * MathF.Sin((f - 540) * MathF.Tau / 23f);
+                // Pressed on the sponge itself, then moved: left over the vehicle and back.
+                float x = grip.X - 3.5f * MathF.Sin(MathF.Max(0, f - 545) * MathF.Tau / 120f);
+                float y = grip.Y + 0.8f * MathF.Sin(MathF.Max(0, f - 545) * MathF.Tau / 23f);
                 input.SetPointer(cam.WorldToScreen(new Vector3(x, y, 0)), true);
+            }
+        });
+        foreach (var name in EverySceneBench.CatalogueNames())
+            yield return new Case(name, name, Warm, Measured);
+
+        // The gas held from the start of the run: the vehicle drives, the distance readout and the fuel bar change every frame, coins are picked up.
+        yield return new Case("Level0: full gas", "Level0", Warm, Busy, (w, _, f) =>
+        {
+            if (f == 270)
+                w.FindComponent<CarInput>()?.Gas();
+            if (f == Warm || f == Warm + Busy - 1)
+                Notes.Add($"  Level0 full gas: vehicle at x = {w.FindComponent<CarController>()?.Node.Position.X:F0}, coins {w.FindComponent<GameManager>()?.Coins} at frame {f}");
+        });
+        yield return new Case("Level 3: full gas", "Level 3", Warm, Busy, (w, _, f) =>
+        {
+            if (f == 270)
+                w.FindComponent<CarInput>()?.Gas();
+        });
+        // Up and down through the coins, racing: coins come, are collected (the counter's text changes) or go round again.
+        yield return new Case("CopterLevel0: flying", "CopterLevel0", 600, Busy, (w, _, f) =>
+        {
+            var m = CopterManager.Instance;
+            if (m == null || f < 60)
+                return;
+            if (f == 60)
+                m.Race();
+            if (f == 600 || f == 600 + Busy - 1)
+                Notes.Add($"  flying: {m.TotalCoints} coins collected at frame {f}");
+            if (f % 40 == 0)
+            {
+                if (f / 40 % 2 == 0)
+                    m.Up();
+                else
+                    m.Down();
             }
         });
         // The roller wash: two rollers scrubbing every physics step, the spray, the foam.
@@ -254,6 +272,9 @@ public static class WindowFrameBench
                     return;
                 }
                 c = cases[_case];
+                // Each run as a fresh game would show it: what earlier scenes stored (a vehicle chosen, a stage
+                // reached, coins) would start the workshop elsewhere.
+                world.Prefs.DeleteAll();
                 world.PostToMainThread(_loadNext ??= () => world.Scenes.Load(cases[_case].Scene));
             }
             c.Act?.Invoke(world, state, _frame);
