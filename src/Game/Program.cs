@@ -61,7 +61,10 @@ public static class Program
         if (window)
         {
             // Clips rendered once are kept on disk; the window host renders (or reads) the rest after its first frame.
-            SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
+            var sounds = SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
+            // A first run renders the start scene's clips: the synthesiser's first use costs more than a short clip.
+            if (!sounds.HasEntries)
+                SoundLibrary.WarmUpInBackground();
             // Only a window draws art: keep what it rasterises for the next run, and read what the last run's first frame drew now.
             rasterCache = new RasterCache(RasterCache.DefaultFolder()) { WriteInBackground = true, WritesWaitFor = firstFrame.Task };
             SvgSpriteCatalogue.Shared.DiskCache = rasterCache;

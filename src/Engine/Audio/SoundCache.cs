@@ -35,6 +35,22 @@ public sealed class SoundCache
 
     public string Folder { get; }
 
+    /// <summary>Whether the folder holds any entry (a first run's has none).</summary>
+    public bool HasEntries
+    {
+        get
+        {
+            try
+            {
+                return Directory.Exists(Folder) && Directory.EnumerateFiles(Folder, "*.pcm").Any();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary>Entries read and written this run (benchmarks and tests).</summary>
     public int Hits => _hits;
 

@@ -91,6 +91,32 @@ public sealed class SoundLibrary : IAssetProvider
             _ = Task.Run(() => TryGet(name));
     }
 
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Reads and renders a tiny recipe once on a worker thread, so the first real clips do not also pay for the
+    /// recipe reader's and the synthesiser's first use (on a first run that was most of a short clip's time).
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 1)
+            return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                const string recipe = "voices:\n  - wave: sine\n    freq: 880\n    glide: 1175\n    harmonics: [1, 0, 0.1]\n"
+                    + "    envelope: { attack: 0.003, decay: 0.02, sustain: 0, release: 0.01 }\n"
+                    + "  - wave: noise\n    filter: { type: lowpass, cutoff: 800 }\n    length: 0.01\n";
+                SoundSynth.Render(SoundRecipe.Parse(recipe, "warm-up.yaml"), "warm-up");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Warn($"sounds: warm-up failed: {e.Message}");
+            }
+        });
+    }
+
     /// <summary>Waits for <see cref="PreloadInBackground"/> (at exit, so a first run keeps every clip it rendered); false when it did not finish in time.</summary>
     public bool FinishPreload(TimeSpan timeout)
     {

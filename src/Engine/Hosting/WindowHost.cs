@@ -164,7 +164,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>
     /// Without a GPU (a virtual machine, a remote desktop, Xvfb) Mesa draws on the CPU with one raster thread per core,
     /// and wakes every one of them for each frame however little it draws: on a 15-core machine an idle menu kept
-    /// 15 threads busy waking. Two threads still draw a whole scrolling frame in time and cost a fraction of that
+    /// 15 threads busy waking. Two threads still draw a whole scrolling frame of a 1280 × 720 window in time and cost a fraction of that
     /// when little changes. Mesa reads the variable when the window's GL is set up, from the C environment
     /// (.NET's own copy of the environment does not reach it), so it is set there, before the window exists,
     /// and only when the user has not set it. Hardware drivers ignore it.
@@ -173,22 +173,34 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null)
             return false;
+        string value = SoftwareRasterThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!SetNativeEnvironment("LP_NUM_THREADS", value))
+            return false;
+        Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);
+        return true;
+    }
+
+    // setenv of the C library (glibc's by its versioned name; musl's and others' by the plain one); false when none is found.
+    private static unsafe bool SetNativeEnvironment(string name, string value)
+    {
         try
         {
-            string value = SoftwareRasterThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (setenv("LP_NUM_THREADS", value, 0) != 0)
+            IntPtr libc = IntPtr.Zero;
+            foreach (var lib in new[] { "libc.so.6", "libc.so", "libc" })
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out libc))
+                    break;
+            if (libc == IntPtr.Zero || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(libc, "setenv", out var setenv))
                 return false;
-            Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);
-            return true;
+            var call = (delegate* unmanaged<byte*, byte*, int, int>)setenv;
+            byte[] n = System.Text.Encoding.UTF8.GetBytes(name + "\0"), v = System.Text.Encoding.UTF8.GetBytes(value + "\0");
+            fixed (byte* pn = n, pv = v)
+                return call(pn, pv, 0) == 0;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return false;
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>The largest 16:9 rectangle centred in a window of this size.</summary>
     public static Rectangle Fit(int width, int height) => Drawing.Letterbox.Fit(width, height);
