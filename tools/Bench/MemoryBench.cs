@@ -89,7 +89,8 @@ public static class MemoryBench
         int over = 0;
         foreach (var c in cases)
         {
-            var m = Measure("dotnet", [game, .. c.Args, "--prefs", prefs], cache);
+            // A replay ends on its own at its last frame: give it time to get there on a busy machine.
+            var m = Measure("dotnet", [game, .. c.Args, "--prefs", prefs], cache, c.Args.Contains("--replay") ? 15 : SceneSeconds);
             bool reached = m.Log.Contains($"scene loaded: {c.Scene}\n", StringComparison.Ordinal);
             if (m.PeakKiB > TargetPeakKiB)
                 over++;

@@ -79,4 +79,23 @@ public class AtlasPageTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [GlFact]
+    public void ArtAddedInOneBatchGetsPagesPlannedForAllOfIt()
+    {
+        // Pixels made elsewhere (a scene prepared ahead), the tallest last: added one by one, the page would be made
+        // for the first and grown for the last; planned for the batch, it is made once at the height all of it needs.
+        var sprites = new[] { "shapes/square", "shapes/green-top", "shapes/red-left-blue-right", "shapes/circle" }.Select(n => Art.Get(n)!).ToList();
+        var (growths, heights) = GlHarness.OnGl(device =>
+        {
+            using var atlas = new SpriteAtlas(device);
+            var items = sprites.Select(s => (s, Art.Rasterize(s, 4f)!, 4f)).ToList();
+            atlas.AddAll(items);
+            Assert.All(sprites, s => Assert.True(atlas.Holds(s, 4f)));
+            return (atlas.PageGrowths, atlas.PageHeights);
+        });
+        Assert.Equal(0, growths);
+        // Two 400-pixel squares and an 800 x 400 shape on one shelf, the 800-pixel circle on the next: 1,208 rows.
+        Assert.Equal([2048], heights);
+    }
 }
