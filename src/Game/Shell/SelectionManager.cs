@@ -49,6 +49,12 @@ public sealed class SelectionManager : Component
     {
         if (PrepareScene.Length == 0 || counter == PreparedFor || World.Time.GameTime < _preparableAt)
             return;
+        Prepare();
+    }
+
+    // Apart from OnFrame: the closure's captured vehicle would otherwise be allocated on every frame, returning or not.
+    private void Prepare()
+    {
         PreparedFor = counter;
         int vehicle = counter;
         Action<IReadOnlyList<Node>>? shape = PrepareScene == Scenes.TruckAssembling ? roots => AssemblyManager.ShowBeforeLoad(roots, vehicle) : null;
