@@ -246,17 +246,26 @@ public sealed partial class Renderer
         if (world.Scenes.Preparation is { } prep)
         {
             _watched = prep;
-            // The banner and other nodes kept across the load draw in the next scene too: their art is read as well.
-            if (prep.IsReady && prep.Findings.TryGetValue(ArtFinding, out var found) && found is PreparedArt { SurvivorsListed: false } art)
-            {
-                AddSurvivors(art, world);
-                if (art.Survivors.Count > 0)
-                    _ = Task.Run(() => ReadPreparedArt(art, art.Survivors, prep.Token));
-            }
+            ReadSurvivorsArt(prep, world);
         }
         else if (_watched is { IsAdopted: false })
             _watched = null;
     }
+
+    private void ReadSurvivorsArt(ScenePreparation prep, World world)
+    {
+        // The banner and other nodes kept across the load draw in the next scene too: their art is read as well.
+        if (prep.IsReady && prep.Findings.TryGetValue(ArtFinding, out var found) && found is PreparedArt { SurvivorsListed: false } art)
+        {
+            AddSurvivors(art, world);
+            if (art.Survivors.Count > 0)
+                StartReading(art, prep.Token);
+        }
+    }
+
+    // In a method of its own: a closure's captures are allocated when the method that makes it starts, and the
+    // methods above run every frame.
+    private void StartReading(PreparedArt art, CancellationToken token) => _ = Task.Run(() => ReadPreparedArt(art, art.Survivors, token));
 
     /// <summary>
     /// Puts the prepared pixels of the sprites the new scene packs now into the atlas, in the order a pack would
