@@ -218,43 +218,7 @@ public static class IdleBench
     /// <summary>The baseline: a plain MonoGame window of the game's size drawing one line of text every frame at 60 Hz.</summary>
     public static void BlankWindow()
     {
-        using var game = new Blank();
+        using var game = new BlankWindow(paced: true, closeAfterFirstFrame: false);
         game.Run();
-    }
-
-    private sealed class Blank : Microsoft.Xna.Framework.Game
-    {
-        private SpriteBatch? _batch;
-        private FontSystem? _fonts;
-
-        public Blank()
-        {
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = true };
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1 / 60.0);
-        }
-
-        protected override void LoadContent()
-        {
-            _batch = new SpriteBatch(GraphicsDevice);
-            _fonts = new FontSystem();
-            _fonts.AddFont(File.ReadAllBytes(TextLayout.FontPath));
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(40, 60, 90));
-            _batch!.Begin();
-            _batch.DrawString(_fonts!.GetFont(48), "Hello from a blank window", new Vector2(40, 40), Microsoft.Xna.Framework.Color.White);
-            _batch.End();
-            base.Draw(gameTime);
-        }
-
-        protected override void UnloadContent()
-        {
-            _fonts?.Dispose();
-            _batch?.Dispose();
-            base.UnloadContent();
-        }
     }
 }

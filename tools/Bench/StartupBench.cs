@@ -165,51 +165,9 @@ public static class StartupBench
     /// </summary>
     public static void BlankWindow()
     {
-        using var game = new Blank();
+        using var game = new BlankWindow(paced: false, closeAfterFirstFrame: true);
         game.Run();
         if (game.FirstFrameMilliseconds is double ms)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLine}{ms:F0} ms after process start"));
-    }
-
-    private sealed class Blank : Microsoft.Xna.Framework.Game
-    {
-        private SpriteBatch? _batch;
-        private FontSystem? _fonts;
-        private bool _drawn;
-
-        public Blank()
-        {
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = true };
-            IsFixedTimeStep = false;
-        }
-
-        public double? FirstFrameMilliseconds { get; private set; }
-
-        protected override void LoadContent()
-        {
-            _batch = new SpriteBatch(GraphicsDevice);
-            _fonts = new FontSystem();
-            _fonts.AddFont(File.ReadAllBytes(TextLayout.FontPath));
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(40, 60, 90));
-            _batch!.Begin();
-            _batch.DrawString(_fonts!.GetFont(48), "Bolt & Bubbles", new Vector2(40, 40), Microsoft.Xna.Framework.Color.White);
-            _batch.End();
-            _drawn = true;
-            base.Draw(gameTime);
-        }
-
-        protected override void EndDraw()
-        {
-            base.EndDraw();
-            if (_drawn && FirstFrameMilliseconds == null)
-            {
-                FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Exit();
-            }
-        }
     }
 }
