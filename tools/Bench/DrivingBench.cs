@@ -62,19 +62,7 @@ static class DrivingBench
             physics.PhysicsStep();
             stepSamples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        const int frames = 600;
-        var samples = new double[frames];
-        long bytes = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            w.Update(1.0 / 60);
-            w.EndFrame();
-            renderer.Collect(w, cam);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var (samples, bytesPerFrame) = SceneTiming.Frames(w, renderer, cam, 600);
         var car = w.FindComponent<CarController>()!;
         if (Environment.GetEnvironmentVariable("BENCH_DIAG") == "1")
         {
@@ -114,7 +102,7 @@ static class DrivingBench
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
         Console.WriteLine($"driving: Aether's own step, gas held: {withToi:F1} B/step as the game runs (continuous collision on), {withoutToi:F1} B/step with it off (measurement only)");
         Console.WriteLine($"driving physics step ({physics.ColliderCount} colliders): median {Median(stepSamples):F3} ms, p95 {P95(stepSamples):F3} ms (target <= 0.5 ms)");
-        Console.WriteLine($"driving frame (gas held, at x = {car.Node.Position.X:F0}, {w.AllNodes().Count()} nodes): median {Median(samples):F3} ms, p95 {P95(samples):F3} ms (target <= 2 ms); {bytes / (double)frames:F1} bytes allocated per frame (target 0)");
+        Console.WriteLine($"driving frame (gas held, at x = {car.Node.Position.X:F0}, {w.AllNodes().Count()} nodes): median {Median(samples):F3} ms, p95 {P95(samples):F3} ms (target <= 2 ms); {bytesPerFrame:F1} bytes allocated per frame (target 0)");
         renderer.Dispose();
     }
 

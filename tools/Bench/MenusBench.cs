@@ -79,20 +79,7 @@ static class MenusBench
             world.Step(1.0 / 60);
             renderer.Collect(world, cam);
         }
-        const int frames = 600;
-        var samples = new double[frames];
-        long bytes = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Update(1.0 / 60);
-            world.EndFrame();
-            renderer.Collect(world, cam);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        return (samples, bytes / (double)frames);
+        return SceneTiming.Frames(world, renderer, cam, 600);
     }
 
     /// <summary>Frames while the news and the games' pictures arrive from 127.0.0.1 (slowly, so many frames overlap them).</summary>

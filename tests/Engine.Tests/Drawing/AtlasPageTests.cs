@@ -10,24 +10,10 @@ public class AtlasPageTests
 {
     private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites());
 
-    private static World Scene(SvgSpriteCatalogue art, params (string Sprite, float X, float Y, float Scale)[] items)
-    {
-        var world = GlHarness.NewWorld(out _);
-        foreach (var (sprite, x, y, scale) in items)
-        {
-            var node = world.CreateNode(sprite);
-            node.LocalPosition = new Vector3(x, y, 0);
-            node.LocalScale = new Vector3(scale, scale, 1);
-            node.AddComponent<SpriteRenderer>().Sprite = art.Get(sprite);
-        }
-        world.Step(1 / 60.0);
-        return world;
-    }
-
     [GlFact]
     public void APageIsAsTallAsItsArtAndGrowsUnderItWithoutMovingWhatItHolds()
     {
-        var world = Scene(Art, ("shapes/square", -3, 0, 1), ("shapes/green-top", 0, 1, 1.5f), ("shapes/red-left-blue-right", 3, -1, 1));
+        var world = GlHarness.SpriteScene(Art, ("shapes/square", -3, 0, 1), ("shapes/green-top", 0, 1, 1.5f), ("shapes/red-left-blue-right", 3, -1, 1));
         using var renderer = new Renderer(Art);
         var before = GlHarness.Render(world, renderer);
         var atlas = renderer.Atlas!;
@@ -66,7 +52,7 @@ public class AtlasPageTests
                 "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"1400\" height=\"1000\" viewBox=\"0 0 1400 1000\">"
                 + "<rect width=\"1400\" height=\"1000\" fill=\"#7FC8F8\"/><circle cx=\"700\" cy=\"700\" r=\"400\" fill=\"#5DBB63\"/></svg>");
             var art = new SvgSpriteCatalogue(root);
-            var world = Scene(art, (sprite, 0, 0, shown));
+            var world = GlHarness.SpriteScene(art, (sprite, 0, 0, shown));
             using var renderer = new Renderer(art);
             GlHarness.Render(world, renderer);
             var s = art.Get(sprite)!;

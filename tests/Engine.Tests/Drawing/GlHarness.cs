@@ -165,6 +165,21 @@ public static class GlHarness
     /// <summary>Writes the target through the same path the window host's --screenshot uses.</summary>
     public static bool SaveLastTarget(string path) => OnGl(_ => _target != null && Screenshot.Save(_target, path));
 
+    /// <summary>A world of sprites from <paramref name="art"/>, each at a point and scale, stepped once.</summary>
+    public static World SpriteScene(SvgSpriteCatalogue art, params (string Sprite, float X, float Y, float Scale)[] items)
+    {
+        var world = NewWorld(out _);
+        foreach (var (sprite, x, y, scale) in items)
+        {
+            var node = world.CreateNode(sprite);
+            node.LocalPosition = new System.Numerics.Vector3(x, y, 0);
+            node.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+            node.AddComponent<SpriteRenderer>().Sprite = art.Get(sprite);
+        }
+        world.Step(1 / 60.0);
+        return world;
+    }
+
     /// <summary>A world with a main camera at z = -10, as scenes have it.</summary>
     public static World NewWorld(out Camera camera, Core.Color? background = null)
     {

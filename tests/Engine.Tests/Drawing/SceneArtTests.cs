@@ -11,26 +11,12 @@ public class SceneArtTests
 {
     private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites());
 
-    private static World Scene(params (string Sprite, float X, float Y, float Scale)[] items)
-    {
-        var world = GlHarness.NewWorld(out _);
-        foreach (var (sprite, x, y, scale) in items)
-        {
-            var node = world.CreateNode(sprite);
-            node.LocalPosition = new Vector3(x, y, 0);
-            node.LocalScale = new Vector3(scale, scale, 1);
-            node.AddComponent<SpriteRenderer>().Sprite = Art.Get(sprite);
-        }
-        world.Step(1 / 60.0);
-        return world;
-    }
-
     [GlFact]
     public void ASceneOnThePagesOfTheLastOneDrawsAsOnFreshPages()
     {
         // The first scene fills its page with large art; the second's smaller art lands where that art was.
-        var first = Scene(("shapes/red-left-blue-right", -3, 0, 4), ("shapes/green-top", 3, 0, 4), ("shapes/circle", 0, 2, 3));
-        var second = Scene(("shapes/square", -2, -1, 1.5f), ("shapes/circle", 2, 1, 1), ("shapes/green-top", 0, -2, 0.7f));
+        var first = GlHarness.SpriteScene(Art, ("shapes/red-left-blue-right", -3, 0, 4), ("shapes/green-top", 3, 0, 4), ("shapes/circle", 0, 2, 3));
+        var second = GlHarness.SpriteScene(Art, ("shapes/square", -2, -1, 1.5f), ("shapes/circle", 2, 1, 1), ("shapes/green-top", 0, -2, 0.7f));
         using var handedOn = new Renderer(Art) { ReleaseArtBetweenScenes = true };
         GlHarness.Render(first, handedOn);
         var reused = GlHarness.Render(second, handedOn);
@@ -42,7 +28,7 @@ public class SceneArtTests
     [GlFact]
     public void ArtIsMadeForTheViewportItIsDrawnInto()
     {
-        var world = Scene(("shapes/square", 0, 0, 2));
+        var world = GlHarness.SpriteScene(Art, ("shapes/square", 0, 0, 2));
         var square = Art.Get("shapes/square")!;
         float Packed(bool follow, int height) => GlHarness.OnGl(device =>
         {
