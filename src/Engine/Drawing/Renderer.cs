@@ -58,7 +58,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     public Renderer(SvgSpriteCatalogue? catalogue = null)
     {
         Catalogue = catalogue;
-        SvgSpriteCatalogue.WarmUpInBackground();
+        // With a disk cache the art is mostly read, not drawn: the catalogue warms the rasteriser up only when
+        // the cache lacks what the first frame needs.
+        if ((catalogue ?? SvgSpriteCatalogue.Shared).DiskCache == null)
+            SvgSpriteCatalogue.WarmUpInBackground();
         for (int i = 0, v = 0; i < MaxQuads; i++, v += 4)
         {
             _indices[i * 6] = (short)v;
