@@ -133,9 +133,9 @@ public static class Program
                         // From now on the scenes one press away are parsed while each scene is shown, and only those are kept.
                         foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
                         {
-                            void ParseNext(string scene) => _ = files.ParseAhead(Shell.SceneFlow.Next(scene, world.Prefs), scene);
-                            world.Scenes.SceneLoaded += ParseNext;
-                            ParseNext(world.Scenes.ActiveSceneName);
+                            // After a load, not while the new scene's first frame is made: its collections would hold that frame.
+                            world.Scenes.SceneLoaded += scene => _ = files.ParseAhead(Shell.SceneFlow.Next(scene, world.Prefs), scene, TimeSpan.FromSeconds(1));
+                            _ = files.ParseAhead(Shell.SceneFlow.Next(world.Scenes.ActiveSceneName, world.Prefs), world.Scenes.ActiveSceneName);
                         }
                     },
                 };

@@ -98,7 +98,10 @@ public sealed class FileSceneSource : ISceneSource
     /// parsed scene but <paramref name="active"/>'s: a parsed file is kept only while it can be loaded next.
     /// Names the catalogue lacks are skipped.
     /// </summary>
-    public Task ParseAhead(IEnumerable<string> names, string active)
+    /// <param name="names">The scenes to have parsed.</param>
+    /// <param name="active">The scene shown (kept parsed).</param>
+    /// <param name="after">How long to wait before parsing: the new scene's first frames and art go first.</param>
+    public Task ParseAhead(IEnumerable<string> names, string active, TimeSpan after = default)
     {
         var wanted = names.Where(Contains).Distinct(StringComparer.Ordinal).ToList();
         var keep = new HashSet<string>(StringComparer.Ordinal);
@@ -109,8 +112,10 @@ public sealed class FileSceneSource : ISceneSource
         lock (_parsed)
             foreach (var path in _parsed.Keys.Where(p => !keep.Contains(p)).ToList())
                 _parsed.Remove(path);
-        return Task.Run(() =>
+        return Task.Run(async () =>
         {
+            if (after > TimeSpan.Zero)
+                await Task.Delay(after).ConfigureAwait(false);
             foreach (var name in wanted)
             {
                 // A newer scene has its own list: the rest of this one is no longer next.
