@@ -143,7 +143,7 @@ public static class Program
                 {
                     Log.Info($"start-up: first frame presented {ms:F0} ms after process start ({host.FramesDrawn} frames drawn)");
                     Log.Info("start-up: phases (ms after process start): " + StartupPhases.Describe()
-                        + $"; first frame's art: {SvgSpriteCatalogue.Shared.ReadAheadHits} of {SvgSpriteCatalogue.Shared.ReadAheadCount} sprites read ahead; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+                        + $"; first frame's art: {SvgSpriteCatalogue.Shared.ReadAheadHits} of {SvgSpriteCatalogue.Shared.ReadAheadCount} sprites read ahead, the SVG rasteriser {(SvgSpriteCatalogue.RasteriserUsed ? "used" : "not used")}; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
                 }
                 if (!SoundLibrary.Shared.FinishPreload(TimeSpan.FromSeconds(10)))
                     Log.Warn("sound cache: some clips were still being made at exit; they are made again next time");

@@ -53,8 +53,12 @@ public sealed partial class SvgSpriteCatalogue
         // Kept as found, so a list that was damaged is written again even when what survives is still right.
         _firstFrameList = text;
         ReadAheadCount = list.Count;
+        // No list: this scene's first start with this cache, whose art is most likely drawn, not read.
         if (list.Count == 0)
+        {
+            WarmUpInBackground();
             return 0;
+        }
         var ahead = new ConcurrentDictionary<(string, int), Task<RasterImage?>>();
         foreach (var entry in list)
             ahead[entry] = new Task<RasterImage?>(() => ReadAhead(entry.Name, entry.Scale, ahead));
@@ -71,7 +75,11 @@ public sealed partial class SvgSpriteCatalogue
         if (_readAhead != ahead || DiskCache is not { } cache || !Exists(name) || Get(name) is not { } sprite)
             return null;
         var (w, h) = RasterSize(sprite, scale / (float)ScaleSteps);
-        return File.Exists(cache.PathOf(name, w, h)) ? RasterizeNow(sprite, scale / (float)ScaleSteps) : null;
+        if (File.Exists(cache.PathOf(name, w, h)))
+            return RasterizeNow(sprite, scale / (float)ScaleSteps);
+        // This art will be drawn: the rasteriser's start-up is paid now, while the window opens.
+        WarmUpInBackground();
+        return null;
     }
 
     /// <summary>Pixels read ahead for this sprite and size, or null (then it is read or drawn the usual way).</summary>

@@ -3,8 +3,6 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
 using BoltBubbles.Engine.Core;
-using SkiaSharp;
-using Svg.Skia;
 
 namespace BoltBubbles.Engine.Drawing;
 
@@ -63,8 +61,15 @@ public sealed class RasterCache
     private int _hits, _writes;
 
     /// <summary>The drawing code's identity: this engine's raster version and the SVG and Skia libraries that draw.</summary>
+    /// <remarks>
+    /// Their versions are read from this assembly's references rather than from the libraries themselves: a run that
+    /// finds all its art in the cache then never loads the rasteriser (some 15 MB of code and native library).
+    /// </remarks>
     public static readonly string CodeVersion =
-        $"{RasterCodeVersion}/{typeof(SKSvg).Assembly.GetName().Version}/{typeof(SKSurface).Assembly.GetName().Version}";
+        $"{RasterCodeVersion}/{ReferencedVersion("Svg.Skia")}/{ReferencedVersion("SkiaSharp")}";
+
+    private static Version? ReferencedVersion(string assembly) =>
+        Array.Find(typeof(RasterCache).Assembly.GetReferencedAssemblies(), a => a.Name == assembly)?.Version;
 
     /// <summary>
     /// The key of one SVG's content at this code version (what an entry must match): two differently seeded

@@ -59,7 +59,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     public Renderer(SvgSpriteCatalogue? catalogue = null)
     {
         Catalogue = catalogue;
-        SvgSpriteCatalogue.WarmUpInBackground();
+        // With a disk cache the art is mostly read, not drawn: the catalogue warms the rasteriser up only when
+        // the cache lacks what the first frame needs.
+        if ((catalogue ?? SvgSpriteCatalogue.Shared).DiskCache == null)
+            SvgSpriteCatalogue.WarmUpInBackground();
         for (int i = 0, v = 0; i < MaxQuads; i++, v += 4)
         {
             _indices[i * 6] = (short)v;
@@ -80,6 +83,21 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
 
     /// <summary>Clears the target to the main camera's background first (the window host clears too; harmless).</summary>
     public bool ClearTarget { get; set; } = true;
+
+    /// <summary>
+    /// Whether the target drawn into has a stencil. Only masks need one: the window host's canvas has none until a
+    /// frame draws masks (a window-sized buffer less, and simpler shaders for a software GL).
+    /// </summary>
+    public bool TargetHasStencil { get; set; } = true;
+
+    /// <summary>
+    /// Called when a frame draws masks or masked sprites (<see cref="HasMasks"/>) and <see cref="TargetHasStencil"/> is false: it binds a target of the same
+    /// size that has a stencil (and sets <see cref="TargetHasStencil"/>); the frame is then drawn whole into it.
+    /// </summary>
+    public Action<GraphicsDevice>? StencilNeeded { get; set; }
+
+    /// <summary>Whether the last frame collected a mask or a sprite shown only inside one.</summary>
+    public bool HasMasks { get; private set; }
 
     public SpriteAtlas? Atlas => _atlas;
 
@@ -102,6 +120,11 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         PackReady(BackgroundBudgetMilliseconds);
         Settle(world);
         Collect(world, camera);
+        if (HasMasks && !TargetHasStencil && StencilNeeded != null)
+        {
+            StencilNeeded(device);
+            Invalidate();
+        }
         Submit(camera);
     }
 
@@ -293,9 +316,12 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         _worldCount = _screenCount = 0;
         var items = _list.Items;
         float camZ = camera != null ? camera.Node.Position.Z : 0;
+        bool masks = false;
         for (int i = 0; i < items.Length; i++)
         {
             ref var it = ref items[i];
+            // A sprite shown only inside a mask stays hidden without one: that needs the stencil too.
+            masks |= it.IsMask || it.Mask == MaskInteraction.VisibleInsideMask;
             var key = new SortKey(it.SortingOrder, it.Space == DrawSpace.World ? it.Depth - camZ : it.Depth, it.Sequence, i, it.IsMask);
             if (it.Space == DrawSpace.World)
                 Append(ref _world, ref _worldCount, key);
@@ -304,6 +330,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         }
         _world.AsSpan(0, _worldCount).Sort(ByKey);
         _screen.AsSpan(0, _screenCount).Sort(ByKey);
+        HasMasks = masks;
     }
 
     // A cached delegate: sorting with a comparer struct boxes it and makes a new delegate every frame.

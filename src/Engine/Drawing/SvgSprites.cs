@@ -106,16 +106,24 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
         }
     }
 
-    private static int _warmedUp;
+    private static int _warmedUp, _rasteriserUsed;
+
+    /// <summary>
+    /// Whether this process has started the SVG rasteriser (to warm it up or to draw): a run whose art all comes from
+    /// the disk cache never does, and so never loads its libraries.
+    /// </summary>
+    public static bool RasteriserUsed => Volatile.Read(ref _rasteriserUsed) != 0;
 
     /// <summary>
     /// Loads and runs the SVG and Skia code once on a worker thread (a tiny drawing), so the first scene's
-    /// art does not also pay for their start-up. Called when the renderer is made, which is while the window opens.
+    /// art does not also pay for their start-up. Called while the window opens: when the renderer is made without a
+    /// disk cache, or when the cache lacks art the first frame draws (a run that only reads never loads the rasteriser).
     /// </summary>
     public static void WarmUpInBackground()
     {
         if (Interlocked.Exchange(ref _warmedUp, 1) == 1)
             return;
+        Volatile.Write(ref _rasteriserUsed, 1);
         _ = Task.Run(() =>
         {
             try
@@ -254,6 +262,7 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
     /// <summary>The SVG drawn into <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels; throws when it cannot be.</summary>
     private static byte[] Draw(string path, int w, int h, float scale)
     {
+        Volatile.Write(ref _rasteriserUsed, 1);
         using var svg = new SKSvg();
         var picture = svg.Load(path) ?? throw new InvalidDataException("no drawable content");
         var cull = picture.CullRect;

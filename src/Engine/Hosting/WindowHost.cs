@@ -382,6 +382,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 KeepPreviousScene(device);
             _drawnLoad = load;
             _loadFrame = _world.Time.FrameCount;
+            // A new scene starts on a canvas without a stencil again; its first frame with masks asks for one.
+            if (_canvasHasStencil)
+            {
+                _canvas?.Dispose();
+                _canvas = null;
+                _canvasHasStencil = false;
+            }
         }
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
@@ -395,6 +402,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             if (renderer != null)
             {
                 renderer.Incremental = false;
+                renderer.TargetHasStencil = true;
                 renderer.Invalidate();
             }
             _target ??= new RenderTarget2D(device, TargetWidth, TargetHeight, false, SurfaceFormat.Color,
@@ -418,12 +426,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             if (canvasNew)
             {
                 _canvas?.Dispose();
-                _canvas = new RenderTarget2D(device, box.Width, box.Height, false, SurfaceFormat.Color,
-                    DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+                _canvas = NewCanvas(device, box.Width, box.Height, _canvasHasStencil);
                 renderer?.Invalidate();
             }
             if (renderer != null)
+            {
                 renderer.Incremental = true;
+                renderer.TargetHasStencil = _canvasHasStencil;
+                renderer.StencilNeeded ??= _stencilNeeded ??= CanvasWithStencil;
+            }
             device.SetRenderTarget(_canvas);
             if (!rendererClears)
                 device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
@@ -529,6 +540,26 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             LastSwitchMilliseconds = Stopwatch.GetElapsedTime(s.Since).TotalMilliseconds;
             Log.Info($"scene switch: {_world.Scenes.ActiveSceneName}: first frame presented {LastSwitchMilliseconds:F0} ms after the start of the frame that asked for it ({s.BuildMs:F0} ms building the scene)");
         }
+    }
+
+    private bool _canvasHasStencil;
+    private Action<GraphicsDevice>? _stencilNeeded;
+
+    // The world is drawn into targets of its own; only masks need a stencil, and most scenes draw none.
+    private static RenderTarget2D NewCanvas(GraphicsDevice device, int width, int height, bool stencil) =>
+        new(device, width, height, false, SurfaceFormat.Color, stencil ? DepthFormat.Depth24Stencil8 : DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+
+    // The renderer found masks to draw on a canvas without a stencil: the same canvas with one, drawn whole.
+    private void CanvasWithStencil(GraphicsDevice device)
+    {
+        var old = _canvas!;
+        _canvas = NewCanvas(device, old.Width, old.Height, stencil: true);
+        old.Dispose();
+        _canvasHasStencil = true;
+        Log.Info($"window: {_world.Scenes.ActiveSceneName} draws masks: its canvas has a stencil");
+        device.SetRenderTarget(_canvas);
+        if (Renderer is Drawing.Renderer renderer)
+            renderer.TargetHasStencil = true;
     }
 
     private void KeepPreviousScene(GraphicsDevice device)

@@ -63,6 +63,14 @@ public class RasterCacheTests : IDisposable
 
     private string EntryPath() => Assert.Single(Directory.GetFiles(CacheDir, "*.px"));
 
+    [Fact]
+    public void TheCodeVersionNamesTheLibrariesThatDraw()
+    {
+        // Read from references so a warm run need not load them; it must still be the libraries the game draws with.
+        string loaded = $"{RasterCache.RasterCodeVersion}/{typeof(Svg.Skia.SKSvg).Assembly.GetName().Version}/{typeof(SkiaSharp.SKSurface).Assembly.GetName().Version}";
+        Assert.Equal(loaded, RasterCache.CodeVersion);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace BoltBubbles.Game.Tests.Drawing;
 
-/// <summary>The sprite cache in the real game: a second start reads deflated art back and shows the very same first frame.</summary>
+/// <summary>The sprite cache in the real game: a second start reads deflated art back, without the rasteriser, and shows the very same first frame.</summary>
 public class SpriteCacheWindowTests
 {
     [SkippableFact]
@@ -23,6 +23,8 @@ public class SpriteCacheWindowTests
             var r = GameProcess.Run(["--frames", "1", "--seed", "1", "--replay", replay, "--prefs", Path.Combine(dir, "prefs"), "--screenshot", shot], env: env);
             Assert.True(r.ExitCode == 0, r.Errors);
             Assert.DoesNotContain("sprite cache:", r.Errors);
+            // Art read from the cache needs no rasteriser: a warm start never loads it (its libraries are some 15 MB).
+            Assert.Contains(run == "cold" ? "the SVG rasteriser used" : "the SVG rasteriser not used", r.Errors);
             using var bitmap = SKBitmap.Decode(shot);
             frames.Add(bitmap.Bytes);
         }
