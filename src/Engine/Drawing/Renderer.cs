@@ -214,7 +214,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
         _atlas.FreeSparePages();
         if (ReleaseArtBetweenScenes)
-            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {string.Join("+", _atlas.PageHeights)} rows, {_atlas.PageBytes >> 20} MB ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
@@ -388,6 +388,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         var bg = camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.15f);
         var viewport = device.Viewport.Bounds;
         int dirty = Incremental ? FindChanges(items, camera != null, viewport) : -1;
+        _redrawnCount = 0;
         LastRedrawFraction = dirty < 0 ? 1 : 0;
         if (dirty == 0)
             return;
@@ -412,6 +413,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                 if (x1 <= x0 || y1 <= y0)
                     continue;
                 area += (long)(x1 - x0) * (y1 - y0);
+                _redrawn[_redrawnCount++] = new Microsoft.Xna.Framework.Rectangle(x0 - viewport.X, y0 - viewport.Y, x1 - x0, y1 - y0);
                 device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
                 device.RasterizerState = _scissored!;
                 ClearInside(device, bg);
@@ -517,6 +519,15 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     /// <summary>Share of the target drawn in the last frame (0: nothing changed, 1: all of it).</summary>
     public float LastRedrawFraction { get; private set; } = 1;
 
+    /// <summary>
+    /// The rectangles drawn again in the last frame, in pixels of the target from its viewport's corner; empty when
+    /// nothing or everything was drawn (see <see cref="LastRedrawFraction"/>). They may overlap.
+    /// </summary>
+    public ReadOnlySpan<Microsoft.Xna.Framework.Rectangle> LastRedrawnParts => _redrawn.AsSpan(0, _redrawnCount);
+
+    private readonly Microsoft.Xna.Framework.Rectangle[] _redrawn = new Microsoft.Xna.Framework.Rectangle[MaxDirtyRects + 1];
+    private int _redrawnCount;
+
     /// <summary>Past this share of the screen, the frame is drawn whole: cheaper than many clipped passes.</summary>
     private const float WholeFrameArea = 0.5f;
     private const int MaxDirtyRects = 12;
@@ -574,7 +585,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                     whole = true;
                     break;
                 }
+                // Merged after each: two new parts at once would not fit.
                 AddDirty(_lastBounds[i]);
+                if (_dirtyCount > MaxDirtyRects)
+                    MergeCheapest();
                 AddDirty(_bounds[i]);
                 if (_dirtyCount > MaxDirtyRects)
                     MergeCheapest();
