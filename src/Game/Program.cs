@@ -130,8 +130,13 @@ public static class Program
                         firstFrame.TrySetResult();
                         var world = Made().World;
                         SvgSpriteCatalogue.Shared.SaveFirstFrameArt(world.Scenes.ActiveSceneName);
+                        // From now on the scenes one press away are parsed while each scene is shown, and only those are kept.
                         foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
-                            _ = files.WarmInBackground();
+                        {
+                            // After a load, not while the new scene's first frame is made: its collections would hold that frame.
+                            world.Scenes.SceneLoaded += scene => _ = files.ParseAhead(Shell.SceneFlow.Next(scene, world.Prefs), scene, TimeSpan.FromSeconds(1));
+                            _ = files.ParseAhead(Shell.SceneFlow.Next(world.Scenes.ActiveSceneName, world.Prefs), world.Scenes.ActiveSceneName);
+                        }
                     },
                 };
                 StartupPhases.Mark("window");
@@ -190,7 +195,7 @@ public static class Program
     /// <summary>
     /// The log, the preference store and the world with its scene sources. A window run (off the main thread, while
     /// the window opens) also opens the sound device, and parses its start scene and makes that scene's clips beside
-    /// the store and the world; every other scene is parsed once the first frame is up.
+    /// the store and the world; the scenes one press away are parsed once the first frame is up.
     /// </summary>
     private static (PreferenceStore Prefs, World World) MakeWorld(CommandLineOptions options, string prefsDir, string[] args, bool window)
     {

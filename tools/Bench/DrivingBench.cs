@@ -88,6 +88,8 @@ static class DrivingBench
                 renderer.Collect(w, cam);
             Console.WriteLine($"collect: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0} B each");
         }
+        if (Environment.GetEnvironmentVariable("BENCH_DIAG") == "1")
+            ContinuousPairs(physics, 300);
         // Aether's own step, gas held: with continuous collision (as the game runs) and, for this measurement only,
         // without it. The difference is SolveTOI's DistanceProxy vertex arrays (two per vehicle-ground contact per step).
         long s0 = GC.GetAllocatedBytesForCurrentThread();
@@ -104,6 +106,36 @@ static class DrivingBench
         Console.WriteLine($"driving physics step ({physics.ColliderCount} colliders): median {Median(stepSamples):F3} ms, p95 {P95(stepSamples):F3} ms (target <= 0.5 ms)");
         Console.WriteLine($"driving frame (gas held, at x = {car.Node.Position.X:F0}, {w.AllNodes().Count()} nodes): median {Median(samples):F3} ms, p95 {P95(samples):F3} ms (target <= 2 ms); {bytesPerFrame:F1} bytes allocated per frame (target 0)");
         renderer.Dispose();
+    }
+
+    /// <summary>Over some steps: the contacts Aether's continuous collision measures (and makes two vertex arrays for), by the pair of nodes.</summary>
+    private static void ContinuousPairs(Physics2DWorld physics, int steps)
+    {
+        var counts = new Dictionary<string, int>();
+        for (int i = 0; i < steps; i++)
+        {
+            physics.PhysicsStep();
+            var head = physics.Simulation.ContactList;
+            for (var c = head.Next; c != null && c != head; c = c.Next)
+            {
+                if (!c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor)
+                    continue;
+                var a = c.FixtureA.Body;
+                var b = c.FixtureB.Body;
+                bool awakeA = a.Awake && a.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static;
+                bool awakeB = b.Awake && b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static;
+                bool ccdA = (a.IsBullet || a.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) && !a.IgnoreCCD;
+                bool ccdB = (b.IsBullet || b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) && !b.IgnoreCCD;
+                if ((!awakeA && !awakeB) || (!ccdA && !ccdB))
+                    continue;
+                string Name(nkast.Aether.Physics2D.Dynamics.Fixture f) => f.Tag is Collider2D col ? $"{col.Node.Name} ({f.Shape.ShapeType}, {f.Body.BodyType})" : "?";
+                string key = $"{Name(c.FixtureA)} ~ {Name(c.FixtureB)}{(c.IsTouching ? " touching" : "")}";
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        }
+        Console.WriteLine($"continuous collision: contacts measured per step, over {steps} steps of full gas:");
+        foreach (var (k, n) in counts.OrderByDescending(kv => kv.Value))
+            Console.WriteLine($"  {n / (double)steps,6:F2}  {k}");
     }
 
     private static double Median(double[] v)

@@ -78,7 +78,13 @@ public static class WindowFrameBench
         foreach (var t in texts)
             TextLayout.Layout(t, 48);
         double hit = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)texts.Length;
-        Console.WriteLine($"  text layout of a counter's new number {miss:F1} B (its lines kept in the cache), of a text seen before {hit:F1} B");
+        // What the renderer and widgets ask of a one-line text: its width, kept without making lines.
+        var others = Enumerable.Range(200000, 500).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        b0 = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in others)
+            TextLayout.IsOneLine(t, 48, 0, out _);
+        double oneLine = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)others.Length;
+        Console.WriteLine($"  text layout of a counter's new number {miss:F1} B (its lines kept in the cache), of a text seen before {hit:F1} B; a new one-line text's width {oneLine:F1} B");
     }
 
     private static void RunHeadless(string[] only)
@@ -278,6 +284,9 @@ public static class WindowFrameBench
                 world.PostToMainThread(_loadNext ??= () => world.Scenes.Load(cases[_case].Scene));
             }
             c.Act?.Invoke(world, state, _frame);
+            // For an allocation profile of the window runs: objects after this one are the measured frames' (not counted here).
+            if (_frame == c.WarmFrames)
+                GC.KeepAlive(new MeasuredFramesStart());
             _lastBytes = GC.GetAllocatedBytesForCurrentThread();
             _lastTicks = Stopwatch.GetTimestamp();
         }
@@ -303,6 +312,9 @@ public static class WindowFrameBench
             Results.Add($"  {c.Name,-34} frame {ms[_count / 2],6:F2} ms (p95 {ms[_count * 95 / 100],6:F2})  {total / (double)_count,8:F1} B/frame  ({allocating} of {_count} frames allocate, most {max} B; its start: {_startBytes / 1024.0:F0} KB in frames 1-{c.WarmFrames - 1}){now}");
         }
     }
+
+    /// <summary>Made once at the start of each run's measured frames: a mark in an allocation trace.</summary>
+    private sealed class MeasuredFramesStart;
 
     /// <summary>The blank window's frames, from a child process (one MonoGame window per process).</summary>
     private static (double Ms, double Bytes, int Frames) BlankFigures()

@@ -14,22 +14,55 @@ public sealed class SoundClip
     public SoundClip(string name, short[] samples, int sampleRate = SoundSynth.SampleRate, bool madeToLoop = false)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleCount = samples.Length;
         SampleRate = sampleRate;
         MadeToLoop = madeToLoop;
     }
 
+    private short[]? _samples;
+    private readonly Lock _gate = new();
+
     /// <summary>The asset name (file name without extension).</summary>
     public string Name { get; }
 
-    public short[] Samples { get; }
+    /// <summary>
+    /// The samples. A clip that can read them again (<see cref="Reread"/>) lets go of them once the sound device
+    /// holds its own copy, and reads them back only if asked again.
+    /// </summary>
+    public short[] Samples
+    {
+        get
+        {
+            if (Volatile.Read(ref _samples) is { } kept)
+                return kept;
+            lock (_gate)
+                return _samples ??= Reread?.Invoke() is { } again && again.Length == SampleCount ? again : new short[SampleCount];
+        }
+    }
+
+    public int SampleCount { get; }
+
+    /// <summary>Reads the samples again (from the sound cache or the recipe); null keeps them for the clip's life.</summary>
+    internal Func<short[]?>? Reread { get; set; }
+
+    /// <summary>Whether the samples are held in managed memory now (tests).</summary>
+    internal bool HoldsSamples => Volatile.Read(ref _samples) != null;
+
+    /// <summary>Lets go of the samples when they can be read again.</summary>
+    internal void DropSamples()
+    {
+        if (Reread != null)
+            lock (_gate)
+                _samples = null;
+    }
 
     public int SampleRate { get; }
 
     /// <summary>Designed to loop seamlessly (whether a source loops it is the source's choice).</summary>
     public bool MadeToLoop { get; }
 
-    public double LengthSeconds => Samples.Length / (double)SampleRate;
+    public double LengthSeconds => SampleCount / (double)SampleRate;
 
     public static SoundClip FromFloats(string name, ReadOnlySpan<float> samples, int sampleRate = SoundSynth.SampleRate, bool madeToLoop = false)
     {
@@ -59,12 +92,15 @@ public sealed class SoundClip
                 return _effect;
             try
             {
-                var bytes = new byte[Samples.Length * 2];
-                Buffer.BlockCopy(Samples, 0, bytes, 0, bytes.Length);
+                var samples = Samples;
+                var bytes = new byte[samples.Length * 2];
+                Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
                 if (!BitConverter.IsLittleEndian)
                     for (int i = 0; i < bytes.Length; i += 2)
                         (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
                 _effect = new SoundEffect(bytes, SampleRate, AudioChannels.Mono) { Name = Name };
+                // The device has its own copy now (the music alone is megabytes).
+                DropSamples();
             }
             catch (Exception e)
             {

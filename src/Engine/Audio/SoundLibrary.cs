@@ -167,6 +167,15 @@ public sealed class SoundLibrary : IAssetProvider
 
     private SoundClip? Load(string name)
     {
+        var clip = Make(name);
+        // Once the device holds a played clip its samples are let go; anything that asks for them later gets them made again.
+        if (clip != null)
+            clip.Reread = () => Make(name)?.Samples;
+        return clip;
+    }
+
+    private SoundClip? Make(string name)
+    {
         if (!IsPlainName(name))
         {
             Log.Error($"sounds: '{name}' is not a clip name");

@@ -55,8 +55,7 @@ public sealed class SoundPlayer : IDisposable
         set
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (_instance != null)
-                Try(() => _instance.Volume = _volume * _gain);
+            ApplyVolume();
         }
     }
 
@@ -67,8 +66,7 @@ public sealed class SoundPlayer : IDisposable
         set
         {
             _gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            if (_instance != null)
-                Try(() => _instance.Volume = _volume * _gain);
+            ApplyVolume();
         }
     }
 
@@ -91,8 +89,16 @@ public sealed class SoundPlayer : IDisposable
         set
         {
             _loop = value;
-            if (_instance != null)
-                Try(() => _instance.IsLooped = value);
+            if (_instance == null)
+                return;
+            try
+            {
+                _instance.IsLooped = value;
+            }
+            catch (Exception e)
+            {
+                Failed(e);
+            }
         }
     }
 
@@ -190,7 +196,36 @@ public sealed class SoundPlayer : IDisposable
         {
             _octaveLimited = true;
             AudioDevice.ReportFailure("pitch beyond one octave", e);
-            Try(() => inst.Pitch = Math.Clamp(octaves, -1f, 1f));
+            SetOctaves(inst, Math.Clamp(octaves, -1f, 1f));
+        }
+    }
+
+    // Volume, loop and pitch are set without lambdas: fades and the engine sound set them every frame or step.
+    private void ApplyVolume()
+    {
+        if (_instance == null)
+            return;
+        try
+        {
+            _instance.Volume = _volume * _gain;
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+        }
+    }
+
+    // Kept apart from ApplyPitch: a lambda there would capture its locals and allocate on every pitch change
+    // (the engine sound changes pitch every physics step).
+    private void SetOctaves(SoundEffectInstance inst, float octaves)
+    {
+        try
+        {
+            inst.Pitch = octaves;
+        }
+        catch (Exception e)
+        {
+            Failed(e);
         }
     }
 

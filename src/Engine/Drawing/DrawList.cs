@@ -44,6 +44,10 @@ public struct DrawItem
     /// <summary>An outline around the letters, this wide (same units as the font size); 0 draws none.</summary>
     public float OutlineWidth;
     public Color OutlineColor;
+    /// <summary>Letters the text may show later (a counter's digits), made ready when it is first drawn, at its size
+    /// then and at each of <see cref="GlyphScales"/> times that size.</summary>
+    public string? Glyphs;
+    public float[]? GlyphScales;
 }
 
 /// <summary>

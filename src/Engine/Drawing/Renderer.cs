@@ -34,6 +34,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     private readonly Dictionary<Sprite, int> _prepareLayers = [];
     private readonly Dictionary<Sprite, float> _plannedLater = [];
     private readonly TextSink _textSink;
+    private readonly GlyphSink _glyphSink;
 
     private GraphicsDevice? _device;
     private SpriteAtlas? _atlas;
@@ -72,6 +73,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             _indices[i * 6 + 5] = (short)(v + 3);
         }
         _textSink = new TextSink(this);
+        _glyphSink = new GlyphSink(this);
     }
 
     public SvgSpriteCatalogue? Catalogue { get; }
@@ -212,7 +214,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
         _atlas.FreeSparePages();
         if (ReleaseArtBetweenScenes)
-            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {string.Join("+", _atlas.PageHeights)} rows, {_atlas.PageBytes >> 20} MB ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
@@ -386,6 +388,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         var bg = camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.15f);
         var viewport = device.Viewport.Bounds;
         int dirty = Incremental ? FindChanges(items, camera != null, viewport) : -1;
+        _redrawnCount = 0;
         LastRedrawFraction = dirty < 0 ? 1 : 0;
         if (dirty == 0)
             return;
@@ -410,6 +413,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                 if (x1 <= x0 || y1 <= y0)
                     continue;
                 area += (long)(x1 - x0) * (y1 - y0);
+                _redrawn[_redrawnCount++] = new Microsoft.Xna.Framework.Rectangle(x0 - viewport.X, y0 - viewport.Y, x1 - x0, y1 - y0);
                 device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
                 device.RasterizerState = _scissored!;
                 ClearInside(device, bg);
@@ -422,6 +426,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             LastRedrawFraction = area / (float)Math.Max(1, viewport.Width * viewport.Height);
             device.RasterizerState = RasterizerState.CullNone;
         }
+        MakeAskedGlyphs();
         device.DepthStencilState = DepthStencilState.Default;
         device.BlendState = BlendState.AlphaBlend;
     }
@@ -514,6 +519,15 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     /// <summary>Share of the target drawn in the last frame (0: nothing changed, 1: all of it).</summary>
     public float LastRedrawFraction { get; private set; } = 1;
 
+    /// <summary>
+    /// The rectangles drawn again in the last frame, in pixels of the target from its viewport's corner; empty when
+    /// nothing or everything was drawn (see <see cref="LastRedrawFraction"/>). They may overlap.
+    /// </summary>
+    public ReadOnlySpan<Microsoft.Xna.Framework.Rectangle> LastRedrawnParts => _redrawn.AsSpan(0, _redrawnCount);
+
+    private readonly Microsoft.Xna.Framework.Rectangle[] _redrawn = new Microsoft.Xna.Framework.Rectangle[MaxDirtyRects + 1];
+    private int _redrawnCount;
+
     /// <summary>Past this share of the screen, the frame is drawn whole: cheaper than many clipped passes.</summary>
     private const float WholeFrameArea = 0.5f;
     private const int MaxDirtyRects = 12;
@@ -571,7 +585,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                     whole = true;
                     break;
                 }
+                // Merged after each: two new parts at once would not fit.
                 AddDirty(_lastBounds[i]);
+                if (_dirtyCount > MaxDirtyRects)
+                    MergeCheapest();
                 AddDirty(_bounds[i]);
                 if (_dirtyCount > MaxDirtyRects)
                     MergeCheapest();
@@ -661,9 +678,9 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         }
         else if (it.Text != null)
         {
-            var lines = TextLayout.Layout(it.Text, it.FontSize, it.MaxWidth);
+            var size = TextLayout.Measure(it.Text, it.FontSize, it.MaxWidth);
             // Wide enough for any alignment, plus the outline.
-            float w = lines.Width + it.OutlineWidth * 2 + it.FontSize, hh = lines.Height * 0.5f + it.OutlineWidth * 2 + it.FontSize * 0.5f;
+            float w = size.X + it.OutlineWidth * 2 + it.FontSize, hh = size.Y * 0.5f + it.OutlineWidth * 2 + it.FontSize * 0.5f;
             var m = it.Transform;
             a = ToTarget(-w, -hh, m, space);
             b = ToTarget(w, -hh, m, space);
@@ -837,14 +854,20 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         if (shown < 1)
             return;
         // Glyphs are rasterised at the size shown, in steps of 2 pixels to keep the cache small.
-        int px = Math.Clamp((int)MathF.Ceiling(shown / 2) * 2, 6, 400);
+        int px = GlyphPixels(shown);
+        if (it.Glyphs != null && it.GlyphScales != null && !_glyphsMade.Contains((it.Glyphs, it.FontSize, _artScale)))
+            _glyphsToMake.Add((it.Glyphs, it.FontSize, shown, it.GlyphScales));
         var font = fonts.GetFont(px);
-        var layout = TextLayout.Layout(it.Text, it.FontSize, it.MaxWidth);
+        // A one-line text (a readout's new number) is drawn from its width alone: no lines are made for it.
+        bool oneLine = TextLayout.IsOneLine(it.Text, it.FontSize, it.MaxWidth, out float oneWidth);
+        var layout = oneLine ? null : TextLayout.Layout(it.Text, it.FontSize, it.MaxWidth);
+        int lineCount = layout?.Lines.Count ?? 1;
+        float lineHeight = layout?.LineHeight ?? it.FontSize;
         _textItem = it;
         _textSpace = space;
         _textMode = mode;
         _textScale = it.FontSize / px;
-        float top = -layout.Height * 0.5f / _textScale;
+        float top = -(lineCount * lineHeight) * 0.5f / _textScale;
         bool outline = it.OutlineWidth > 0 && it.OutlineColor.A > 0;
         // Outline first (the letters drawn around in the outline colour), then the letters over it.
         for (int pass = outline ? 0 : 1; pass < 2; pass++)
@@ -855,17 +878,50 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             {
                 float dx = pass == 0 ? OutlineDirections[c].X * it.OutlineWidth / _textScale : 0;
                 float dy = pass == 0 ? OutlineDirections[c].Y * it.OutlineWidth / _textScale : 0;
-                for (int i = 0; i < layout.Lines.Count; i++)
+                for (int i = 0; i < lineCount; i++)
                 {
-                    string line = layout.Lines[i];
+                    string line = layout?.Lines[i] ?? it.Text;
                     if (line.Length == 0)
                         continue;
-                    float w = layout.Widths[i] / _textScale;
+                    float w = (layout?.Widths[i] ?? oneWidth) / _textScale;
                     float ox = it.Align switch { TextAlign.Left => 0, TextAlign.Right => -w, _ => -w / 2 };
-                    font.DrawText(_textSink, line, new XnaVector2(ox + dx, top + i * layout.LineHeight / _textScale + dy), XnaColor.White);
+                    font.DrawText(_textSink, line, new XnaVector2(ox + dx, top + i * lineHeight / _textScale + dy), XnaColor.White);
                 }
             }
         }
+    }
+
+    private static int GlyphPixels(float shown) => Math.Clamp((int)MathF.Ceiling(shown / 2) * 2, 6, 400);
+
+    // Labels whose later letters are made, by size (and the scale art is drawn at: made again when the window changes it).
+    private readonly HashSet<(string Glyphs, float FontSize, float ArtScale)> _glyphsMade = [];
+
+    /// <summary>
+    /// The first time a label that names its later letters is drawn (its scene's first frame): those letters at every
+    /// glyph size it may be drawn at, so a counter's new number or punch in play rasterises nothing.
+    /// </summary>
+    // Asked for while drawing, made once the frame's text is drawn: letters on screen keep their places in the font's
+    // atlas, and the ones made ahead go after them.
+    private readonly List<(string Glyphs, float FontSize, float Shown, float[] Scales)> _glyphsToMake = [];
+
+    private void MakeAskedGlyphs()
+    {
+        if (_glyphsToMake.Count == 0 || Fonts() is not { } fonts)
+            return;
+        foreach (var (glyphs, fontSize, shown, scales) in _glyphsToMake)
+            PrepareGlyphs(fonts, glyphs, fontSize, shown, scales);
+        _glyphsToMake.Clear();
+    }
+
+    private void PrepareGlyphs(FontSystem fonts, string glyphs, float fontSize, float shown, float[] scales)
+    {
+        if (!_glyphsMade.Add((glyphs, fontSize, _artScale)))
+            return;
+        var sizes = new HashSet<int> { GlyphPixels(shown) };
+        foreach (float scale in scales)
+            if (scale > 0 && sizes.Add(GlyphPixels(shown * scale)))
+                fonts.GetFont(GlyphPixels(shown * scale)).DrawText(_glyphSink, glyphs, XnaVector2.Zero, XnaColor.White);
+        fonts.GetFont(GlyphPixels(shown)).DrawText(_glyphSink, glyphs, XnaVector2.Zero, XnaColor.White);
     }
 
     private void TextQuad(Texture2D texture, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr, ref VertexPositionColorTexture bl, ref VertexPositionColorTexture br)
@@ -907,6 +963,17 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             Log.Error($"font not loaded: {FontPath}: {e.Message}; text is not drawn");
         }
         return _fonts;
+    }
+
+    /// <summary>Takes the quads of letters made ahead and draws nothing.</summary>
+    private sealed class GlyphSink(Renderer owner) : IFontStashRenderer2
+    {
+        public GraphicsDevice GraphicsDevice => owner._device!;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+        }
     }
 
     private sealed class TextSink(Renderer owner) : IFontStashRenderer2

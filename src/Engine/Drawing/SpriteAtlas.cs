@@ -37,7 +37,11 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
     public const float MaxScale = 4f;
-    private const long NoGcBudgetBytes = 256L * 1024 * 1024;
+    /// <summary>
+    /// What a first run's rasterising may allocate before collections resume. A region's whole budget is committed
+    /// up front: 256 MB put a first run's peak some 110 MiB above a warm one's, for no faster packing than this.
+    /// </summary>
+    private const long NoGcBudgetBytes = 32L * 1024 * 1024;
 
     private readonly GraphicsDevice _device;
     private readonly List<Page> _pages = [];
@@ -93,6 +97,8 @@ public sealed class SpriteAtlas : IDisposable
     public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null)
     {
         var sw = Stopwatch.StartNew();
+        // Art given beforehand leaves nothing to pack: the figure must not be the last scene's.
+        LastPackedBytes = 0;
         var todo = new List<(Sprite Sprite, float Scale)>();
         foreach (var (sprite, scale) in wanted)
         {

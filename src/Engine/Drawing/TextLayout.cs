@@ -42,6 +42,11 @@ public static class TextLayout
 
     private static readonly object Gate = new();
     private static readonly Dictionary<(string Text, float Size, float MaxWidth), TextLines> Cache = [];
+
+    // One-line texts (every readout's numbers) keep only their width, in a table made at its full size once:
+    // a counter showing a new number costs a measure and no allocation (cleared, not regrown, when full).
+    private const int WidthLimit = 4096;
+    private static readonly Dictionary<(string Text, float Size), float> Widths = new(WidthLimit);
     private static FontSystem? _fonts;
     private static bool _failed;
     private static string _fontPath = Path.Combine(ContentPaths.Root, "fonts", "Quicksand-Bold.ttf");
@@ -59,6 +64,7 @@ public static class TextLayout
                 _fonts = null;
                 _failed = false;
                 Cache.Clear();
+                Widths.Clear();
             }
         }
     }
@@ -66,8 +72,34 @@ public static class TextLayout
     /// <summary>Width and height (lines × size) of <paramref name="text"/>, wrapped at <paramref name="maxWidth"/> when above 0.</summary>
     public static System.Numerics.Vector2 Measure(string text, float fontSize, float maxWidth = 0)
     {
+        if (IsOneLine(text, fontSize, maxWidth, out float width))
+            return new System.Numerics.Vector2(width, fontSize);
         var lines = Layout(text, fontSize, maxWidth);
         return new System.Numerics.Vector2(lines.Width, lines.Height);
+    }
+
+    /// <summary>
+    /// True when the text lays out as one line (no line break, and no wider than <paramref name="maxWidth"/> when
+    /// above 0), with its width: what <see cref="Layout"/> would give as its only line, without making the lines.
+    /// </summary>
+    public static bool IsOneLine(string text, float fontSize, float maxWidth, out float width)
+    {
+        text ??= "";
+        width = 0;
+        if (text.IndexOf('\n') >= 0)
+            return false;
+        lock (Gate)
+        {
+            var key = (text, fontSize);
+            if (!Widths.TryGetValue(key, out width))
+            {
+                width = Width(Font(), fontSize / MeasurePixels, text);
+                if (Widths.Count >= WidthLimit)
+                    Widths.Clear();
+                Widths[key] = width;
+            }
+        }
+        return maxWidth <= 0 || width <= maxWidth;
     }
 
     /// <summary>The text broken into lines: at its own line breaks, and between words where a line would pass <paramref name="maxWidth"/>.</summary>

@@ -155,6 +155,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
+        _planner.PartsSupported = PresentChangedParts && X11Present.Probe();
         DeviceReady?.Invoke(GraphicsDevice);
     }
 
@@ -433,6 +434,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 _canvas = NewCanvas(device, box.Width, box.Height, _canvasHasStencil);
                 renderer?.Invalidate();
             }
+            bool scripted = !PaceFrames || FrameLimit.HasValue || InputOverride != null;
             if (renderer != null)
             {
                 renderer.Incremental = true;
@@ -445,18 +447,47 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             DrawWorld(device);
             device.SetRenderTarget(null);
             _redrawnShare += renderer?.LastRedrawFraction ?? 1;
-            if (MustPresent(renderer, box, canvasNew))
+            double now = _world.Time.RealTime;
+            var frame = new PresentFrame
             {
-                device.Viewport = new Viewport(window);
-                _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-                _batch.Draw(_canvas, box, XnaColor.White);
-                _batch.End();
-                DrawSceneFade(box);
-                DrawBars(device, box);
-            }
-            else
+                Now = now,
+                Box = box,
+                Focused = IsActive,
+                CanvasNew = canvasNew,
+                Fading = !double.IsNaN(_sceneFadeStart),
+                Touched = _lastActivity >= now,
+                Scripted = scripted,
+                NotIncremental = renderer == null,
+                RedrawFraction = renderer?.LastRedrawFraction ?? 1,
+            };
+            switch (_planner.Plan(frame, renderer != null ? renderer.LastRedrawnParts : default))
             {
-                _skipPresent = true;
+                case PresentKind.Whole:
+                    device.Viewport = new Viewport(window);
+                    _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                    _batch.Draw(_canvas, box, XnaColor.White);
+                    _batch.End();
+                    DrawSceneFade(box);
+                    DrawBars(device, box);
+                    break;
+                case PresentKind.Parts:
+                    // The changed rectangles of the canvas straight into the window; nothing through GL's present.
+                    device.SetRenderTarget(_canvas);
+                    _presentParts = X11Present.Copy(_planner.Parts, _canvas!.Width, _canvas.Height, box.Location);
+                    device.SetRenderTarget(null);
+                    if (!_presentParts)
+                    {
+                        _planner.PresentWholeNext();
+                        device.Viewport = new Viewport(window);
+                        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                        _batch.Draw(_canvas, box, XnaColor.White);
+                        _batch.End();
+                        DrawBars(device, box);
+                    }
+                    break;
+                default:
+                    _skipPresent = true;
+                    break;
             }
         }
         base.Draw(gameTime);
@@ -483,31 +514,30 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// the game when a covered part of the window is shown again (no expose events reach it), so a window that
     /// stopped presenting could show another window's leftovers there: this bounds how long.
     /// </summary>
-    public double KeepAliveSeconds { get; set; } = 0.25;
+    public double KeepAliveSeconds
+    {
+        get => _planner.KeepAliveSeconds;
+        set => _planner.KeepAliveSeconds = value;
+    }
+
+    /// <summary>
+    /// With software GL under X11, a frame whose picture changed puts the rectangles drawn again (all of it when all
+    /// changed) straight from the canvas into the window instead of drawing the canvas over the whole back buffer and
+    /// swapping; the cases that present the whole picture still do (see <see cref="PresentPlanner"/>). Set before the
+    /// window opens.
+    /// </summary>
+    public bool PresentChangedParts { get; set; } = true;
 
     /// <summary>Frames handed to the window; a frame whose canvas did not change is not, unless something else asks.</summary>
     public long FramesPresented => _presented;
 
-    private bool _skipPresent;
-    private double _redrawnShare;
-    private long _presented;
-    private double _lastPresentAt = double.NegativeInfinity;
-    private Rectangle _presentedBox;
-    private bool _presentedActive;
+    /// <summary>Of <see cref="FramesPresented"/>, those put straight into the window (changed rectangles, not GL's present).</summary>
+    public long FramesPresentedInParts => _partsPresented;
 
-    // Whether this frame's canvas goes to the window: when the canvas changed, while the old scene fades, when the window
-    // moved, changed size or focus (the moments a covered window comes back), while the child touches it, and now and then.
-    private bool MustPresent(Drawing.Renderer? renderer, Rectangle box, bool canvasNew)
-    {
-        double now = _world.Time.RealTime;
-        bool must = renderer == null || canvasNew || renderer.LastRedrawFraction > 0 || !renderer.Incremental
-            || !double.IsNaN(_sceneFadeStart) || box != _presentedBox || IsActive != _presentedActive
-            || _lastActivity >= now || now - _lastPresentAt >= KeepAliveSeconds
-            || !PaceFrames || FrameLimit.HasValue || InputOverride != null;
-        _presentedBox = box;
-        _presentedActive = IsActive;
-        return must;
-    }
+    private readonly PresentPlanner _planner = new();
+    private bool _skipPresent, _presentParts;
+    private double _redrawnShare;
+    private long _presented, _partsPresented;
 
     // A scene load asked for in a frame: its count, when that frame began and how long building it took.
     private (int Load, long Since, double BuildMs)? _switch;
@@ -523,9 +553,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _skipPresent = false;
             return;
         }
-        base.EndDraw();
+        if (_presentParts)
+        {
+            // Already in the window.
+            _presentParts = false;
+            _partsPresented++;
+        }
+        else
+        {
+            base.EndDraw();
+        }
         _presented++;
-        _lastPresentAt = _world.Time.RealTime;
         // The start-up figure ends when the first frame is on screen (after the swap), not when its draw calls are issued.
         if (FirstFrameMilliseconds == null && _framesDrawn > 0)
         {
@@ -658,7 +696,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void EndRun()
     {
-        Log.Info($"frames: {_world.Time.FrameCount} stepped, {_framesDrawn} drawn, {_presented} presented, {LateFrames} late, {100 * _redrawnShare / Math.Max(1, _framesDrawn):F0}% of the window drawn again per frame");
+        Log.Info($"frames: {_world.Time.FrameCount} stepped, {_framesDrawn} drawn, {_presented} presented ({_partsPresented} of them straight into the window), {LateFrames} late, {100 * _redrawnShare / Math.Max(1, _framesDrawn):F0}% of the window drawn again per frame");
         base.EndRun();
     }
 

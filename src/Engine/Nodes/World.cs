@@ -39,6 +39,11 @@ public sealed class World
     private static readonly Action<Component> CallFrame = static c => c.OnFrame();
     private static readonly Action<Component> CallAfterFrame = static c => c.OnAfterFrame();
 
+    // Node lists lent to activation and destroy walks (they nest when a hook shows, hides or destroys nodes):
+    // a collected coin or a track chunk coming into view would otherwise make new lists each time.
+    private readonly Stack<List<Node>> _spareLists = new();
+    private readonly Stack<List<Component>> _spareComponentLists = new();
+
     public World(PreferenceStore? prefs = null, int? seed = null)
     {
         Prefs = prefs ?? new PreferenceStore();
@@ -224,7 +229,7 @@ public sealed class World
             c.Started = true;
             var hooks = HookSet.Of(c.GetType());
             if (hooks.FirstFrame)
-                Guard("first frame", c, c.OnFirstFrame);
+                Guard("first frame", c, static c => c.OnFirstFrame());
             if (c.EnabledHookDone)
                 RegisterPhases(c);
         }
@@ -342,7 +347,7 @@ public sealed class World
     /// <summary>Brings the activation state of a subtree in line with its flags, running enable / disable hooks.</summary>
     internal void RefreshActivation(Node top)
     {
-        var subtree = new List<Node>();
+        var subtree = RentList();
         top.CollectSubtree(subtree);
         List<Node>? activated = null, deactivated = null;
         foreach (var n in subtree)
@@ -351,17 +356,30 @@ public sealed class World
             if (should == n.ActivatedInWorld)
                 continue;
             n.ActivatedInWorld = should;
-            (should ? activated ??= [] : deactivated ??= []).Add(n);
+            (should ? activated ??= RentList() : deactivated ??= RentList()).Add(n);
         }
+        ReturnList(subtree);
         if (deactivated != null)
+        {
             DeactivateComponents(deactivated);
+            ReturnList(deactivated);
+        }
         if (activated != null)
         {
             if (_batch != null)
                 _batch.AddRange(activated);
             else
                 ActivateComponents(activated);
+            ReturnList(activated);
         }
+    }
+
+    private List<Node> RentList() => _spareLists.TryPop(out var list) ? list : [];
+
+    private void ReturnList(List<Node> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     private void ActivateComponents(List<Node> nodes)
@@ -374,7 +392,7 @@ public sealed class World
                 if (c.Created || c.IsDestroyed || !n.ActiveInHierarchy)
                     continue;
                 c.Created = true;
-                Guard("created", c, c.OnCreated);
+                Guard("created", c, static c => c.OnCreated());
             }
         }
         foreach (var n in nodes)
@@ -400,7 +418,7 @@ public sealed class World
         if (c.EnabledHookDone || !c.Created || c.IsDestroyed || !c.IsActiveAndEnabled)
             return;
         c.EnabledHookDone = true;
-        Guard("enabled", c, c.OnEnabled);
+        Guard("enabled", c, static c => c.OnEnabled());
         if (!c.EnabledHookDone)
             return;
         if (c.Started)
@@ -420,7 +438,7 @@ public sealed class World
             return;
         c.EnabledHookDone = false;
         UnregisterPhases(c);
-        Guard("disabled", c, c.OnDisabled);
+        Guard("disabled", c, static c => c.OnDisabled());
     }
 
     private void RegisterPhases(Component c)
@@ -456,7 +474,7 @@ public sealed class World
             return;
         }
         c.Created = true;
-        Guard("created", c, c.OnCreated);
+        Guard("created", c, static c => c.OnCreated());
         GoLive(c);
     }
 
@@ -505,7 +523,7 @@ public sealed class World
     {
         if (node.IsDestroyed)
             return;
-        var subtree = new List<Node>();
+        var subtree = RentList();
         node.CollectSubtree(subtree);
         foreach (var n in subtree)
             n.IsDestroyed = true;
@@ -518,12 +536,13 @@ public sealed class World
                 KillComponent(c);
             }
         }
+        ReturnList(subtree);
         if (node.Parent != null)
             node.SetParentForDestroy();
         else
             _roots.Remove(node);
         foreach (var s in _systemOrder)
-            Guard("node destroyed", s, () => s.NodeDestroyed(node));
+            Guard("node destroyed", s, node, static (s, node) => s.NodeDestroyed(node));
     }
 
     private void KillComponent(Component c)
@@ -534,7 +553,7 @@ public sealed class World
         Sequences.StopAll(c);
         Scheduler.Cancel(c, null);
         if (c.Created)
-            Guard("destroyed", c, c.OnDestroyed);
+            Guard("destroyed", c, static c => c.OnDestroyed());
         c.IsDestroyed = true;
     }
 
@@ -559,22 +578,28 @@ public sealed class World
     {
         while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
         {
+            // Each batch is copied out of its queue into a lent list (a hook may destroy more, and outside a frame flush them at once).
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
+                var comps = _spareComponentLists.TryPop(out var spare) ? spare : [];
+                comps.AddRange(_componentDestroyQueue);
                 _componentDestroyQueue.Clear();
                 foreach (var c in comps)
                 {
                     KillComponent(c);
                     c.Node.RemoveComponentInternal(c);
                 }
+                comps.Clear();
+                _spareComponentLists.Push(comps);
             }
             if (_destroyQueue.Count > 0)
             {
-                var nodes = _destroyQueue.ToArray();
+                var nodes = RentList();
+                nodes.AddRange(_destroyQueue);
                 _destroyQueue.Clear();
                 foreach (var n in nodes)
                     DestroyNow(n);
+                ReturnList(nodes);
             }
         }
     }
@@ -680,6 +705,31 @@ public sealed class World
         try
         {
             call(system);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(hook, system, e);
+        }
+    }
+
+    // Component hooks through static lambdas, for the same reason: a coin collected or a panel shown runs several per node.
+    private static void Guard(string hook, Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(hook, c, e);
+        }
+    }
+
+    private static void Guard<T>(string hook, EngineSystem system, T arg, Action<EngineSystem, T> call)
+    {
+        try
+        {
+            call(system, arg);
         }
         catch (Exception e)
         {

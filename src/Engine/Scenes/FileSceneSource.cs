@@ -93,6 +93,58 @@ public sealed class FileSceneSource : ISceneSource
         }
     });
 
+    /// <summary>
+    /// Parses these scenes on a background thread, so their first load only builds, and lets go of every other
+    /// parsed scene but <paramref name="active"/>'s: a parsed file is kept only while it can be loaded next.
+    /// Names the catalogue lacks are skipped.
+    /// </summary>
+    /// <param name="names">The scenes to have parsed.</param>
+    /// <param name="active">The scene shown (kept parsed).</param>
+    /// <param name="after">How long to wait before parsing: the new scene's first frames and art go first.</param>
+    public Task ParseAhead(IEnumerable<string> names, string active, TimeSpan after = default)
+    {
+        var wanted = names.Where(Contains).Distinct(StringComparer.Ordinal).ToList();
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in wanted.Append(active))
+            if (Catalogue.FullPathOf(name) is { } path)
+                keep.Add(path);
+        int round = Interlocked.Increment(ref _aheadRound);
+        lock (_parsed)
+            foreach (var path in _parsed.Keys.Where(p => !keep.Contains(p)).ToList())
+                _parsed.Remove(path);
+        return Task.Run(async () =>
+        {
+            if (after > TimeSpan.Zero)
+                await Task.Delay(after).ConfigureAwait(false);
+            foreach (var name in wanted)
+            {
+                // A newer scene has its own list: the rest of this one is no longer next.
+                if (Volatile.Read(ref _aheadRound) != round)
+                    return;
+                try
+                {
+                    Parse(name);
+                }
+                catch (SceneFileException e)
+                {
+                    Log.Error(e.Fault.ToString());
+                }
+            }
+        });
+    }
+
+    private int _aheadRound;
+
+    /// <summary>How many scene files are held parsed (tests).</summary>
+    internal int ParsedCount
+    {
+        get
+        {
+            lock (_parsed)
+                return _parsed.Count;
+        }
+    }
+
     public void Build(object parsed, World world)
     {
         var builder = new SceneBuilder(BuildMode.Load, world);

@@ -35,10 +35,16 @@ public sealed class Scheduler
 
     internal void Cancel(Component target, string? operation)
     {
-        foreach (var list in new[] { _entries, _added })
-            foreach (var e in list)
-                if (e.Target == target && (operation == null || e.Operation == operation))
-                    e.Cancelled = true;
+        // Every destroyed component comes here: no array of the two lists.
+        Cancel(_entries, target, operation);
+        Cancel(_added, target, operation);
+    }
+
+    private static void Cancel(List<Entry> list, Component target, string? operation)
+    {
+        foreach (var e in list)
+            if (e.Target == target && (operation == null || e.Operation == operation))
+                e.Cancelled = true;
     }
 
     internal bool IsScheduled(Component target, string operation) =>

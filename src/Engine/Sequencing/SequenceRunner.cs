@@ -101,8 +101,9 @@ public sealed class SequenceRunner
         var owned = owner.SequencesOwned;
         if (owned == null || owned.Count == 0)
             return;
-        foreach (var s in owned.ToArray())
-            s.Finish();
+        // Each Finish takes its sequence off the front; one started while the others are disposed is cleared below, not finished.
+        for (int n = owned.Count; n > 0 && owned.Count > 0; n--)
+            owned[0].Finish();
         owned.Clear();
     }
 

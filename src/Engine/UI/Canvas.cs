@@ -425,7 +425,7 @@ public ref struct UiDrawContext
 
     /// <summary>Text whose anchor (left, centre or right of the block, its vertical middle) sits at a local point; wrapped at <paramref name="maxWidth"/> when above 0, outlined when <paramref name="outlineWidth"/> is.</summary>
     public void AddText(string text, float fontSize, Vector2 anchor, Core.Color color, TextAlign align,
-        float maxWidth = 0, float outlineWidth = 0, Core.Color outlineColor = default)
+        float maxWidth = 0, float outlineWidth = 0, Core.Color outlineColor = default, Label? glyphsOf = null)
     {
         color = color with { A = color.A * _alpha };
         if (color.A <= 0 || string.IsNullOrEmpty(text) || fontSize <= 0)
@@ -442,6 +442,11 @@ public ref struct UiDrawContext
         {
             item.OutlineWidth = outlineWidth;
             item.OutlineColor = outlineColor with { A = outlineColor.A * _alpha };
+        }
+        if (glyphsOf?.PreparedGlyphs is { Length: > 0 } glyphs)
+        {
+            item.Glyphs = glyphs;
+            item.GlyphScales = glyphsOf.PreparedScales;
         }
     }
 }

@@ -39,6 +39,22 @@ public class Label : Graphic
     /// <summary>Where the shadow sits, in canvas units (right and down by default).</summary>
     public Vector2 ShadowOffset { get; set; } = new(3, -3);
 
+    /// <summary>
+    /// Letters this label will show later (a counter's digits), and the scales besides its own it is drawn at (a
+    /// punch, a stretch): their glyphs are made when it is first drawn, so a new number or a bounce in play makes
+    /// none. Set by code, not by scenes.
+    /// </summary>
+    public string? PreparedGlyphs { get; private set; }
+
+    /// <summary>Scales of the label's size when first drawn that <see cref="PreparedGlyphs"/> are made at too.</summary>
+    public float[] PreparedScales { get; private set; } = [];
+
+    public void PrepareGlyphs(string letters, params float[] scales)
+    {
+        PreparedGlyphs = letters;
+        PreparedScales = scales;
+    }
+
     /// <summary>Drawn after the text (an input field's caret); runtime state, not a setting.</summary>
     internal string? Caret;
 
@@ -78,6 +94,6 @@ public class Label : Graphic
         float wrap = Wrap ? max.X - min.X : 0;
         if (ShadowColor.A > 0)
             ctx.AddText(shown, size, anchor + ShadowOffset, ShadowColor with { A = ShadowColor.A * DrawColor.A }, Alignment, wrap);
-        ctx.AddText(shown, size, anchor, DrawColor, Alignment, wrap, OutlineWidth, OutlineColor with { A = OutlineColor.A * DrawColor.A });
+        ctx.AddText(shown, size, anchor, DrawColor, Alignment, wrap, OutlineWidth, OutlineColor with { A = OutlineColor.A * DrawColor.A }, this);
     }
 }

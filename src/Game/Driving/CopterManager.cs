@@ -48,6 +48,9 @@ public sealed class CopterManager : Component
     protected override void OnFirstFrame()
     {
         Instance = this;
+        // The counter punches at every coin: its digits are made at the sizes the punch shows, frame by frame at
+        // 60 a second, when the level is first drawn rather than while the child flies.
+        CointsText?.PrepareGlyphs(Digits, PunchScales);
         if (World.Prefs.GetInt(Keys.Adg) == 0)
             World.Prefs.SetInt(Keys.Adg, 1);
         speed = 1;
@@ -129,6 +132,11 @@ public sealed class CopterManager : Component
         return true;
     }
 
+    private const float CoinPunch = 1f, CoinPunchSeconds = 0.5f;
+    private const string Digits = "0123456789";
+    private static readonly float[] PunchScales = Enumerable.Range(1, (int)(CoinPunchSeconds * 60))
+        .Select(frame => 1 + CoinPunch * Easing.Punch(frame / 60f / CoinPunchSeconds)).ToArray();
+
     public void CoinsUpdate()
     {
         coinsSound?.Play();
@@ -136,7 +144,7 @@ public sealed class CopterManager : Component
         if (CointsText != null)
         {
             CointsText.Text = NumberText.Of(TotalCoints);
-            CointsText.Node.PunchScale(new Vector3(1, 1, 1), 0.5f);
+            CointsText.Node.PunchScale(new Vector3(CoinPunch, CoinPunch, CoinPunch), CoinPunchSeconds);
         }
     }
 

@@ -57,7 +57,17 @@ public sealed class GameManager : Component
     /// <summary>True once the lost panel was shown.</summary>
     public bool Lost => _lost;
 
-    protected override void OnFirstFrame() => StartSequence(StartRun());
+    protected override void OnFirstFrame()
+    {
+        // The readouts' digits are made when the level is first drawn, not when a new number shows in play; the coin
+        // readout's also at the size it stretches to at every coin.
+        const string digits = "0123456789";
+        FuelTXT?.PrepareGlyphs(digits);
+        DistanceTXT?.PrepareGlyphs(digits);
+        if (CoinTXT != null && CoinTXT.Node.LocalScale.Y > 0)
+            CoinTXT.PrepareGlyphs(digits, (CoinTXT.Node.LocalScale.Y + CoinStretch) / CoinTXT.Node.LocalScale.Y);
+        StartSequence(StartRun());
+    }
 
     private IEnumerator<Wait> StartRun()
     {
@@ -218,7 +228,7 @@ public sealed class GameManager : Component
     public void AddCoin(int value)
     {
         StartSequence(TakeCoins());
-        Stretch(0.7f);
+        Stretch(CoinStretch);
         if (coinSound != null)
             coinSound.Play();
         // A balance a damaged store left below 0 counts as 0 once the child earns.
@@ -231,8 +241,10 @@ public sealed class GameManager : Component
     {
         // Real time: the last award stops the game in the same frame, and the readout must not stay stretched.
         yield return Wait.RealSeconds(0.03f);
-        Stretch(-0.7f);
+        Stretch(-CoinStretch);
     }
+
+    private const float CoinStretch = 0.7f;
 
     private void Stretch(float dy)
     {

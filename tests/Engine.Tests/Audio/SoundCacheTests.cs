@@ -116,4 +116,26 @@ public class SoundCacheTests : IDisposable
         Assert.Equal(0, cache.Writes);
         Assert.Equal(1, Lines("cannot write"));
     }
+
+    [Fact]
+    public void AClipThatLetGoOfItsSamplesReadsThemBackFromTheCacheOrItsRecipe()
+    {
+        var (clip, cache) = Run();
+        // Handed to the device: the samples go, the length stays.
+        clip.DropSamples();
+        Assert.False(clip.HoldsSamples);
+        Assert.Equal(0.3, clip.LengthSeconds, 2);
+        Assert.Equal(Rendered(Chirp), clip.Samples);
+        Assert.Equal(1, cache.Hits);
+
+        // With the cache gone the recipe is rendered again: the same samples.
+        clip.DropSamples();
+        Directory.Delete(CacheDir, recursive: true);
+        Assert.Equal(Rendered(Chirp), clip.Samples);
+
+        // A clip made in code has nothing to read them back from: it keeps them.
+        var made = new SoundClip("made", [1, 2, 3]);
+        made.DropSamples();
+        Assert.Equal([1, 2, 3], made.Samples);
+    }
 }

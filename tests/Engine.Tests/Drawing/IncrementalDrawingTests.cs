@@ -20,6 +20,7 @@ public class IncrementalDrawingTests
         public required SpriteRenderer Red, Blue, Masked;
         public required Node Mask;
         public required TextRenderer Label;
+        public required List<SpriteRenderer> Dots;
     }
 
     private static Scene Build()
@@ -50,8 +51,16 @@ public class IncrementalDrawingTests
         label.Text = "Hello";
         label.FontSize = 100;
         label.SortingOrder = 4;
+        // A row of small dots along the top, far enough apart that each change of them is a part of its own.
+        var dots = new List<SpriteRenderer>();
+        for (int i = 0; i < 14; i++)
+        {
+            var dot = Put("dot" + i, -8.45f + i * 1.3f, 4.6f, new Color(1, 1, 1), 5);
+            dot.Node.LocalScale = new Vector3(0.2f, 0.2f, 1);
+            dots.Add(dot);
+        }
         world.Step(1 / 60.0);
-        return new Scene { World = world, Red = red, Blue = blue, Masked = masked, Mask = mask, Label = label };
+        return new Scene { World = world, Red = red, Blue = blue, Masked = masked, Mask = mask, Label = label, Dots = dots };
     }
 
     public static TheoryData<string, bool> Changes => new()
@@ -68,6 +77,7 @@ public class IncrementalDrawingTests
         { "a sprite is hidden", false },
         { "a sprite moves under a label", true },
         { "a sprite moves under the corner of another", true },
+        { "more parts change than are drawn apart", true },
     };
 
     private static void Apply(Scene s, string change)
@@ -109,6 +119,11 @@ public class IncrementalDrawingTests
                 // Only a few pixels of the blue square reach into the part drawn again: they must still be drawn over the red.
                 s.Red.Node.LocalPosition = s.Blue.Node.LocalPosition + new Vector3(0.97f, 0.97f, 0);
                 break;
+            case "more parts change than are drawn apart":
+                // Each dot leaves one place and reaches another: far more parts than are drawn one by one.
+                foreach (var dot in s.Dots)
+                    dot.Node.LocalPosition += new Vector3(0, -1.2f, 0);
+                break;
         }
         s.World.Step(1 / 60.0);
     }
@@ -119,10 +134,11 @@ public class IncrementalDrawingTests
     {
         var kept = Build();
         var incremental = new Renderer(Art) { Incremental = true };
-        GlHarness.Render(kept.World, incremental);
+        var before = GlHarness.Render(kept.World, incremental);
         Apply(kept, change);
         var drawnInParts = GlHarness.Render(kept.World, incremental, "incremental-" + change.Replace(' ', '-'));
         float fraction = incremental.LastRedrawFraction;
+        var parts = incremental.LastRedrawnParts.ToArray();
 
         // The same two frames, the second drawn whole.
         var fresh = Build();
@@ -146,6 +162,22 @@ public class IncrementalDrawingTests
             }
         if (differing > 0)
             Assert.Fail($"{change}: {differing} pixels differ, first at {first}: {drawnInParts.Describe(first.X, first.Y)} vs {whole.Describe(first.X, first.Y)}");
+        // The window puts only these rectangles on the screen: every pixel that changed must be inside one of them.
+        if (fraction is > 0 and < 1)
+        {
+            for (int y = 0; y < whole.Height; y++)
+                for (int x = 0; x < whole.Width; x++)
+                {
+                    var a = before.At(x, y);
+                    var b = whole.At(x, y);
+                    if ((a.R != b.R || a.G != b.G || a.B != b.B) && !Array.Exists(parts, p => p.Contains(x, y)))
+                        Assert.Fail($"{change}: ({x},{y}) changed from {a} to {b} outside the parts drawn again ({string.Join(", ", parts)})");
+                }
+        }
+        else
+        {
+            Assert.Empty(parts);
+        }
         if (partial)
             Assert.True(fraction < 0.5f, $"{change}: drew {fraction:P0} of the frame again");
         else

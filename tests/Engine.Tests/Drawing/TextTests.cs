@@ -27,6 +27,49 @@ public class TextLayoutTests
         Assert.Equal(4 * 50, broken.Height);
         Assert.Equal(Vector2.Zero, TextLayout.Measure("", 40) with { Y = 0 });
     }
+
+    [Theory]
+    [InlineData("1234", 48f, 0f, true)]
+    [InlineData("Fire Engine", 50f, 0f, true)]
+    [InlineData("Fire Engine", 50f, 10000f, true)]
+    [InlineData("Fire Engine goes to the station", 50f, 300f, false)]
+    [InlineData("1000\ncoins", 50f, 0f, false)]
+    [InlineData("", 40f, 0f, true)]
+    public void A_one_line_text_has_the_width_its_layout_gives(string text, float size, float maxWidth, bool oneLine)
+    {
+        var layout = TextLayout.Layout(text, size, maxWidth);
+        Assert.Equal(oneLine, TextLayout.IsOneLine(text, size, maxWidth, out float width));
+        Assert.Equal(oneLine, layout.Lines.Count == 1);
+        if (oneLine)
+        {
+            Assert.Equal(layout.Widths[0], width);
+            Assert.Equal(new Vector2(layout.Width, layout.Height), TextLayout.Measure(text, size, maxWidth));
+        }
+    }
+
+    [Fact]
+    public void A_readouts_new_numbers_are_measured_without_garbage()
+    {
+        // The distance readout shows a new number every few frames at full gas.
+        var numbers = Enumerable.Range(730000, 300).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // The font keeps what it learns of each pair of digits: every pair once first.
+        for (int pair = 0; pair < 100; pair++)
+            TextLayout.IsOneLine(pair.ToString("00", System.Globalization.CultureInfo.InvariantCulture), 56, 0, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float total = 0;
+        foreach (var n in numbers)
+        {
+            TextLayout.IsOneLine(n, 56, 0, out float w);
+            total += w;
+        }
+        long mid = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var n in numbers)
+            total += TextLayout.Measure(n, 56).X;
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, mid - before);
+        Assert.True(total > 0);
+        Assert.Equal(0, garbage);
+    }
 }
 
 [Collection("gl")]

@@ -99,4 +99,73 @@ public class LifecycleTests
         Assert.Null(world.Find("n"));
         _ = r;
     }
+
+    /// <summary>A coin or a panel's item: hooks of every kind and a sequence waiting while it lives.</summary>
+    private sealed class Waiter : Component
+    {
+        public int Shown, Destroyed;
+
+        protected internal override void OnEnabled() => Shown++;
+        protected internal override void OnDisabled() => Shown--;
+        protected internal override void OnFirstFrame() => StartSequence(Forever());
+        protected internal override void OnFrame() { }
+        protected internal override void OnDestroyed() => Destroyed++;
+
+        private static IEnumerator<Wait> Forever()
+        {
+            while (true)
+                yield return Wait.Seconds(100);
+        }
+    }
+
+    [Fact]
+    public void ShowingHidingAndDestroyingNodesMakesNoGarbageOnceWarm()
+    {
+        // A panel shown and hidden, and collected coins destroyed in a frame and outside one: the lifecycle walks
+        // run in play, so they must not allocate (lists, hook delegates, closures over the node).
+        var world = new World();
+        var panel = world.CreateNode("panel");
+        var items = Enumerable.Range(0, 5).Select(i => (Waiter)world.CreateNode("item", panel).AddComponent(new Waiter())).ToList();
+        var coins = new List<Node>();
+        var parts = new List<Waiter>();
+        for (int i = 0; i < 41; i++)
+        {
+            var coin = world.CreateNode("coin");
+            parts.Add((Waiter)coin.AddComponent(new Waiter()));
+            parts.Add((Waiter)world.CreateNode("shine", coin).AddComponent(new Waiter()));
+            coins.Add(coin);
+        }
+        world.Step();
+        Assert.Equal(5 + 82, world.Sequences.RunningCount);
+        // Once as the measured part does, so kept lists have grown to their size.
+        panel.SetActive(false);
+        panel.SetActive(true);
+        DestroySome(1, 20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+        }
+        DestroySome(21, 20);
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(coins.Skip(1), c => Assert.True(c.IsDestroyed));
+        Assert.All(parts.Skip(2), p => Assert.Equal(1, p.Destroyed));
+        Assert.All(items, it => Assert.Equal(1, it.Shown));
+        Assert.Equal(2, world.Sequences.RunningCount);
+        Assert.Equal(0, garbage);
+
+        // Half in a frame (at its end), half outside one (at once).
+        void DestroySome(int from, int count)
+        {
+            world.Update(1.0 / 60);
+            for (int i = from; i < from + count / 2; i++)
+                Component.Destroy(coins[i]);
+            world.EndFrame();
+            for (int i = from + count / 2; i < from + count; i++)
+                Component.Destroy(coins[i]);
+        }
+    }
 }

@@ -394,6 +394,32 @@ public class SceneFileTests
     }
 
     [Fact]
+    public async Task ParsingAheadKeepsOnlyTheShownSceneAndTheNamedOnes()
+    {
+        using var content = new ContentFolder()
+            .Scene("Shown", "nodes:\n  - name: A\n")
+            .Scene("Next", "nodes:\n  - name: B\n")
+            .Scene("Old", "nodes:\n  - name: C\n")
+            .Scene("Broken", "nodes: [\n");
+        var source = new FileSceneSource(content.Root);
+        var shown = source.Parse("Shown");
+        var old = source.Parse("Old");
+
+        // An unknown name and a file that cannot be parsed are passed over; the rest of the list is still parsed.
+        await source.ParseAhead(["Nowhere", "Broken", "Next"], "Shown").WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(2, source.ParsedCount);
+        Assert.Same(shown, source.Parse("Shown"));
+        var next = source.Parse("Next");
+        Assert.Equal(2, source.ParsedCount);
+        Assert.NotSame(old, source.Parse("Old"));
+
+        // The next scene's own list lets go of what was shown before it.
+        await source.ParseAhead([], "Next").WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Same(next, source.Parse("Next"));
+        Assert.Equal(1, source.ParsedCount);
+    }
+
+    [Fact]
     public void BackgroundLoadParsesOffTheMainThreadAndBuildsOnIt()
     {
         using var content = new ContentFolder()

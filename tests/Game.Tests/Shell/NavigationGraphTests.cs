@@ -189,8 +189,16 @@ public class NavigationGraphTests
 
         var unreachable = Catalogue().Where(file => !file.Any(seen.Contains)).Select(file => string.Join(" / ", file)).ToList();
         var deadEnds = edges.Where(e => e.Value.Count == 0).Select(e => e.Key).ToList();
-        Assert.True(unreachable.Count == 0 && deadEnds.Count == 0 && faults.Count == 0,
+        // Every way on is one a window run parses ahead while the scene is shown: one left out would only make its
+        // first load slower, which nothing else here would notice.
+        var fileOf = Catalogue().SelectMany(file => file.Select(name => (name, file.Key))).ToDictionary(n => n.name, n => n.Key);
+        string FileOf(string name) => fileOf.GetValueOrDefault(name, name);
+        var notAhead = edges.SelectMany(e => e.Value
+                .Where(to => FileOf(to) != FileOf(e.Key) && !SceneFlow.Next(e.Key, new Engine.Persistence.PreferenceStore()).Any(n => FileOf(n) == FileOf(to)))
+                .Select(to => $"{e.Key} -> {to}")).ToList();
+        Assert.True(unreachable.Count == 0 && deadEnds.Count == 0 && faults.Count == 0 && notAhead.Count == 0,
             $"not reachable by touch from {Scenes.MainMenu}: [{string.Join(", ", unreachable)}]\n"
-            + $"no way out by touch: [{string.Join(", ", deadEnds)}]\n" + string.Join("\n", faults));
+            + $"no way out by touch: [{string.Join(", ", deadEnds)}]\n"
+            + $"not parsed ahead ({nameof(SceneFlow)}): [{string.Join(", ", notAhead)}]\n" + string.Join("\n", faults));
     }
 }
