@@ -444,7 +444,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             device.SetRenderTarget(_canvas);
             if (!rendererClears)
                 device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
+            var drawnInto = _canvas;
             DrawWorld(device);
+            // The renderer may have asked for a canvas with a stencil in the middle of the frame: that one is new.
+            canvasNew |= !ReferenceEquals(drawnInto, _canvas);
             device.SetRenderTarget(null);
             _redrawnShare += renderer?.LastRedrawFraction ?? 1;
             double now = _world.Time.RealTime;
