@@ -383,13 +383,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 KeepPreviousScene(device);
             _drawnLoad = load;
             _loadFrame = _world.Time.FrameCount;
-            // A new scene starts on a canvas without a stencil again; its first frame with masks asks for one.
-            if (_canvasHasStencil)
-            {
-                _canvas?.Dispose();
-                _canvas = null;
-                _canvasHasStencil = false;
-            }
+            // Whether the new scene still needs the canvas's stencil is known once its first frame is collected.
+            _stencilReview = 2;
         }
         var bg = Drawing.Camera.Main(_world)?.BackgroundColor ?? new Core.Color(0.1f, 0.1f, 0.15f);
         var bgColor = new XnaColor(bg.R, bg.G, bg.B, 1f);
@@ -423,6 +418,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             // Drawn at the window's own size into a canvas that keeps its pixels, so the renderer draws again
             // only what changed: an idle screen with a pulsing button costs a little of the window, not all of it.
+            // A scene whose first frame drew no masks gives the stencil back: the canvas is made again without one
+            // (a scene with masks after one with them keeps it, so its first frame makes nothing).
+            if (_stencilReview > 0 && --_stencilReview == 0 && _canvasHasStencil && renderer is { HasMasks: false })
+            {
+                _canvas?.Dispose();
+                _canvas = null;
+                _canvasHasStencil = false;
+                Log.Info($"window: {_world.Scenes.ActiveSceneName} draws no masks: its canvas has no stencil");
+            }
             bool canvasNew = _canvas == null || _canvas.Width != box.Width || _canvas.Height != box.Height;
             if (canvasNew)
             {
@@ -440,7 +444,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             device.SetRenderTarget(_canvas);
             if (!rendererClears)
                 device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, bgColor, 1f, 0);
+            var drawnInto = _canvas;
             DrawWorld(device);
+            // The renderer may have asked for a canvas with a stencil in the middle of the frame: that one is new.
+            canvasNew |= !ReferenceEquals(drawnInto, _canvas);
             device.SetRenderTarget(null);
             _redrawnShare += renderer?.LastRedrawFraction ?? 1;
             double now = _world.Time.RealTime;
@@ -581,6 +588,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     private bool _canvasHasStencil;
+    private int _stencilReview;
     private Action<GraphicsDevice>? _stencilNeeded;
 
     // The world is drawn into targets of its own; only masks need a stencil, and most scenes draw none.
