@@ -265,7 +265,9 @@ public sealed class PreferenceStoreTests : IDisposable
 
             using var log = Log.Capture();
             var store = PreferenceStore.Open(_dir);
-            Assert.False(log.Contains("damaged"), $"round {round}: {string.Join("\n", log.Messages)}");
+            // Other tests log damaged files of their own at the same time: only this folder's count.
+            Assert.False(log.Messages.Any(m => m.Contains("damaged", StringComparison.Ordinal) && m.Contains(_dir, StringComparison.Ordinal)),
+                $"round {round}: {string.Join("\n", log.Messages)}");
             int counter = store.GetInt("counter");
             Assert.True(counter >= printed && counter >= before, $"round {round}: file holds {counter}, {printed} was committed");
             Assert.True(counter <= printed + 1, $"round {round}: file holds {counter}, beyond the write in flight after {printed}");
