@@ -855,7 +855,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             return;
         // Glyphs are rasterised at the size shown, in steps of 2 pixels to keep the cache small.
         int px = GlyphPixels(shown);
-        if (it.Glyphs != null && it.GlyphScales != null && !_glyphsMade.Contains((it.Glyphs, it.FontSize, _artScale)))
+        if (it.Glyphs != null && it.GlyphScales != null && !_glyphsMade.Contains((it.Glyphs, it.FontSize, _artScale, it.GlyphScales)))
             _glyphsToMake.Add((it.Glyphs, it.FontSize, shown, it.GlyphScales));
         var font = fonts.GetFont(px);
         // A one-line text (a readout's new number) is drawn from its width alone: no lines are made for it.
@@ -893,8 +893,8 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
 
     private static int GlyphPixels(float shown) => Math.Clamp((int)MathF.Ceiling(shown / 2) * 2, 6, 400);
 
-    // Labels whose later letters are made, by size (and the scale art is drawn at: made again when the window changes it).
-    private readonly HashSet<(string Glyphs, float FontSize, float ArtScale)> _glyphsMade = [];
+    // Labels whose later letters are made, by size and scales (and the scale art is drawn at: made again when the window changes it).
+    private readonly HashSet<(string Glyphs, float FontSize, float ArtScale, float[] Scales)> _glyphsMade = [];
 
     /// <summary>
     /// The first time a label that names its later letters is drawn (its scene's first frame): those letters at every
@@ -915,7 +915,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
 
     private void PrepareGlyphs(FontSystem fonts, string glyphs, float fontSize, float shown, float[] scales)
     {
-        if (!_glyphsMade.Add((glyphs, fontSize, _artScale)))
+        if (!_glyphsMade.Add((glyphs, fontSize, _artScale, scales)))
             return;
         var sizes = new HashSet<int> { GlyphPixels(shown) };
         foreach (float scale in scales)

@@ -38,6 +38,19 @@ public abstract class Collider2D : Component
         set { if (_friction != value) { _friction = value; MarkShapeChanged(); } }
     }
 
+    /// <summary>
+    /// A still solid (no rigid body) every moving body is swept against, so none passes through it in one step
+    /// (the default). Off: only bodies with continuous <see cref="Rigidbody2D.CollisionDetection"/> are swept
+    /// against it; the others meet it step by step. A long track of ground pieces needs it only for the wheels.
+    /// </summary>
+    public bool SweptForEveryBody
+    {
+        get => _sweptForEveryBody;
+        set { if (_sweptForEveryBody != value) { _sweptForEveryBody = value; MarkShapeChanged(); } }
+    }
+
+    private bool _sweptForEveryBody = true;
+
     public float Bounciness
     {
         get => _bounciness;

@@ -285,6 +285,7 @@ public sealed class Physics2DWorld : EngineSystem
         {
             body = _aether.CreateBody(new AVector2(g.Center.X, g.Center.Y), g.Angle, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
             body.Tag = c;
+            body.IgnoreCCD = !c.SweptForEveryBody;
             c.Proxy = body;
             local = g.IsCircle ? ShapeGeometry.Circle(Vector2.Zero, g.Radius) : ShapeGeometry.Box(Vector2.Zero, g.Half, 0);
             c.LocalToBody = local;

@@ -21,6 +21,8 @@ public enum RigidbodyType2D
 /// node (x, y and rotation about z; the node keeps its z); a node moved by other code is pushed to
 /// the body before the next step. Angles are degrees; the world works in metres (keep bodies 0.1 to 10 units).
 /// </summary>
+public enum CollisionDetectionMode2D { Discrete, Continuous }
+
 public sealed class Rigidbody2D : Component
 {
     private RigidbodyType2D _bodyType = RigidbodyType2D.Dynamic;
@@ -93,6 +95,24 @@ public sealed class Rigidbody2D : Component
         get => _angularDrag;
         set { _angularDrag = value; if (Body != null) Body.AngularDamping = value; }
     }
+
+    /// <summary>
+    /// Continuous: swept against every solid it may pass through in a step, also against colliders that are swept
+    /// only for such bodies (<see cref="Collider2D.SweptForEveryBody"/> off). Discrete (the default): swept only
+    /// against still solids that ask for it (the default for every collider).
+    /// </summary>
+    public CollisionDetectionMode2D CollisionDetection
+    {
+        get => _collisionDetection;
+        set
+        {
+            _collisionDetection = value;
+            if (Body != null)
+                Body.IsBullet = value == CollisionDetectionMode2D.Continuous;
+        }
+    }
+
+    private CollisionDetectionMode2D _collisionDetection;
 
     public bool FreezeRotation
     {
@@ -213,6 +233,7 @@ public sealed class Rigidbody2D : Component
         Body.LinearDamping = _linearDrag;
         Body.AngularDamping = _angularDrag;
         Body.FixedRotation = _freezeRotation;
+        Body.IsBullet = _collisionDetection == CollisionDetectionMode2D.Continuous;
         Body.LinearVelocity = To(_pendingVelocity);
         Body.AngularVelocity = _pendingAngularVelocity * (MathF.PI / 180f);
     }

@@ -78,6 +78,10 @@ public sealed class CarController : Component, ITriggerEnter2D
         }
         if (motorWheel != null)
             motorBack = motorWheel.Motor;
+        // The wheels are swept against the track every step, so none sinks through a piece at speed.
+        foreach (var joint in Node.GetComponents<WheelJoint2D>())
+            if (joint.ConnectedBody != null)
+                joint.ConnectedBody.CollisionDetection = CollisionDetectionMode2D.Continuous;
         StartSequence(GroundProbe());
         EngineSoundS = GetComponent<AudioSource>();
         powerTemp = motorPower;

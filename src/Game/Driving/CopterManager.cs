@@ -51,6 +51,7 @@ public sealed class CopterManager : Component
         // The counter punches at every coin: its digits are made at the sizes the punch shows, frame by frame at
         // 60 a second, when the level is first drawn rather than while the child flies.
         CointsText?.PrepareGlyphs(Digits, PunchScales);
+        NumberText.Prepare(999);
         if (World.Prefs.GetInt(Keys.Adg) == 0)
             World.Prefs.SetInt(Keys.Adg, 1);
         speed = 1;

@@ -59,9 +59,10 @@ public sealed class GameManager : Component
 
     protected override void OnFirstFrame()
     {
-        // The readouts' digits are made when the level is first drawn, not when a new number shows in play; the coin
-        // readout's also at the size it stretches to at every coin.
+        // The readouts' number texts are made now and their digits when the level is first drawn, not when a new number
+        // shows in play; the coin readout's digits also at the size it stretches to at every coin.
         const string digits = "0123456789";
+        NumberText.Prepare(Math.Max((int)TotalFuel, (int)MathF.Ceiling(levelLength)));
         FuelTXT?.PrepareGlyphs(digits);
         DistanceTXT?.PrepareGlyphs(digits);
         if (CoinTXT != null && CoinTXT.Node.LocalScale.Y > 0)

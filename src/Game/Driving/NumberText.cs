@@ -8,6 +8,13 @@ internal static class NumberText
     private const int Cached = 10000;
     private static readonly string?[] Texts = new string?[Cached];
 
+    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> now (a level's start), not when each first shows.</summary>
+    public static void Prepare(int upTo)
+    {
+        for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--)
+            Texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+
     public static string Of(int n)
     {
         if (n < 0 || n >= Cached)

@@ -150,6 +150,8 @@ public sealed class TrackBuilder : Component
             var box = solid.AddComponent<BoxCollider2D>();
             box.Size = new Vector2(length, Depth);
             box.Friction = Friction;
+            // Swept for the wheels only (they ask for it): a body's box that merely nears a piece costs no sweep.
+            box.SweptForEveryBody = false;
 
             if (chunk == null || a.X >= chunkStart + ChunkWidth)
             {

@@ -135,6 +135,31 @@ public class BodyAndJointTests
         Assert.False(BoltBubbles.Engine.Physics2D.Physics2D.Raycast(world, origin, Vector2.UnitY, 10));
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode2D.Discrete, true, false)]
+    [InlineData(CollisionDetectionMode2D.Discrete, false, true)]
+    [InlineData(CollisionDetectionMode2D.Continuous, false, false)]
+    [InlineData(CollisionDetectionMode2D.Continuous, true, false)]
+    public void AFastBallIsSweptAgainstAThinWallUnlessTheWallLeavesItToContinuousBodies(CollisionDetectionMode2D mode, bool sweptForEveryBody, bool passes)
+    {
+        // A ball crossing 3 units a step towards a wall 0.1 thick: only a sweep stops it.
+        var world = new World();
+        var wall = world.CreateNode("wall");
+        var box = wall.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.1f, 10);
+        box.SweptForEveryBody = sweptForEveryBody;
+        var ball = world.CreateNode("ball");
+        ball.Position = new Vector3(-5, 0, 0);
+        ball.AddComponent<CircleCollider2D>().Radius = 0.2f;
+        var rb = Add(ball, new Rigidbody2D { GravityScale = 0, CollisionDetection = mode });
+        world.Step(Frame);
+        rb.Velocity = new Vector2(150, 0);
+        world.Step(10, Frame);
+        Assert.Equal(passes, ball.Position.X > 1);
+        if (!passes)
+            Assert.InRange(ball.Position.X, -5, 0);
+    }
+
     [Fact]
     public void BodiesTakeVelocityTorqueCentreOfMassAndTheKinematicFlag()
     {
