@@ -49,14 +49,17 @@ public sealed partial class SvgSpriteCatalogue
             return 0;
         _firstFrameUse = new();
         string? text = null;
-        var list = FirstFrameListPath(cache, scene) is { } path ? ReadList(path, out text) : [];
+        string? listPath = FirstFrameListPath(cache, scene);
+        var list = listPath != null ? ReadList(listPath, out text) : [];
         // Kept as found, so a list that was damaged is written again even when what survives is still right.
         _firstFrameList = text;
         ReadAheadCount = list.Count;
-        // No list: this scene's first start with this cache, whose art is most likely drawn, not read.
         if (list.Count == 0)
         {
-            WarmUpInBackground();
+            // No list yet: this scene's first start with this cache, whose art is most likely drawn, not read.
+            // (A scene whose name cannot name a list never has one: its art is drawn only if the cache lacks it.)
+            if (listPath != null && !File.Exists(listPath))
+                WarmUpInBackground();
             return 0;
         }
         var ahead = new ConcurrentDictionary<(string, int), Task<RasterImage?>>();

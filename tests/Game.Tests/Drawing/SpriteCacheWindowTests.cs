@@ -6,8 +6,11 @@ namespace BoltBubbles.Game.Tests.Drawing;
 /// <summary>The sprite cache in the real game: a second start reads deflated art back, without the rasteriser, and shows the very same first frame.</summary>
 public class SpriteCacheWindowTests
 {
-    [SkippableFact]
-    public void AWarmStartShowsTheSameFirstFrameFromDeflatedEntries()
+    [SkippableTheory]
+    [InlineData("MainMenu")]
+    // A name that cannot name the first frame's list file: no list is read ahead, and none is missed.
+    [InlineData("Level 0")]
+    public void AWarmStartShowsTheSameFirstFrameFromDeflatedEntries(string scene)
     {
         Skip.IfNot(GameProcess.HasDisplay, "no DISPLAY: run the tests under xvfb-run (tools/test.sh does)");
         string dir = GameProcess.TempDir();
@@ -20,7 +23,7 @@ public class SpriteCacheWindowTests
         foreach (string run in new[] { "cold", "warm" })
         {
             string shot = Path.Combine(dir, run + ".png");
-            var r = GameProcess.Run(["--frames", "1", "--seed", "1", "--replay", replay, "--prefs", Path.Combine(dir, "prefs"), "--screenshot", shot], env: env);
+            var r = GameProcess.Run(["--scene", scene, "--frames", "1", "--seed", "1", "--replay", replay, "--prefs", Path.Combine(dir, "prefs"), "--screenshot", shot], env: env);
             Assert.True(r.ExitCode == 0, r.Errors);
             Assert.DoesNotContain("sprite cache:", r.Errors);
             // Art read from the cache needs no rasteriser: a warm start never loads it (its libraries are some 15 MB).
