@@ -25,10 +25,14 @@ internal static unsafe class X11Present
     private static delegate* unmanaged<IntPtr, IntPtr, ulong, IntPtr, IntPtr> _createGc;
     private static delegate* unmanaged<IntPtr, int> _flush;
     private static delegate* unmanaged<IntPtr, int> _free;
+    private static delegate* unmanaged<IntPtr, IntPtr, int> _freeGc;
     private static IntPtr _visual;
     private static IntPtr _gc, _gcDrawable, _image;
     private static byte* _pixels;
     private static int _width, _height;
+
+    /// <summary>Rows of the canvas read and sent at a time: the buffer stays small whatever the window's size.</summary>
+    private const int StripRows = 64;
 
     /// <summary>True once the current GL context is a GLX one on a software rasteriser with a window this can draw into.</summary>
     public static bool Available { get; private set; }
@@ -66,6 +70,7 @@ internal static unsafe class X11Present
             || !NativeLibrary.TryGetExport(x11, "XCreateImage", out var createImage)
             || !NativeLibrary.TryGetExport(x11, "XCreateGC", out var createGc)
             || !NativeLibrary.TryGetExport(x11, "XFlush", out var flush)
+            || !NativeLibrary.TryGetExport(x11, "XFreeGC", out var freeGc)
             || !NativeLibrary.TryGetExport(x11, "XFree", out var free))
             return false;
         _currentDisplay = (delegate* unmanaged<IntPtr>)display;
@@ -98,6 +103,7 @@ internal static unsafe class X11Present
         _createImage = (delegate* unmanaged<IntPtr, IntPtr, uint, uint, int, byte*, uint, uint, int, int, IntPtr>)createImage;
         _createGc = (delegate* unmanaged<IntPtr, IntPtr, ulong, IntPtr, IntPtr>)createGc;
         _flush = (delegate* unmanaged<IntPtr, int>)flush;
+        _freeGc = (delegate* unmanaged<IntPtr, IntPtr, int>)freeGc;
         _free = (delegate* unmanaged<IntPtr, int>)free;
         why = "image";
         if (!EnsureImage(dpy, 16, 16))
@@ -144,10 +150,12 @@ internal static unsafe class X11Present
         if (!Available)
             return false;
         IntPtr dpy = _currentDisplay(), drawable = _currentDrawable();
-        if (dpy == IntPtr.Zero || drawable == IntPtr.Zero || !EnsureImage(dpy, canvasWidth, canvasHeight))
+        if (dpy == IntPtr.Zero || drawable == IntPtr.Zero || !EnsureImage(dpy, canvasWidth, StripRows))
             return false;
         if (_gc == IntPtr.Zero || _gcDrawable != drawable)
         {
+            if (_gc != IntPtr.Zero)
+                _freeGc(dpy, _gc);
             _gc = _createGc(dpy, drawable, 0, IntPtr.Zero);
             _gcDrawable = drawable;
             if (_gc == IntPtr.Zero)
@@ -157,12 +165,17 @@ internal static unsafe class X11Present
         _pixelStore(GlPackRowLength, canvasWidth);
         foreach (var r in parts)
         {
-            // The canvas is a render target: its first row in GL is the picture's top row.
-            byte* first = _pixels + ((long)r.Y * canvasWidth + r.X) * 4;
-            _readPixels(r.X, r.Y, r.Width, r.Height, GlRgba, GlUnsignedByte, first);
-            for (int y = 0; y < r.Height; y++)
-                SwapRedBlue(new Span<uint>(first + (long)y * canvasWidth * 4, r.Width));
-            _putImage(dpy, drawable, _gc, _image, r.X, r.Y, at.X + r.X, at.Y + r.Y, (uint)r.Width, (uint)r.Height);
+            // A strip of rows at a time through a small buffer. The canvas is a render target: its first row in GL is
+            // the picture's top row.
+            for (int y = r.Y; y < r.Bottom; y += StripRows)
+            {
+                int rows = Math.Min(StripRows, r.Bottom - y);
+                byte* first = _pixels + (long)r.X * 4;
+                _readPixels(r.X, y, r.Width, rows, GlRgba, GlUnsignedByte, first);
+                for (int row = 0; row < rows; row++)
+                    SwapRedBlue(new Span<uint>(first + (long)row * canvasWidth * 4, r.Width));
+                _putImage(dpy, drawable, _gc, _image, r.X, 0, at.X + r.X, at.Y + y, (uint)r.Width, (uint)rows);
+            }
         }
         _pixelStore(GlPackRowLength, 0);
         _flush(dpy);

@@ -46,7 +46,8 @@ public class WindowPartsTests
             batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
             batch.Draw(texture, Vector2.Zero, XnaColor.White);
             batch.End();
-            Rectangle[] parts = [new(3, 4, 50, 30), new(box.Width - 70, box.Height - 40, 70, 40), new(40, 20, 30, 30)];
+            // Small ones, one in the far corner, and a tall one (sent in strips of rows).
+            Rectangle[] parts = [new(3, 4, 50, 30), new(box.Width - 70, box.Height - 40, 70, 40), new(100, 5, 60, box.Height - 10)];
             bool copied = X11Present.Copy(parts, box.Width, box.Height, box.Location);
             device.SetRenderTarget(null);
             var seen = ReadWindow(windowW, windowH);
