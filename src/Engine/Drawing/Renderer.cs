@@ -923,11 +923,18 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     {
         if (!_glyphsMade.Add((glyphs, fontSize, _artScale, scales)))
             return;
+        // Every pair of the letters too: the font keeps the spacing of each pair it meets, per size.
+        var pairs = new System.Text.StringBuilder(glyphs.Length * glyphs.Length * 2);
+        foreach (char a in glyphs)
+            foreach (char b in glyphs)
+                pairs.Append(a).Append(b);
+        string text = pairs.ToString();
+        TextLayout.Measure(text, fontSize);
         var sizes = new HashSet<int> { GlyphPixels(shown) };
         foreach (float scale in scales)
             if (scale > 0 && sizes.Add(GlyphPixels(shown * scale)))
-                fonts.GetFont(GlyphPixels(shown * scale)).DrawText(_glyphSink, glyphs, XnaVector2.Zero, XnaColor.White);
-        fonts.GetFont(GlyphPixels(shown)).DrawText(_glyphSink, glyphs, XnaVector2.Zero, XnaColor.White);
+                fonts.GetFont(GlyphPixels(shown * scale)).DrawText(_glyphSink, text, XnaVector2.Zero, XnaColor.White);
+        fonts.GetFont(GlyphPixels(shown)).DrawText(_glyphSink, text, XnaVector2.Zero, XnaColor.White);
     }
 
     private void TextQuad(Texture2D texture, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr, ref VertexPositionColorTexture bl, ref VertexPositionColorTexture br)

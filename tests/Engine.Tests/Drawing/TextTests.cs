@@ -108,6 +108,57 @@ public class TextDrawingTests
         }
     }
 
+    /// <summary>A counter: its text and scale change in play; it names the letters and scales to make ahead.</summary>
+    private sealed class Counter : Component, IRenderable
+    {
+        public string Text = "0";
+        public float Scale = 1, Y;
+        public float[] Scales = [];
+
+        public void Submit(DrawList list)
+        {
+            var m = Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateTranslation(960, Y, 0);
+            ref var item = ref list.AddText(Text, 60, m, Color.White, TextAlign.Center, 0, DrawSpace.Screen);
+            item.Glyphs = "0123456789";
+            item.GlyphScales = Scales;
+        }
+    }
+
+    [GlFact]
+    public void Counters_that_name_their_digits_draw_new_numbers_and_sizes_without_garbage()
+    {
+        // Two counters of the same size with different scales ahead (a punch, a stretch): each gets its own sizes.
+        var world = GlHarness.NewWorld(out _);
+        var punch = world.CreateNode("punch").AddComponent<Counter>();
+        (punch.Y, punch.Scales) = (300, [1.3f, 1.6f]);
+        var stretch = world.CreateNode("stretch").AddComponent<Counter>();
+        (stretch.Y, stretch.Scales) = (700, [1.9f]);
+        world.Step();
+        var renderer = new Renderer();
+        long DrawBytes() => GlHarness.OnGl(device =>
+        {
+            using var target = new Microsoft.Xna.Framework.Graphics.RenderTarget2D(device, 640, 360);
+            device.SetRenderTarget(target);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Draw(world, device);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            device.SetRenderTarget(null);
+            return made;
+        });
+        DrawBytes();
+        DrawBytes();
+
+        long steady = DrawBytes();
+        var each = new List<long>();
+        foreach (var (number, scale) in new[] { ("7", 1.3f), ("42", 1.6f), ("1905", 1f), ("386", 1.3f) })
+        {
+            (punch.Text, punch.Scale) = (number, scale);
+            (stretch.Text, stretch.Scale) = (number + "0", scale == 1 ? 1 : 1.9f);
+            each.Add(DrawBytes());
+        }
+        Assert.True(each.All(b => b == 0), $"steady {steady}, then {string.Join(", ", each)}");
+    }
+
     [GlFact]
     public void Screen_text_aligns_each_line_wraps_and_outlines()
     {
