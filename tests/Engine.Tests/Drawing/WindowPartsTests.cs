@@ -28,10 +28,18 @@ public class WindowPartsTests
             IntPtr dpy = glXGetCurrentDisplay(), drawable = glXGetCurrentDrawable();
             XMapWindow(dpy, drawable);
             XSync(dpy, 0);
-            // The screen shows magenta.
+            // The screen shows magenta. A window just mapped on a busy X server may drop the first present: wait until
+            // the screen really shows it, so only the copy below decides what the test sees.
             device.SetRenderTarget(null);
-            device.Clear(XnaColor.Magenta);
-            device.Present();
+            for (int attempt = 0; attempt < 50; attempt++)
+            {
+                device.Clear(XnaColor.Magenta);
+                device.Present();
+                var shown = ReadWindow(windowW, windowH);
+                if (shown != null && shown[0] == XnaColor.Magenta && shown[^1] == XnaColor.Magenta)
+                    break;
+                Thread.Sleep(20);
+            }
 
             // A canvas where every pixel differs from its neighbours, drawn as the renderer draws: into a render target.
             var pattern = new XnaColor[box.Width * box.Height];
