@@ -811,7 +811,9 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
 
         // Opaque art at full alpha gives the same pixels without reading what is below; on a software GL that is a
         // good part of a whole-screen sky's cost, and a covered tile's earlier work (its clear) is dropped.
-        if (mode == Mode.Normal && it.Color.A >= 1f && (texture == _atlas!.White || (sprite?.RenderData is AtlasRegion { Opaque: true } o && o.Texture == texture)))
+        // Only within the region: coordinates past its frame would sample a neighbour.
+        if (mode == Mode.Normal && it.Color.A >= 1f && (texture == _atlas!.White || (sprite?.RenderData is AtlasRegion { Opaque: true } o && o.Texture == texture
+                && it.UvMin.X >= 0 && it.UvMin.Y >= 0 && it.UvMax.X <= 1 && it.UvMax.Y <= 1)))
             mode = Mode.Opaque;
         SetBatch(texture, mode, mode == Mode.Mask ? it.Color.A : 0);
         var color = Premultiplied(mode == Mode.Mask ? Color.White : it.Color);
