@@ -809,6 +809,12 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             texture = _atlas!.White;
         }
 
+        // Opaque art at full alpha gives the same pixels without reading what is below; on a software GL that is a
+        // good part of a whole-screen sky's cost, and a covered tile's earlier work (its clear) is dropped.
+        // Only within the region: coordinates past its frame would sample a neighbour.
+        if (mode == Mode.Normal && it.Color.A >= 1f && (texture == _atlas!.White || (sprite?.RenderData is AtlasRegion { Opaque: true } o && o.Texture == texture
+                && it.UvMin.X >= 0 && it.UvMin.Y >= 0 && it.UvMax.X <= 1 && it.UvMax.Y <= 1)))
+            mode = Mode.Opaque;
         SetBatch(texture, mode, mode == Mode.Mask ? it.Color.A : 0);
         var color = Premultiplied(mode == Mode.Mask ? Color.White : it.Color);
         int v = _quadCount * 4;
@@ -1000,7 +1006,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
 
     // ------------------------------------------------------------------ batches
 
-    private enum Mode { Normal, Inside, Outside, Mask }
+    private enum Mode { Normal, Inside, Outside, Mask, Opaque }
 
     private void SetBatch(Texture2D texture, Mode mode, float cutoff)
     {
@@ -1037,6 +1043,12 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                 _maskEffect!.Texture = _batchTexture;
                 _maskEffect.ReferenceAlpha = Math.Clamp((int)(_batchCutoff * 255), 0, 254);
                 _maskEffect.CurrentTechnique.Passes[0].Apply();
+                break;
+            case Mode.Opaque:
+                device.BlendState = BlendState.Opaque;
+                device.DepthStencilState = DepthStencilState.None;
+                _effect!.Texture = _batchTexture;
+                _effect.CurrentTechnique.Passes[0].Apply();
                 break;
             default:
                 device.BlendState = BlendState.AlphaBlend;

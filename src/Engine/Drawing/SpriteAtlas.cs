@@ -18,6 +18,11 @@ public sealed class AtlasRegion
     public float V1 { get; init; }
     /// <summary>Rasterised size over the sprite's own pixel size.</summary>
     public float Scale { get; init; }
+    /// <summary>
+    /// Every pixel fully opaque (its frame repeats its edges, so any sample inside the region is too): drawn untinted
+    /// it covers what lies below, and needs no blending.
+    /// </summary>
+    public bool Opaque { get; init; }
 }
 
 /// <summary>
@@ -367,6 +372,7 @@ public sealed class SpriteAtlas : IDisposable
             U1 = rect.Right / (float)PageSize,
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
+            Opaque = AllOpaque(pixels, w * h),
         };
         _packed.Add(sprite);
     }
@@ -398,6 +404,7 @@ public sealed class SpriteAtlas : IDisposable
                     V0 = region.V0 * old.Height / height,
                     V1 = region.V1 * old.Height / height,
                     Scale = region.Scale,
+                    Opaque = region.Opaque,
                 };
         old.Dispose();
         PageGrowths++;
@@ -448,6 +455,23 @@ public sealed class SpriteAtlas : IDisposable
                     frame[y * Padding + c] = px[y * w + column];
             texture.SetData(0, new Rectangle(x0, at.Y + Padding, Padding, h), _frame, 0, Padding * h * 4);
         }
+    }
+
+    /// <summary>Whether the first <paramref name="count"/> RGBA pixels all have alpha 255.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> pixels, int count)
+    {
+        var px = MemoryMarshal.Cast<byte, uint>(pixels[..(count * 4)]);
+        // Alpha is the fourth byte: the top one of a little-endian word.
+        const uint alpha = 0xFF000000;
+        var mask = new System.Numerics.Vector<uint>(alpha);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= px.Length; i += System.Numerics.Vector<uint>.Count)
+            if ((new System.Numerics.Vector<uint>(px[i..]) & mask) != mask)
+                return false;
+        for (; i < px.Length; i++)
+            if ((px[i] & alpha) != alpha)
+                return false;
+        return true;
     }
 
     private static byte[] Crop(RasterImage image, int w, int h)
