@@ -218,9 +218,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         // the next preparation reuse that memory instead of adding to it (the workshop reached through the carousel
         // peaks some 10 MiB lower, its first frame some 5 ms later).
         if (ReleaseArtBetweenScenes)
+        {
             _ = Task.Run(static () => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false));
-        if (ReleaseArtBetweenScenes)
             Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {string.Join("+", _atlas.PageHeights)} rows, {_atlas.PageBytes >> 20} MB ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
+        }
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
             .Select(kv => (kv.Key, SpriteAtlas.PlanScale(kv.Key, kv.Value))).ToList();
@@ -908,14 +909,14 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     // Labels whose later letters are made, by size and scales (and the scale art is drawn at: made again when the window changes it).
     private readonly HashSet<(string Glyphs, float FontSize, float ArtScale, float[] Scales)> _glyphsMade = [];
 
-    /// <summary>
-    /// The first time a label that names its later letters is drawn (its scene's first frame): those letters at every
-    /// glyph size it may be drawn at, so a counter's new number or punch in play rasterises nothing.
-    /// </summary>
     // Asked for while drawing, made once the frame's text is drawn: letters on screen keep their places in the font's
     // atlas, and the ones made ahead go after them.
     private readonly List<(string Glyphs, float FontSize, float Shown, float[] Scales)> _glyphsToMake = [];
 
+    /// <summary>
+    /// The first time a label that names its later letters is drawn (its scene's first frame): those letters at every
+    /// glyph size it may be drawn at, so a counter's new number or punch in play rasterises nothing.
+    /// </summary>
     private void MakeAskedGlyphs()
     {
         if (_glyphsToMake.Count == 0 || Fonts() is not { } fonts)

@@ -466,12 +466,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             switch (_planner.Plan(frame, renderer != null ? renderer.LastRedrawnParts : default))
             {
                 case PresentKind.Whole:
-                    device.Viewport = new Viewport(window);
-                    _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-                    _batch.Draw(_canvas, box, XnaColor.White);
-                    _batch.End();
-                    DrawSceneFade(box);
-                    DrawBars(device, box);
+                    PresentCanvasWhole(device, window, box);
                     break;
                 case PresentKind.Parts:
                     // The changed rectangles of the canvas straight into the window; nothing through GL's present.
@@ -481,11 +476,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                     if (!_presentParts)
                     {
                         _planner.PresentWholeNext();
-                        device.Viewport = new Viewport(window);
-                        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-                        _batch.Draw(_canvas, box, XnaColor.White);
-                        _batch.End();
-                        DrawBars(device, box);
+                        PresentCanvasWhole(device, window, box);
                     }
                     break;
                 default:
@@ -512,11 +503,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     private long _frameStartTicks;
 
-    /// <summary>
-    /// Seconds after which an unchanged picture is presented again all the same. The window system does not tell
-    /// the game when a covered part of the window is shown again (no expose events reach it), so a window that
-    /// stopped presenting could show another window's leftovers there: this bounds how long.
-    /// </summary>
+    // The canvas over the whole back buffer, with the scene fade (when one runs) and the letterbox bars.
+    private void PresentCanvasWhole(GraphicsDevice device, Rectangle window, Rectangle box)
+    {
+        device.Viewport = new Viewport(window);
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_canvas, box, XnaColor.White);
+        _batch.End();
+        DrawSceneFade(box);
+        DrawBars(device, box);
+    }
+
+    /// <inheritdoc cref="PresentPlanner.KeepAliveSeconds"/>
     public double KeepAliveSeconds
     {
         get => _planner.KeepAliveSeconds;

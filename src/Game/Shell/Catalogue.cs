@@ -28,6 +28,9 @@ public static class Scenes
 
     public static string CopterLevel(int n) => PreferenceStore.Compose("CopterLevel", n);
 
+    /// <summary>The service garages.</summary>
+    public static readonly IReadOnlyList<string> GarageScenes = [Cem2, Dump2, Builder2, Fire2, Oil2];
+
     /// <summary>Vehicle scenes of the learning flow, by vehicle number 0 to 15.</summary>
     public static readonly IReadOnlyList<string> VehicleScenes =
     [

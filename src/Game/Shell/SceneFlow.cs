@@ -9,8 +9,6 @@ namespace BoltBubbles.Game.Shell;
 /// </summary>
 public static class SceneFlow
 {
-    private static readonly string[] Garages = [Scenes.Cem2, Scenes.Dump2, Scenes.Builder2, Scenes.Fire2, Scenes.Oil2];
-
     private const int DrivingLevels = 5;
     private const int CopterLevels = 3;
 
@@ -56,8 +54,8 @@ public static class SceneFlow
                 next.Add(Scenes.MainMenu);
                 break;
             default:
-                if (Garages.Contains(scene))
-                    next.AddRange([Scenes.Selection, Scenes.Learning, Scenes.Selection2, Scenes.Selection3, .. Garages]);
+                if (Scenes.GarageScenes.Contains(scene))
+                    next.AddRange([Scenes.Selection, Scenes.Learning, Scenes.Selection2, Scenes.Selection3, .. Scenes.GarageScenes]);
                 else if (Scenes.VehicleScenes.Contains(scene))
                     next.AddRange([Scenes.Learning, Scenes.Selection]);
                 else if (scene.StartsWith("Level", StringComparison.Ordinal) || scene.StartsWith("CopterLevel", StringComparison.Ordinal))

@@ -68,7 +68,7 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
         if (isDone || other.Node.Tag != AssemblyManager.BubbleTag || Node.Name != ToolDrag.SpongeName)
             return;
         // Every garage's roller wash reports to its garage (not only the first garage's).
-        if (World.Scenes.ActiveSceneName is Shell.Scenes.Cem2 or Shell.Scenes.Dump2 or Shell.Scenes.Builder2 or Shell.Scenes.Fire2 or Shell.Scenes.Oil2)
+        if (Shell.Scenes.GarageScenes.Contains(World.Scenes.ActiveSceneName))
         {
             // The garage that registered may have gone with an earlier scene.
             if (Garage is Component { IsDestroyed: true })
