@@ -123,7 +123,7 @@ public sealed partial class Renderer
         float share = 0;
         foreach (var (x0, y0, x1, y1) in detail.Boxes)
             share += (x1 - x0) * (y1 - y0);
-        Log.Info($"draw: {sprite.Name} ({w} x {h}) slides sideways: {detail.Boxes.Count} places with detail ({share:P0} of it), read in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
+        Log.Info($"draw: {sprite.Name} ({w} x {h}) slides sideways: {detail.Boxes.Length} places with detail ({share:P0} of it), read in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
         return detail;
     }
 }
