@@ -598,6 +598,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             Array.Resize(ref _slide, _sig.Length);
             Array.Resize(ref _bounds, _sig.Length);
         }
+        _frameNumber++;
         for (int i = 0; i < n; i++)
             Describe(ref items[i], hasCamera, out _sig[i], out _slide[i], out _bounds[i]);
         bool whole = !_lastValid || n != _lastCount || viewport != _lastViewport;
