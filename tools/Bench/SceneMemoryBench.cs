@@ -16,6 +16,18 @@ static class SceneMemoryBench
             all.Parse(name);
         all = null;
 
+        if (names.Length > 0)
+        {
+            // These scenes parsed in one source, as a window run holds the shown scene and those one press away.
+            long start = Settled();
+            var together = new FileSceneSource(ContentPaths.Root);
+            foreach (var name in scenes)
+                together.Parse(name);
+            long kept = Settled() - start;
+            Console.WriteLine($"scene memory: {string.Join(", ", scenes)} parsed together keep {kept / 1024.0:F0} KB, their prefabs included");
+            GC.KeepAlive(together);
+        }
+
         long before = Settled();
         var source = new FileSceneSource(ContentPaths.Root);
         foreach (var name in source.Prefabs.Names)

@@ -21,6 +21,11 @@ internal sealed class SceneParser
     private readonly IReadOnlyList<string> _chain;
     private SceneDocument _doc = null!;
 
+    // A parsed file is kept while its scene can be loaded next: the same key, name or value written a thousand times
+    // is kept once, and lists are trimmed to what they hold.
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, ConstValue> _constants = new(SameConstant.Instance);
+
     /// <param name="chain">Prefabs being parsed around this file, outermost first (to catch cycles).</param>
     public SceneParser(PrefabLibrary prefabs, IReadOnlyList<string> chain)
     {
@@ -119,7 +124,7 @@ internal sealed class SceneParser
         {
             if (Key(k) == "name")
             {
-                entry.Name = (v as YamlScalarNode)?.Value ?? "Node";
+                entry.Name = Pooled((v as YamlScalarNode)?.Value ?? "Node");
                 entry.NameGiven = true;
             }
         }
@@ -181,7 +186,46 @@ internal sealed class SceneParser
         }
         if (rect != null && entry.Position == null)
             DefaultAnchoredPosition(rect, map);
+        entry.Components.TrimExcess();
+        entry.Children.TrimExcess();
+        entry.Overrides.TrimExcess();
         return entry;
+    }
+
+    private string Pooled(string text)
+    {
+        if (_strings.TryGetValue(text, out var kept))
+            return kept;
+        _strings.Add(text, text);
+        return text;
+    }
+
+    /// <summary>One value entry per constant: flags, whole numbers, numbers (to the bit), texts and enum values are never changed by a build.</summary>
+    private ConstValue Constant(object? value)
+    {
+        if (value == null)
+            return NullConstant;
+        if (value is not (bool or int or float or string or Enum))
+            return new ConstValue(value);
+        if (value is string text)
+            value = Pooled(text);
+        if (!_constants.TryGetValue(value, out var kept))
+            _constants.Add(value, kept = new ConstValue(value));
+        return kept;
+    }
+
+    private static readonly ConstValue NullConstant = new(null);
+
+    private sealed class SameConstant : IEqualityComparer<object>
+    {
+        public static readonly SameConstant Instance = new();
+
+        // Numbers to the bit, so -0 and 0 stay apart.
+        public new bool Equals(object? a, object? b) => a is float x && b is float y
+            ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
+            : a != null && b != null && a.GetType() == b.GetType() && a.Equals(b);
+
+        public int GetHashCode(object value) => value is float f ? BitConverter.SingleToInt32Bits(f) : value.GetHashCode();
     }
 
     /// <summary>
@@ -203,7 +247,7 @@ internal sealed class SceneParser
         {
             case "tag":
                 if (v is YamlScalarNode { Value: { } tag })
-                    entry.Tag = tag;
+                    entry.Tag = Pooled(tag);
                 else
                     Fault(v, $"{path}:{key}", $"expected a text, got {ValueKinds.Shown(v)}");
                 break;
@@ -243,7 +287,7 @@ internal sealed class SceneParser
             Fault(value, $"{path}:prefab", $"expected a prefab name, got {ValueKinds.Shown(value)}");
             return;
         }
-        entry.PrefabName = name;
+        entry.PrefabName = Pooled(name);
         entry.Prefab = UsePrefab(name, value, $"{path}:prefab");
         if (entry.Prefab is { Roots.Count: not 1 })
             entry.Prefab = null;
@@ -309,7 +353,7 @@ internal sealed class SceneParser
 
     private ComponentEntry ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)
     {
-        var entry = new ComponentEntry { Line = line, Type = type, TypeName = typeName };
+        var entry = new ComponentEntry { Line = line, Type = type, TypeName = Pooled(typeName) };
         foreach (var (k, v) in map.Children)
         {
             string key = Key(k);
@@ -323,9 +367,10 @@ internal sealed class SceneParser
                     Fault(v, $"{path}:{type.Name}.{key}", err!);
                 continue;
             }
-            if (ParseField(type, key, v, new Location(_doc.File, LineOf(k), path, Component: type.Name, Member: key)) is { } f)
+            if (ParseField(type, key, v, new Location(_doc.File, LineOf(k), path, Component: type.Name, Member: Pooled(key))) is { } f)
                 entry.Fields.Add(f);
         }
+        entry.Fields.TrimExcess();
         return entry;
     }
 
@@ -355,10 +400,10 @@ internal sealed class SceneParser
                 _doc.Faults.Add(where.Fault(error));
                 return null;
             }
-            return new ConstValue(plain);
+            return Constant(plain);
         }
         if (!t.IsValueType && ValueKinds.IsNull(node))
-            return new ConstValue(null);
+            return NullConstant;
         if (t == typeof(OperationBinding))
             return ParseBinding(node, where);
         if (ValueKinds.ElementType(t) is { } element)
@@ -380,6 +425,7 @@ internal sealed class SceneParser
                 if (ParseValue(item, element, where.Item(i, LineOf(item))) is { } v)
                     items.Add((v, LineOf(item)));
             }
+            items.TrimExcess();
             return new ListValue(t, element, items);
         }
         if (typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
@@ -399,19 +445,19 @@ internal sealed class SceneParser
                 var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Label);
                 return prefab is { Roots.Count: 1 } ? new TemplateValue(prefab) : null;
             }
-            return new NodeRefValue(text, t);
+            return new NodeRefValue(Pooled(text), t);
         }
         if (t == typeof(object))
         {
             if (node is YamlScalarNode s)
-                return new ConstValue(ValueKinds.Infer(s));
+                return Constant(ValueKinds.Infer(s));
             _doc.Faults.Add(where.Fault($"expected a single value, got {ValueKinds.Shown(node)}"));
             return null;
         }
         if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t))
         {
             if (node is YamlScalarNode { Value: { Length: > 0 } assetName })
-                return new AssetValue(t, assetName);
+                return new AssetValue(t, Pooled(assetName));
             _doc.Faults.Add(where.Fault($"expected the name of a {t.Name}, got {ValueKinds.Shown(node)}"));
             return null;
         }
@@ -447,10 +493,10 @@ internal sealed class SceneParser
                     break;
                 case "argument":
                     if (v is YamlScalarNode s)
-                        argument = new ConstValue(ValueKinds.Infer(s));
+                        argument = Constant(ValueKinds.Infer(s));
                     else if (v is YamlMappingNode { Children.Count: 1 } m && Key(m.Children.First().Key) == "node"
                              && m.Children.First().Value is YamlScalarNode { Value: { } argPath })
-                        argument = new NodeRefValue(argPath, typeof(Node));
+                        argument = new NodeRefValue(Pooled(argPath), typeof(Node));
                     else
                     {
                         _doc.Faults.Add(where.Fault($"argument: expected a number, text, flag or {{ node: path }}, got {ValueKinds.Shown(v)}"));
@@ -480,7 +526,7 @@ internal sealed class SceneParser
         }
         // The binding matches components by simple or full name at run time.
         string name = component == type.Name || component == type.FullName ? component : type.FullName!;
-        return ok ? new BindingValue(target, name, type, operation, argument) : null;
+        return ok ? new BindingValue(Pooled(target), Pooled(name), type, Pooled(operation), argument) : null;
     }
 
     private void ParseOverrides(NodeEntry instance, YamlMappingNode overrides, string path)
@@ -525,7 +571,7 @@ internal sealed class SceneParser
                 Fault(k, $"{path}:{key}", $"no {compName} on '{(nodePath.Length == 0 ? root.EffectiveName : nodePath)}' in prefab {instance.PrefabName}");
                 continue;
             }
-            var field = ParseField(comp.Type, fieldName, v, Where(k, $"{targetLabel}:{comp.Type.Name}.{fieldName}"));
+            var field = ParseField(comp.Type, fieldName, v, new Location(_doc.File, LineOf(k), targetLabel, Component: comp.Type.Name, Member: Pooled(fieldName)));
             if (field != null)
                 instance.Overrides.Add(new OverrideEntry { Where = field.Where, NodePath = nodePath, ComponentType = comp.Type, Field = field });
         }

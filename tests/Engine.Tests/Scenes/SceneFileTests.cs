@@ -97,6 +97,35 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void ValuesWrittenAgainAndAgainBuildAsWrittenInEveryNode()
+    {
+        // Equal-looking values of different kinds, and -0 beside 0: a parse that keeps repeated values once must keep them apart.
+        (string Yaml, int Count, float Speed, ProbeMood Mood, string Label)[] rows =
+        [
+            ("Count: 1, Speed: 1, Mood: Happy, Label: '1'", 1, 1f, ProbeMood.Happy, "1"),
+            ("Count: 1, Speed: -0, Mood: Calm, Label: '1'", 1, -0f, ProbeMood.Calm, "1"),
+            ("Count: 0, Speed: 0, Mood: Happy, Label: Happy", 0, 0f, ProbeMood.Happy, "Happy"),
+            ("Count: 2, Speed: 1, Mood: Sleepy, Label: '-0'", 2, 1f, ProbeMood.Sleepy, "-0"),
+        ];
+        string scene = "scene: Repeats\nnodes:\n" + string.Concat(rows.Select((r, i) =>
+            $"  - name: N{i}\n    components:\n      - {{ type: Probe, {r.Yaml}, Steps: [1, 1, {r.Count}] }}\n"));
+        using var content = new ContentFolder().Scene("Repeats", scene);
+        Assert.Empty(content.Check());
+
+        var world = Load(content, "Repeats");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var p = world.Find($"N{i}")!.GetComponent<Probe>()!;
+            Assert.Equal((rows[i].Count, rows[i].Mood, rows[i].Label), (p.Count, p.Mood, p.Label));
+            Assert.Equal(BitConverter.SingleToInt32Bits(rows[i].Speed), BitConverter.SingleToInt32Bits(p.Speed));
+            Assert.Equal([1, 1, rows[i].Count], p.Steps);
+        }
+        // Every node has its own list, though they were written alike.
+        world.Find("N0")!.GetComponent<Probe>()!.Steps.Add(9);
+        Assert.Equal([1, 1, 1], world.Find("N1")!.GetComponent<Probe>()!.Steps);
+    }
+
+    [Fact]
     public void InstancesTakeThePrefabAndTheirOverridesWin()
     {
         using var content = new ContentFolder()
