@@ -133,6 +133,9 @@ internal sealed class SceneParser
             ParseInstance(entry, prefabValue, Join(parentPath, entry.Name));
         string path = Join(parentPath, entry.EffectiveName);
         ComponentEntry? rect = null;
+        var components = new List<ComponentEntry>();
+        var children = new List<NodeEntry>();
+        var changes = new List<OverrideEntry>();
 
         foreach (var (k, v) in map.Children)
         {
@@ -149,7 +152,7 @@ internal sealed class SceneParser
                     {
                         for (int i = 0; i < comps.Children.Count; i++)
                             if (ParseComponent(comps.Children[i], path, i) is { } c)
-                                entry.Components.Add(c);
+                                components.Add(c);
                     }
                     else if (!ValueKinds.IsNull(v))
                     {
@@ -157,14 +160,16 @@ internal sealed class SceneParser
                     }
                     break;
                 case "rect":
-                    rect = ParseRect(entry, k, v, path);
+                    rect = ParseRect(k, v, path);
+                    if (rect != null)
+                        components.Insert(0, rect);
                     break;
                 case "children":
                     if (v is YamlSequenceNode kids)
                     {
                         foreach (var item in kids.Children)
                             if (ParseNode(item, path) is { } child)
-                                entry.Children.Add(child);
+                                children.Add(child);
                     }
                     else if (!ValueKinds.IsNull(v))
                     {
@@ -175,7 +180,7 @@ internal sealed class SceneParser
                     if (prefabValue == null)
                         Fault(k, $"{path}:overrides", "overrides need a 'prefab'");
                     else if (v is YamlMappingNode overrides)
-                        ParseOverrides(entry, overrides, path);
+                        ParseOverrides(entry, changes, overrides, path);
                     else if (!ValueKinds.IsNull(v))
                         Fault(v, $"{path}:overrides", $"expected a map of \"Component.Field\": value, got {ValueKinds.Shown(v)}");
                     break;
@@ -186,9 +191,9 @@ internal sealed class SceneParser
         }
         if (rect != null && entry.Position == null)
             DefaultAnchoredPosition(rect, map);
-        entry.Components.TrimExcess();
-        entry.Children.TrimExcess();
-        entry.Overrides.TrimExcess();
+        entry.Components = [.. components];
+        entry.Children = [.. children];
+        entry.Overrides = [.. changes];
         return entry;
     }
 
@@ -238,7 +243,7 @@ internal sealed class SceneParser
         if (rect.Fields.Any(f => f.Member.Name == name) || ComponentFields.Find(rect.Type!, name) is not { } member
             || ComponentFields.MemberType(member) != typeof(System.Numerics.Vector2))
             return;
-        rect.Fields.Insert(0, new FieldEntry(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)));
+        rect.Fields = [new FieldEntry(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)), .. rect.Fields];
     }
 
     private void ParseNodeProperty(NodeEntry entry, string key, YamlNode v, string path)
@@ -333,7 +338,7 @@ internal sealed class SceneParser
     }
 
     /// <summary>"rect: { AnchorMin: ..., SizeDelta: ... }" is the node's RectTransform, created before its other components.</summary>
-    private ComponentEntry? ParseRect(NodeEntry entry, YamlNode key, YamlNode value, string path)
+    private ComponentEntry? ParseRect(YamlNode key, YamlNode value, string path)
     {
         if (value is not YamlMappingNode map)
         {
@@ -346,14 +351,13 @@ internal sealed class SceneParser
             Fault(key, $"{path}:rect", error!);
             return null;
         }
-        var rect = ParseComponentBody(type, RectComponent, map, path, LineOf(key));
-        entry.Components.Insert(0, rect);
-        return rect;
+        return ParseComponentBody(type, RectComponent, map, path, LineOf(key));
     }
 
     private ComponentEntry ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)
     {
         var entry = new ComponentEntry { Line = line, Type = type, TypeName = Pooled(typeName) };
+        var fields = new List<FieldEntry>();
         foreach (var (k, v) in map.Children)
         {
             string key = Key(k);
@@ -368,9 +372,9 @@ internal sealed class SceneParser
                 continue;
             }
             if (ParseField(type, key, v, new Location(_doc.File, LineOf(k), path, Component: type.Name, Member: Pooled(key))) is { } f)
-                entry.Fields.Add(f);
+                fields.Add(f);
         }
-        entry.Fields.TrimExcess();
+        entry.Fields = [.. fields];
         return entry;
     }
 
@@ -529,7 +533,7 @@ internal sealed class SceneParser
         return ok ? new BindingValue(Pooled(target), Pooled(name), type, Pooled(operation), argument) : null;
     }
 
-    private void ParseOverrides(NodeEntry instance, YamlMappingNode overrides, string path)
+    private void ParseOverrides(NodeEntry instance, List<OverrideEntry> changes, YamlMappingNode overrides, string path)
     {
         var root = instance.PrefabRoot;
         if (root == null)
@@ -556,7 +560,7 @@ internal sealed class SceneParser
                     int before = _doc.Faults.Count;
                     ParseNodeProperty(props, last, v, targetLabel);
                     if (_doc.Faults.Count == before)
-                        instance.Overrides.Add(new OverrideEntry { Where = Where(k, $"{targetLabel}:{last}"), NodePath = nodePath, NodeProperties = props });
+                        changes.Add(new OverrideEntry { Where = Where(k, $"{targetLabel}:{last}"), NodePath = nodePath, NodeProperties = props });
                 }
                 else
                 {
@@ -573,7 +577,7 @@ internal sealed class SceneParser
             }
             var field = ParseField(comp.Type, fieldName, v, new Location(_doc.File, LineOf(k), targetLabel, Component: comp.Type.Name, Member: Pooled(fieldName)));
             if (field != null)
-                instance.Overrides.Add(new OverrideEntry { Where = field.Where, NodePath = nodePath, ComponentType = comp.Type, Field = field });
+                changes.Add(new OverrideEntry { Where = field.Where, NodePath = nodePath, ComponentType = comp.Type, Field = field });
         }
     }
 
