@@ -449,6 +449,41 @@ public class SceneFileTests
     }
 
     [Fact]
+    public async Task PrefabsGoWithTheLastParsedSceneThatUsesThem()
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/wheel.yaml", "name: Wheel\ncomponents:\n  - type: Probe\n    Count: 4\n")
+            .Write("prefabs/car.yaml", "name: Car\nchildren:\n  - name: Front\n    prefab: wheel\n")
+            .Write("prefabs/spark.yaml", "name: Spark\n")
+            .Write("prefabs/sign.yaml", "name: Sign\n")
+            .Scene("Garage", "nodes:\n  - name: Lift\n    prefab: car\n  - name: Fx\n    components:\n      - { type: Probe, Template: prefab:spark }\n")
+            .Scene("Ride", "nodes:\n  - name: Road\n    prefab: sign\n")
+            .Scene("Menu", "nodes:\n  - name: Title\n");
+        var source = new FileSceneSource(content.Root);
+        var garage = source.Parse("Garage");
+        var ride = source.Parse("Ride");
+        var sign = source.Prefabs.Get("sign");
+        Assert.Equal(4, source.Prefabs.ParsedCount);
+
+        // The ride is shown, the menu next: the garage goes, and with it the car, its wheel (through the car) and the
+        // template's spark; the ride keeps its sign, the very one it was parsed with, so it stays current.
+        await source.ParseAhead(["Menu"], "Ride").WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(1, source.Prefabs.ParsedCount);
+        Assert.Same(sign, source.Prefabs.Get("sign"));
+        Assert.Same(ride, source.Parse("Ride"));
+
+        // The garage parses again, with fresh prefabs, and builds as before.
+        var again = (SceneDocument)source.Parse("Garage");
+        Assert.NotSame(garage, again);
+        Assert.Equal(4, source.Prefabs.ParsedCount);
+        var world = new World();
+        world.Scenes.AddSource(source);
+        Assert.True(world.Scenes.Load("Garage"));
+        Assert.Equal(4, world.Find("Lift")!.Find("Front")!.GetComponent<Probe>()!.Count);
+        Assert.Equal("Spark", world.Find("Fx")!.GetComponent<Probe>()!.Template!.Name);
+    }
+
+    [Fact]
     public void BackgroundLoadParsesOffTheMainThreadAndBuildsOnIt()
     {
         using var content = new ContentFolder()
