@@ -123,11 +123,12 @@ public sealed class FileSceneSource : ISceneSource
         {
             if (after > TimeSpan.Zero)
                 await Task.Delay(after).ConfigureAwait(false);
+            int before = ParsedCount;
             foreach (var name in wanted)
             {
                 // A newer scene has its own list: the rest of this one is no longer next.
                 if (Volatile.Read(ref _aheadRound) != round)
-                    return;
+                    break;
                 try
                 {
                     Parse(name);
@@ -137,6 +138,10 @@ public sealed class FileSceneSource : ISceneSource
                     Log.Error(e.Fault.ToString());
                 }
             }
+            // A parse leaves some ten times what it keeps, much of it old enough for the full collection only: the four
+            // other garages parsed beside a garage held 10 MB more until the scene settled. Collected now, on this thread.
+            if (ParsedCount > before)
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         });
     }
 
