@@ -1,3 +1,7 @@
+// Follows World.SolveTOI of Aether.Physics2D 2.2.0 (Copyright © Kastellanos Nikolaos 2015-2024, Copyright Ian Qvist
+// © 2013, Copyright © 2009 Brandon Furtwangler, Nathan Furtwangler), under the Microsoft Public License: this file
+// is under that licence too; see ContinuousCollision.LICENSE.txt beside it.
+
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
