@@ -32,6 +32,11 @@ public sealed partial class Renderer
         // Turned art's rows are not the screen's rows.
         if (m.M12 != 0 || m.M21 != 0)
             return false;
+        float uw = it.UvMax.X - it.UvMin.X, vh = it.UvMax.Y - it.UvMin.Y;
+        // Only samples inside the region were looked at (its frame repeats its edges; past that lie its neighbours).
+        if (uw == 0 || vh == 0 || MathF.Min(it.UvMin.X, it.UvMax.X) < 0 || MathF.Max(it.UvMin.X, it.UvMax.X) > 1
+            || MathF.Min(it.UvMin.Y, it.UvMax.Y) < 0 || MathF.Max(it.UvMin.Y, it.UvMax.Y) > 1)
+            return false;
         var now = _bounds[i];
         var was = _lastBounds[i];
         float dx = now.MinX - was.MinX;
@@ -39,9 +44,6 @@ public sealed partial class Renderer
             return false;
         var detail = DetailOf(it.Sprite, region, now);
         if (detail == null)
-            return false;
-        float uw = it.UvMax.X - it.UvMin.X, vh = it.UvMax.Y - it.UvMin.Y;
-        if (uw == 0 || vh == 0)
             return false;
         var space = it.Space;
         float lw = it.LocalMax.X - it.LocalMin.X, lh = it.LocalMax.Y - it.LocalMin.Y;
