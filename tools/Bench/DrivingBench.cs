@@ -78,7 +78,7 @@ static class DrivingBench
             b0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
                 physics.Simulation.Step(0.02f);
-            Console.WriteLine($"aether step: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0} B each");
+            Console.WriteLine($"aether step (its continuous pass off): {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0} B each");
             b0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
                 physics.SyncTransforms();
@@ -90,19 +90,19 @@ static class DrivingBench
         }
         if (Environment.GetEnvironmentVariable("BENCH_DIAG") == "1")
             ContinuousPairs(physics, 300);
-        // Aether's own step, gas held: with continuous collision (as the game runs) and, for this measurement only,
-        // without it. The difference is SolveTOI's DistanceProxy vertex arrays (two per vehicle-ground contact per step).
+        // A physics step, gas held: with the engine's continuous collision pass (as the game runs) and with the
+        // physics package's own pass (the same results; it makes two vertex arrays per wheel-track contact per step).
         long s0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
-            physics.Simulation.Step(1f / 60);
-        double withToi = (GC.GetAllocatedBytesForCurrentThread() - s0) / 200.0;
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+            physics.PhysicsStep();
+        double engine = (GC.GetAllocatedBytesForCurrentThread() - s0) / 200.0;
+        physics.PackageContinuousCollision = true;
         s0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
-            physics.Simulation.Step(1f / 60);
-        double withoutToi = (GC.GetAllocatedBytesForCurrentThread() - s0) / 200.0;
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
-        Console.WriteLine($"driving: Aether's own step, gas held: {withToi:F1} B/step as the game runs (continuous collision on), {withoutToi:F1} B/step with it off (measurement only)");
+            physics.PhysicsStep();
+        double package = (GC.GetAllocatedBytesForCurrentThread() - s0) / 200.0;
+        physics.PackageContinuousCollision = false;
+        Console.WriteLine($"driving: physics step, gas held: {engine:F1} B/step with the engine's continuous pass (as the game runs), {package:F1} B/step with the package's own");
         Console.WriteLine($"driving physics step ({physics.ColliderCount} colliders): median {Median(stepSamples):F3} ms, p95 {P95(stepSamples):F3} ms (target <= 0.5 ms)");
         Console.WriteLine($"driving frame (gas held, at x = {car.Node.Position.X:F0}, {w.AllNodes().Count()} nodes): median {Median(samples):F3} ms, p95 {P95(samples):F3} ms (target <= 2 ms); {bytesPerFrame:F1} bytes allocated per frame (target 0)");
         renderer.Dispose();

@@ -30,6 +30,12 @@ if (only == "window-frames-blank")
     BoltBubbles.Bench.WindowFrameBench.Blank();
     return;
 }
+// Every body's place over whole driving runs, hashed: two builds drive the same when their lines are the same.
+if (only == "driving-trace")
+{
+    DrivingTrace.Run(args[1..]);
+    return;
+}
 // One scene's idle frames for an allocation profiler.
 if (only == "alloc-loop")
 {

@@ -196,7 +196,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             _settleAt = world.Time.RealTime + SettleSeconds;
         // The last scene's art goes with it; what the new one shares comes back from the disk cache.
         if (newScene && ReleaseArtBetweenScenes)
+        {
             _atlas.KeepPagesForReuse();
+            ReleaseGlyphs();
+        }
         _plannedLater.Clear();
         _backgroundWork?.Cancel.Cancel();
         _backgroundWork = null;
@@ -1035,13 +1038,34 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         return new VertexPositionColorTexture(new XnaVector3(p.X, p.Y, 0), _textColor, g.TextureCoordinate);
     }
 
+    /// <summary>Pixels of one page of the font's letters (the font's default width, half its height).</summary>
+    public const int GlyphAtlasWidth = 1024, GlyphAtlasHeight = 512;
+
+    /// <summary>Pages of letters the font holds now (each <see cref="GlyphAtlasWidth"/> × <see cref="GlyphAtlasHeight"/>).</summary>
+    public int GlyphPages => _fonts?.Atlases.Count ?? 0;
+
+    // The letters of the last scene go with it, as its art does: a scene without text (the workshop, the garages)
+    // holds no page of letters, and one with text holds only its own. They are made again when next drawn.
+    private void ReleaseGlyphs()
+    {
+        if (_fonts == null)
+            return;
+        foreach (var atlas in _fonts.Atlases)
+            atlas.Texture?.Dispose();
+        _fonts.Reset();
+        _glyphsMade.Clear();
+    }
+
     private FontSystem? Fonts()
     {
         if (_fonts != null || _fontFailed)
             return _fonts;
         try
         {
-            _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+            // As wide as the font's default atlas (so letters keep the places and texture coordinates they had) but
+            // half as tall: the text-heaviest scene (a helicopter level, its counter at every punch size) fills some
+            // 390 of its 512 rows, and a full page simply starts another.
+            _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = GlyphAtlasWidth, TextureHeight = GlyphAtlasHeight });
             _fonts.AddFont(File.ReadAllBytes(FontPath));
         }
         catch (Exception e)
@@ -1195,6 +1219,8 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         _outside?.Dispose();
         _stencilZero?.Dispose();
         _scissored?.Dispose();
+        // The font system lets go of its pages without disposing their textures.
+        ReleaseGlyphs();
         _fonts?.Dispose();
         _fonts = null;
         _fontFailed = false;

@@ -62,6 +62,7 @@ public sealed class Physics2DWorld : EngineSystem
 
     public Physics2DWorld()
     {
+        ContinuousCollision.Install();
         _aether = new AWorld(new AVector2(0, -9.81f));
         _queryOverlap = CollectOverlap;
     }
@@ -76,6 +77,12 @@ public sealed class Physics2DWorld : EngineSystem
         get => new(_aether.Gravity.X, _aether.Gravity.Y);
         set => _aether.Gravity = new AVector2(value.X, value.Y);
     }
+
+    /// <summary>
+    /// Runs the physics package's own continuous collision pass after each step instead of the engine's copy of it
+    /// (the same results; the package's makes two vertex arrays per measured contact every step): for comparisons.
+    /// </summary>
+    public bool PackageContinuousCollision { get; set; }
 
     /// <summary>The underlying simulation (for diagnostics; do not add or remove bodies here).</summary>
     public AWorld Simulation => _aether;
@@ -398,6 +405,11 @@ public sealed class Physics2DWorld : EngineSystem
             if (rb.Body is { } b)
                 rb.PreStep = (new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y), b.AngularVelocity, new Vector2(b.WorldCenter.X, b.WorldCenter.Y));
         _aether.Step(dt);
+        // The package's own pass is switched off (it allocates); the same pass runs here.
+        if (PackageContinuousCollision)
+            ContinuousCollision.SolveWithPackage(_aether, dt);
+        else
+            ContinuousCollision.Solve(_aether, dt);
         _aether.ClearForces();
         StepCount++;
 

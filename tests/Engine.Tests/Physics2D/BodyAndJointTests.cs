@@ -160,6 +160,112 @@ public class BodyAndJointTests
             Assert.InRange(ball.Position.X, -5, 0);
     }
 
+    /// <summary>
+    /// A small yard with every kind of continuous contact: a vehicle on continuous wheels driving down a track of
+    /// pieces that leave the sweep to them, a fast ball stopped by a thin wall swept for every body, a fast ball
+    /// hitting a loose crate, and a fast crate (not continuous) against the wall.
+    /// </summary>
+    private static (World World, List<Node> Moving) Yard(bool packagePass, bool pit = true)
+    {
+        var world = new World();
+        Physics2DWorld.For(world).PackageContinuousCollision = packagePass;
+        for (int i = 0; i < 6; i++)
+        {
+            var piece = world.CreateNode("track" + i);
+            piece.Position = new Vector3(-20 + 8 * i, -2 - 0.6f * i, 0);
+            piece.LocalEulerAngles = new Vector3(0, 0, -4);
+            var box = piece.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(8.2f, 0.5f);
+            box.SweptForEveryBody = false;
+        }
+        var wall = world.CreateNode("wall");
+        wall.Position = new Vector3(0, 12, 0);
+        wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.1f, 8);
+        var (car, _) = Vehicle(world, new Vector2(-18, -0.6f));
+        foreach (var wheel in car.Children)
+            wheel.GetComponent<Rigidbody2D>()!.CollisionDetection = CollisionDetectionMode2D.Continuous;
+        var moving = new List<Node> { car, car.Children[0], car.Children[1] };
+        Node Thrown(string name, Vector2 at, bool circle, bool continuous)
+        {
+            var n = world.CreateNode(name);
+            n.Position = new Vector3(at, 0);
+            if (circle)
+                n.AddComponent<CircleCollider2D>().Radius = 0.2f;
+            else
+                n.AddComponent<BoxCollider2D>().Size = new Vector2(0.4f, 0.4f);
+            Add(n, new Rigidbody2D { GravityScale = 0, CollisionDetection = continuous ? CollisionDetectionMode2D.Continuous : CollisionDetectionMode2D.Discrete });
+            moving.Add(n);
+            return n;
+        }
+        // A pit of thin walls with continuous balls and loose crates thrown about in it: impacts between moving
+        // bodies, several a step.
+        foreach (var (at, size) in pit ? new[] { (new Vector2(23, 0), new Vector2(6, 0.1f)), (new Vector2(20, 3), new Vector2(0.1f, 6)), (new Vector2(26, 3), new Vector2(0.1f, 6)) } : [])
+        {
+            var side = world.CreateNode("pit");
+            side.Position = new Vector3(at, 0);
+            side.AddComponent<BoxCollider2D>().Size = size;
+        }
+        var thrown = new List<(Node Node, Vector2 Velocity)>();
+        for (int i = 0; i < (pit ? 12 : 0); i++)
+        {
+            var n = Thrown("pit" + i, new Vector2(21 + 0.9f * (i % 5), 1 + 1.1f * (i / 5)), i % 3 != 2, i % 3 != 2);
+            n.GetComponent<Rigidbody2D>()!.GravityScale = 1;
+            thrown.Add((n, new Vector2(90 * MathF.Cos(i * 2.1f), 90 * MathF.Sin(i * 2.1f))));
+        }
+        var ball = Thrown("ball", new Vector2(-6, 12), true, true);
+        var crate = Thrown("crate", new Vector2(-6, 14), false, false);
+        var shot = Thrown("shot", new Vector2(-10, 6), true, true);
+        var target = Thrown("target", new Vector2(-4, 6), false, false);
+        world.Step(Frame);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(150, 0);
+        crate.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(120, -3);
+        shot.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(200, 0);
+        foreach (var (n, v) in thrown)
+            n.GetComponent<Rigidbody2D>()!.Velocity = v;
+        _ = target;
+        return (world, moving);
+    }
+
+    [Fact]
+    public void TheEnginesContinuousPassMovesEveryBodyExactlyAsThePackagesOwn()
+    {
+        // The engine runs its own copy of the package's pass (without the package's per-contact arrays): any
+        // difference in order or arithmetic shows as a body somewhere else, bit for bit, within a few steps.
+        var (package, packageBodies) = Yard(packagePass: true);
+        var (engine, engineBodies) = Yard(packagePass: false);
+        for (int step = 0; step < 150; step++)
+        {
+            package.Step(Frame);
+            engine.Step(Frame);
+            for (int i = 0; i < packageBodies.Count; i++)
+            {
+                Assert.True(packageBodies[i].Position == engineBodies[i].Position && packageBodies[i].Rotation == engineBodies[i].Rotation,
+                    $"step {step}: {engineBodies[i].Name} at {engineBodies[i].Position} {engineBodies[i].Rotation}, the package's pass puts it at {packageBodies[i].Position} {packageBodies[i].Rotation}");
+            }
+        }
+        // The sweeps did their work: the fast ball stopped at the thin wall, the shot moved the crate it hit, and the
+        // vehicle drove on down the track on its wheels.
+        Vector3 At(string name) => engineBodies.Single(n => n.Name == name).Position;
+        Assert.InRange(At("ball").X, -6, 0);
+        Assert.True(At("target").X > -3.5f, $"the crate the shot hit is at {At("target")}");
+        Assert.True(At("car").Y > -6, $"the vehicle fell through the track: {At("car")}");
+    }
+
+    [Fact]
+    public void ContinuousWheelsOnTheTrackStepWithoutAllocating()
+    {
+        var (world, bodies) = Yard(packagePass: false, pit: false);
+        world.Step(30, Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(60, Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The same steps through the package's own pass allocate: the yard does measure contacts.
+        Physics2DWorld.For(world).PackageContinuousCollision = true;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(60, Frame);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0, $"wheels at {bodies[1].Position}, {bodies[2].Position}");
+    }
+
     [Fact]
     public void BodiesTakeVelocityTorqueCentreOfMassAndTheKinematicFlag()
     {
