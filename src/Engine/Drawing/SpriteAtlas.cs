@@ -28,6 +28,7 @@ public sealed class AtlasRegion
 /// <summary>
 /// Sprite pixels packed into a few large textures (shelf packing), so that a scene draws in few batches.
 /// A scene's art is packed up front, tallest first; sprites met later are added where there is room.
+/// Art of one colour takes a single framed texel, whatever its size.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
 /// Every page is packed as <see cref="PageSize"/> square, but its texture is only as tall as the art placed on
 /// it needs (a power of two from <see cref="MinPageHeight"/>) and grows when later art lands below: a scene's
@@ -143,9 +144,9 @@ public sealed class SpriteAtlas : IDisposable
         }
         LastRasterMilliseconds = sw.Elapsed.TotalMilliseconds;
         var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
-            .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => images[i]!.Height).ToList();
-        int needed = order.Sum(i => (images[i]!.Width + Padding) * (images[i]!.Height + Padding));
-        LastPackedBytes = order.Sum(i => (long)images[i]!.Pixels.Length);
+            .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => PackedHeight(images[i]!)).ToList();
+        int needed = order.Sum(i => Slot(images[i]!).W * Slot(images[i]!).H);
+        LastPackedBytes = order.Sum(i => images[i]!.Bytes);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
         _plannedHeights.Clear();
@@ -169,7 +170,7 @@ public sealed class SpriteAtlas : IDisposable
         var image = sprite.Source.Rasterize(sprite, scale);
         if (image == null)
             return false;
-        if (_pages.Count >= MaxPages && FreeArea() < (image.Width + Padding) * (image.Height + Padding))
+        if (_pages.Count >= MaxPages && FreeArea() < Slot(image).W * Slot(image).H)
             Reset();
         Place(sprite, image, scale);
         return true;
@@ -228,7 +229,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= scale * 0.99f)
             return;
-        if (_pages.Count >= MaxPages && FreeArea() < (image.Width + 2 * Padding) * (image.Height + 2 * Padding))
+        if (_pages.Count >= MaxPages && FreeArea() < Slot(image).W * Slot(image).H)
             return;
         Place(sprite, image, scale);
     }
@@ -304,8 +305,13 @@ public sealed class SpriteAtlas : IDisposable
         return h;
     }
 
-    private static (int W, int H) Slot(RasterImage image) =>
-        (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
+    /// <summary>The rows a sprite's pixels take on a page (art of one colour takes one texel), for packing tallest first.</summary>
+    public static int PackedHeight(RasterImage image) => image.Colour != null ? 1 : Math.Min(image.Height, PageSize - 2 * Padding);
+
+    /// <summary>The texels a sprite's pixels take on a page, its frame included.</summary>
+    private static (int W, int H) Slot(RasterImage image) => image.Colour != null
+        ? (1 + 2 * Padding, 1 + 2 * Padding)
+        : (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
 
     private void FreeSparesNotOf(IEnumerable<int> heights)
     {
@@ -333,12 +339,13 @@ public sealed class SpriteAtlas : IDisposable
 
     private void Place(Sprite sprite, RasterImage image, float scale)
     {
-        int w = Math.Min(image.Width, PageSize - 2 * Padding), h = Math.Min(image.Height, PageSize - 2 * Padding);
+        var (slotW, slotH) = Slot(image);
+        int w = slotW - 2 * Padding, h = slotH - 2 * Padding;
         Page? page = null;
         Point at = default;
         foreach (var p in _pages)
         {
-            if (p.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
+            if (p.TryAllocate(slotW, slotH, out at))
             {
                 page = p;
                 break;
@@ -348,16 +355,21 @@ public sealed class SpriteAtlas : IDisposable
         {
             long t0 = Stopwatch.GetTimestamp();
             // The height planned for the scene's packing, or, for art met later, the rows it needs.
-            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(h + 2 * Padding);
+            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(slotH);
             // A spare page's old pixels are never sampled: every region is framed by its own padding.
             page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
-            if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
+            if (!page.TryAllocate(slotW, slotH, out at))
                 return;
         }
-        if (at.Y + h + 2 * Padding > page.Texture.Height)
-            Grow(page, HeightFor(at.Y + h + 2 * Padding));
+        if (at.Y + slotH > page.Texture.Height)
+            Grow(page, HeightFor(at.Y + slotH));
+        if (image.Colour is { } colour)
+        {
+            PlaceOneColour(sprite, page, at, colour, scale);
+            return;
+        }
         var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
         byte[] pixels = w == image.Width && h == image.Height ? image.Pixels : Crop(image, w, h);
         page.Texture.SetData(0, rect, pixels, 0, w * h * 4);
@@ -373,6 +385,35 @@ public sealed class SpriteAtlas : IDisposable
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
             Opaque = AllOpaque(pixels, w * h),
+        };
+        _packed.Add(sprite);
+    }
+
+    /// <summary>
+    /// Art of one colour as one texel framed by the same colour, every corner of the quad at that texel's centre:
+    /// whatever the quad's size, each sample reads the colour itself (filtering equal texels gives them back), as
+    /// sampling anywhere inside the whole picture did, and it costs a few texels instead of megabytes.
+    /// </summary>
+    private void PlaceOneColour(Sprite sprite, Page page, Point at, uint colour, float scale)
+    {
+        const int side = 1 + 2 * Padding;
+        if (_frame.Length < side * side * 4)
+            _frame = new byte[side * side * 4];
+        MemoryMarshal.Cast<byte, uint>(_frame.AsSpan(0, side * side * 4)).Fill(colour);
+        page.Texture.SetData(0, new Rectangle(at.X, at.Y, side, side), _frame, 0, side * side * 4);
+        // Exact in a float: a half texel over a power of two.
+        float u = (at.X + Padding + 0.5f) / PageSize, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
+        sprite.RenderData = new AtlasRegion
+        {
+            Atlas = this,
+            Texture = page.Texture,
+            Page = page.Index,
+            U0 = u,
+            V0 = v,
+            U1 = u,
+            V1 = v,
+            Scale = scale,
+            Opaque = colour >> 24 == 0xFF,
         };
         _packed.Add(sprite);
     }
