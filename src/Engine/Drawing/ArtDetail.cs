@@ -19,10 +19,12 @@ public sealed class ArtDetail
     /// <summary>Pixels added around each box: a sample reads the block around its position.</summary>
     public const int Margin = 2;
 
-    public ArtDetail(IReadOnlyList<(float X0, float Y0, float X1, float Y1)> boxes) => Boxes = boxes;
+    private readonly (float X0, float Y0, float X1, float Y1)[] _boxes;
 
-    /// <summary>In fractions of the art, top-left origin; empty when the art is one colour.</summary>
-    public IReadOnlyList<(float X0, float Y0, float X1, float Y1)> Boxes { get; }
+    public ArtDetail((float X0, float Y0, float X1, float Y1)[] boxes) => _boxes = boxes;
+
+    /// <summary>In fractions of the art, top-left origin; empty when the art is one colour. (A span: walked every frame without an enumerator.)</summary>
+    public ReadOnlySpan<(float X0, float Y0, float X1, float Y1)> Boxes => _boxes;
 
     /// <summary>Finds the detail of straight RGBA pixels (any byte order: only equality counts), <paramref name="width"/> × <paramref name="height"/>, top row first.</summary>
     public static ArtDetail Of(ReadOnlySpan<uint> pixels, int width, int height)

@@ -45,8 +45,11 @@ public sealed partial class Renderer
             return false;
         var space = it.Space;
         float lw = it.LocalMax.X - it.LocalMin.X, lh = it.LocalMax.Y - it.LocalMin.Y;
-        foreach (var (fx0, fy0, fx1, fy1) in detail.Boxes)
+        // Indexed: a foreach over the list would box its enumerator every frame.
+        var boxes = detail.Boxes;
+        for (int b = 0; b < boxes.Count; b++)
         {
+            var (fx0, fy0, fx1, fy1) = boxes[b];
             // Art fractions (top-left origin) to the sprite's (bottom-left), then to the item's corners.
             float x0 = it.LocalMin.X + (fx0 - it.UvMin.X) / uw * lw, x1 = it.LocalMin.X + (fx1 - it.UvMin.X) / uw * lw;
             float y0 = it.LocalMin.Y + (1 - fy1 - it.UvMin.Y) / vh * lh, y1 = it.LocalMin.Y + (1 - fy0 - it.UvMin.Y) / vh * lh;
@@ -88,42 +91,91 @@ public sealed partial class Renderer
         float seen = MathF.Max(0, MathF.Min(box.MaxX, Width) - MathF.Max(box.MinX, 0)) * MathF.Max(0, MathF.Min(box.MaxY, Height) - MathF.Max(box.MinY, 0));
         if (seen < DetailReadShare * Width * Height || SkipDeviceCalls)
             return null;
-        var detail = ReadDetail(sprite, region);
-        _details.AddOrUpdate(region, detail ?? Unknown);
-        return detail;
+        if (_reading == null)
+        {
+            _reading = StartRead(sprite, region);
+            if (_reading == null)
+            {
+                _details.AddOrUpdate(region, Unknown);
+                return null;
+            }
+        }
+        ContinueRead();
+        return _details.TryGetValue(region, out known) && !ReferenceEquals(known, Unknown) ? known : null;
     }
 
-    private ArtDetail? ReadDetail(Sprite sprite, AtlasRegion region)
+    /// <summary>Pixels of art read back per frame: some rows at a time, so a big sky costs no frame more than about a millisecond.</summary>
+    public const int DetailPixelsPerFrame = 1 << 18;
+
+    private sealed class DetailRead(Sprite sprite, AtlasRegion region, int x, int y, int w, int h)
+    {
+        public readonly Sprite Sprite = sprite;
+        public readonly AtlasRegion Region = region;
+        public readonly int X = x, Y = y, W = w, H = h;
+        public readonly ArtDetail.Finder Finder = new(w, h);
+        public int Row, Frames;
+        public long LastFrame = -1;
+        public double Milliseconds;
+    }
+
+    // The one region being read back, a few rows each frame until it is known.
+    private DetailRead? _reading;
+    private long _frameNumber;
+
+    private static DetailRead? StartRead(Sprite sprite, AtlasRegion region)
     {
         var texture = region.Texture;
         int x = (int)MathF.Round(region.U0 * texture.Width), y = (int)MathF.Round(region.V0 * texture.Height);
         int w = (int)MathF.Round(region.U1 * texture.Width) - x, h = (int)MathF.Round(region.V1 * texture.Height) - y;
-        if (w <= 0 || h <= 0 || x + w > texture.Width || y + h > texture.Height)
+        if (w <= 0 || h <= 0 || x + w > texture.Width || y + h > texture.Height || w > short.MaxValue || h > short.MaxValue || !TextureTexels.Available)
             return null;
+        return new DetailRead(sprite, region, x, y, w, h);
+    }
+
+    // This frame's rows of the region being read; once all are in, what it found is kept for the region.
+    private void ContinueRead()
+    {
+        var read = _reading;
+        if (read == null || read.LastFrame == _frameNumber)
+            return;
+        read.LastFrame = _frameNumber;
+        read.Frames++;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var finder = new ArtDetail.Finder(w, h);
+        int w = read.W;
         var strip = ArrayPool<uint>.Shared.Rent(w * DetailStripRows);
+        bool failed = false;
         try
         {
-            for (int row = 0; row < h; row += DetailStripRows)
+            int until = Math.Min(read.H, read.Row + Math.Max(DetailStripRows, DetailPixelsPerFrame / w));
+            while (read.Row < until && !failed)
             {
-                int rows = Math.Min(DetailStripRows, h - row);
-                if (!TextureTexels.TryRead(texture, x, y + row, w, rows, strip))
-                    return null;
-                for (int r = 0; r < rows; r++)
-                    finder.AddRow(strip.AsSpan(r * w, w));
+                int rows = Math.Min(DetailStripRows, read.H - read.Row);
+                failed = !TextureTexels.TryRead(read.Region.Texture, read.X, read.Y + read.Row, w, rows, strip);
+                for (int r = 0; r < rows && !failed; r++)
+                    read.Finder.AddRow(strip.AsSpan(r * w, w));
+                read.Row += rows;
             }
         }
         finally
         {
             ArrayPool<uint>.Shared.Return(strip);
         }
-        var detail = finder.Finish();
+        read.Milliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (failed)
+        {
+            _reading = null;
+            _details.AddOrUpdate(read.Region, Unknown);
+            return;
+        }
+        if (read.Row < read.H)
+            return;
+        _reading = null;
+        var detail = read.Finder.Finish();
+        _details.AddOrUpdate(read.Region, detail);
         DetailReads++;
         float share = 0;
         foreach (var (x0, y0, x1, y1) in detail.Boxes)
             share += (x1 - x0) * (y1 - y0);
-        Log.Info($"draw: {sprite.Name} ({w} x {h}) slides sideways: {detail.Boxes.Count} places with detail ({share:P0} of it), read in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
-        return detail;
+        Log.Info($"draw: {read.Sprite.Name} ({w} x {read.H}) slides sideways: {detail.Boxes.Length} places with detail ({share:P0} of it), read in {read.Milliseconds:F1} ms over {read.Frames} frame{(read.Frames == 1 ? "" : "s")}");
     }
 }

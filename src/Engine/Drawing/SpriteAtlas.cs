@@ -26,8 +26,9 @@ public sealed class AtlasRegion
 }
 
 /// <summary>
-/// Sprite pixels packed into a few large textures (shelf packing), so that a scene draws in few batches.
-/// A scene's art is packed up front, tallest first; sprites met later are added where there is room.
+/// Sprite pixels packed into a few large textures, so that a scene draws in few batches. A scene's art is packed
+/// up front, tallest first, each sprite where its page needs the fewest rows (<see cref="PagePacker"/>: short art
+/// beside tall art, not on a shelf below it); sprites met later are added where there is room.
 /// Art of one colour takes a single framed texel, whatever its size.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
 /// Every page is packed as <see cref="PageSize"/> square, but its texture is only as tall as the art placed on
@@ -51,6 +52,8 @@ public sealed class SpriteAtlas : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly List<Page> _pages = [];
+    // Each page's packer, in the pages' order (what the plan copies and the choice of page reads).
+    private readonly List<PagePacker> _packers = [];
     private readonly HashSet<Sprite> _packed = [];
     private Texture2D? _white;
 
@@ -149,9 +152,7 @@ public sealed class SpriteAtlas : IDisposable
         LastPackedBytes = order.Sum(i => images[i]!.Bytes);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
-        _plannedHeights.Clear();
-        foreach (int h in PlanNewPages(order.Select(i => images[i]!)))
-            _plannedHeights.Enqueue(h);
+        PlanPages(order.Select(i => images[i]!));
         // Spare pages of other heights go before new ones are made, so the old scene's pages and the new scene's
         // are never held at once.
         FreeSparesNotOf(_plannedHeights);
@@ -194,11 +195,9 @@ public sealed class SpriteAtlas : IDisposable
                 s.RenderData = null;
         _packed.Clear();
         foreach (var p in _pages)
-        {
-            p.Clear();
             _spare.Add(p.Texture);
-        }
         _pages.Clear();
+        _packers.Clear();
     }
 
     /// <summary>Frees the pages set aside and not taken again.</summary>
@@ -219,7 +218,7 @@ public sealed class SpriteAtlas : IDisposable
                 s.RenderData = null;
         _packed.Clear();
         foreach (var p in _pages)
-            p.Clear();
+            p.Packer.Clear();
         Log.Info("sprite atlas: pages emptied for repacking");
     }
 
@@ -241,9 +240,7 @@ public sealed class SpriteAtlas : IDisposable
     public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items)
     {
         var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
-        _plannedHeights.Clear();
-        foreach (int h in PlanNewPages(todo.Select(i => i.Image)))
-            _plannedHeights.Enqueue(h);
+        PlanPages(todo.Select(i => i.Image));
         FreeSparesNotOf(_plannedHeights);
         foreach (var (sprite, image, scale) in todo)
             Add(sprite, image, scale);
@@ -269,35 +266,63 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Queue<int> _plannedHeights = new();
 
     /// <summary>
-    /// The texture heights of the pages that placing these images (in this order) will add: the same packing as
-    /// <see cref="Place"/> on copies of the pages, so the scene's own art never has to grow a page it made.
+    /// Plans the pages for placing these images in this order: the same packing as <see cref="Place"/> on copies of
+    /// the pages. Queues the heights of the pages it will add and makes the pages it will fill further as tall as
+    /// they will need at once, so the batch's own art never grows a page.
     /// </summary>
-    private List<int> PlanNewPages(IEnumerable<RasterImage> images)
+    private void PlanPages(IEnumerable<RasterImage> images)
     {
-        var pages = _pages.Select(p => p.Copy()).ToList();
+        var pages = _pages.Select(p => p.Packer.Copy()).ToList();
         int existing = pages.Count;
         foreach (var image in images)
         {
             var (w, h) = Slot(image);
-            bool placed = false;
-            foreach (var p in pages)
-                if (p.TryAllocate(w, h, out _))
-                {
-                    placed = true;
-                    break;
-                }
-            if (!placed)
+            int chosen = Choose(pages, w, h, out var at);
+            if (chosen < 0)
             {
-                var page = new Page(pages.Count);
-                pages.Add(page);
-                page.TryAllocate(w, h, out _);
+                pages.Add(new PagePacker());
+                chosen = pages.Count - 1;
+                pages[chosen].TryFind(w, h, out at, out _);
+            }
+            pages[chosen].Take(at, w, h);
+        }
+        _plannedHeights.Clear();
+        foreach (var p in pages.Skip(existing))
+            _plannedHeights.Enqueue(HeightFor(p.UsedRows));
+        for (int i = 0; i < existing; i++)
+            if (HeightFor(pages[i].UsedRows) > _pages[i].Texture.Height)
+                Grow(_pages[i], HeightFor(pages[i].UsedRows));
+    }
+
+    /// <summary>
+    /// The page a slot goes on and where: the first that holds it without a taller texture; otherwise the one that
+    /// needs the fewest rows more, unless a new page would take fewer (-1: a new page, also when none has room).
+    /// </summary>
+    internal static int Choose(IReadOnlyList<PagePacker> pages, int w, int h, out Point at)
+    {
+        at = default;
+        int best = -1, fewest = int.MaxValue;
+        for (int i = 0; i < pages.Count; i++)
+        {
+            if (!pages[i].TryFind(w, h, out var found, out int rows))
+                continue;
+            int more = HeightFor(rows) - HeightFor(pages[i].UsedRows);
+            if (more < fewest)
+            {
+                best = i;
+                fewest = more;
+                at = found;
+                if (more == 0)
+                    break;
             }
         }
-        return pages.Skip(existing).Select(p => HeightFor(p.UsedRows)).ToList();
+        if (best >= 0 && fewest > HeightFor(h) && pages.Count < MaxPages)
+            return -1;
+        return best;
     }
 
     /// <summary>The power of two at or above <paramref name="rows"/>, from <see cref="MinPageHeight"/> to <see cref="PageSize"/>.</summary>
-    private static int HeightFor(int rows)
+    internal static int HeightFor(int rows)
     {
         int h = MinPageHeight;
         while (h < rows && h < PageSize)
@@ -333,7 +358,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         long free = (long)(MaxPages - _pages.Count) * PageSize * PageSize;
         foreach (var p in _pages)
-            free += p.FreeArea;
+            free += p.Packer.FreeArea;
         return free;
     }
 
@@ -342,16 +367,13 @@ public sealed class SpriteAtlas : IDisposable
         var (slotW, slotH) = Slot(image);
         int w = slotW - 2 * Padding, h = slotH - 2 * Padding;
         Page? page = null;
-        Point at = default;
-        foreach (var p in _pages)
+        int chosen = Choose(_packers, slotW, slotH, out var at);
+        if (chosen >= 0)
         {
-            if (p.TryAllocate(slotW, slotH, out at))
-            {
-                page = p;
-                break;
-            }
+            page = _pages[chosen];
+            page.Packer.Take(at, slotW, slotH);
         }
-        if (page == null)
+        else
         {
             long t0 = Stopwatch.GetTimestamp();
             // The height planned for the scene's packing, or, for art met later, the rows it needs.
@@ -360,7 +382,8 @@ public sealed class SpriteAtlas : IDisposable
             page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
-            if (!page.TryAllocate(slotW, slotH, out at))
+            _packers.Add(page.Packer);
+            if (!page.Packer.TryAllocate(slotW, slotH, out at))
                 return;
         }
         if (at.Y + slotH > page.Texture.Height)
@@ -528,55 +551,18 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var p in _pages)
             p.Texture.Dispose();
         _pages.Clear();
+        _packers.Clear();
         FreeSparePages();
         _white?.Dispose();
     }
 
-    private sealed class Page
+    private sealed class Page(int index, Texture2D texture)
     {
-        private int _shelfY, _shelfHeight, _cursorX;
-
-        public Page(int index, Texture2D texture)
-            : this(index) => Texture = texture;
-
-        /// <summary>A page without a texture: the packing plan's stand-in.</summary>
-        public Page(int index)
-        {
-            Index = index;
-            Texture = null!;
-        }
-
-        public int Index { get; }
+        public int Index { get; } = index;
 
         /// <summary>The page's pixels: <see cref="PageSize"/> wide, as tall as the rows in use need.</summary>
-        public Texture2D Texture { get; set; }
+        public Texture2D Texture { get; set; } = texture;
 
-        /// <summary>Rows down to the bottom of the lowest shelf.</summary>
-        public int UsedRows => _shelfY + _shelfHeight;
-
-        public Page Copy() => new(Index) { _shelfY = _shelfY, _shelfHeight = _shelfHeight, _cursorX = _cursorX };
-
-        public long FreeArea => (long)PageSize * (PageSize - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
-
-        public void Clear() => _shelfY = _shelfHeight = _cursorX = 0;
-
-        public bool TryAllocate(int w, int h, out Point at)
-        {
-            at = default;
-            if (w > PageSize || h > PageSize)
-                return false;
-            if (_cursorX + w > PageSize)
-            {
-                _shelfY += _shelfHeight;
-                _shelfHeight = 0;
-                _cursorX = 0;
-            }
-            if (_shelfY + Math.Max(h, _shelfHeight) > PageSize)
-                return false;
-            at = new Point(_cursorX, _shelfY);
-            _cursorX += w;
-            _shelfHeight = Math.Max(_shelfHeight, h);
-            return true;
-        }
+        public PagePacker Packer { get; } = new();
     }
 }

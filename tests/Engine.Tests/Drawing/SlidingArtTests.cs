@@ -69,8 +69,9 @@ public class ArtDetailTests
     {
         var px = Paint(picture, w, h);
         var detail = ArtDetail.Of(px, w, h);
+        var boxes = detail.Boxes.ToArray();
 
-        Assert.Equal(places, detail.Boxes.Count);
+        Assert.Equal(places, boxes.Length);
         // Each 2 x 2 block a sample can read: one colour, or inside a box (with the pixel around it a sample reaches).
         for (int y = 0; y + 1 < h; y++)
             for (int x = 0; x + 1 < w; x++)
@@ -80,12 +81,12 @@ public class ArtDetailTests
                     continue;
                 // The block and the pixel around it that a sample may reach (cut at the picture's edges).
                 int x0 = Math.Max(0, x - 1), x1 = Math.Min(w, x + 3), y0 = Math.Max(0, y - 1), y1 = Math.Min(h, y + 3);
-                bool inside = detail.Boxes.Any(b => b.X0 * w <= x0 + 1e-3 && b.X1 * w >= x1 - 1e-3 && b.Y0 * h <= y0 + 1e-3 && b.Y1 * h >= y1 - 1e-3);
-                Assert.True(inside, $"{picture}: the block at ({x},{y}) is in no place of detail: {string.Join(", ", detail.Boxes)}");
+                bool inside = boxes.Any(b => b.X0 * w <= x0 + 1e-3 && b.X1 * w >= x1 - 1e-3 && b.Y0 * h <= y0 + 1e-3 && b.Y1 * h >= y1 - 1e-3);
+                Assert.True(inside, $"{picture}: the block at ({x},{y}) is in no place of detail: {string.Join(", ", boxes)}");
             }
         // Detail is found where it is, not all over: a dot's place is small.
         if (picture == "a dot")
-            Assert.True((detail.Boxes[0].X1 - detail.Boxes[0].X0) * w < 12 && (detail.Boxes[0].Y1 - detail.Boxes[0].Y0) * h < 12, $"{detail.Boxes[0]}");
+            Assert.True((boxes[0].X1 - boxes[0].X0) * w < 12 && (boxes[0].Y1 - boxes[0].Y0) * h < 12, $"{boxes[0]}");
     }
 
     [Fact]

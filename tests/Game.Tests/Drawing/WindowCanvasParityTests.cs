@@ -18,15 +18,20 @@ public class WindowCanvasParityTests
     private const int W = 1280, H = 720;
 
     [GlTheory]
-    // scene, frames stepped, draw every how many frames (the window draws every other frame when left alone)
-    [InlineData("CopterLevel0", 60, 1)]
-    [InlineData("CopterLevel2", 300, 2)]
-    public void The_canvas_drawn_in_parts_equals_each_frame_drawn_whole(string scene, int frames, int every)
+    // scene, frames stepped, draw every how many frames (the window draws every other frame when left alone), at full gas
+    [InlineData("CopterLevel0", 90, 1, false)]
+    [InlineData("CopterLevel2", 300, 2, false)]
+    [InlineData("Level0", 120, 1, true)]
+    public void The_canvas_drawn_in_parts_equals_each_frame_drawn_whole(string scene, int frames, int every, bool drive)
     {
         CopterManager.Instance = null;
         string dir = Path.Combine(Path.GetTempPath(), "bb-parity-" + Guid.NewGuid().ToString("N"));
-        var world = Program.CreateWorld(PreferenceStore.Open(dir), seed: 1);
-        Assert.True(world.Scenes.Load(scene), scene);
+        using var level = drive ? new Driving.DrivingLevel(scene).Started() : null;
+        var world = level?.World ?? Program.CreateWorld(PreferenceStore.Open(dir), seed: 1);
+        if (level == null)
+            Assert.True(world.Scenes.Load(scene), scene);
+        // The camera follows the vehicle: the whole world slides under it.
+        level?.Input.Gas();
         world.Step();
         // As the window host has it: art for the window's size, one renderer for the run.
         var renderer = new Renderer { ReleaseArtBetweenScenes = true, ArtFollowsViewport = true };
@@ -63,9 +68,12 @@ public class WindowCanvasParityTests
             GlHarness.OnGl(_ => DisposeTargets());
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-        // The sky slides under everything: most frames must still draw only a part of the window again.
-        Assert.True(partial * 2 > drawn, $"{scene}: {partial} of {drawn} frames drawn in parts");
-        Assert.True(drawnAgain / drawn < 0.6f, $"{scene}: {drawnAgain / drawn:P0} of the window drawn again per frame");
+        // The helicopter levels' sky slides under everything: most frames must still draw only a part of the window again.
+        if (!drive)
+        {
+            Assert.True(partial * 2 > drawn, $"{scene}: {partial} of {drawn} frames drawn in parts");
+            Assert.True(drawnAgain / drawn < 0.6f, $"{scene}: {drawnAgain / drawn:P0} of the window drawn again per frame");
+        }
     }
 
     private static RenderTarget2D? _kept, _fresh;
