@@ -45,11 +45,8 @@ public sealed partial class Renderer
             return false;
         var space = it.Space;
         float lw = it.LocalMax.X - it.LocalMin.X, lh = it.LocalMax.Y - it.LocalMin.Y;
-        // Indexed: a foreach over the list would box its enumerator every frame.
-        var boxes = detail.Boxes;
-        for (int b = 0; b < boxes.Count; b++)
+        foreach (var (fx0, fy0, fx1, fy1) in detail.Boxes)
         {
-            var (fx0, fy0, fx1, fy1) = boxes[b];
             // Art fractions (top-left origin) to the sprite's (bottom-left), then to the item's corners.
             float x0 = it.LocalMin.X + (fx0 - it.UvMin.X) / uw * lw, x1 = it.LocalMin.X + (fx1 - it.UvMin.X) / uw * lw;
             float y0 = it.LocalMin.Y + (1 - fy1 - it.UvMin.Y) / vh * lh, y1 = it.LocalMin.Y + (1 - fy0 - it.UvMin.Y) / vh * lh;
