@@ -48,6 +48,14 @@ public sealed class Node
     /// <summary>Survives scene loads (only meaningful for root nodes).</summary>
     public bool SurvivesSceneLoads { get; internal set; }
 
+    /// <summary>
+    /// The scene shows this node's hidden art soon (a tool's foam and bubbles on the chosen vehicle, the bar it
+    /// fills): after the load the renderer reads the small sprites under it from the disk cache on a worker, within a
+    /// small budget, so the frame that first shows one only uploads it. Set before the scene's first frame is drawn;
+    /// what is drawn and when does not change.
+    /// </summary>
+    public bool ArtAhead { get; set; }
+
     /// <summary>Set while the node's components are receiving their lifecycle hooks as active.</summary>
     internal bool ActivatedInWorld { get; set; }
 
