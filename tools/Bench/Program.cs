@@ -78,6 +78,8 @@ if (only is "all" or "idle")
     BoltBubbles.Bench.IdleBench.Run(only == "idle" ? args[1..] : []);
 if (only is "all" or "memory")
     BoltBubbles.Bench.MemoryBench.Run(only == "memory" ? args[1..] : []);
+if (only == "scene-memory")
+    SceneMemoryBench.Run(args[1..]);
 if (only is "all" or "learning")
     LearningBench.Run();
 if (only is "all" or "ads")

@@ -108,29 +108,64 @@ public sealed class SoundCache
         return new SoundClip(clipName, samples, rate, loop);
     }
 
+    /// <summary>
+    /// The entry's sample count, rate and loop flag, read from its header alone (the samples stay on disk; their
+    /// checksum is checked when they are read), or null when there is no current entry.
+    /// </summary>
+    public (int Count, int Rate, bool Loop)? TryReadHeader(string clipName, ReadOnlySpan<byte> contentKey)
+    {
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        long length;
+        try
+        {
+            using var file = File.OpenHandle(PathOf(clipName));
+            length = RandomAccess.GetLength(file);
+            if (RandomAccess.Read(file, header, 0) != HeaderBytes)
+                return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (CheckHeader(header, contentKey, out _) != null)
+            return null;
+        int count = BinaryPrimitives.ReadInt32LittleEndian(header[48..]);
+        if (length - HeaderBytes != (long)count * 2)
+            return null;
+        return (count, BinaryPrimitives.ReadInt32LittleEndian(header[40..]), BinaryPrimitives.ReadInt32LittleEndian(header[44..]) != 0);
+    }
+
     private static string? Check(byte[] bytes, ReadOnlySpan<byte> contentKey, out bool stale)
     {
-        stale = false;
-        if (bytes.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
-            return "not a sound cache entry";
-        if (BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != FormatVersion)
-        {
-            stale = true;
-            return "written in another format";
-        }
-        if (!bytes.AsSpan(8, KeyBytes).SequenceEqual(contentKey))
-        {
-            stale = true;
-            return "made from another recipe or by another synthesiser";
-        }
-        int rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
+        if (CheckHeader(bytes, contentKey, out stale) is { } problem)
+            return problem;
         int count = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(48));
-        if (rate is < 4000 or > 192000 || count is < 0 or > MaxSamples)
-            return $"the header gives {count} samples at {rate} Hz";
         if (bytes.Length - HeaderBytes != (long)count * 2)
             return $"{bytes.Length - HeaderBytes} bytes of samples, the header gives {count} samples";
         if (BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(52)) != RasterCache.Checksum(bytes.AsSpan(HeaderBytes)))
             return "checksum does not match";
+        return null;
+    }
+
+    private static string? CheckHeader(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> contentKey, out bool stale)
+    {
+        stale = false;
+        if (bytes.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
+            return "not a sound cache entry";
+        if (BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != FormatVersion)
+        {
+            stale = true;
+            return "written in another format";
+        }
+        if (!bytes.Slice(8, KeyBytes).SequenceEqual(contentKey))
+        {
+            stale = true;
+            return "made from another recipe or by another synthesiser";
+        }
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(bytes[40..]);
+        int count = BinaryPrimitives.ReadInt32LittleEndian(bytes[48..]);
+        if (rate is < 4000 or > 192000 || count is < 0 or > MaxSamples)
+            return $"the header gives {count} samples at {rate} Hz";
         return null;
     }
 

@@ -20,6 +20,16 @@ public sealed class SoundClip
         MadeToLoop = madeToLoop;
     }
 
+    /// <summary>A clip known by its length alone: its samples are read (<paramref name="reread"/>) when first asked for.</summary>
+    internal SoundClip(string name, int sampleCount, int sampleRate, bool madeToLoop, Func<short[]?> reread)
+    {
+        Name = name;
+        SampleCount = sampleCount;
+        SampleRate = sampleRate;
+        MadeToLoop = madeToLoop;
+        Reread = reread;
+    }
+
     private short[]? _samples;
     private readonly Lock _gate = new();
 
@@ -37,9 +47,11 @@ public sealed class SoundClip
             if (Volatile.Read(ref _samples) is { } kept)
                 return kept;
             lock (_gate)
-                return _samples ??= Reread?.Invoke() is { } again && again.Length == SampleCount ? again : new short[SampleCount];
+                return _samples ??= ReadBack();
         }
     }
+
+    private short[] ReadBack() => Reread?.Invoke() is { } again && again.Length == SampleCount ? again : new short[SampleCount];
 
     public int SampleCount { get; }
 
@@ -55,6 +67,27 @@ public sealed class SoundClip
         if (Reread != null)
             lock (_gate)
                 _samples = null;
+    }
+
+    private int _readingAhead;
+
+    /// <summary>
+    /// Reads the samples back on a worker thread when they were let go before the device ever had them (a clip made
+    /// ahead of need that a scene now names), so its first play does not wait for the disk.
+    /// </summary>
+    internal void ReadSamplesAhead()
+    {
+        if (Volatile.Read(ref _samples) != null || Volatile.Read(ref _effect) != null || Reread == null
+            || Interlocked.Exchange(ref _readingAhead, 1) == 1)
+            return;
+        _ = Task.Run(() =>
+        {
+            // Not once the device has its copy: those samples would stay for good.
+            lock (_gate)
+                if (_samples == null && Volatile.Read(ref _effect) == null)
+                    _samples = ReadBack();
+            Volatile.Write(ref _readingAhead, 0);
+        });
     }
 
     public int SampleRate { get; }

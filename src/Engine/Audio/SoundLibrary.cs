@@ -66,8 +66,33 @@ public sealed class SoundLibrary : IAssetProvider
     public SoundClip Get(string name) => TryGet(name) ?? SoundClip.Silent(name);
 
     /// <summary>The clip of this name, or null (logged once) when it is missing or broken.</summary>
-    public SoundClip? TryGet(string name) =>
-        _clips.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    public SoundClip? TryGet(string name)
+    {
+        _asked.TryAdd(name, 0);
+        var clip = Entry(name, ahead: false);
+        clip?.ReadSamplesAhead();
+        return clip;
+    }
+
+    // The clips something has asked for (a scene, a prepared list); the others are made only ahead of need.
+    private readonly ConcurrentDictionary<string, byte> _asked = new(StringComparer.Ordinal);
+
+    /// <summary>The clips made so far, without asking for any (tests).</summary>
+    internal IEnumerable<SoundClip> Made => _clips.Values.Where(l => l.IsValueCreated).Select(l => l.Value).OfType<SoundClip>();
+
+    private SoundClip? Entry(string name, bool ahead) =>
+        _clips.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Load(n, ahead), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>
+    /// Makes a clip ahead of need: on disk in the cache, known in memory by its length alone until a scene plays it
+    /// (all of them together are megabytes, and most scenes play a few).
+    /// </summary>
+    private void MakeAhead(string name)
+    {
+        var clip = Entry(name, ahead: true);
+        if (clip != null && !_asked.ContainsKey(name) && DiskCache is { } cache && File.Exists(cache.PathOf(name)))
+            clip.DropSamples();
+    }
 
     /// <summary>
     /// Starts making every clip on background threads, on half the cores (the game's frames go on meanwhile);
@@ -134,14 +159,17 @@ public sealed class SoundLibrary : IAssetProvider
 
     IEnumerable<string> IAssetProvider.Names => Names;
 
-    /// <summary>Makes every clip now, in parallel; returns the time it took.</summary>
+    /// <summary>
+    /// Makes every clip now, in parallel; returns the time it took. With a disk cache, a clip nothing has asked for
+    /// yet is kept there, not in memory (a current entry is not even read).
+    /// </summary>
     /// <param name="threads">At most this many clips at once (-1: as many as the machine runs).</param>
     public TimeSpan PreloadAll(int threads = -1)
     {
         var watch = Stopwatch.StartNew();
         // Longest recipes first (the music): they take longest to render and a first scene is likely to wait for one.
         var names = Names.OrderByDescending(RecipeLength).ToList();
-        Parallel.ForEach(Partitioner.Create(names, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = threads }, name => Get(name));
+        Parallel.ForEach(Partitioner.Create(names, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = threads }, MakeAhead);
         return watch.Elapsed;
     }
 
@@ -165,13 +193,31 @@ public sealed class SoundLibrary : IAssetProvider
         return clip;
     }
 
-    private SoundClip? Load(string name)
+    private SoundClip? Load(string name, bool ahead)
     {
+        // Made ahead from a current cache entry: only its header is read; the samples are read when first played.
+        if (ahead && DiskCache is { } cache && Header(cache, name) is var (count, rate, loop))
+            return new SoundClip(name, count, rate, loop, () => Make(name)?.Samples);
         var clip = Make(name);
         // Once the device holds a played clip its samples are let go; anything that asks for them later gets them made again.
         if (clip != null)
             clip.Reread = () => Make(name)?.Samples;
         return clip;
+    }
+
+    private (int Count, int Rate, bool Loop)? Header(SoundCache cache, string name)
+    {
+        string recipe = Path.Combine(Folder, name + ".yaml");
+        if (!IsPlainName(name) || !File.Exists(recipe))
+            return null;
+        try
+        {
+            return cache.TryReadHeader(name, SoundCache.ContentKey(File.ReadAllBytes(recipe)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private SoundClip? Make(string name)

@@ -78,7 +78,7 @@ public sealed partial class SvgSpriteCatalogue
         if (_readAhead != ahead || DiskCache is not { } cache || !Exists(name) || Get(name) is not { } sprite)
             return null;
         var (w, h) = RasterSize(sprite, scale / (float)ScaleSteps);
-        if (File.Exists(cache.PathOf(name, w, h)))
+        if (cache.Holds(name, w, h))
             return RasterizeNow(sprite, scale / (float)ScaleSteps);
         // This art will be drawn: the rasteriser's start-up is paid now, while the window opens.
         WarmUpInBackground();

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -153,6 +155,117 @@ public sealed class RasterCache
         Interlocked.Increment(ref _hits);
         MarkUsed(path);
         return new RasterImage(width, height, pixels!);
+    }
+
+    /// <summary>The file beside the entries that names art of one colour (a fade, a dim): see <see cref="TryReadOneColour"/>.</summary>
+    public const string OneColourFile = "one-colour.list";
+
+    /// <summary>The most lines the one-colour file is read for (a damaged file must not fill memory).</summary>
+    private const int MaxOneColourNotes = 4096;
+
+    private readonly object _notesGate = new();
+    private ConcurrentDictionary<(string Name, int Width, int Height), (uint Colour, string Key)>? _notes;
+
+    /// <summary>
+    /// Art noted as one colour at this size and content key, as that colour alone: its entry (megabytes of the same
+    /// four bytes once inflated) is not read. Null when there is no such note; the entry is then read as usual.
+    /// </summary>
+    public RasterImage? TryReadOneColour(string spriteName, ReadOnlySpan<byte> contentKey, int width, int height)
+    {
+        if (!Notes().TryGetValue((spriteName, width, height), out var note) || note.Key != Convert.ToHexString(contentKey))
+            return null;
+        Interlocked.Increment(ref _hits);
+        return RasterImage.OfOneColour(width, height, note.Colour);
+    }
+
+    /// <summary>Whether there are pixels for this sprite and size: an entry, or a note of its one colour (content not checked).</summary>
+    public bool Holds(string spriteName, int width, int height) =>
+        Notes().ContainsKey((spriteName, width, height)) || File.Exists(PathOf(spriteName, width, height));
+
+    /// <summary>Notes art of one colour (<see cref="RasterImage.Colour"/>) for the next runs; other art is left alone.</summary>
+    public void NoteOneColour(string spriteName, ReadOnlySpan<byte> contentKey, RasterImage image)
+    {
+        if (image.Colour is not { } colour)
+            return;
+        var note = (colour, Convert.ToHexString(contentKey));
+        var notes = Notes();
+        var at = (spriteName, image.Width, image.Height);
+        if (notes.TryGetValue(at, out var had) && had == note)
+            return;
+        notes[at] = note;
+        if (!WriteInBackground)
+        {
+            WriteNotes();
+            return;
+        }
+        lock (_queueGate)
+            _queue = _queue.ContinueWith(_ => WriteNotes(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private ConcurrentDictionary<(string Name, int Width, int Height), (uint Colour, string Key)> Notes()
+    {
+        if (Volatile.Read(ref _notes) is { } read)
+            return read;
+        lock (_notesGate)
+            return _notes ??= ReadNotes();
+    }
+
+    /// <summary>The notes file's well-formed lines (name, width, height, colour and content key, tab-separated); trouble is logged once.</summary>
+    private ConcurrentDictionary<(string, int, int), (uint, string)> ReadNotes()
+    {
+        var notes = new ConcurrentDictionary<(string, int, int), (uint, string)>();
+        string path = Path.Combine(Folder, OneColourFile);
+        string[] lines;
+        try
+        {
+            if (!File.Exists(path))
+                return notes;
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"sprite cache: cannot read {path}: {e.Message}; one-colour art is read from its entries");
+            return notes;
+        }
+        int bad = 0;
+        foreach (var line in lines.Take(MaxOneColourNotes))
+        {
+            var parts = line.Split('\t');
+            if (parts.Length == 5 && parts[0].Length > 0
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w > 0
+                && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h > 0
+                && uint.TryParse(parts[3], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint colour)
+                && parts[4].Length == KeyBytes * 2 && parts[4].All(char.IsAsciiHexDigit))
+                notes[(parts[0], w, h)] = (colour, parts[4].ToUpperInvariant());
+            else if (line.Length > 0)
+                bad++;
+        }
+        if (bad > 0)
+            Log.Warn($"sprite cache: {path} has {bad} damaged lines; they are skipped");
+        return notes;
+    }
+
+    private void WriteNotes()
+    {
+        if (Volatile.Read(ref _writeFailed) != 0 || _notes is not { } notes)
+            return;
+        string path = Path.Combine(Folder, OneColourFile);
+        string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        var text = new StringBuilder();
+        foreach (var ((name, w, h), (colour, key)) in notes.OrderBy(n => n.Key.Name, StringComparer.Ordinal).ThenBy(n => n.Key.Width).ThenBy(n => n.Key.Height))
+            text.Append(CultureInfo.InvariantCulture, $"{name}\t{w}\t{h}\t{colour:X8}\t{key}\n");
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllText(temp, text.ToString());
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
+                Log.Warn($"sprite cache: cannot write to {Folder}: {e.Message}; art is rasterised each run");
+        }
     }
 
     /// <summary>More than deflate's fastest level ever makes of these pixels (noise grows by about 6 %).</summary>

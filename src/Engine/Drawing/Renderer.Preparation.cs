@@ -263,7 +263,7 @@ public sealed partial class Renderer
                 if (item.Sprite.Source!.Rasterize(item.Sprite, item.Scale) is { } image)
                 {
                     art.Pixels[item.Sprite] = (item.Scale, image);
-                    Interlocked.Add(ref art._bytes, image.Pixels.Length);
+                    Interlocked.Add(ref art._bytes, image.Bytes);
                 }
             });
         }
@@ -341,11 +341,11 @@ public sealed partial class Renderer
         foreach (var (sprite, scale) in _prepareList)
             if (art.Pixels.TryGetValue(sprite, out var ready) && ready.Scale == SpriteAtlas.PlanScale(sprite, scale))
                 given.Add((sprite, ready.Scale, ready.Image, _prepareLayers.GetValueOrDefault(sprite)));
-        given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : b.Image.Height.CompareTo(a.Image.Height));
+        given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : SpriteAtlas.PackedHeight(b.Image).CompareTo(SpriteAtlas.PackedHeight(a.Image)));
         // In one batch: the atlas plans the pages' heights for all of it.
         _atlas.AddAll(given.ConvertAll(g => (g.Sprite, g.Image, g.Scale)));
         foreach (var g in given)
-            _givenBytes += g.Image.Pixels.Length;
+            _givenBytes += g.Image.Bytes;
         art.Pixels.Clear();
         return given.Count;
     }

@@ -196,7 +196,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             _settleAt = world.Time.RealTime + SettleSeconds;
         // The last scene's art goes with it; what the new one shares comes back from the disk cache.
         if (newScene && ReleaseArtBetweenScenes)
+        {
             _atlas.KeepPagesForReuse();
+            ReleaseGlyphs();
+        }
         _plannedLater.Clear();
         _backgroundWork?.Cancel.Cancel();
         _backgroundWork = null;
@@ -211,6 +214,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
         double pagesBefore = _atlas.PageCreationMilliseconds;
+        int growthsBefore = _atlas.PageGrowths;
         long packStart = System.Diagnostics.Stopwatch.GetTimestamp();
         int given = PlacePreparedArt();
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
@@ -222,7 +226,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         if (ReleaseArtBetweenScenes)
         {
             _ = Task.Run(static () => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false));
-            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {string.Join("+", _atlas.PageHeights)} rows, {_atlas.PageBytes >> 20} MB ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {string.Join("+", _atlas.PageHeights)} rows, {_atlas.PageBytes >> 20} MB ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand; {_atlas.PageGrowths - growthsBefore} pages grown)");
         }
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))
@@ -426,9 +430,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                 _redrawn[_redrawnCount++] = new Microsoft.Xna.Framework.Rectangle(x0 - viewport.X, y0 - viewport.Y, x1 - x0, y1 - y0);
                 device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
                 device.RasterizerState = _scissored!;
-                ClearInside(device, bg);
                 // What lies wholly outside this part cannot reach its pixels: not even handed to the device.
                 _clip = new DirtyRect { MinX = (x0 - viewport.X) / sx, MinY = (y0 - viewport.Y) / sy, MaxX = (x1 - viewport.X) / sx, MaxY = (y1 - viewport.Y) / sy };
+                if (!CoveredOpaquely(items, _clip, camera != null))
+                    ClearInside(device, bg);
                 _clipping = true;
                 DrawPasses(device, items, camera != null);
                 _clipping = false;
@@ -540,7 +545,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
 
     /// <summary>Past this share of the screen, the frame is drawn whole: cheaper than many clipped passes.</summary>
     private const float WholeFrameArea = 0.5f;
-    private const int MaxDirtyRects = 12;
+    private const int MaxDirtyRects = 24;
 
     /// <summary>Parts closer than this (reference pixels) are drawn as one: each part costs a pass over the items.</summary>
     private const float MergeGap = 16;
@@ -561,9 +566,24 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         }
 
         public readonly float Area => MathF.Max(0, MaxX - MinX) * MathF.Max(0, MaxY - MinY);
+
+        /// <summary>
+        /// Near and joined at little cost: one pass over the items instead of two, for not much more drawn. A long
+        /// thin part (a band of a sliding sky) does not swallow whatever comes near it, and then the rest of the screen.
+        /// </summary>
+        public readonly bool WorthJoining(in DirtyRect o)
+        {
+            if (!Near(o, MergeGap))
+                return false;
+            var joined = this;
+            joined.Add(o);
+            float overlap = MathF.Max(0, MathF.Min(MaxX, o.MaxX) - MathF.Max(MinX, o.MinX)) * MathF.Max(0, MathF.Min(MaxY, o.MaxY) - MathF.Max(MinY, o.MinY));
+            float added = joined.Area - Area - o.Area + overlap;
+            return added <= 0.5f * (Area + o.Area) + 4 * MergeGap * MergeGap;
+        }
     }
 
-    private int[] _sig = new int[256], _lastSig = new int[256];
+    private int[] _sig = new int[256], _lastSig = new int[256], _slide = new int[256], _lastSlide = new int[256];
     private DirtyRect[] _bounds = new DirtyRect[256], _lastBounds = new DirtyRect[256];
     private int _lastCount;
     private bool _lastValid;
@@ -578,10 +598,12 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         if (_sig.Length < n)
         {
             Array.Resize(ref _sig, Math.Max(n, _sig.Length * 2));
+            Array.Resize(ref _slide, _sig.Length);
             Array.Resize(ref _bounds, _sig.Length);
         }
+        _frameNumber++;
         for (int i = 0; i < n; i++)
-            Describe(ref items[i], hasCamera, out _sig[i], out _bounds[i]);
+            Describe(ref items[i], hasCamera, out _sig[i], out _slide[i], out _bounds[i]);
         bool whole = !_lastValid || n != _lastCount || viewport != _lastViewport;
         _dirtyCount = 0;
         if (!whole)
@@ -595,6 +617,8 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                     whole = true;
                     break;
                 }
+                if (_slide[i] == _lastSlide[i] && AddSlid(ref items[i], i))
+                    continue;
                 // Merged after each: two new parts at once would not fit.
                 AddDirty(_lastBounds[i]);
                 if (_dirtyCount > MaxDirtyRects)
@@ -612,10 +636,12 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             }
         }
         (_sig, _lastSig) = (_lastSig, _sig);
+        (_slide, _lastSlide) = (_lastSlide, _slide);
         (_bounds, _lastBounds) = (_lastBounds, _bounds);
         if (_lastSig.Length < _sig.Length)
         {
             Array.Resize(ref _lastSig, _sig.Length);
+            Array.Resize(ref _lastSlide, _sig.Length);
             Array.Resize(ref _lastBounds, _sig.Length);
         }
         _lastCount = n;
@@ -630,12 +656,12 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             return;
         for (int i = 0; i < _dirtyCount; i++)
         {
-            if (!_dirty[i].Near(r, MergeGap))
+            if (!_dirty[i].WorthJoining(r))
                 continue;
             _dirty[i].Add(r);
             // The grown rectangle may now reach others.
             for (int j = _dirtyCount - 1; j >= 0; j--)
-                if (j != i && _dirty[i].Near(_dirty[j], MergeGap))
+                if (j != i && _dirty[i].WorthJoining(_dirty[j]))
                 {
                     _dirty[i].Add(_dirty[j]);
                     _dirty[j] = _dirty[--_dirtyCount];
@@ -667,7 +693,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         // The joined box may now reach others.
         for (int j = _dirtyCount - 1; j >= 0; j--)
         {
-            if (j == bestA || !_dirty[bestA].Near(_dirty[j], MergeGap))
+            if (j == bestA || !_dirty[bestA].WorthJoining(_dirty[j]))
                 continue;
             _dirty[bestA].Add(_dirty[j]);
             _dirty[j] = _dirty[--_dirtyCount];
@@ -677,7 +703,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     }
 
     // Everything that decides an item's pixels, and the box it covers in reference units.
-    private void Describe(ref DrawItem it, bool hasCamera, out int sig, out DirtyRect box)
+    private void Describe(ref DrawItem it, bool hasCamera, out int sig, out int slide, out DirtyRect box)
     {
         var h = new HashCode();
         var space = it.Space;
@@ -713,10 +739,6 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             h.Add(it.UvMin);
             h.Add(it.UvMax);
         }
-        h.Add(a);
-        h.Add(b);
-        h.Add(c);
-        h.Add(d);
         h.Add(it.Sprite is { } s ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(s) : 0);
         h.Add(it.Sprite?.RenderData is { } rd ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(rd) : 0);
         h.Add(it.Color);
@@ -725,6 +747,21 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         h.Add(it.Mask);
         h.Add(it.IsMask);
         h.Add(space);
+        // The same but for where it is along x (its width is compared by its box: float corners moved by the same
+        // step round differently): equal when the item only slid sideways, unless it was mirrored.
+        var sideways = h;
+        sideways.Add(MathF.Sign(b.X - a.X));
+        sideways.Add(MathF.Sign(c.X - a.X));
+        sideways.Add(MathF.Sign(d.X - a.X));
+        sideways.Add(a.Y);
+        sideways.Add(b.Y);
+        sideways.Add(c.Y);
+        sideways.Add(d.Y);
+        slide = sideways.ToHashCode();
+        h.Add(a);
+        h.Add(b);
+        h.Add(c);
+        h.Add(d);
         sig = h.ToHashCode();
         box = new DirtyRect
         {
@@ -815,11 +852,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             texture = _atlas!.White;
         }
 
-        // Opaque art at full alpha gives the same pixels without reading what is below; on a software GL that is a
-        // good part of a whole-screen sky's cost, and a covered tile's earlier work (its clear) is dropped.
-        // Only within the region: coordinates past its frame would sample a neighbour.
-        if (mode == Mode.Normal && it.Color.A >= 1f && (texture == _atlas!.White || (sprite?.RenderData is AtlasRegion { Opaque: true } o && o.Texture == texture
-                && it.UvMin.X >= 0 && it.UvMin.Y >= 0 && it.UvMax.X <= 1 && it.UvMax.Y <= 1)))
+        if (mode == Mode.Normal && DrawnOpaque(ref it, texture))
             mode = Mode.Opaque;
         SetBatch(texture, mode, mode == Mode.Mask ? it.Color.A : 0);
         var color = Premultiplied(mode == Mode.Mask ? Color.White : it.Color);
@@ -830,6 +863,45 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         _vertices[v + 3] = new VertexPositionColorTexture(new XnaVector3(d.X, d.Y, 0), color, new XnaVector2(u0, v1));
         if (++_quadCount == MaxQuads)
             Flush();
+    }
+
+    /// <summary>
+    /// Opaque art at full alpha gives the same pixels without reading what is below; on a software GL that is a
+    /// good part of a whole-screen sky's cost, and a covered tile's earlier work (its clear) is dropped.
+    /// Only within the region: coordinates past its frame would sample a neighbour. (Unmasked items only.)
+    /// </summary>
+    private bool DrawnOpaque(ref DrawItem it, Texture2D texture) =>
+        it.Color.A >= 1f && (texture == _atlas!.White || (it.Sprite?.RenderData is AtlasRegion { Opaque: true } o && o.Texture == texture
+            && it.UvMin.X >= 0 && it.UvMin.Y >= 0 && it.UvMax.X <= 1 && it.UvMax.Y <= 1));
+
+    /// <summary>
+    /// Whether an unmasked, unturned item drawn opaque covers the whole part (in reference units) with room to spare:
+    /// its pixels are then all written over, and clearing the part first would be work thrown away.
+    /// </summary>
+    private bool CoveredOpaquely(Span<DrawItem> items, in DirtyRect part, bool hasCamera)
+    {
+        if (HasMasks)
+            return false;
+        return Covers(items, hasCamera ? _world.AsSpan(0, _worldCount) : default, part) || Covers(items, _screen.AsSpan(0, _screenCount), part);
+    }
+
+    private bool Covers(Span<DrawItem> items, Span<SortKey> order, in DirtyRect part)
+    {
+        foreach (var k in order)
+        {
+            ref var it = ref items[k.Index];
+            if (it.IsMask || it.Text != null || it.Mask != MaskInteraction.None || it.Transform.M12 != 0 || it.Transform.M21 != 0)
+                continue;
+            // The box has 2 units around the quad; 2 more keep every pixel centre of the part well inside.
+            var b = _lastBounds[k.Index];
+            if (b.MinX + 4 > part.MinX || b.MinY + 4 > part.MinY || b.MaxX - 4 < part.MaxX || b.MaxY - 4 < part.MaxY)
+                continue;
+            Texture2D? texture = it.Sprite is not { Source: not null } ? _atlas!.White
+                : it.Sprite.RenderData is AtlasRegion r && r.Atlas == _atlas ? r.Texture : null;
+            if (texture != null && DrawnOpaque(ref it, texture))
+                return true;
+        }
+        return false;
     }
 
     private Vector2 ToTarget(float x, float y, in Matrix4x4 m, DrawSpace space)
@@ -972,13 +1044,34 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         return new VertexPositionColorTexture(new XnaVector3(p.X, p.Y, 0), _textColor, g.TextureCoordinate);
     }
 
+    /// <summary>Pixels of one page of the font's letters (the font's default width, half its height).</summary>
+    public const int GlyphAtlasWidth = 1024, GlyphAtlasHeight = 512;
+
+    /// <summary>Pages of letters the font holds now (each <see cref="GlyphAtlasWidth"/> × <see cref="GlyphAtlasHeight"/>).</summary>
+    public int GlyphPages => _fonts?.Atlases.Count ?? 0;
+
+    // The letters of the last scene go with it, as its art does: a scene without text (the workshop, the garages)
+    // holds no page of letters, and one with text holds only its own. They are made again when next drawn.
+    private void ReleaseGlyphs()
+    {
+        if (_fonts == null)
+            return;
+        foreach (var atlas in _fonts.Atlases)
+            atlas.Texture?.Dispose();
+        _fonts.Reset();
+        _glyphsMade.Clear();
+    }
+
     private FontSystem? Fonts()
     {
         if (_fonts != null || _fontFailed)
             return _fonts;
         try
         {
-            _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+            // As wide as the font's default atlas (so letters keep the places and texture coordinates they had) but
+            // half as tall: the text-heaviest scene (a helicopter level, its counter at every punch size) fills some
+            // 390 of its 512 rows, and a full page simply starts another.
+            _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = GlyphAtlasWidth, TextureHeight = GlyphAtlasHeight });
             _fonts.AddFont(File.ReadAllBytes(FontPath));
         }
         catch (Exception e)
@@ -1132,6 +1225,8 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         _outside?.Dispose();
         _stencilZero?.Dispose();
         _scissored?.Dispose();
+        // The font system lets go of its pages without disposing their textures.
+        ReleaseGlyphs();
         _fonts?.Dispose();
         _fonts = null;
         _fontFailed = false;

@@ -26,8 +26,10 @@ public sealed class AtlasRegion
 }
 
 /// <summary>
-/// Sprite pixels packed into a few large textures (shelf packing), so that a scene draws in few batches.
-/// A scene's art is packed up front, tallest first; sprites met later are added where there is room.
+/// Sprite pixels packed into a few large textures, so that a scene draws in few batches. A scene's art is packed
+/// up front, tallest first, each sprite where its page needs the fewest rows (<see cref="PagePacker"/>: short art
+/// beside tall art, not on a shelf below it); sprites met later are added where there is room.
+/// Art of one colour takes a single framed texel, whatever its size.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
 /// Every page is packed as <see cref="PageSize"/> square, but its texture is only as tall as the art placed on
 /// it needs (a power of two from <see cref="MinPageHeight"/>) and grows when later art lands below: a scene's
@@ -50,6 +52,8 @@ public sealed class SpriteAtlas : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly List<Page> _pages = [];
+    // Each page's packer, in the pages' order (what the plan copies and the choice of page reads).
+    private readonly List<PagePacker> _packers = [];
     private readonly HashSet<Sprite> _packed = [];
     private Texture2D? _white;
 
@@ -143,14 +147,12 @@ public sealed class SpriteAtlas : IDisposable
         }
         LastRasterMilliseconds = sw.Elapsed.TotalMilliseconds;
         var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
-            .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => images[i]!.Height).ToList();
-        int needed = order.Sum(i => (images[i]!.Width + Padding) * (images[i]!.Height + Padding));
-        LastPackedBytes = order.Sum(i => (long)images[i]!.Pixels.Length);
+            .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => PackedHeight(images[i]!)).ToList();
+        int needed = order.Sum(i => Slot(images[i]!).W * Slot(images[i]!).H);
+        LastPackedBytes = order.Sum(i => images[i]!.Bytes);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
-        _plannedHeights.Clear();
-        foreach (int h in PlanNewPages(order.Select(i => images[i]!)))
-            _plannedHeights.Enqueue(h);
+        PlanPages(order.Select(i => images[i]!));
         // Spare pages of other heights go before new ones are made, so the old scene's pages and the new scene's
         // are never held at once.
         FreeSparesNotOf(_plannedHeights);
@@ -169,7 +171,7 @@ public sealed class SpriteAtlas : IDisposable
         var image = sprite.Source.Rasterize(sprite, scale);
         if (image == null)
             return false;
-        if (_pages.Count >= MaxPages && FreeArea() < (image.Width + Padding) * (image.Height + Padding))
+        if (_pages.Count >= MaxPages && FreeArea() < Slot(image).W * Slot(image).H)
             Reset();
         Place(sprite, image, scale);
         return true;
@@ -193,11 +195,9 @@ public sealed class SpriteAtlas : IDisposable
                 s.RenderData = null;
         _packed.Clear();
         foreach (var p in _pages)
-        {
-            p.Clear();
             _spare.Add(p.Texture);
-        }
         _pages.Clear();
+        _packers.Clear();
     }
 
     /// <summary>Frees the pages set aside and not taken again.</summary>
@@ -218,7 +218,7 @@ public sealed class SpriteAtlas : IDisposable
                 s.RenderData = null;
         _packed.Clear();
         foreach (var p in _pages)
-            p.Clear();
+            p.Packer.Clear();
         Log.Info("sprite atlas: pages emptied for repacking");
     }
 
@@ -228,7 +228,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= scale * 0.99f)
             return;
-        if (_pages.Count >= MaxPages && FreeArea() < (image.Width + 2 * Padding) * (image.Height + 2 * Padding))
+        if (_pages.Count >= MaxPages && FreeArea() < Slot(image).W * Slot(image).H)
             return;
         Place(sprite, image, scale);
     }
@@ -240,9 +240,7 @@ public sealed class SpriteAtlas : IDisposable
     public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items)
     {
         var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
-        _plannedHeights.Clear();
-        foreach (int h in PlanNewPages(todo.Select(i => i.Image)))
-            _plannedHeights.Enqueue(h);
+        PlanPages(todo.Select(i => i.Image));
         FreeSparesNotOf(_plannedHeights);
         foreach (var (sprite, image, scale) in todo)
             Add(sprite, image, scale);
@@ -268,35 +266,63 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Queue<int> _plannedHeights = new();
 
     /// <summary>
-    /// The texture heights of the pages that placing these images (in this order) will add: the same packing as
-    /// <see cref="Place"/> on copies of the pages, so the scene's own art never has to grow a page it made.
+    /// Plans the pages for placing these images in this order: the same packing as <see cref="Place"/> on copies of
+    /// the pages. Queues the heights of the pages it will add and makes the pages it will fill further as tall as
+    /// they will need at once, so the batch's own art never grows a page.
     /// </summary>
-    private List<int> PlanNewPages(IEnumerable<RasterImage> images)
+    private void PlanPages(IEnumerable<RasterImage> images)
     {
-        var pages = _pages.Select(p => p.Copy()).ToList();
+        var pages = _pages.Select(p => p.Packer.Copy()).ToList();
         int existing = pages.Count;
         foreach (var image in images)
         {
             var (w, h) = Slot(image);
-            bool placed = false;
-            foreach (var p in pages)
-                if (p.TryAllocate(w, h, out _))
-                {
-                    placed = true;
-                    break;
-                }
-            if (!placed)
+            int chosen = Choose(pages, w, h, out var at);
+            if (chosen < 0)
             {
-                var page = new Page(pages.Count);
-                pages.Add(page);
-                page.TryAllocate(w, h, out _);
+                pages.Add(new PagePacker());
+                chosen = pages.Count - 1;
+                pages[chosen].TryFind(w, h, out at, out _);
+            }
+            pages[chosen].Take(at, w, h);
+        }
+        _plannedHeights.Clear();
+        foreach (var p in pages.Skip(existing))
+            _plannedHeights.Enqueue(HeightFor(p.UsedRows));
+        for (int i = 0; i < existing; i++)
+            if (HeightFor(pages[i].UsedRows) > _pages[i].Texture.Height)
+                Grow(_pages[i], HeightFor(pages[i].UsedRows));
+    }
+
+    /// <summary>
+    /// The page a slot goes on and where: the first that holds it without a taller texture; otherwise the one that
+    /// needs the fewest rows more, unless a new page would take fewer (-1: a new page, also when none has room).
+    /// </summary>
+    internal static int Choose(IReadOnlyList<PagePacker> pages, int w, int h, out Point at)
+    {
+        at = default;
+        int best = -1, fewest = int.MaxValue;
+        for (int i = 0; i < pages.Count; i++)
+        {
+            if (!pages[i].TryFind(w, h, out var found, out int rows))
+                continue;
+            int more = HeightFor(rows) - HeightFor(pages[i].UsedRows);
+            if (more < fewest)
+            {
+                best = i;
+                fewest = more;
+                at = found;
+                if (more == 0)
+                    break;
             }
         }
-        return pages.Skip(existing).Select(p => HeightFor(p.UsedRows)).ToList();
+        if (best >= 0 && fewest > HeightFor(h) && pages.Count < MaxPages)
+            return -1;
+        return best;
     }
 
     /// <summary>The power of two at or above <paramref name="rows"/>, from <see cref="MinPageHeight"/> to <see cref="PageSize"/>.</summary>
-    private static int HeightFor(int rows)
+    internal static int HeightFor(int rows)
     {
         int h = MinPageHeight;
         while (h < rows && h < PageSize)
@@ -304,8 +330,13 @@ public sealed class SpriteAtlas : IDisposable
         return h;
     }
 
-    private static (int W, int H) Slot(RasterImage image) =>
-        (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
+    /// <summary>The rows a sprite's pixels take on a page (art of one colour takes one texel), for packing tallest first.</summary>
+    public static int PackedHeight(RasterImage image) => image.Colour != null ? 1 : Math.Min(image.Height, PageSize - 2 * Padding);
+
+    /// <summary>The texels a sprite's pixels take on a page, its frame included.</summary>
+    private static (int W, int H) Slot(RasterImage image) => image.Colour != null
+        ? (1 + 2 * Padding, 1 + 2 * Padding)
+        : (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
 
     private void FreeSparesNotOf(IEnumerable<int> heights)
     {
@@ -327,37 +358,41 @@ public sealed class SpriteAtlas : IDisposable
     {
         long free = (long)(MaxPages - _pages.Count) * PageSize * PageSize;
         foreach (var p in _pages)
-            free += p.FreeArea;
+            free += p.Packer.FreeArea;
         return free;
     }
 
     private void Place(Sprite sprite, RasterImage image, float scale)
     {
-        int w = Math.Min(image.Width, PageSize - 2 * Padding), h = Math.Min(image.Height, PageSize - 2 * Padding);
+        var (slotW, slotH) = Slot(image);
+        int w = slotW - 2 * Padding, h = slotH - 2 * Padding;
         Page? page = null;
-        Point at = default;
-        foreach (var p in _pages)
+        int chosen = Choose(_packers, slotW, slotH, out var at);
+        if (chosen >= 0)
         {
-            if (p.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
-            {
-                page = p;
-                break;
-            }
+            page = _pages[chosen];
+            page.Packer.Take(at, slotW, slotH);
         }
-        if (page == null)
+        else
         {
             long t0 = Stopwatch.GetTimestamp();
             // The height planned for the scene's packing, or, for art met later, the rows it needs.
-            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(h + 2 * Padding);
+            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(slotH);
             // A spare page's old pixels are never sampled: every region is framed by its own padding.
             page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
-            if (!page.TryAllocate(w + 2 * Padding, h + 2 * Padding, out at))
+            _packers.Add(page.Packer);
+            if (!page.Packer.TryAllocate(slotW, slotH, out at))
                 return;
         }
-        if (at.Y + h + 2 * Padding > page.Texture.Height)
-            Grow(page, HeightFor(at.Y + h + 2 * Padding));
+        if (at.Y + slotH > page.Texture.Height)
+            Grow(page, HeightFor(at.Y + slotH));
+        if (image.Colour is { } colour)
+        {
+            PlaceOneColour(sprite, page, at, colour, scale);
+            return;
+        }
         var rect = new Rectangle(at.X + Padding, at.Y + Padding, w, h);
         byte[] pixels = w == image.Width && h == image.Height ? image.Pixels : Crop(image, w, h);
         page.Texture.SetData(0, rect, pixels, 0, w * h * 4);
@@ -373,6 +408,35 @@ public sealed class SpriteAtlas : IDisposable
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
             Opaque = AllOpaque(pixels, w * h),
+        };
+        _packed.Add(sprite);
+    }
+
+    /// <summary>
+    /// Art of one colour as one texel framed by the same colour, every corner of the quad at that texel's centre:
+    /// whatever the quad's size, each sample reads the colour itself (filtering equal texels gives them back), as
+    /// sampling anywhere inside the whole picture did, and it costs a few texels instead of megabytes.
+    /// </summary>
+    private void PlaceOneColour(Sprite sprite, Page page, Point at, uint colour, float scale)
+    {
+        const int side = 1 + 2 * Padding;
+        if (_frame.Length < side * side * 4)
+            _frame = new byte[side * side * 4];
+        MemoryMarshal.Cast<byte, uint>(_frame.AsSpan(0, side * side * 4)).Fill(colour);
+        page.Texture.SetData(0, new Rectangle(at.X, at.Y, side, side), _frame, 0, side * side * 4);
+        // Exact in a float: a half texel over a power of two.
+        float u = (at.X + Padding + 0.5f) / PageSize, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
+        sprite.RenderData = new AtlasRegion
+        {
+            Atlas = this,
+            Texture = page.Texture,
+            Page = page.Index,
+            U0 = u,
+            V0 = v,
+            U1 = u,
+            V1 = v,
+            Scale = scale,
+            Opaque = colour >> 24 == 0xFF,
         };
         _packed.Add(sprite);
     }
@@ -487,55 +551,18 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var p in _pages)
             p.Texture.Dispose();
         _pages.Clear();
+        _packers.Clear();
         FreeSparePages();
         _white?.Dispose();
     }
 
-    private sealed class Page
+    private sealed class Page(int index, Texture2D texture)
     {
-        private int _shelfY, _shelfHeight, _cursorX;
-
-        public Page(int index, Texture2D texture)
-            : this(index) => Texture = texture;
-
-        /// <summary>A page without a texture: the packing plan's stand-in.</summary>
-        public Page(int index)
-        {
-            Index = index;
-            Texture = null!;
-        }
-
-        public int Index { get; }
+        public int Index { get; } = index;
 
         /// <summary>The page's pixels: <see cref="PageSize"/> wide, as tall as the rows in use need.</summary>
-        public Texture2D Texture { get; set; }
+        public Texture2D Texture { get; set; } = texture;
 
-        /// <summary>Rows down to the bottom of the lowest shelf.</summary>
-        public int UsedRows => _shelfY + _shelfHeight;
-
-        public Page Copy() => new(Index) { _shelfY = _shelfY, _shelfHeight = _shelfHeight, _cursorX = _cursorX };
-
-        public long FreeArea => (long)PageSize * (PageSize - _shelfY - _shelfHeight) + (long)(PageSize - _cursorX) * _shelfHeight;
-
-        public void Clear() => _shelfY = _shelfHeight = _cursorX = 0;
-
-        public bool TryAllocate(int w, int h, out Point at)
-        {
-            at = default;
-            if (w > PageSize || h > PageSize)
-                return false;
-            if (_cursorX + w > PageSize)
-            {
-                _shelfY += _shelfHeight;
-                _shelfHeight = 0;
-                _cursorX = 0;
-            }
-            if (_shelfY + Math.Max(h, _shelfHeight) > PageSize)
-                return false;
-            at = new Point(_cursorX, _shelfY);
-            _cursorX += w;
-            _shelfHeight = Math.Max(_shelfHeight, h);
-            return true;
-        }
+        public PagePacker Packer { get; } = new();
     }
 }

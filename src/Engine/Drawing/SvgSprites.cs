@@ -9,11 +9,72 @@ using Svg.Skia;
 namespace BoltBubbles.Engine.Drawing;
 
 /// <summary>Premultiplied RGBA pixels, top row first.</summary>
-public sealed class RasterImage(int width, int height, byte[] pixels)
+public sealed class RasterImage
 {
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Pixels { get; } = pixels;
+    private byte[]? _pixels;
+
+    public RasterImage(int width, int height, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    private RasterImage(int width, int height, uint colour)
+    {
+        Width = width;
+        Height = height;
+        Colour = colour;
+    }
+
+    /// <summary>
+    /// Art whose every pixel is <paramref name="colour"/> (its RGBA bytes read as one little-endian word), held as
+    /// that one value: a full-screen fade is 8 MB of the same four bytes.
+    /// </summary>
+    public static RasterImage OfOneColour(int width, int height, uint colour) => new(width, height, colour);
+
+    /// <summary>The same image held as its one colour when every pixel has it; otherwise this image.</summary>
+    public RasterImage Compact() => Colour == null && _pixels is { } px && OneColourOf(px) is { } c ? new(Width, Height, c) : this;
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The colour of every pixel when it is one colour (see <see cref="OfOneColour"/>), else null.</summary>
+    public uint? Colour { get; }
+
+    /// <summary>The pixels; art of one colour spells them out on the first ask (the atlas never asks).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixels is { } px)
+                return px;
+            var made = GC.AllocateUninitializedArray<byte>(Width * Height * 4);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(made.AsSpan()).Fill(Colour!.Value);
+            return Interlocked.CompareExchange(ref _pixels, made, null) ?? made;
+        }
+    }
+
+    /// <summary>Bytes of pixels this image holds.</summary>
+    public long Bytes => _pixels?.Length ?? sizeof(uint);
+
+    /// <summary>The one colour of every pixel, or null when two differ (the first difference ends the look).</summary>
+    public static uint? OneColourOf(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length < 4)
+            return null;
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        uint first = px[0];
+        var all = new Vector<uint>(first);
+        int i = 0;
+        for (; i + Vector<uint>.Count <= px.Length; i += Vector<uint>.Count)
+            if (new Vector<uint>(px[i..]) != all)
+                return null;
+        for (; i < px.Length; i++)
+            if (px[i] != first)
+                return null;
+        return first;
+    }
 }
 
 /// <summary>Turns a sprite into pixels at a scale of its own pixel size.</summary>
@@ -182,7 +243,7 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
         if (DiskCache is not { } cache)
             return false;
         var (w, h) = RasterSize(sprite, q / (float)ScaleSteps);
-        return File.Exists(cache.PathOf(sprite.Name, w, h));
+        return cache.Holds(sprite.Name, w, h);
     }
 
     private static (int Width, int Height) RasterSize(Sprite sprite, float scale) =>
@@ -199,13 +260,24 @@ public sealed partial class SvgSpriteCatalogue : IAssetProvider, ISpriteSource
             if (cache != null)
             {
                 key = RasterCache.ContentKey(File.ReadAllBytes(path));
+                if (cache.TryReadOneColour(sprite.Name, key, w, h) is { } plain)
+                    return plain;
                 if (cache.TryRead(sprite.Name, key, w, h) is { } cached)
-                    return cached;
+                {
+                    // An entry written before one-colour art was noted: noted now, so the next run skips reading it.
+                    var compact = cached.Compact();
+                    cache.NoteOneColour(sprite.Name, key, compact);
+                    return compact;
+                }
             }
             var image = new RasterImage(w, h, Draw(path, w, h, scale));
-            if (cache != null)
-                cache.Store(sprite.Name, key!, image);
-            return image;
+            if (cache == null)
+                return image.Compact();
+            // The entry is written in full all the same: it is what any build reading the folder understands.
+            cache.Store(sprite.Name, key!, image);
+            var drawn = image.Compact();
+            cache.NoteOneColour(sprite.Name, key!, drawn);
+            return drawn;
         }
         catch (Exception e)
         {

@@ -95,7 +95,8 @@ public sealed class FileSceneSource : ISceneSource
 
     /// <summary>
     /// Parses these scenes on a background thread, so their first load only builds, and lets go of every other
-    /// parsed scene but <paramref name="active"/>'s: a parsed file is kept only while it can be loaded next.
+    /// parsed scene but <paramref name="active"/>'s, and of the prefabs only those used: a parsed file is kept only
+    /// while it can be loaded next.
     /// Names the catalogue lacks are skipped.
     /// </summary>
     /// <param name="names">The scenes to have parsed.</param>
@@ -109,18 +110,25 @@ public sealed class FileSceneSource : ISceneSource
             if (Catalogue.FullPathOf(name) is { } path)
                 keep.Add(path);
         int round = Interlocked.Increment(ref _aheadRound);
+        List<SceneDocument> kept;
         lock (_parsed)
+        {
             foreach (var path in _parsed.Keys.Where(p => !keep.Contains(p)).ToList())
                 _parsed.Remove(path);
+            kept = _parsed.Values.Select(v => v.Doc).ToList();
+        }
+        // The prefabs only the dropped scenes used go with them.
+        Prefabs.KeepOnlyUsedBy(kept);
         return Task.Run(async () =>
         {
             if (after > TimeSpan.Zero)
                 await Task.Delay(after).ConfigureAwait(false);
+            int before = ParsedCount;
             foreach (var name in wanted)
             {
                 // A newer scene has its own list: the rest of this one is no longer next.
                 if (Volatile.Read(ref _aheadRound) != round)
-                    return;
+                    break;
                 try
                 {
                     Parse(name);
@@ -130,6 +138,10 @@ public sealed class FileSceneSource : ISceneSource
                     Log.Error(e.Fault.ToString());
                 }
             }
+            // A parse leaves some ten times what it keeps, much of it old enough for the full collection only: the four
+            // other garages parsed beside a garage held 10 MB more until the scene settled. Collected now, on this thread.
+            if (ParsedCount > before)
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         });
     }
 

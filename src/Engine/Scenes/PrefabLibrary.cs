@@ -63,6 +63,33 @@ public sealed class PrefabLibrary
         }
     }
 
+    /// <summary>
+    /// Lets go of every parsed prefab that none of <paramref name="kept"/> uses, directly or through other prefabs
+    /// (the vehicles of a garage once no garage can be loaded next); a later file that names one parses it again.
+    /// </summary>
+    internal void KeepOnlyUsedBy(IEnumerable<SceneDocument> kept)
+    {
+        var used = new HashSet<SceneDocument>(ReferenceEqualityComparer.Instance);
+        var pending = new Stack<SceneDocument>(kept);
+        while (pending.TryPop(out var doc))
+            foreach (var prefab in doc.UsedPrefabs.Values)
+                if (used.Add(prefab))
+                    pending.Push(prefab);
+        lock (_gate)
+            foreach (var name in _cache.Where(e => !used.Contains(e.Value.Doc)).Select(e => e.Key).ToList())
+                _cache.Remove(name);
+    }
+
+    /// <summary>How many prefab files are held parsed (tests).</summary>
+    internal int ParsedCount
+    {
+        get
+        {
+            lock (_gate)
+                return _cache.Count;
+        }
+    }
+
     private string? FileOf(string name)
     {
         if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/').Any(p => p is ".." or "." or ""))

@@ -92,13 +92,14 @@ internal sealed class NodeEntry
     public Vector3? Position;
     public Quaternion? Rotation;
     public Vector3? Scale;
-    public readonly List<ComponentEntry> Components = [];
-    public readonly List<NodeEntry> Children = [];
+    // Arrays, not lists: a parsed file is kept while its scene can be loaded next, and most nodes have no children or changes.
+    public ComponentEntry[] Components = [];
+    public NodeEntry[] Children = [];
 
     /// <summary>For a prefab instance: the prefab's document (null when it is missing or part of a cycle).</summary>
     public string? PrefabName;
     public SceneDocument? Prefab;
-    public readonly List<OverrideEntry> Overrides = [];
+    public OverrideEntry[] Overrides = [];
 
     /// <summary>The root description of the prefab this instance copies.</summary>
     public NodeEntry? PrefabRoot => Prefab is { Roots.Count: 1 } p ? p.Roots[0] : null;
@@ -119,7 +120,7 @@ internal sealed class ComponentEntry
     public Type? Type;
     public string TypeName = "";
     public bool? Enabled;
-    public readonly List<FieldEntry> Fields = [];
+    public FieldEntry[] Fields = [];
 }
 
 internal sealed class FieldEntry(MemberInfo member, ValueEntry value, Location where)

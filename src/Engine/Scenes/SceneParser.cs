@@ -21,6 +21,11 @@ internal sealed class SceneParser
     private readonly IReadOnlyList<string> _chain;
     private SceneDocument _doc = null!;
 
+    // A parsed file is kept while its scene can be loaded next: the same key, name or value written a thousand times
+    // is kept once, and lists are trimmed to what they hold.
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, ConstValue> _constants = new(SameConstant.Instance);
+
     /// <param name="chain">Prefabs being parsed around this file, outermost first (to catch cycles).</param>
     public SceneParser(PrefabLibrary prefabs, IReadOnlyList<string> chain)
     {
@@ -119,7 +124,7 @@ internal sealed class SceneParser
         {
             if (Key(k) == "name")
             {
-                entry.Name = (v as YamlScalarNode)?.Value ?? "Node";
+                entry.Name = Pooled((v as YamlScalarNode)?.Value ?? "Node");
                 entry.NameGiven = true;
             }
         }
@@ -128,6 +133,9 @@ internal sealed class SceneParser
             ParseInstance(entry, prefabValue, Join(parentPath, entry.Name));
         string path = Join(parentPath, entry.EffectiveName);
         ComponentEntry? rect = null;
+        var components = new List<ComponentEntry>();
+        var children = new List<NodeEntry>();
+        var changes = new List<OverrideEntry>();
 
         foreach (var (k, v) in map.Children)
         {
@@ -144,7 +152,7 @@ internal sealed class SceneParser
                     {
                         for (int i = 0; i < comps.Children.Count; i++)
                             if (ParseComponent(comps.Children[i], path, i) is { } c)
-                                entry.Components.Add(c);
+                                components.Add(c);
                     }
                     else if (!ValueKinds.IsNull(v))
                     {
@@ -152,14 +160,16 @@ internal sealed class SceneParser
                     }
                     break;
                 case "rect":
-                    rect = ParseRect(entry, k, v, path);
+                    rect = ParseRect(k, v, path);
+                    if (rect != null)
+                        components.Insert(0, rect);
                     break;
                 case "children":
                     if (v is YamlSequenceNode kids)
                     {
                         foreach (var item in kids.Children)
                             if (ParseNode(item, path) is { } child)
-                                entry.Children.Add(child);
+                                children.Add(child);
                     }
                     else if (!ValueKinds.IsNull(v))
                     {
@@ -170,7 +180,7 @@ internal sealed class SceneParser
                     if (prefabValue == null)
                         Fault(k, $"{path}:overrides", "overrides need a 'prefab'");
                     else if (v is YamlMappingNode overrides)
-                        ParseOverrides(entry, overrides, path);
+                        ParseOverrides(entry, changes, overrides, path);
                     else if (!ValueKinds.IsNull(v))
                         Fault(v, $"{path}:overrides", $"expected a map of \"Component.Field\": value, got {ValueKinds.Shown(v)}");
                     break;
@@ -181,7 +191,46 @@ internal sealed class SceneParser
         }
         if (rect != null && entry.Position == null)
             DefaultAnchoredPosition(rect, map);
+        entry.Components = [.. components];
+        entry.Children = [.. children];
+        entry.Overrides = [.. changes];
         return entry;
+    }
+
+    private string Pooled(string text)
+    {
+        if (_strings.TryGetValue(text, out var kept))
+            return kept;
+        _strings.Add(text, text);
+        return text;
+    }
+
+    /// <summary>One value entry per constant: flags, whole numbers, numbers (to the bit), texts and enum values are never changed by a build.</summary>
+    private ConstValue Constant(object? value)
+    {
+        if (value == null)
+            return NullConstant;
+        if (value is not (bool or int or float or string or Enum))
+            return new ConstValue(value);
+        if (value is string text)
+            value = Pooled(text);
+        if (!_constants.TryGetValue(value, out var kept))
+            _constants.Add(value, kept = new ConstValue(value));
+        return kept;
+    }
+
+    private static readonly ConstValue NullConstant = new(null);
+
+    private sealed class SameConstant : IEqualityComparer<object>
+    {
+        public static readonly SameConstant Instance = new();
+
+        // Numbers to the bit, so -0 and 0 stay apart.
+        public new bool Equals(object? a, object? b) => a is float x && b is float y
+            ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
+            : a != null && b != null && a.GetType() == b.GetType() && a.Equals(b);
+
+        public int GetHashCode(object value) => value is float f ? BitConverter.SingleToInt32Bits(f) : value.GetHashCode();
     }
 
     /// <summary>
@@ -194,7 +243,7 @@ internal sealed class SceneParser
         if (rect.Fields.Any(f => f.Member.Name == name) || ComponentFields.Find(rect.Type!, name) is not { } member
             || ComponentFields.MemberType(member) != typeof(System.Numerics.Vector2))
             return;
-        rect.Fields.Insert(0, new FieldEntry(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)));
+        rect.Fields = [new FieldEntry(member, new ConstValue(System.Numerics.Vector2.Zero), new Location("", LineOf(node), name)), .. rect.Fields];
     }
 
     private void ParseNodeProperty(NodeEntry entry, string key, YamlNode v, string path)
@@ -203,7 +252,7 @@ internal sealed class SceneParser
         {
             case "tag":
                 if (v is YamlScalarNode { Value: { } tag })
-                    entry.Tag = tag;
+                    entry.Tag = Pooled(tag);
                 else
                     Fault(v, $"{path}:{key}", $"expected a text, got {ValueKinds.Shown(v)}");
                 break;
@@ -243,7 +292,7 @@ internal sealed class SceneParser
             Fault(value, $"{path}:prefab", $"expected a prefab name, got {ValueKinds.Shown(value)}");
             return;
         }
-        entry.PrefabName = name;
+        entry.PrefabName = Pooled(name);
         entry.Prefab = UsePrefab(name, value, $"{path}:prefab");
         if (entry.Prefab is { Roots.Count: not 1 })
             entry.Prefab = null;
@@ -289,7 +338,7 @@ internal sealed class SceneParser
     }
 
     /// <summary>"rect: { AnchorMin: ..., SizeDelta: ... }" is the node's RectTransform, created before its other components.</summary>
-    private ComponentEntry? ParseRect(NodeEntry entry, YamlNode key, YamlNode value, string path)
+    private ComponentEntry? ParseRect(YamlNode key, YamlNode value, string path)
     {
         if (value is not YamlMappingNode map)
         {
@@ -302,14 +351,13 @@ internal sealed class SceneParser
             Fault(key, $"{path}:rect", error!);
             return null;
         }
-        var rect = ParseComponentBody(type, RectComponent, map, path, LineOf(key));
-        entry.Components.Insert(0, rect);
-        return rect;
+        return ParseComponentBody(type, RectComponent, map, path, LineOf(key));
     }
 
     private ComponentEntry ParseComponentBody(Type type, string typeName, YamlMappingNode map, string path, int line)
     {
-        var entry = new ComponentEntry { Line = line, Type = type, TypeName = typeName };
+        var entry = new ComponentEntry { Line = line, Type = type, TypeName = Pooled(typeName) };
+        var fields = new List<FieldEntry>();
         foreach (var (k, v) in map.Children)
         {
             string key = Key(k);
@@ -323,9 +371,10 @@ internal sealed class SceneParser
                     Fault(v, $"{path}:{type.Name}.{key}", err!);
                 continue;
             }
-            if (ParseField(type, key, v, new Location(_doc.File, LineOf(k), path, Component: type.Name, Member: key)) is { } f)
-                entry.Fields.Add(f);
+            if (ParseField(type, key, v, new Location(_doc.File, LineOf(k), path, Component: type.Name, Member: Pooled(key))) is { } f)
+                fields.Add(f);
         }
+        entry.Fields = [.. fields];
         return entry;
     }
 
@@ -355,10 +404,10 @@ internal sealed class SceneParser
                 _doc.Faults.Add(where.Fault(error));
                 return null;
             }
-            return new ConstValue(plain);
+            return Constant(plain);
         }
         if (!t.IsValueType && ValueKinds.IsNull(node))
-            return new ConstValue(null);
+            return NullConstant;
         if (t == typeof(OperationBinding))
             return ParseBinding(node, where);
         if (ValueKinds.ElementType(t) is { } element)
@@ -380,6 +429,7 @@ internal sealed class SceneParser
                 if (ParseValue(item, element, where.Item(i, LineOf(item))) is { } v)
                     items.Add((v, LineOf(item)));
             }
+            items.TrimExcess();
             return new ListValue(t, element, items);
         }
         if (typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
@@ -399,19 +449,19 @@ internal sealed class SceneParser
                 var prefab = UsePrefab(text[ValueKinds.PrefabPrefix.Length..], node, where.Label);
                 return prefab is { Roots.Count: 1 } ? new TemplateValue(prefab) : null;
             }
-            return new NodeRefValue(text, t);
+            return new NodeRefValue(Pooled(text), t);
         }
         if (t == typeof(object))
         {
             if (node is YamlScalarNode s)
-                return new ConstValue(ValueKinds.Infer(s));
+                return Constant(ValueKinds.Infer(s));
             _doc.Faults.Add(where.Fault($"expected a single value, got {ValueKinds.Shown(node)}"));
             return null;
         }
         if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t))
         {
             if (node is YamlScalarNode { Value: { Length: > 0 } assetName })
-                return new AssetValue(t, assetName);
+                return new AssetValue(t, Pooled(assetName));
             _doc.Faults.Add(where.Fault($"expected the name of a {t.Name}, got {ValueKinds.Shown(node)}"));
             return null;
         }
@@ -447,10 +497,10 @@ internal sealed class SceneParser
                     break;
                 case "argument":
                     if (v is YamlScalarNode s)
-                        argument = new ConstValue(ValueKinds.Infer(s));
+                        argument = Constant(ValueKinds.Infer(s));
                     else if (v is YamlMappingNode { Children.Count: 1 } m && Key(m.Children.First().Key) == "node"
                              && m.Children.First().Value is YamlScalarNode { Value: { } argPath })
-                        argument = new NodeRefValue(argPath, typeof(Node));
+                        argument = new NodeRefValue(Pooled(argPath), typeof(Node));
                     else
                     {
                         _doc.Faults.Add(where.Fault($"argument: expected a number, text, flag or {{ node: path }}, got {ValueKinds.Shown(v)}"));
@@ -480,10 +530,10 @@ internal sealed class SceneParser
         }
         // The binding matches components by simple or full name at run time.
         string name = component == type.Name || component == type.FullName ? component : type.FullName!;
-        return ok ? new BindingValue(target, name, type, operation, argument) : null;
+        return ok ? new BindingValue(Pooled(target), Pooled(name), type, Pooled(operation), argument) : null;
     }
 
-    private void ParseOverrides(NodeEntry instance, YamlMappingNode overrides, string path)
+    private void ParseOverrides(NodeEntry instance, List<OverrideEntry> changes, YamlMappingNode overrides, string path)
     {
         var root = instance.PrefabRoot;
         if (root == null)
@@ -510,7 +560,7 @@ internal sealed class SceneParser
                     int before = _doc.Faults.Count;
                     ParseNodeProperty(props, last, v, targetLabel);
                     if (_doc.Faults.Count == before)
-                        instance.Overrides.Add(new OverrideEntry { Where = Where(k, $"{targetLabel}:{last}"), NodePath = nodePath, NodeProperties = props });
+                        changes.Add(new OverrideEntry { Where = Where(k, $"{targetLabel}:{last}"), NodePath = nodePath, NodeProperties = props });
                 }
                 else
                 {
@@ -525,9 +575,9 @@ internal sealed class SceneParser
                 Fault(k, $"{path}:{key}", $"no {compName} on '{(nodePath.Length == 0 ? root.EffectiveName : nodePath)}' in prefab {instance.PrefabName}");
                 continue;
             }
-            var field = ParseField(comp.Type, fieldName, v, Where(k, $"{targetLabel}:{comp.Type.Name}.{fieldName}"));
+            var field = ParseField(comp.Type, fieldName, v, new Location(_doc.File, LineOf(k), targetLabel, Component: comp.Type.Name, Member: Pooled(fieldName)));
             if (field != null)
-                instance.Overrides.Add(new OverrideEntry { Where = field.Where, NodePath = nodePath, ComponentType = comp.Type, Field = field });
+                changes.Add(new OverrideEntry { Where = field.Where, NodePath = nodePath, ComponentType = comp.Type, Field = field });
         }
     }
 

@@ -77,6 +77,17 @@ public class SoundCacheTests : IDisposable
     public void ADamagedEntryIsIgnoredLoggedAndRewritten(string damage)
     {
         Run();
+        Damage(damage);
+
+        var (clip, cache) = Run();
+        Assert.Equal(Rendered(Chirp), clip.Samples);
+        Assert.Equal((0, 1), (cache.Hits, cache.Writes));
+        Assert.Equal(1, Lines(damage == "other format" ? "stale entry for chirp" : "damaged entry for chirp"));
+        Assert.Equal(1, Run().Cache.Hits);
+    }
+
+    private void Damage(string damage)
+    {
         string entry = Assert.Single(Directory.GetFiles(CacheDir, "*.pcm"));
         var bytes = File.ReadAllBytes(entry);
         bytes = damage switch
@@ -94,12 +105,48 @@ public class SoundCacheTests : IDisposable
         if (damage == "other format")
             bytes[4]++;
         File.WriteAllBytes(entry, bytes);
+    }
 
-        var (clip, cache) = Run();
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void AClipMadeAheadOverADamagedEntryStillPlaysItsRecipe(string damage)
+    {
+        Run();
+        Damage(damage);
+        var library = new SoundLibrary(Sounds) { DiskCache = new SoundCache(CacheDir) };
+        library.PreloadAll(1);
+        var clip = library.Get("chirp");
+        // A damaged body passes the header and is found out when the samples are read.
+        Assert.Equal((0.3, true), (Math.Round(clip.LengthSeconds, 2), clip.MadeToLoop));
         Assert.Equal(Rendered(Chirp), clip.Samples);
-        Assert.Equal((0, 1), (cache.Hits, cache.Writes));
         Assert.Equal(1, Lines(damage == "other format" ? "stale entry for chirp" : "damaged entry for chirp"));
-        Assert.Equal(1, Run().Cache.Hits);
+    }
+
+    [Fact]
+    public void ClipsMadeAheadStayOnDiskUntilAScenePlaysThem()
+    {
+        File.WriteAllText(Path.Combine(Sounds, "thud.yaml"), Thud);
+        foreach (bool firstRun in new[] { true, false })
+        {
+            var cache = new SoundCache(CacheDir);
+            var library = new SoundLibrary(Sounds) { DiskCache = cache };
+            var asked = library.Get("thud");
+            library.PreloadAll(1);
+            var ahead = library.Made.Single(c => c.Name == "chirp");
+            Assert.Equal((firstRun, true, false), (cache.Writes == 2, asked.HoldsSamples, ahead.HoldsSamples));
+            Assert.Equal((0.3, true), (Math.Round(ahead.LengthSeconds, 2), ahead.MadeToLoop));
+
+            // A scene naming it has the samples read back on a worker thread, before its first play needs them.
+            Assert.Same(ahead, library.Get("chirp"));
+            Assert.True(SpinWait.SpinUntil(() => ahead.HoldsSamples, TimeSpan.FromSeconds(10)));
+            Assert.Equal(Rendered(Chirp), ahead.Samples);
+            Assert.Equal(Rendered(Thud), asked.Samples);
+        }
+
+        // Without a disk cache there is nothing to read them back from but the synthesiser: they are kept.
+        var uncached = new SoundLibrary(Sounds);
+        uncached.PreloadAll(1);
+        Assert.True(uncached.Get("chirp").HoldsSamples);
     }
 
     [Fact]

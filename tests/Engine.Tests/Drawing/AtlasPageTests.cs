@@ -81,7 +81,8 @@ public class AtlasPageTests
             return (atlas.PageGrowths, atlas.PageHeights);
         });
         Assert.Equal(0, growths);
-        // Two 400-pixel squares and an 800 x 400 shape on one shelf, the 800-pixel circle on the next: 1,208 rows.
-        Assert.Equal([2048], heights);
+        // The white square is one colour (a few texels): a 400-pixel square, an 800 x 400 shape and the 800-pixel
+        // circle side by side, 804 rows: one page of 1,024 rows, not one of 512 grown for the circle.
+        Assert.Equal([1024], heights);
     }
 }

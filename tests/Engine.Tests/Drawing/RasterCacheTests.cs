@@ -163,6 +163,58 @@ public class RasterCacheTests : IDisposable
         Assert.Equal(1, Run().Cache.Hits);
     }
 
+    public static TheoryData<string> OneColourRuns =>
+    [
+        "noted when drawn", "noted when read from an entry made before notes", "art changed since", "notes file damaged",
+    ];
+
+    [Theory]
+    [MemberData(nameof(OneColourRuns))]
+    public void ArtOfOneColourIsNotedAndLaterRunsNeedNotReadItsEntry(string @case)
+    {
+        string svg = Path.Combine(_dir, "art", "parts", "panel.svg");
+        string notes = Path.Combine(CacheDir, RasterCache.OneColourFile);
+        File.WriteAllText(svg, Blue);
+        Assert.Equal(Drawn(Blue), Run().Image!.Pixels);
+        switch (@case)
+        {
+            case "noted when read from an entry made before notes":
+                File.Delete(notes);
+                Assert.NotNull(Run().Image!.Colour);
+                break;
+            case "art changed since":
+                File.WriteAllText(svg, Orange);
+                break;
+            case "notes file damaged":
+                File.WriteAllText(notes, "parts/panel\t60\tthirty\n\u0000\u0001garbage\nparts/panel\t60\t30\tFFFFFFFF\tnot-a-key\n");
+                break;
+        }
+        if (@case == "art changed since")
+        {
+            // The note was for other art: the new art is drawn and is not one colour.
+            var (changed, c) = Run();
+            Assert.Equal((0, 1), (c.Hits, c.Writes));
+            Assert.Null(changed!.Colour);
+            Assert.Equal(Drawn(Orange), changed.Pixels);
+            return;
+        }
+        if (@case == "notes file damaged")
+        {
+            // Nothing usable in the notes: the entry is read, and noted again.
+            var (read, c) = Run();
+            Assert.Equal((1, 0), (c.Hits, c.Writes));
+            Assert.Equal(Drawn(Blue), read!.Pixels);
+            Assert.Contains(_log, l => l.Contains("damaged lines", StringComparison.Ordinal));
+        }
+        // The entry itself is not needed any more: the note alone gives the art.
+        File.Delete(EntryPath());
+        var (image, cache) = Run();
+        Assert.Equal((1, 0), (cache.Hits, cache.Writes));
+        Assert.NotNull(image!.Colour);
+        Assert.Equal(4, image.Bytes);
+        Assert.Equal(Drawn(Blue), image.Pixels);
+    }
+
     [Fact]
     public void AFolderThatCannotBeWrittenOnlyCostsTheDrawing()
     {

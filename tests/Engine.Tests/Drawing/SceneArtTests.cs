@@ -25,6 +25,42 @@ public class SceneArtTests
         Assert.Equal(GlHarness.Render(second, fresh).Rgba, reused.Rgba);
     }
 
+    private sealed class Caption : Component, IRenderable
+    {
+        public string Text = "";
+        public float Size = 80, Y = 540;
+
+        public void Submit(DrawList list) =>
+            list.AddText(Text, Size, Matrix4x4.CreateTranslation(960, Y, 0), Color.White, TextAlign.Center, 0, DrawSpace.Screen);
+    }
+
+    [GlFact]
+    public void AScenesLettersGoWithItAndAreMadeAgainTheSame()
+    {
+        var titled = GlHarness.NewWorld(out _);
+        foreach (var (text, size, y) in new[] { ("Bolt & Bubbles", 120f, 300f), ("0123456789", 64f, 600f), ("Play!", 200f, 860f) })
+        {
+            var caption = titled.CreateNode(text).AddComponent<Caption>();
+            (caption.Text, caption.Size, caption.Y) = (text, size, y);
+        }
+        titled.Step();
+        var untitled = GlHarness.SpriteScene(Art, ("shapes/square", 0, 0, 2));
+        using var renderer = new Renderer(Art) { ReleaseArtBetweenScenes = true };
+        var first = GlHarness.Render(titled, renderer);
+        Assert.Equal(1, renderer.GlyphPages);
+        // A scene without text holds no page of letters.
+        GlHarness.Render(untitled, renderer);
+        Assert.Equal(0, renderer.GlyphPages);
+        var again = GlHarness.Render(titled, renderer);
+        Assert.Equal(1, renderer.GlyphPages);
+        Assert.Equal(first.Rgba, again.Rgba);
+        // A renderer that keeps everything (tests, tools) keeps its letters too.
+        using var keeping = new Renderer(Art);
+        GlHarness.Render(titled, keeping);
+        GlHarness.Render(untitled, keeping);
+        Assert.Equal(1, keeping.GlyphPages);
+    }
+
     [GlFact]
     public void ArtIsMadeForTheViewportItIsDrawnInto()
     {

@@ -97,6 +97,35 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void ValuesWrittenAgainAndAgainBuildAsWrittenInEveryNode()
+    {
+        // Equal-looking values of different kinds, and -0 beside 0: a parse that keeps repeated values once must keep them apart.
+        (string Yaml, int Count, float Speed, ProbeMood Mood, string Label)[] rows =
+        [
+            ("Count: 1, Speed: 1, Mood: Happy, Label: '1'", 1, 1f, ProbeMood.Happy, "1"),
+            ("Count: 1, Speed: -0, Mood: Calm, Label: '1'", 1, -0f, ProbeMood.Calm, "1"),
+            ("Count: 0, Speed: 0, Mood: Happy, Label: Happy", 0, 0f, ProbeMood.Happy, "Happy"),
+            ("Count: 2, Speed: 1, Mood: Sleepy, Label: '-0'", 2, 1f, ProbeMood.Sleepy, "-0"),
+        ];
+        string scene = "scene: Repeats\nnodes:\n" + string.Concat(rows.Select((r, i) =>
+            $"  - name: N{i}\n    components:\n      - {{ type: Probe, {r.Yaml}, Steps: [1, 1, {r.Count}] }}\n"));
+        using var content = new ContentFolder().Scene("Repeats", scene);
+        Assert.Empty(content.Check());
+
+        var world = Load(content, "Repeats");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var p = world.Find($"N{i}")!.GetComponent<Probe>()!;
+            Assert.Equal((rows[i].Count, rows[i].Mood, rows[i].Label), (p.Count, p.Mood, p.Label));
+            Assert.Equal(BitConverter.SingleToInt32Bits(rows[i].Speed), BitConverter.SingleToInt32Bits(p.Speed));
+            Assert.Equal([1, 1, rows[i].Count], p.Steps);
+        }
+        // Every node has its own list, though they were written alike.
+        world.Find("N0")!.GetComponent<Probe>()!.Steps.Add(9);
+        Assert.Equal([1, 1, 1], world.Find("N1")!.GetComponent<Probe>()!.Steps);
+    }
+
+    [Fact]
     public void InstancesTakeThePrefabAndTheirOverridesWin()
     {
         using var content = new ContentFolder()
@@ -417,6 +446,41 @@ public class SceneFileTests
         await source.ParseAhead([], "Next").WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Same(next, source.Parse("Next"));
         Assert.Equal(1, source.ParsedCount);
+    }
+
+    [Fact]
+    public async Task PrefabsGoWithTheLastParsedSceneThatUsesThem()
+    {
+        using var content = new ContentFolder()
+            .Write("prefabs/wheel.yaml", "name: Wheel\ncomponents:\n  - type: Probe\n    Count: 4\n")
+            .Write("prefabs/car.yaml", "name: Car\nchildren:\n  - name: Front\n    prefab: wheel\n")
+            .Write("prefabs/spark.yaml", "name: Spark\n")
+            .Write("prefabs/sign.yaml", "name: Sign\n")
+            .Scene("Garage", "nodes:\n  - name: Lift\n    prefab: car\n  - name: Fx\n    components:\n      - { type: Probe, Template: prefab:spark }\n")
+            .Scene("Ride", "nodes:\n  - name: Road\n    prefab: sign\n")
+            .Scene("Menu", "nodes:\n  - name: Title\n");
+        var source = new FileSceneSource(content.Root);
+        var garage = source.Parse("Garage");
+        var ride = source.Parse("Ride");
+        var sign = source.Prefabs.Get("sign");
+        Assert.Equal(4, source.Prefabs.ParsedCount);
+
+        // The ride is shown, the menu next: the garage goes, and with it the car, its wheel (through the car) and the
+        // template's spark; the ride keeps its sign, the very one it was parsed with, so it stays current.
+        await source.ParseAhead(["Menu"], "Ride").WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(1, source.Prefabs.ParsedCount);
+        Assert.Same(sign, source.Prefabs.Get("sign"));
+        Assert.Same(ride, source.Parse("Ride"));
+
+        // The garage parses again, with fresh prefabs, and builds as before.
+        var again = (SceneDocument)source.Parse("Garage");
+        Assert.NotSame(garage, again);
+        Assert.Equal(4, source.Prefabs.ParsedCount);
+        var world = new World();
+        world.Scenes.AddSource(source);
+        Assert.True(world.Scenes.Load("Garage"));
+        Assert.Equal(4, world.Find("Lift")!.Find("Front")!.GetComponent<Probe>()!.Count);
+        Assert.Equal("Spark", world.Find("Fx")!.GetComponent<Probe>()!.Template!.Name);
     }
 
     [Fact]
