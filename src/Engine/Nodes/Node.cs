@@ -66,6 +66,9 @@ public sealed class Node
 
     public Node GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children, so nodes moved under this one in play (a wrench going from nut to nut) grow nothing then.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public int SiblingIndex
     {
         get => Parent != null ? Parent._children.IndexOf(this) : World?.RootIndexOf(this) ?? 0;

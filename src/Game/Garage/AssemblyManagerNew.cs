@@ -126,6 +126,10 @@ public sealed partial class AssemblyManagerNew : Component, ISpongeReceiver
         foreach (var group in new[] { SoapBubblesParen, WaterBubbleParent, WaterBubbleParent2, DentParent, DustParent3, StatusSlider?.Node })
             if (group != null)
                 group.ArtAhead = true;
+        // The wrench and the arrow move from nut to nut as each comes loose.
+        foreach (var nuts in new[] { Nuts, Nuts2 })
+            foreach (var nut in nuts)
+                nut?.ReserveChildren(nut.ChildCount + 2);
     }
 
     protected override void OnFirstFrame()

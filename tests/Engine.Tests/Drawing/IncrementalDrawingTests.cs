@@ -257,7 +257,7 @@ public class LateArtTests
             var foam = world.CreateNode("foam", tool);
             foam.Position = new Vector3(2, 0, 0);
             var r = foam.AddComponent<SpriteRenderer>();
-            r.Sprite = art.Get("shapes/square");
+            r.Sprite = art.Get("shapes/green-top");
             foam.SetActive(false);
             world.Step(1 / 60.0);
             using var renderer = new Renderer(art) { ReleaseArtBetweenScenes = true };
