@@ -73,8 +73,13 @@ public sealed partial class Renderer
     /// <paramref name="now"/>, of hidden ones in <paramref name="later"/>. <paramref name="detached"/>: the nodes are
     /// not in a world (a prepared scene), so whether one shows is read from its own and its parents' flags.
     /// </summary>
+    /// <remarks>
+    /// <paramref name="soon"/> (optional) also gets the hidden sprites under a node marked <see cref="Node.ArtAhead"/>
+    /// (the foam and bubbles a tool will show on the chosen vehicle, its bar): what the scene shows next.
+    /// </remarks>
     internal static void ListArt(IReadOnlyList<Node> roots, float basis, bool detached,
-        Dictionary<Sprite, float> now, Dictionary<Sprite, float>? later, Dictionary<Sprite, int> layers)
+        Dictionary<Sprite, float> now, Dictionary<Sprite, float>? later, Dictionary<Sprite, int> layers,
+        Dictionary<Sprite, float>? soon = null)
     {
         var found = new List<Sprite>();
         foreach (var root in roots)
@@ -91,6 +96,7 @@ public sealed partial class Renderer
                     found.Clear();
                     user.CollectSprites(found);
                     var into = shown ? now : later!;
+                    var next = !shown && soon != null && !detached && MarkedArtAhead(node) ? soon : null;
                     float grow = MathF.Max(1f, user.MaxSpriteScale);
                     int layer = user.SortingOrderHint;
                     foreach (var s in found)
@@ -98,9 +104,57 @@ public sealed partial class Renderer
                         layers[s] = layers.TryGetValue(s, out var l) ? Math.Min(l, layer) : layer;
                         float scale = PlannedScale(s, basis, nodeScale * grow);
                         into[s] = into.TryGetValue(s, out var had) ? MathF.Max(had, scale) : scale;
+                        if (next != null)
+                            next[s] = into[s];
                     }
                 }
             }
+    }
+
+    /// <summary>Pixels of small art the scene shows next, read on a worker after the scene's load and placed when first drawn.</summary>
+    private readonly ConcurrentDictionary<Sprite, (float Scale, RasterImage Image)> _soonPixels = new();
+    private long _soonBytes;
+
+    /// <summary>The largest sprite read ahead (a foam blob, a bar; not a picture), and what a scene may hold at once.</summary>
+    internal const int SoonArtMaxBytes = 96 * 1024, SoonArtBudgetBytes = 1 << 20;
+
+    /// <summary>
+    /// On a worker, after the disk cache holds the sprite: reads the pixels of art the scene shows next if small and
+    /// within the scene's budget, so its first frame on screen only uploads them (no read and inflate on the frame).
+    /// </summary>
+    private void ReadSoonArt(Sprite sprite, float scale, Dictionary<Sprite, float> soon, CancellationToken token)
+    {
+        if (token.IsCancellationRequested || !soon.ContainsKey(sprite) || sprite.Source is not { } source)
+            return;
+        long bytes = 4L * (long)MathF.Ceiling(sprite.WidthPixels * scale) * (long)MathF.Ceiling(sprite.HeightPixels * scale);
+        if (bytes > SoonArtMaxBytes || Interlocked.Add(ref _soonBytes, bytes) > SoonArtBudgetBytes)
+            return;
+        if (source.Rasterize(sprite, scale) is { } image && !token.IsCancellationRequested)
+            _soonPixels[sprite] = (scale, image);
+    }
+
+    /// <summary>Places art read ahead for this sprite if it was read at the scale wanted now; false: pack it the usual way.</summary>
+    private bool PlaceSoonArt(Sprite sprite, float scale)
+    {
+        if (_soonPixels.IsEmpty || !_soonPixels.TryRemove(sprite, out var ready) || ready.Scale != SpriteAtlas.PlanScale(sprite, scale))
+            return false;
+        _atlas!.Add(sprite, ready.Image, ready.Scale);
+        return sprite.RenderData is AtlasRegion r && r.Atlas == _atlas && r.Scale == ready.Scale;
+    }
+
+    /// <summary>A new scene: what the last one read ahead goes.</summary>
+    private void DropSoonArt()
+    {
+        _soonPixels.Clear();
+        Interlocked.Exchange(ref _soonBytes, 0);
+    }
+
+    private static bool MarkedArtAhead(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.ArtAhead)
+                return true;
+        return false;
     }
 
     private static bool ShownDetached(Node node)

@@ -206,8 +206,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         _prepareScales.Clear();
         _prepareLayers.Clear();
         var later = new Dictionary<Sprite, float>();
+        var soon = new Dictionary<Sprite, float>();
+        DropSoonArt();
         float basis = (camera?.ScreenUnitsPerWorldUnit ?? Height / 10f) * _artScale;
-        ListArt(world.Roots, basis, detached: false, _prepareScales, later, _prepareLayers);
+        ListArt(world.Roots, basis, detached: false, _prepareScales, later, _prepareLayers, soon);
         _prepareList.Clear();
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
@@ -248,7 +250,8 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                 {
                     if (packLater)
                     {
-                        ((SvgSpriteCatalogue)item.Item1.Source!).WarmDiskCache(item.Item1, item.Item2);
+                        if (((SvgSpriteCatalogue)item.Item1.Source!).WarmDiskCache(item.Item1, item.Item2))
+                            ReadSoonArt(item.Item1, item.Item2, soon, work.Cancel.Token);
                         Interlocked.Decrement(ref work.Pending);
                         return;
                     }
@@ -830,7 +833,9 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
                 // A hidden node's art packed when first shown: at least at the size planned for it, not at the size of the
                 // moment it appears (a panel popping in from small would stay blurry once full size).
                 float planned = _plannedLater.TryGetValue(sprite, out var p) ? p : 0;
-                _atlas!.Ensure(sprite, MathF.Max(MathF.Max(needed, planned), region?.Scale ?? 0));
+                float want = MathF.Max(MathF.Max(needed, planned), region?.Scale ?? 0);
+                if (!PlaceSoonArt(sprite, want))
+                    _atlas!.Ensure(sprite, want);
                 region = sprite.RenderData is AtlasRegion packed && packed.Atlas == _atlas ? packed : null;
             }
             if (region == null)

@@ -48,6 +48,14 @@ public sealed class Node
     /// <summary>Survives scene loads (only meaningful for root nodes).</summary>
     public bool SurvivesSceneLoads { get; internal set; }
 
+    /// <summary>
+    /// The scene shows this node's hidden art soon (a tool's foam and bubbles on the chosen vehicle, the bar it
+    /// fills): after the load the renderer reads the small sprites under it from the disk cache on a worker, within a
+    /// small budget, so the frame that first shows one only uploads it. Set before the scene's first frame is drawn;
+    /// what is drawn and when does not change.
+    /// </summary>
+    public bool ArtAhead { get; set; }
+
     /// <summary>Set while the node's components are receiving their lifecycle hooks as active.</summary>
     internal bool ActivatedInWorld { get; set; }
 
@@ -57,6 +65,9 @@ public sealed class Node
     public bool ActiveInHierarchy => ActivatedInWorld;
 
     public Node GetChild(int index) => _children[index];
+
+    /// <summary>Makes room for <paramref name="count"/> children, so nodes moved under this one in play (a wrench going from nut to nut) grow nothing then.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
 
     public int SiblingIndex
     {

@@ -121,6 +121,15 @@ public sealed partial class AssemblyManagerNew : Component, ISpongeReceiver
         frontTyre77 = body.GetChild(GarageVehicleLayout.FrontWheel.Index);
         AirFillPos = DentedCar.GetChild(GarageVehicleLayout.AirValve.Index);
         petrolPos = DentedCar.GetChild(GarageVehicleLayout.FuelCap.Index);
+        // What the tools show on this vehicle (foam, drops, dust, dents) and the bar they fill: their pixels read
+        // ahead, so a tool's first frames only upload them.
+        foreach (var group in new[] { SoapBubblesParen, WaterBubbleParent, WaterBubbleParent2, DentParent, DustParent3, StatusSlider?.Node })
+            if (group != null)
+                group.ArtAhead = true;
+        // The wrench and the arrow move from nut to nut as each comes loose.
+        foreach (var nuts in new[] { Nuts, Nuts2 })
+            foreach (var nut in nuts)
+                nut?.ReserveChildren(nut.ChildCount + 2);
     }
 
     protected override void OnFirstFrame()

@@ -144,6 +144,16 @@ public sealed partial class AssemblyManager : Component
             return;
         }
         Vehicle = Vehicles.TruckNumber(World.Prefs, count);
+        // The wash's dirt, foam and bar: their pixels read ahead, so the scrub's first frames only upload them.
+        if (ChosenTruck is { } chosen)
+        {
+            if (BubbleGroup(chosen) is { } bubbles)
+                bubbles.ArtAhead = true;
+            if (WorkshopVehicleLayout.Dirt.From(chosen) is { } dirt)
+                dirt.ArtAhead = true;
+        }
+        if (StatusSlider != null)
+            StatusSlider.Node.ArtAhead = true;
         if (!ShowVehicle() || PartsScroller == null)
             return;
 

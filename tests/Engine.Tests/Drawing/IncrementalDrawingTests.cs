@@ -231,4 +231,73 @@ public class LateArtTests
             try { Directory.Delete(cacheDir, true); } catch (IOException) { }
         }
     }
+
+    [GlFact]
+    public void Hidden_art_the_scene_shows_soon_is_read_ahead_and_its_first_frame_only_uploads_it()
+    {
+        // A tool's foam, hidden when the scene opens, under a node marked to show soon, and the same without the mark:
+        // the same picture when it shows; with the mark that frame does not read its pixels (46 KB at this size).
+        var (plain, plainBytes) = FoamShown(marked: false);
+        var (ahead, aheadBytes) = FoamShown(marked: true);
+        Assert.Equal(plain.Rgba, ahead.Rgba);
+        Assert.True(plainBytes > 40_000, $"the unmarked foam's first frame took only {plainBytes} B: the fixture does not read its pixels then");
+        Assert.True(aheadBytes < 4_000, $"the marked foam's first frame took {aheadBytes} B");
+    }
+
+    private static (Pixels Pixels, long Bytes) FoamShown(bool marked)
+    {
+        string cacheDir = Path.Combine(Path.GetTempPath(), "bb-soon-art-" + Guid.NewGuid().ToString("N"));
+        var art = new SvgSpriteCatalogue(GlHarness.FixtureSprites()) { DiskCache = new RasterCache(cacheDir) };
+        try
+        {
+            var world = GlHarness.NewWorld(out _);
+            var tool = world.CreateNode("tool");
+            tool.ArtAhead = marked;
+            tool.AddComponent<SpriteRenderer>().Sprite = art.Get("shapes/circle");
+            var foam = world.CreateNode("foam", tool);
+            foam.Position = new Vector3(2, 0, 0);
+            var r = foam.AddComponent<SpriteRenderer>();
+            r.Sprite = art.Get("shapes/green-top");
+            foam.SetActive(false);
+            world.Step(1 / 60.0);
+            using var renderer = new Renderer(art) { ReleaseArtBetweenScenes = true };
+            GlHarness.Render(world, renderer);
+            renderer.FinishBackgroundPacking();
+            foam.SetActive(true);
+            world.Step(1 / 60.0);
+            // Warm the draw path on a frame of its own first, so the count below is only the foam's packing.
+            GlHarness.Render(world, renderer);
+            foam.SetActive(false);
+            world.Step(1 / 60.0);
+            GlHarness.Render(world, renderer);
+            r.Sprite!.RenderData = null;
+            renderer.Atlas!.Reset();
+            // Read ahead again as a new scene would (on the GL thread: preparing packs the shown art).
+            GlHarness.OnGl(_ =>
+            {
+                renderer.Prepare(world, Camera.Main(world));
+                return 0;
+            });
+            renderer.FinishBackgroundPacking();
+            foam.SetActive(true);
+            world.Step(1 / 60.0);
+            return GlHarness.OnGl(device =>
+            {
+                using var target = new Microsoft.Xna.Framework.Graphics.RenderTarget2D(device, Letterbox.TargetWidth, Letterbox.TargetHeight, false,
+                    Microsoft.Xna.Framework.Graphics.SurfaceFormat.Color, Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8, 0,
+                    Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents);
+                device.SetRenderTarget(target);
+                device.Viewport = new Microsoft.Xna.Framework.Graphics.Viewport(0, 0, target.Width, target.Height);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                renderer.Draw(world, device);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                device.SetRenderTarget(null);
+                return (new Pixels(Screenshot.ReadPixels(target), target.Width, target.Height), bytes);
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(cacheDir, true); } catch (IOException) { }
+        }
+    }
 }
