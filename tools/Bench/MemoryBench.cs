@@ -8,8 +8,9 @@ namespace BoltBubbles.Bench;
 /// from the same run: peak is the kernel's high-water mark of resident memory (VmHWM), steady the resident
 /// memory once the scene has settled (VmRSS). The workshop is reached through the carousel as a child does
 /// (main menu, Play, the centred vehicle) by a replay; the later scenes are started directly. The game keeps
-/// its caches in a folder of the bench's own, filled by one unmeasured run first, so other runs on the machine
-/// cannot leave them cold or stale. Arguments after "memory" pick cases by name ("memory Cem2 Level"); "--game DLL"
+/// its caches in a folder of the bench's own for each build, filled by one unmeasured run of each case first (its
+/// sounds again after the build changes), so other runs on the machine cannot leave them cold or stale. Arguments
+/// after "memory" pick cases by name ("memory Cem2 Level"); "--game DLL"
 /// measures another build.
 /// </summary>
 public static class MemoryBench
@@ -42,8 +43,15 @@ public static class MemoryBench
             return;
         }
         string dir = Path.Combine(Path.GetTempPath(), "bb-bench-memory");
-        string cache = Path.Combine(dir, "cache");
+        // A cache folder per build: sound entries name the engine build that rendered them, so two builds sharing one
+        // folder (an A/B through --game) rewrote each other's and every first case rendered all clips again. A build
+        // changed since its last run fills its folder again too.
+        string build = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetDirectoryName(game)!)))[..12];
+        string cache = Path.Combine(dir, "cache-" + build);
+        string stamp = Path.Combine(cache, "built");
+        string built = File.GetLastWriteTimeUtc(Path.Combine(Path.GetDirectoryName(game)!, "BoltBubbles.Engine.dll")).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool cold = !Directory.Exists(cache);
+        bool rebuilt = !cold && (!File.Exists(stamp) || File.ReadAllText(stamp) != built);
         Directory.CreateDirectory(cache);
         // Taps at 60 frames a second, on the 1920 × 1080 screen: Play on the main menu, then the carousel's centred vehicle.
         string toSelection = Path.Combine(dir, "to-selection.replay");
@@ -80,6 +88,13 @@ public static class MemoryBench
             foreach (var c in cases)
                 Measure("dotnet", [game, .. c.Args, "--prefs", prefs], cache);
         }
+        else if (rebuilt)
+        {
+            // The art is still current; the clips are made again after the main menu's first frame.
+            Console.WriteLine("memory: the build changed: one unmeasured run renders its sound clips first");
+            Measure("dotnet", [game, "--scene", "MainMenu", "--prefs", prefs], cache, seconds: 8);
+        }
+        File.WriteAllText(stamp, built);
         string self = Environment.ProcessPath ?? "dotnet";
         // Started as "dotnet BoltBubbles.Bench.dll" the process is the host: the bench's own file comes first.
         string[] blankArgs = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(MemoryBench).Assembly.Location, "blank-window"] : ["blank-window"];

@@ -32,6 +32,11 @@ public sealed partial class Renderer
         // Turned art's rows are not the screen's rows.
         if (m.M12 != 0 || m.M21 != 0)
             return false;
+        float uw = it.UvMax.X - it.UvMin.X, vh = it.UvMax.Y - it.UvMin.Y;
+        // Only samples inside the region were looked at (its frame repeats its edges; past that lie its neighbours).
+        if (uw == 0 || vh == 0 || MathF.Min(it.UvMin.X, it.UvMax.X) < 0 || MathF.Max(it.UvMin.X, it.UvMax.X) > 1
+            || MathF.Min(it.UvMin.Y, it.UvMax.Y) < 0 || MathF.Max(it.UvMin.Y, it.UvMax.Y) > 1)
+            return false;
         var now = _bounds[i];
         var was = _lastBounds[i];
         float dx = now.MinX - was.MinX;
@@ -40,13 +45,13 @@ public sealed partial class Renderer
         var detail = DetailOf(it.Sprite, region, now);
         if (detail == null)
             return false;
-        float uw = it.UvMax.X - it.UvMin.X, vh = it.UvMax.Y - it.UvMin.Y;
-        if (uw == 0 || vh == 0)
-            return false;
         var space = it.Space;
         float lw = it.LocalMax.X - it.LocalMin.X, lh = it.LocalMax.Y - it.LocalMin.Y;
-        foreach (var (fx0, fy0, fx1, fy1) in detail.Boxes)
+        // A span, walked by index: a foreach over a list interface would box its enumerator every frame.
+        var boxes = detail.Boxes;
+        for (int b = 0; b < boxes.Length; b++)
         {
+            var (fx0, fy0, fx1, fy1) = boxes[b];
             // Art fractions (top-left origin) to the sprite's (bottom-left), then to the item's corners.
             float x0 = it.LocalMin.X + (fx0 - it.UvMin.X) / uw * lw, x1 = it.LocalMin.X + (fx1 - it.UvMin.X) / uw * lw;
             float y0 = it.LocalMin.Y + (1 - fy1 - it.UvMin.Y) / vh * lh, y1 = it.LocalMin.Y + (1 - fy0 - it.UvMin.Y) / vh * lh;

@@ -36,7 +36,13 @@ internal sealed class PhaseList
         }
         else
         {
-            _pending.Remove(c);
+            // By reference, as the index is kept: List.Remove would make the default comparer on its first use.
+            for (int p = 0; p < _pending.Count; p++)
+                if (ReferenceEquals(_pending[p], c))
+                {
+                    _pending.RemoveAt(p);
+                    break;
+                }
         }
     }
 

@@ -65,6 +65,21 @@ public sealed class Physics2DWorld : EngineSystem
         ContinuousCollision.Install();
         _aether = new AWorld(new AVector2(0, -9.81f));
         _queryOverlap = CollectOverlap;
+        // Sized for a driving level (its coins, pickups and track pieces against the vehicle), so the first coin or
+        // newly met piece in play grows nothing: the tables keep their size from scene to scene.
+        _pairs.EnsureCapacity(512);
+        _pairOrder.Capacity = 512;
+        _entered.EnsureCapacity(64);
+        _exited.EnsureCapacity(64);
+        _solid.EnsureCapacity(64);
+        _prevSolid.EnsureCapacity(64);
+        _solidKeys.Capacity = 64;
+        _events.Capacity = 128;
+        _delivering.Capacity = 128;
+        _keys.Capacity = 128;
+        _found.Capacity = 64;
+        _moved.Capacity = 64;
+        ContactPool.Fill(_aether, 64);
     }
 
     /// <summary>The world's physics (every world has one).</summary>
@@ -304,6 +319,10 @@ public sealed class Physics2DWorld : EngineSystem
                 new AVector2(local.Center.X, local.Center.Y), local.Angle), 1f);
         var f = body.CreateFixture(shape);
         f.Tag = c;
+        // What it will touch in play, listed without growing the list then: a coin meets the vehicle, the vehicle
+        // meets coins and pickups.
+        c.Touching.EnsureCapacity(c.IsTrigger ? 4 : rb != null ? 8 : 0);
+        _ = ContactTargets.Of(c);
         f.IsSensor = c.IsTrigger;
         f.Friction = c.Friction;
         f.Restitution = c.Bounciness;
@@ -649,9 +668,9 @@ public sealed class Physics2DWorld : EngineSystem
         var targets = ContactTargets.Of(self);
         if (targets.Length == 0)
             return;
+        // Made for the first target that takes it: a node whose components only listen to triggers (the vehicle)
+        // gets no object per contact.
         Collision2D? collision = null;
-        if (e.Kind >= Kind.CollisionExit)
-            collision = new Collision2D { OtherCollider = self, Collider = other, Point = e.Point, RelativeVelocity = relativeVelocity };
         foreach (var comp in targets)
         {
             var node = comp.Node;
@@ -664,9 +683,9 @@ public sealed class Physics2DWorld : EngineSystem
                     case Kind.TriggerEnter when comp is ITriggerEnter2D h: h.OnTriggerEnter2D(other); break;
                     case Kind.TriggerStay when comp is ITriggerStay2D h: h.OnTriggerStay2D(other); break;
                     case Kind.TriggerExit when comp is ITriggerExit2D h: h.OnTriggerExit2D(other); break;
-                    case Kind.CollisionEnter when comp is ICollisionEnter2D h: h.OnCollisionEnter2D(collision!); break;
-                    case Kind.CollisionStay when comp is ICollisionStay2D h: h.OnCollisionStay2D(collision!); break;
-                    case Kind.CollisionExit when comp is ICollisionExit2D h: h.OnCollisionExit2D(collision!); break;
+                    case Kind.CollisionEnter when comp is ICollisionEnter2D h: h.OnCollisionEnter2D(collision ??= Collision(e, self, other, relativeVelocity)); break;
+                    case Kind.CollisionStay when comp is ICollisionStay2D h: h.OnCollisionStay2D(collision ??= Collision(e, self, other, relativeVelocity)); break;
+                    case Kind.CollisionExit when comp is ICollisionExit2D h: h.OnCollisionExit2D(collision ??= Collision(e, self, other, relativeVelocity)); break;
                 }
             }
             catch (Exception ex)
@@ -675,6 +694,9 @@ public sealed class Physics2DWorld : EngineSystem
             }
         }
     }
+
+    private static Collision2D Collision(in Event e, Collider2D self, Collider2D other, Vector2 relativeVelocity) =>
+        new() { OtherCollider = self, Collider = other, Point = e.Point, RelativeVelocity = relativeVelocity };
 
     // ---------------------------------------------------------------- queries
 
@@ -829,11 +851,18 @@ internal struct ContactTargets
         if (t._targets != null && t._node == node && t._nodeVersion == node.ComponentsVersion
             && t._bodyNode == rbNode && (rbNode == null || t._bodyVersion == rbNode.ComponentsVersion))
             return t._targets;
-        var list = new List<Component>();
-        Collect(node, list);
+        // Counted, then copied: no list in between (a collider's first contact in play makes at most its array).
+        int n = Collect(node, null, 0);
         if (rbNode != null)
-            Collect(rbNode, list);
-        t._targets = list.Count == 0 ? [] : list.ToArray();
+            n = Collect(rbNode, null, n);
+        var targets = n == 0 ? [] : new Component[n];
+        if (n > 0)
+        {
+            int at = Collect(node, targets, 0);
+            if (rbNode != null)
+                Collect(rbNode, targets, at);
+        }
+        t._targets = targets;
         t._node = node;
         t._nodeVersion = node.ComponentsVersion;
         t._bodyNode = rbNode;
@@ -841,10 +870,16 @@ internal struct ContactTargets
         return t._targets;
     }
 
-    private static void Collect(Node n, List<Component> list)
+    private static int Collect(Node n, Component[]? into, int at)
     {
-        foreach (var comp in n.Components)
-            if (comp is ITriggerEnter2D or ITriggerStay2D or ITriggerExit2D or ICollisionEnter2D or ICollisionStay2D or ICollisionExit2D)
-                list.Add(comp);
+        var components = n.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is var comp and (ITriggerEnter2D or ITriggerStay2D or ITriggerExit2D or ICollisionEnter2D or ICollisionStay2D or ICollisionExit2D))
+            {
+                if (into != null)
+                    into[at] = comp;
+                at++;
+            }
+        return at;
     }
 }

@@ -45,6 +45,7 @@ internal sealed class Sequence
     public long ReadyFrame;
     public bool Finished;
     public int Generation;
+    public Sequence? NextFree;
 
     public void Finish()
     {
@@ -77,8 +78,18 @@ public sealed class SequenceRunner
     // The end-of-frame sequences due now, kept between frames: a ground probe waits for the end of every frame.
     private readonly List<Sequence> _due = [];
     private bool _inEndOfFrame;
+    // Finished sequences, given out again: a handle to the old run sees its generation gone, so it neither stops
+    // nor waits for the new one.
+    // Linked through the sequences themselves: taking one back never grows a list.
+    private Sequence? _free;
 
-    internal SequenceRunner(World world) => _world = world;
+    internal SequenceRunner(World world)
+    {
+        _world = world;
+        // Enough for a scene's sequences at once, so those started in play find one.
+        for (int i = 0; i < 16; i++)
+            _free = new Sequence { NextFree = _free };
+    }
 
     public int RunningCount => _waiting.Count(s => !s.Finished) + _endOfFrame.Count(s => !s.Finished) + _incoming.Count(s => !s.Finished);
 
@@ -89,10 +100,15 @@ public sealed class SequenceRunner
             Log.Warn($"sequence not started: '{owner.Node.Path}' is inactive ({owner.GetType().Name})");
             return SequenceHandle.None;
         }
-        var s = new Sequence { Owner = owner, Routine = routine };
+        var s = _free ?? new Sequence();
+        _free = s.NextFree;
+        s.NextFree = null;
+        s.Owner = owner;
+        s.Routine = routine;
         (owner.SequencesOwned ??= []).Add(s);
         var handle = new SequenceHandle(s);
         Advance(s);
+        ReleaseIfDone(s);
         return handle;
     }
 
@@ -105,6 +121,25 @@ public sealed class SequenceRunner
         for (int n = owned.Count; n > 0 && owned.Count > 0; n--)
             owned[0].Finish();
         owned.Clear();
+    }
+
+    /// <summary>
+    /// Takes back a sequence the runner no longer holds: one that has finished and is in none of its lists (a
+    /// finished sequence leaves its list when the list is next walked; Advance files only one that goes on).
+    /// </summary>
+    private void ReleaseIfDone(Sequence s)
+    {
+        if (!s.Finished)
+            return;
+        s.Generation++;
+        s.Owner = null!;
+        s.Routine = null!;
+        s.Current = default;
+        s.WakeAt = 0;
+        s.ReadyFrame = 0;
+        s.Finished = false;
+        s.NextFree = _free;
+        _free = s;
     }
 
     /// <summary>Runs the sequence to its next wait (or its end) and files it by what it waits for.</summary>
@@ -178,15 +213,20 @@ public sealed class SequenceRunner
         {
             var s = _waiting[i];
             if (s.Finished)
+            {
+                ReleaseIfDone(s);
                 continue;
+            }
             if (!s.Owner.Node.ActiveInHierarchy || s.Owner.IsDestroyed)
             {
                 s.Finish();
+                ReleaseIfDone(s);
                 continue;
             }
             if (IsDue(s))
             {
                 Advance(s);
+                ReleaseIfDone(s);
                 continue;
             }
             _waiting[write++] = s;
@@ -217,13 +257,18 @@ public sealed class SequenceRunner
             {
                 var s = _due[i];
                 if (s.Finished)
+                {
+                    ReleaseIfDone(s);
                     continue;
+                }
                 if (!s.Owner.Node.ActiveInHierarchy || s.Owner.IsDestroyed)
                 {
                     s.Finish();
+                    ReleaseIfDone(s);
                     continue;
                 }
                 Advance(s);
+                ReleaseIfDone(s);
             }
         }
         finally

@@ -67,6 +67,8 @@ public sealed class GameManager : Component
         DistanceTXT?.PrepareGlyphs(digits);
         if (CoinTXT != null && CoinTXT.Node.LocalScale.Y > 0)
             CoinTXT.PrepareGlyphs(digits, (CoinTXT.Node.LocalScale.Y + CoinStretch) / CoinTXT.Node.LocalScale.Y);
+        // The coin readout's stretch back and the roof and empty-tank checks, made now rather than at the first of each.
+        AfterWait.Prepare<GameManager>(4);
         StartSequence(StartRun());
     }
 
@@ -228,7 +230,7 @@ public sealed class GameManager : Component
 
     public void AddCoin(int value)
     {
-        StartSequence(TakeCoins());
+        StartSequence(AfterWait.Then(Wait.RealSeconds(0.03f), this, _unstretch));
         Stretch(CoinStretch);
         if (coinSound != null)
             coinSound.Play();
@@ -238,12 +240,9 @@ public sealed class GameManager : Component
         World.Prefs.SetInt(Keys.Coins, Coins);
     }
 
-    private IEnumerator<Wait> TakeCoins()
-    {
-        // Real time: the last award stops the game in the same frame, and the readout must not stay stretched.
-        yield return Wait.RealSeconds(0.03f);
-        Stretch(-CoinStretch);
-    }
+    // The readout's stretch back, 0.03 s after each coin: in real time, as the last award stops the game in the same
+    // frame and the readout must not stay stretched. Made with the level (a pooled sequence per coin, no garbage).
+    private readonly Action<GameManager> _unstretch = static m => m.Stretch(-CoinStretch);
 
     private const float CoinStretch = 0.7f;
 
@@ -271,23 +270,23 @@ public sealed class GameManager : Component
 
     // ---------------------------------------------------------------- losing
 
-    public void StartDead() => StartSequence(Dead());
+    // Lost 3 s after the roof touches the ground or the tank runs dry, if it still does then (pooled sequences:
+    // the roof can touch and leave the ground many times in a run).
+    public void StartDead() => StartSequence(AfterWait.Then(Wait.Seconds(3), this, _deadCheck));
 
-    public void StartFuelFinish() => StartSequence(DeadFuel());
+    public void StartFuelFinish() => StartSequence(AfterWait.Then(Wait.Seconds(3), this, _fuelCheck));
 
-    private IEnumerator<Wait> Dead()
+    private readonly Action<GameManager> _deadCheck = static m =>
     {
-        yield return Wait.Seconds(3);
-        if (isDead)
-            ShowLost();
-    }
+        if (m.isDead)
+            m.ShowLost();
+    };
 
-    private IEnumerator<Wait> DeadFuel()
+    private readonly Action<GameManager> _fuelCheck = static m =>
     {
-        yield return Wait.Seconds(3);
-        if (fuelFinished)
-            ShowLost();
-    }
+        if (m.fuelFinished)
+            m.ShowLost();
+    };
 
     // ---------------------------------------------------------------- marks by index
 

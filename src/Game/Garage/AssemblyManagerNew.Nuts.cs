@@ -68,19 +68,22 @@ public sealed partial class AssemblyManagerNew
         zoom.RotateTo(Vector3.Zero, 0.5f);
     }
 
-    public IEnumerator<Wait> HideArrow()
-    {
-        yield return Wait.Seconds(2);
-        if (NutArrow is { IsDestroyed: false })
-            NutArrow.SetActive(false);
-    }
+    /// <summary>The nut arrow goes 2 s after it shows (a pooled sequence: one starts at every nut).</summary>
+    public IEnumerator<Wait> HideArrow() => AfterWait.Then(Wait.Seconds(2), this, _hideArrow);
 
-    public IEnumerator<Wait> HideArrow2()
+    public IEnumerator<Wait> HideArrow2() => AfterWait.Then(Wait.Seconds(2), this, _hideArrow2);
+
+    private readonly Action<AssemblyManagerNew> _hideArrow = static m =>
     {
-        yield return Wait.Seconds(2);
-        if (NutArrow2 is { IsDestroyed: false })
-            NutArrow2.SetActive(false);
-    }
+        if (m.NutArrow is { IsDestroyed: false })
+            m.NutArrow.SetActive(false);
+    };
+
+    private readonly Action<AssemblyManagerNew> _hideArrow2 = static m =>
+    {
+        if (m.NutArrow2 is { IsDestroyed: false })
+            m.NutArrow2.SetActive(false);
+    };
 
     /// <summary>Once a frame while a finger is held: the current nut loosens a little.</summary>
     public void NutRotate()

@@ -127,6 +127,8 @@ public sealed partial class AssemblyManagerNew : Component, ISpongeReceiver
     {
         DentedCar?.SetActive(true);
         Time.TimeScale = 1;
+        // The nut arrows' hiding, made now rather than at the first nut.
+        AfterWait.Prepare<AssemblyManagerNew>(2);
     }
 
     protected override void OnDestroyed()

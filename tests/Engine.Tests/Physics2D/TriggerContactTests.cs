@@ -49,6 +49,45 @@ public class TriggerContactTests
         }
     }
 
+    private sealed class Counter : Component, ITriggerEnter2D
+    {
+        public int Entered;
+
+        public void OnTriggerEnter2D(Collider2D other) => Entered++;
+    }
+
+    [Fact]
+    public void AVehicleMeetingNewCoinsAndGroundPiecesInPlayMakesNoGarbage()
+    {
+        // A crate sliding along a road of pieces through a row of coins: each coin and piece is met for the
+        // first time in play (pair tables, touching lists, contact targets, the package's contacts).
+        var world = new World();
+        for (int i = 0; i < 60; i++)
+        {
+            var piece = world.CreateNode("piece" + i);
+            piece.Position = new Vector3(2 * i, -0.75f, 0);
+            piece.AddComponent<BoxCollider2D>().Size = new Vector2(2, 0.5f);
+            var coin = world.CreateNode("coin" + i);
+            coin.Position = new Vector3(2 * i + 1, 0.5f, 0);
+            var c = coin.AddComponent<CircleCollider2D>();
+            c.Radius = 0.3f;
+            c.IsTrigger = true;
+            coin.AddComponent<Counter>();
+        }
+        var crate = world.CreateNode("crate");
+        crate.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+        var collector = crate.AddComponent<Counter>();
+        var body = crate.AddComponent(new Rigidbody2D { GravityScale = 0 });
+        world.Step(3, Frame);
+        ((Rigidbody2D)body).Velocity = new Vector2(30, 0);
+        world.Step(10, Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(100, Frame);
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(collector.Entered > 20, $"met {collector.Entered} coins, at x = {crate.Position.X}");
+        Assert.Equal(0, garbage);
+    }
+
     [Fact]
     public void ContactsBeginContinueEveryStepAndEndOnBothSidesInEnableOrder()
     {

@@ -142,6 +142,61 @@ public class SequenceTests
     }
 
     [Fact]
+    public void AnEndedSequencesHandleNeitherStopsNorWaitsForTheOneThatTakesItsPlace()
+    {
+        // Ended sequences are given out again: the old handle must lose its hold on the new run.
+        var (world, host) = Make();
+        var first = host.StartSequence(host.Waits(Wait.NextFrame));
+        world.Step(2);
+        Assert.False(first.IsRunning);
+        var second = host.StartSequence(host.Waits(Wait.Seconds(0.5f)));
+        Assert.NotEqual(first, second);
+        first.Stop();
+        Assert.True(second.IsRunning);
+        var order = new List<string>();
+        IEnumerator<Wait> Waiter()
+        {
+            yield return Wait.For(first);
+            order.Add($"after the first@{world.Time.FrameCount}");
+        }
+        long start = world.Time.FrameCount;
+        host.StartSequence(Waiter());
+        world.Step(40);
+        Assert.Equal([$"after the first@{start + 1}"], order);
+        Assert.Equal(["start@0", "resumed@1", "start@2", "resumed@32"], host.Seen);
+        Assert.False(second.IsRunning);
+    }
+
+    [Fact]
+    public void AWaitThenACallRunsOnceAfterItsWaitAndStartsOverWithoutGarbage()
+    {
+        var (world, host) = Make();
+        var other = world.CreateNode("other").AddComponent<Host>();
+        Action<Host> tick = static h => h.Tick();
+        void Round()
+        {
+            // One ends after its wait, one is stopped by its handle, one ends with its node.
+            host.StartSequence(AfterWait.Then(Wait.Seconds(0.05f), host, tick));
+            host.StartSequence(AfterWait.Then(Wait.NextFrame, host, tick)).Stop();
+            other.StartSequence(AfterWait.Then(Wait.EndOfFrame, other, tick));
+            other.Node.SetActive(false);
+            other.Node.SetActive(true);
+            world.Step(4);
+        }
+        for (int i = 0; i < 5; i++)
+            Round();
+        Assert.Equal(5, host.Ticks);
+        Assert.Equal(0, other.Ticks);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(55, host.Ticks);
+        Assert.Equal(0, other.Ticks);
+        Assert.Equal(0, world.Sequences.RunningCount);
+    }
+
+    [Fact]
     public void WaitForAnotherSequenceResumesAfterItEnds()
     {
         var (world, host) = Make();
