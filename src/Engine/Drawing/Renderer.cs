@@ -1039,8 +1039,8 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         return new VertexPositionColorTexture(new XnaVector3(p.X, p.Y, 0), _textColor, g.TextureCoordinate);
     }
 
-    /// <summary>Pixels of one page of the font's letters (the font's default width, half its height).</summary>
-    public const int GlyphAtlasWidth = 1024, GlyphAtlasHeight = 512;
+    /// <summary>Pixels of one page of the font's letters (the font's default width, a quarter of its height).</summary>
+    public const int GlyphAtlasWidth = 1024, GlyphAtlasHeight = 256;
 
     /// <summary>Pages of letters the font holds now (each <see cref="GlyphAtlasWidth"/> × <see cref="GlyphAtlasHeight"/>).</summary>
     public int GlyphPages => _fonts?.Atlases.Count ?? 0;
@@ -1063,9 +1063,9 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             return _fonts;
         try
         {
-            // As wide as the font's default atlas (so letters keep the places and texture coordinates they had) but
-            // half as tall: the text-heaviest scene (a helicopter level, its counter at every punch size) fills some
-            // 390 of its 512 rows, and a full page simply starts another.
+            // As wide as the font's default atlas (so letters keep the places and texture coordinates they had) but a
+            // quarter as tall: a scene's letters fill 22 (a ride) to 240 (a driving level) of its 256 rows; the
+            // helicopter levels' counter at every punch size (up to 390 rows) starts a second page.
             _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = GlyphAtlasWidth, TextureHeight = GlyphAtlasHeight });
             _fonts.AddFont(File.ReadAllBytes(FontPath));
         }

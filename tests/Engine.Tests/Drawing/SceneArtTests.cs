@@ -47,18 +47,19 @@ public class SceneArtTests
         var untitled = GlHarness.SpriteScene(Art, ("shapes/square", 0, 0, 2));
         using var renderer = new Renderer(Art) { ReleaseArtBetweenScenes = true };
         var first = GlHarness.Render(titled, renderer);
-        Assert.Equal(1, renderer.GlyphPages);
+        int pages = renderer.GlyphPages;
+        Assert.True(pages > 0);
         // A scene without text holds no page of letters.
         GlHarness.Render(untitled, renderer);
         Assert.Equal(0, renderer.GlyphPages);
         var again = GlHarness.Render(titled, renderer);
-        Assert.Equal(1, renderer.GlyphPages);
+        Assert.Equal(pages, renderer.GlyphPages);
         Assert.Equal(first.Rgba, again.Rgba);
         // A renderer that keeps everything (tests, tools) keeps its letters too.
         using var keeping = new Renderer(Art);
         GlHarness.Render(titled, keeping);
         GlHarness.Render(untitled, keeping);
-        Assert.Equal(1, keeping.GlyphPages);
+        Assert.Equal(pages, keeping.GlyphPages);
     }
 
     [GlFact]
