@@ -44,14 +44,16 @@ public static class MemoryBench
         }
         string dir = Path.Combine(Path.GetTempPath(), "bb-bench-memory");
         // A cache folder per build: sound entries name the engine build that rendered them, so two builds sharing one
-        // folder (an A/B through --game) rewrote each other's and every first case rendered all clips again. A build
-        // changed since its last run fills its folder again too.
+        // folder (an A/B through --game) rewrote each other's and every first case rendered all clips again. Each case
+        // is run once unmeasured the first time it is asked for; after a rebuild the clips are rendered again.
         string build = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetDirectoryName(game)!)))[..12];
         string cache = Path.Combine(dir, "cache-" + build);
         string stamp = Path.Combine(cache, "built");
         string built = File.GetLastWriteTimeUtc(Path.Combine(Path.GetDirectoryName(game)!, "BoltBubbles.Engine.dll")).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        bool cold = !Directory.Exists(cache);
-        bool rebuilt = !cold && (!File.Exists(stamp) || File.ReadAllText(stamp) != built);
+        // The cases this folder's caches were filled for (a run of some cases leaves the others' art cold).
+        string filledList = Path.Combine(cache, "filled");
+        bool rebuilt = Directory.Exists(cache) && (!File.Exists(stamp) || File.ReadAllText(stamp) != built);
+        var filled = File.Exists(filledList) ? File.ReadAllLines(filledList).ToHashSet(StringComparer.Ordinal) : [];
         Directory.CreateDirectory(cache);
         // Taps at 60 frames a second, on the 1920 × 1080 screen: Play on the main menu, then the carousel's centred vehicle.
         string toSelection = Path.Combine(dir, "to-selection.replay");
@@ -82,11 +84,13 @@ public static class MemoryBench
             cases.Add((scene, scene, ["--scene", scene]));
         if (only.Length > 0)
             cases = cases.Where(c => only.Any(o => c.Label.StartsWith(o, StringComparison.Ordinal))).ToList();
-        if (cold)
+        var unfilled = cases.Where(c => !filled.Contains(c.Label)).ToList();
+        if (unfilled.Count > 0)
         {
-            Console.WriteLine("memory: filling the bench's own sprite and sound caches first (one unmeasured run of each case)");
-            foreach (var c in cases)
+            Console.WriteLine($"memory: filling the bench's own sprite and sound caches first (one unmeasured run of each of {unfilled.Count} new cases)");
+            foreach (var c in unfilled)
                 Measure("dotnet", [game, .. c.Args, "--prefs", prefs], cache);
+            File.AppendAllLines(filledList, unfilled.Select(c => c.Label));
         }
         else if (rebuilt)
         {
