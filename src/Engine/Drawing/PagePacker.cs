@@ -7,8 +7,7 @@ namespace BoltBubbles.Engine.Drawing;
 /// short sprite can sit beside a tall one instead of opening a shelf below it. A slot goes where the page's
 /// texture needs the fewest rows (a power of two, see <see cref="SpriteAtlas.HeightFor"/>), and among those where
 /// it leaves the least free room beside it. The same slots in the same order always land in the same places, so
-/// a copy can plan a scene's pages before any is made. Packed by texels, a slot goes where the page's texture
-/// (power-of-two width and height) needs the fewest texels instead: art kept to the left leaves a narrower page.
+/// a copy can plan a scene's pages before any is made.
 /// </summary>
 internal sealed class PagePacker
 {
@@ -20,9 +19,6 @@ internal sealed class PagePacker
     /// <summary>Rows down to the bottom of the lowest slot.</summary>
     public int UsedRows { get; private set; }
 
-    /// <summary>Columns across to the right edge of the rightmost slot.</summary>
-    public int UsedColumns { get; private set; }
-
     /// <summary>Texels taken by slots.</summary>
     public long UsedArea { get; private set; }
 
@@ -30,7 +26,7 @@ internal sealed class PagePacker
 
     public PagePacker Copy()
     {
-        var copy = new PagePacker { UsedRows = UsedRows, UsedColumns = UsedColumns, UsedArea = UsedArea };
+        var copy = new PagePacker { UsedRows = UsedRows, UsedArea = UsedArea };
         copy._free.Clear();
         copy._free.AddRange(_free);
         return copy;
@@ -41,12 +37,11 @@ internal sealed class PagePacker
         _free.Clear();
         _free.Add(new Rectangle(0, 0, Side, Side));
         UsedRows = 0;
-        UsedColumns = 0;
         UsedArea = 0;
     }
 
     /// <summary>The place a <paramref name="w"/> × <paramref name="h"/> slot would take, and the rows in use after it; false when none is free.</summary>
-    public bool TryFind(int w, int h, out Point at, out int rowsAfter, bool byTexels = false)
+    public bool TryFind(int w, int h, out Point at, out int rowsAfter)
     {
         at = default;
         rowsAfter = 0;
@@ -56,9 +51,7 @@ internal sealed class PagePacker
             if (f.Width < w || f.Height < h)
                 continue;
             int bottom = f.Y + h;
-            int height = byTexels
-                ? TexelsFor(Math.Max(UsedColumns, f.X + w), Math.Max(UsedRows, bottom))
-                : SpriteAtlas.HeightFor(Math.Max(UsedRows, bottom));
+            int height = SpriteAtlas.HeightFor(Math.Max(UsedRows, bottom));
             // The shorter side left over: a slot fitted snugly leaves the larger rectangles for later art.
             int fit = Math.Min(f.Width - w, f.Height - h);
             if (height < bestHeight || (height == bestHeight && (fit < bestFit || (fit == bestFit && (bottom < bestBottom || (bottom == bestBottom && f.X < bestX))))))
@@ -75,12 +68,6 @@ internal sealed class PagePacker
         rowsAfter = Math.Max(UsedRows, bestBottom);
         return true;
     }
-
-    /// <summary>Texels of the texture that holds <paramref name="columns"/> × <paramref name="rows"/> (powers of two, at most 4 M).</summary>
-    public static int TexelsFor(int columns, int rows) => SpriteAtlas.WidthFor(columns) * SpriteAtlas.HeightFor(rows);
-
-    /// <summary>Texels of this page's texture as its slots need it.</summary>
-    public int Texels => TexelsFor(UsedColumns, UsedRows);
 
     /// <summary>Takes the slot at <paramref name="at"/> (found by <see cref="TryFind"/>).</summary>
     public void Take(Point at, int w, int h)
@@ -116,14 +103,13 @@ internal sealed class PagePacker
                 _free.Add(p);
         }
         UsedRows = Math.Max(UsedRows, at.Y + h);
-        UsedColumns = Math.Max(UsedColumns, at.X + w);
         UsedArea += (long)w * h;
     }
 
     /// <summary>Finds and takes a place for the slot; false when the page has none.</summary>
-    public bool TryAllocate(int w, int h, out Point at, bool byTexels = false)
+    public bool TryAllocate(int w, int h, out Point at)
     {
-        if (!TryFind(w, h, out at, out _, byTexels))
+        if (!TryFind(w, h, out at, out _))
             return false;
         Take(at, w, h);
         return true;

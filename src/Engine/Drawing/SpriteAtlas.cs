@@ -31,19 +31,15 @@ public sealed class AtlasRegion
 /// beside tall art, not on a shelf below it); sprites met later are added where there is room.
 /// Art of one colour takes a single framed texel, whatever its size.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
-/// Every page is packed as <see cref="PageSize"/> square, but its texture is only as wide and as tall as the art
-/// placed on it needs (powers of two from <see cref="MinPageWidth"/> and <see cref="MinPageHeight"/>) and grows
-/// when later art lands beyond it: a scene's last page is seldom full (a level's third landscape alone on a page
-/// needs 1024 × 1024, not 2048 × 1024), and a full one is 16 MB. Where a sprite lands does not depend on the
-/// texture's size.
+/// Every page is packed as <see cref="PageSize"/> square, but its texture is only as tall as the art placed on
+/// it needs (a power of two from <see cref="MinPageHeight"/>) and grows when later art lands below: a scene's
+/// last page is seldom full, and a full one is 16 MB. Where a sprite lands does not depend on the texture's size.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
     /// <summary>The shortest page texture; heights double from here up to <see cref="PageSize"/> (powers of two keep texture coordinates exact).</summary>
     public const int MinPageHeight = 256;
-    /// <summary>The narrowest page texture a batch's plan makes; widths double from here up to <see cref="PageSize"/>.</summary>
-    public const int MinPageWidth = 256;
     private const int Padding = 2;
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
@@ -66,15 +62,12 @@ public sealed class SpriteAtlas : IDisposable
     public int PageCount => _pages.Count;
 
     /// <summary>Bytes of page textures in use (4 a pixel), spare pages not counted.</summary>
-    public long PageBytes => _pages.Sum(p => (long)p.Texture.Width * p.Texture.Height * 4);
+    public long PageBytes => _pages.Sum(p => (long)PageSize * p.Texture.Height * 4);
 
     /// <summary>Heights of the page textures in use, in order.</summary>
     public IReadOnlyList<int> PageHeights => _pages.Select(p => p.Texture.Height).ToList();
 
-    /// <summary>Widths and heights of the page textures in use, in order.</summary>
-    public IReadOnlyList<(int Width, int Height)> PageSizes => _pages.Select(p => (p.Texture.Width, p.Texture.Height)).ToList();
-
-    /// <summary>Times a page texture was made wider or taller for art placed beyond it.</summary>
+    /// <summary>Times a page texture was made taller for art placed below its rows.</summary>
     public int PageGrowths { get; private set; }
 
     public int SpriteCount => _packed.Count;
@@ -160,13 +153,12 @@ public sealed class SpriteAtlas : IDisposable
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
         PlanPages(order.Select(i => images[i]!));
-        // Spare pages of other sizes go before new ones are made, so the old scene's pages and the new scene's
+        // Spare pages of other heights go before new ones are made, so the old scene's pages and the new scene's
         // are never held at once.
-        FreeSparesNotOf(_plannedSizes);
+        FreeSparesNotOf(_plannedHeights);
         foreach (var i in order)
             Place(todo[i].Sprite, images[i]!, todo[i].Scale);
-        _plannedSizes.Clear();
-        _byTexels = false;
+        _plannedHeights.Clear();
         LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
@@ -249,11 +241,10 @@ public sealed class SpriteAtlas : IDisposable
     {
         var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
         PlanPages(todo.Select(i => i.Image));
-        FreeSparesNotOf(_plannedSizes);
+        FreeSparesNotOf(_plannedHeights);
         foreach (var (sprite, image, scale) in todo)
             Add(sprite, image, scale);
-        _plannedSizes.Clear();
-        _byTexels = false;
+        _plannedHeights.Clear();
     }
 
     /// <summary>Whether the sprite is packed at least as large as <paramref name="scale"/> asks.</summary>
@@ -272,83 +263,50 @@ public sealed class SpriteAtlas : IDisposable
         return Math.Min(scale, Math.Max(1 / steps, fit));
     }
 
-    private readonly Queue<(int Width, int Height)> _plannedSizes = new();
+    private readonly Queue<int> _plannedHeights = new();
 
     /// <summary>
     /// Plans the pages for placing these images in this order: the same packing as <see cref="Place"/> on copies of
-    /// the pages. Queues the sizes of the pages it will add (as narrow and as short as the art planned there needs)
-    /// and makes the pages it will fill further as large as they will need at once, so the batch's own art never
-    /// grows a page.
+    /// the pages. Queues the heights of the pages it will add and makes the pages it will fill further as tall as
+    /// they will need at once, so the batch's own art never grows a page.
     /// </summary>
     private void PlanPages(IEnumerable<RasterImage> images)
     {
-        var slots = images.Select(Slot).ToList();
-        // Both ways of packing are planned and the one that needs fewer bytes kept (the rows' way when equal): packed
-        // by texels a level's third landscape keeps a narrow page to itself, packed by rows some scenes take less.
-        var byRows = Plan(slots, byTexels: false);
-        var byTexels = Plan(slots, byTexels: true);
-        _byTexels = PlannedTexels(byTexels) < PlannedTexels(byRows);
-        var pages = _byTexels ? byTexels : byRows;
-        int existing = _pages.Count;
-        _plannedSizes.Clear();
-        foreach (var p in pages.Skip(existing))
-            _plannedSizes.Enqueue((WidthFor(p.UsedColumns), HeightFor(p.UsedRows)));
-        for (int i = 0; i < existing; i++)
-        {
-            var texture = _pages[i].Texture;
-            int width = Math.Max(texture.Width, WidthFor(pages[i].UsedColumns)), height = Math.Max(texture.Height, HeightFor(pages[i].UsedRows));
-            if (width > texture.Width || height > texture.Height)
-                Grow(_pages[i], width, height);
-        }
-    }
-
-    // How the batch being placed was planned (see PlanPages); art met later is placed by rows.
-    private bool _byTexels;
-
-    /// <summary>Texels of the page textures a plan leaves: pages held now keep at least their size.</summary>
-    private long PlannedTexels(List<PagePacker> pages)
-    {
-        long texels = 0;
-        for (int i = 0; i < pages.Count; i++)
-            texels += i < _pages.Count
-                ? (long)Math.Max(_pages[i].Texture.Width, WidthFor(pages[i].UsedColumns)) * Math.Max(_pages[i].Texture.Height, HeightFor(pages[i].UsedRows))
-                : pages[i].Texels;
-        return texels;
-    }
-
-    /// <summary>The pages that placing these slots in this order would leave, on copies of the pages now.</summary>
-    private List<PagePacker> Plan(List<(int W, int H)> slots, bool byTexels)
-    {
         var pages = _pages.Select(p => p.Packer.Copy()).ToList();
-        foreach (var (w, h) in slots)
+        int existing = pages.Count;
+        foreach (var image in images)
         {
-            int chosen = Choose(pages, w, h, out var at, byTexels);
+            var (w, h) = Slot(image);
+            int chosen = Choose(pages, w, h, out var at);
             if (chosen < 0)
             {
                 pages.Add(new PagePacker());
                 chosen = pages.Count - 1;
-                pages[chosen].TryFind(w, h, out at, out _, byTexels);
+                pages[chosen].TryFind(w, h, out at, out _);
             }
             pages[chosen].Take(at, w, h);
         }
-        return pages;
+        _plannedHeights.Clear();
+        foreach (var p in pages.Skip(existing))
+            _plannedHeights.Enqueue(HeightFor(p.UsedRows));
+        for (int i = 0; i < existing; i++)
+            if (HeightFor(pages[i].UsedRows) > _pages[i].Texture.Height)
+                Grow(_pages[i], HeightFor(pages[i].UsedRows));
     }
 
     /// <summary>
-    /// The page a slot goes on and where: the first that holds it without a larger texture; otherwise the one that
-    /// needs the fewest rows (or texels) more, unless a new page would take fewer (-1: a new page, also when none has room).
+    /// The page a slot goes on and where: the first that holds it without a taller texture; otherwise the one that
+    /// needs the fewest rows more, unless a new page would take fewer (-1: a new page, also when none has room).
     /// </summary>
-    internal static int Choose(IReadOnlyList<PagePacker> pages, int w, int h, out Point at, bool byTexels = false)
+    internal static int Choose(IReadOnlyList<PagePacker> pages, int w, int h, out Point at)
     {
         at = default;
         int best = -1, fewest = int.MaxValue;
         for (int i = 0; i < pages.Count; i++)
         {
-            if (!pages[i].TryFind(w, h, out var found, out int rows, byTexels))
+            if (!pages[i].TryFind(w, h, out var found, out int rows))
                 continue;
-            int more = byTexels
-                ? PagePacker.TexelsFor(Math.Max(pages[i].UsedColumns, found.X + w), rows) - pages[i].Texels
-                : HeightFor(rows) - HeightFor(pages[i].UsedRows);
+            int more = HeightFor(rows) - HeightFor(pages[i].UsedRows);
             if (more < fewest)
             {
                 best = i;
@@ -358,7 +316,7 @@ public sealed class SpriteAtlas : IDisposable
                     break;
             }
         }
-        if (best >= 0 && fewest > (byTexels ? PagePacker.TexelsFor(w, h) : HeightFor(h)) && pages.Count < MaxPages)
+        if (best >= 0 && fewest > HeightFor(h) && pages.Count < MaxPages)
             return -1;
         return best;
     }
@@ -372,15 +330,6 @@ public sealed class SpriteAtlas : IDisposable
         return h;
     }
 
-    /// <summary>The power of two at or above <paramref name="columns"/>, from <see cref="MinPageWidth"/> to <see cref="PageSize"/>.</summary>
-    internal static int WidthFor(int columns)
-    {
-        int w = MinPageWidth;
-        while (w < columns && w < PageSize)
-            w *= 2;
-        return w;
-    }
-
     /// <summary>The rows a sprite's pixels take on a page (art of one colour takes one texel), for packing tallest first.</summary>
     public static int PackedHeight(RasterImage image) => image.Colour != null ? 1 : Math.Min(image.Height, PageSize - 2 * Padding);
 
@@ -389,14 +338,14 @@ public sealed class SpriteAtlas : IDisposable
         ? (1 + 2 * Padding, 1 + 2 * Padding)
         : (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
 
-    private void FreeSparesNotOf(IEnumerable<(int Width, int Height)> sizes)
+    private void FreeSparesNotOf(IEnumerable<int> heights)
     {
-        var wanted = sizes.GroupBy(s => s).ToDictionary(g => g.Key, g => g.Count());
+        var wanted = heights.GroupBy(h => h).ToDictionary(g => g.Key, g => g.Count());
         for (int i = _spare.Count - 1; i >= 0; i--)
         {
-            var size = (_spare[i].Width, _spare[i].Height);
-            if (wanted.TryGetValue(size, out int n) && n > 0)
-                wanted[size] = n - 1;
+            int h = _spare[i].Height;
+            if (wanted.TryGetValue(h, out int n) && n > 0)
+                wanted[h] = n - 1;
             else
             {
                 _spare[i].Dispose();
@@ -418,7 +367,7 @@ public sealed class SpriteAtlas : IDisposable
         var (slotW, slotH) = Slot(image);
         int w = slotW - 2 * Padding, h = slotH - 2 * Padding;
         Page? page = null;
-        int chosen = Choose(_packers, slotW, slotH, out var at, _byTexels);
+        int chosen = Choose(_packers, slotW, slotH, out var at);
         if (chosen >= 0)
         {
             page = _pages[chosen];
@@ -427,19 +376,18 @@ public sealed class SpriteAtlas : IDisposable
         else
         {
             long t0 = Stopwatch.GetTimestamp();
-            // The size planned for the scene's packing, or, for art met later, the rows it needs across the whole
-            // width (more art met later then lands beside it without growing the page).
-            var (width, height) = _plannedSizes.Count > 0 ? _plannedSizes.Dequeue() : (PageSize, HeightFor(slotH));
+            // The height planned for the scene's packing, or, for art met later, the rows it needs.
+            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(slotH);
             // A spare page's old pixels are never sampled: every region is framed by its own padding.
-            page = new Page(_pages.Count, TakeSpare(width, height) ?? new Texture2D(_device, width, height, false, SurfaceFormat.Color));
+            page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             _packers.Add(page.Packer);
-            if (!page.Packer.TryAllocate(slotW, slotH, out at, _byTexels))
+            if (!page.Packer.TryAllocate(slotW, slotH, out at))
                 return;
         }
-        if (at.X + slotW > page.Texture.Width || at.Y + slotH > page.Texture.Height)
-            Grow(page, Math.Max(page.Texture.Width, WidthFor(at.X + slotW)), Math.Max(page.Texture.Height, HeightFor(at.Y + slotH)));
+        if (at.Y + slotH > page.Texture.Height)
+            Grow(page, HeightFor(at.Y + slotH));
         if (image.Colour is { } colour)
         {
             PlaceOneColour(sprite, page, at, colour, scale);
@@ -454,9 +402,9 @@ public sealed class SpriteAtlas : IDisposable
             Atlas = this,
             Texture = page.Texture,
             Page = page.Index,
-            U0 = rect.X / (float)page.Texture.Width,
+            U0 = rect.X / (float)PageSize,
             V0 = rect.Y / (float)page.Texture.Height,
-            U1 = rect.Right / (float)page.Texture.Width,
+            U1 = rect.Right / (float)PageSize,
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
             Opaque = AllOpaque(pixels, w * h),
@@ -477,7 +425,7 @@ public sealed class SpriteAtlas : IDisposable
         MemoryMarshal.Cast<byte, uint>(_frame.AsSpan(0, side * side * 4)).Fill(colour);
         page.Texture.SetData(0, new Rectangle(at.X, at.Y, side, side), _frame, 0, side * side * 4);
         // Exact in a float: a half texel over a power of two.
-        float u = (at.X + Padding + 0.5f) / page.Texture.Width, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
+        float u = (at.X + Padding + 0.5f) / PageSize, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
         sprite.RenderData = new AtlasRegion
         {
             Atlas = this,
@@ -494,18 +442,18 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Moves a page's pixels to a larger texture (its top-left corner) and points its sprites there. The texels
-    /// beyond the old ones are never sampled before art is placed there (every region has its own frame).
+    /// Moves a page's pixels to a taller texture and points its sprites there. The rows below are never sampled
+    /// before art is placed there (every region has its own frame).
     /// </summary>
-    private void Grow(Page page, int width, int height)
+    private void Grow(Page page, int height)
     {
         long t0 = Stopwatch.GetTimestamp();
         var old = page.Texture;
-        var grown = TakeSpare(width, height) ?? new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        var grown = TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color);
         // The whole texture in one read: the GL back end reads whole textures even for a band.
-        var pixels = GC.AllocateUninitializedArray<byte>(old.Width * old.Height * 4);
+        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * old.Height * 4);
         old.GetData(pixels);
-        grown.SetData(0, new Rectangle(0, 0, old.Width, old.Height), pixels, 0, pixels.Length);
+        grown.SetData(0, new Rectangle(0, 0, PageSize, old.Height), pixels, 0, pixels.Length);
         page.Texture = grown;
         foreach (var s in _packed)
             if (s.RenderData is AtlasRegion region && region.Atlas == this && region.Texture == old)
@@ -514,9 +462,9 @@ public sealed class SpriteAtlas : IDisposable
                     Atlas = this,
                     Texture = grown,
                     Page = region.Page,
-                    // Exact: old and new sides are powers of two.
-                    U0 = region.U0 * old.Width / width,
-                    U1 = region.U1 * old.Width / width,
+                    U0 = region.U0,
+                    U1 = region.U1,
+                    // Exact: both heights are powers of two.
                     V0 = region.V0 * old.Height / height,
                     V1 = region.V1 * old.Height / height,
                     Scale = region.Scale,
@@ -527,12 +475,12 @@ public sealed class SpriteAtlas : IDisposable
         PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    private Texture2D? TakeSpare(int width, int height)
+    private Texture2D? TakeSpare(int height)
     {
         for (int i = _spare.Count - 1; i >= 0; i--)
         {
             var t = _spare[i];
-            if (t.Width != width || t.Height != height)
+            if (t.Height != height)
                 continue;
             _spare.RemoveAt(i);
             return t;
@@ -612,7 +560,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         public int Index { get; } = index;
 
-        /// <summary>The page's pixels: as wide and as tall as the columns and rows in use need.</summary>
+        /// <summary>The page's pixels: <see cref="PageSize"/> wide, as tall as the rows in use need.</summary>
         public Texture2D Texture { get; set; } = texture;
 
         public PagePacker Packer { get; } = new();

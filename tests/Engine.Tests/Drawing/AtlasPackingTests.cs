@@ -37,14 +37,13 @@ public class AtlasPackingTests
         (234, 52, false), (211, 117, false), (108, 105, false), (68, 68, false), (94, 106, false),
     ];
 
-    public static TheoryData<string, int, int, string> Scenes => new()
+    public static TheoryData<string, int, int> Scenes => new()
     {
-        // scene, rows of texture shelves gave it, rows pages 2048 wide take, the atlas's pages (a level's three
-        // 900-pixel landscapes need two rows of them: the third alone on a page half as wide)
-        { "garage", 2048 + 512, 2048, "2048x2048" },
-        { "ride", 2048, 1024, "2048x1024" },
-        { "menu", 2048, 1024 + 512, "2048x1024+1024x512+512x512" },
-        { "level", 2048, 2048, "2048x1024+1024x1024" },
+        // scene, rows of texture shelves gave it, rows it takes now (a level's three 900-pixel landscapes need two rows of them)
+        { "garage", 2048 + 512, 2048 },
+        { "ride", 2048, 1024 },
+        { "menu", 2048, 1024 + 512 },
+        { "level", 2048, 2048 },
     };
 
     private static (int W, int H, bool OneColour)[] SetOf(string scene) => scene switch
@@ -78,48 +77,35 @@ public class AtlasPackingTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void SlotsNeverOverlapAndTakeNoMoreRowsThanShelves(string scene, int shelfRows, int packedRows, string atlasPages)
+    public void SlotsNeverOverlapAndTakeNoMoreRowsThanShelves(string scene, int shelfRows, int packedRows)
     {
         var slots = SetOf(scene).Select(s => s.OneColour ? (5, 5) : (s.W + 4, s.H + 4)).ToList();
         // The figure the shelves gave these scenes, worked out again.
         Assert.Equal(shelfRows, ShelfRows(slots));
-        var texels = new List<long>();
-        // Packed by rows and by texels: either way of packing keeps every slot apart and on its page.
-        foreach (bool byTexels in new[] { false, true })
+        var pages = new List<PagePacker>();
+        var placed = new List<(int Page, Rectangle Slot)>();
+        foreach (var (w, h) in slots)
         {
-            var pages = new List<PagePacker>();
-            var placed = new List<(int Page, Rectangle Slot)>();
-            foreach (var (w, h) in slots)
+            int page = SpriteAtlas.Choose(pages, w, h, out var at);
+            if (page < 0)
             {
-                int page = SpriteAtlas.Choose(pages, w, h, out var at, byTexels);
-                if (page < 0)
-                {
-                    pages.Add(new PagePacker());
-                    page = pages.Count - 1;
-                    Assert.True(pages[page].TryFind(w, h, out at, out _, byTexels));
-                }
-                pages[page].Take(at, w, h);
-                placed.Add((page, new Rectangle(at.X, at.Y, w, h)));
+                pages.Add(new PagePacker());
+                page = pages.Count - 1;
+                Assert.True(pages[page].TryFind(w, h, out at, out _));
             }
-            for (int i = 0; i < placed.Count; i++)
-            {
-                var (page, slot) = placed[i];
-                Assert.True(new Rectangle(0, 0, PagePacker.Side, PagePacker.Side).Contains(slot), $"{slot} off the page");
-                for (int j = 0; j < i; j++)
-                    Assert.False(placed[j].Page == page && placed[j].Slot.Intersects(slot), $"{placed[j].Slot} and {slot} overlap");
-            }
-            for (int p = 0; p < pages.Count; p++)
-            {
-                Assert.Equal(placed.Where(s => s.Page == p).Max(s => s.Slot.Bottom), pages[p].UsedRows);
-                Assert.Equal(placed.Where(s => s.Page == p).Max(s => s.Slot.Right), pages[p].UsedColumns);
-            }
-            if (!byTexels)
-                Assert.Equal(packedRows, pages.Sum(p => SpriteAtlas.HeightFor(p.UsedRows)));
-            texels.Add(pages.Sum(p => (long)p.Texels));
+            pages[page].Take(at, w, h);
+            placed.Add((page, new Rectangle(at.X, at.Y, w, h)));
         }
-        // The atlas keeps whichever way needs fewer texels.
-        long atlasTexels = atlasPages.Split('+').Sum(p => long.Parse(p.Split('x')[0]) * long.Parse(p.Split('x')[1]));
-        Assert.Equal(texels.Min(), atlasTexels);
+        for (int i = 0; i < placed.Count; i++)
+        {
+            var (page, slot) = placed[i];
+            Assert.True(new Rectangle(0, 0, PagePacker.Side, PagePacker.Side).Contains(slot), $"{slot} off the page");
+            for (int j = 0; j < i; j++)
+                Assert.False(placed[j].Page == page && placed[j].Slot.Intersects(slot), $"{placed[j].Slot} and {slot} overlap");
+        }
+        for (int p = 0; p < pages.Count; p++)
+            Assert.Equal(placed.Where(s => s.Page == p).Max(s => s.Slot.Bottom), pages[p].UsedRows);
+        Assert.Equal(packedRows, pages.Sum(p => SpriteAtlas.HeightFor(p.UsedRows)));
     }
 
     public static TheoryData<string, int, int, bool> Fits => new()
@@ -148,7 +134,7 @@ public class AtlasPackingTests
 
     [GlTheory]
     [MemberData(nameof(Scenes))]
-    public void ABatchGetsThePagesItNeedsOnceAndEveryRegionHoldsItsOwnPixels(string scene, int shelfRows, int packedRows, string pages)
+    public void ABatchGetsThePagesItNeedsOnceAndEveryRegionHoldsItsOwnPixels(string scene, int shelfRows, int packedRows)
     {
         var set = SetOf(scene);
         var items = set.Select((s, i) =>
@@ -163,7 +149,7 @@ public class AtlasPackingTests
                 words[k] = 0xFF000000u | (uint)(i << 16) | (uint)(k * 2654435761u >> 16 & 0xFFFF);
             return (sprite, new RasterImage(s.W, s.H, pixels), 1f);
         }).ToList();
-        var (growths, bytes, sizes) = GlHarness.OnGl(device =>
+        var (growths, bytes, heights) = GlHarness.OnGl(device =>
         {
             using var atlas = new SpriteAtlas(device);
             atlas.AddAll(items);
@@ -199,12 +185,11 @@ public class AtlasPackingTests
             for (int i = 0; i < texels.Count; i++)
                 for (int j = 0; j < i; j++)
                     Assert.False(texels[i].Texture == texels[j].Texture && texels[i].Framed.Intersects(texels[j].Framed), $"sprites {j} and {i} overlap");
-            return (atlas.PageGrowths, atlas.PageBytes, atlas.PageSizes);
+            return (atlas.PageGrowths, atlas.PageBytes, atlas.PageHeights);
         });
         Assert.Equal(0, growths);
-        Assert.Equal(pages, string.Join("+", sizes.Select(p => $"{p.Width}x{p.Height}")));
-        // Never more than pages 2048 wide took; the level a quarter less.
-        Assert.True(bytes <= packedRows * SpriteAtlas.PageSize * 4L, $"{bytes >> 20} MB, pages 2048 wide {packedRows * SpriteAtlas.PageSize * 4L >> 20} MB, shelves {shelfRows * SpriteAtlas.PageSize * 4L >> 20} MB");
-        Assert.Equal(sizes.Sum(p => (long)p.Width * p.Height * 4), bytes);
+        Assert.True(heights.Sum() <= shelfRows, $"{string.Join("+", heights)} rows, shelves {shelfRows}");
+        Assert.Equal(packedRows, heights.Sum());
+        Assert.Equal(heights.Sum() * SpriteAtlas.PageSize * 4L, bytes);
     }
 }

@@ -4,7 +4,7 @@ using BoltBubbles.Engine.Nodes;
 
 namespace BoltBubbles.Engine.Tests.Drawing;
 
-/// <summary>Atlas pages only as wide and tall as their art, grown when later art lands beyond them, and big art shown small made small.</summary>
+/// <summary>Atlas pages only as tall as their art, grown when later art lands below, and big art shown small made small.</summary>
 [Collection("gl")]
 public class AtlasPageTests
 {
@@ -17,15 +17,15 @@ public class AtlasPageTests
         using var renderer = new Renderer(Art);
         var before = GlHarness.Render(world, renderer);
         var atlas = renderer.Atlas!;
-        // Three small sprites side by side: the shortest texture, 512 wide, not a 16 MB page.
-        Assert.Equal([(512, SpriteAtlas.MinPageHeight)], atlas.PageSizes);
-        Assert.Equal(512 * SpriteAtlas.MinPageHeight * 4L, atlas.PageBytes);
+        // Three small sprites need one shelf: the shortest texture, not a 16 MB page.
+        Assert.Equal([SpriteAtlas.MinPageHeight], atlas.PageHeights);
+        Assert.Equal(SpriteAtlas.PageSize * SpriteAtlas.MinPageHeight * 4L, atlas.PageBytes);
 
-        // Art met later, wider and taller than the page: the page's pixels move to a larger texture.
+        // Art met later, taller than the page's rows: the page's pixels move to a taller texture.
         Assert.True(GlHarness.OnGl(_ => atlas.Ensure(Art.Get("shapes/circle")!, 2f)));
         Assert.Equal(1, atlas.PageCount);
         Assert.Equal(1, atlas.PageGrowths);
-        Assert.True(atlas.PageSizes[0].Width > 512 && atlas.PageSizes[0].Height > SpriteAtlas.MinPageHeight, $"{atlas.PageSizes[0]}");
+        Assert.True(atlas.PageHeights[0] > SpriteAtlas.MinPageHeight);
 
         // What was packed before draws exactly as it did, from the new texture.
         Assert.Equal(before.Rgba, GlHarness.Render(world, renderer).Rgba);
@@ -78,12 +78,11 @@ public class AtlasPageTests
             var items = sprites.Select(s => (s, Art.Rasterize(s, 4f)!, 4f)).ToList();
             atlas.AddAll(items);
             Assert.All(sprites, s => Assert.True(atlas.Holds(s, 4f)));
-            return (atlas.PageGrowths, atlas.PageSizes);
+            return (atlas.PageGrowths, atlas.PageHeights);
         });
         Assert.Equal(0, growths);
-        // The white square is one colour (a few texels), then a 400-pixel shape, an 800 x 400 one and the 800-pixel
-        // circle: each page made once at the size its planned art needs, 1.75 M texels in all where one page 2048
-        // wide took 2 M, and none made for the first art and grown for the last.
-        Assert.Equal([(512, 512), (1024, 512), (1024, 1024)], heights);
+        // The white square is one colour (a few texels): a 400-pixel square, an 800 x 400 shape and the 800-pixel
+        // circle side by side, 804 rows: one page of 1,024 rows, not one of 512 grown for the circle.
+        Assert.Equal([1024], heights);
     }
 }

@@ -61,9 +61,9 @@ public class OneColourArtTests
         Assert.True(wholeBefore.Rgba.AsSpan().SequenceEqual(plainBefore.Rgba), @case);
         Assert.True(plainBefore.Rgba.AsSpan().SequenceEqual(plainAfter.Rgba), @case + ", after the page grew");
         Assert.True(wholeBefore.Rgba.AsSpan().SequenceEqual(wholeAfter.Rgba), @case + ", the whole picture after its page took more art");
-        // The whole picture needs a full page; its colour alone fits beside the circle on the smallest one.
+        // The whole picture needs a full page; its colour alone fits beside the circle on the shortest one.
         Assert.True(wholeBytes >= SpriteAtlas.PageSize * SpriteAtlas.PageSize * 4L, $"{wholeBytes} bytes of pages");
-        Assert.Equal(SpriteAtlas.MinPageWidth * SpriteAtlas.MinPageHeight * 4L, plainBytes);
+        Assert.Equal(SpriteAtlas.PageSize * SpriteAtlas.MinPageHeight * 4L, plainBytes);
         Assert.Equal(1, plainGrowths);
     }
 }
