@@ -31,9 +31,6 @@ public sealed partial class Renderer
     private double _longestPreparingMs, _longestOtherMs;
     private int _framesPreparing;
 
-    /// <summary>Bytes of prepared pixels the last new scene's pack took instead of reading them.</summary>
-    private long _givenBytes;
-
     /// <summary>One prepared scene's first-frame art: what it draws, and the pixels read so far.</summary>
     public sealed class PreparedArt
     {
@@ -322,10 +319,12 @@ public sealed partial class Renderer
     private void StartReading(PreparedArt art, CancellationToken token) => _ = Task.Run(() => ReadPreparedArt(art, art.Survivors, token));
 
     /// <summary>
-    /// Puts the prepared pixels of the sprites the new scene packs now into the atlas, in the order a pack would
-    /// place them; the rest is packed as always. Lets go of the preparation. Returns how many were placed.
+    /// Lets go of the preparation and gives its pixels to the new scene's pack (null when it has none): the pack takes
+    /// those read at the scale it wants instead of reading them and reads the rest, all in one batch, so the pages
+    /// are planned for the whole first frame (art the preparation could not know, such as an ad banner shown since,
+    /// would otherwise land below the planned rows and grow a page by reading it back).
     /// </summary>
-    private int PlacePreparedArt()
+    private ConcurrentDictionary<Sprite, (float Scale, RasterImage Image)>? TakePreparedArt()
     {
         var prep = _watched;
         _watched = null;
@@ -333,20 +332,9 @@ public sealed partial class Renderer
             Log.Info($"scene preparation: frames of the scene before: longest {_longestPreparingMs:F1} ms while preparing ({_framesPreparing} frames), longest {_longestOtherMs:F1} ms otherwise");
         _framesThisScene = 0;
         _framesPreparing = 0;
-        _givenBytes = 0;
         _longestPreparingMs = _longestOtherMs = 0;
         if (prep == null || !prep.Findings.TryGetValue(ArtFinding, out var found) || found is not PreparedArt art || _atlas == null)
-            return 0;
-        var given = new List<(Sprite Sprite, float Scale, RasterImage Image, int Layer)>();
-        foreach (var (sprite, scale) in _prepareList)
-            if (art.Pixels.TryGetValue(sprite, out var ready) && ready.Scale == SpriteAtlas.PlanScale(sprite, scale))
-                given.Add((sprite, ready.Scale, ready.Image, _prepareLayers.GetValueOrDefault(sprite)));
-        given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : SpriteAtlas.PackedHeight(b.Image).CompareTo(SpriteAtlas.PackedHeight(a.Image)));
-        // In one batch: the atlas plans the pages' heights for all of it.
-        _atlas.AddAll(given.ConvertAll(g => (g.Sprite, g.Image, g.Scale)));
-        foreach (var g in given)
-            _givenBytes += g.Image.Bytes;
-        art.Pixels.Clear();
-        return given.Count;
+            return null;
+        return art.Pixels;
     }
 }

@@ -95,6 +95,9 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Bytes of pixels the last <see cref="Pack"/> uploaded.</summary>
     public long LastPackedBytes { get; private set; }
 
+    /// <summary>Sprites the last <see cref="Pack"/> took from the pixels made beforehand.</summary>
+    public int LastMadeCount { get; private set; }
+
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
     public double LastPackMilliseconds { get; private set; }
 
@@ -103,11 +106,17 @@ public sealed class SpriteAtlas : IDisposable
     /// or larger are skipped. Sprites are placed group by group (the renderer groups by sorting order, so a layer's
     /// art shares pages and draws in few batches), tallest first within a group.
     /// </summary>
-    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null)
+    /// <param name="made">
+    /// Pixels made beforehand (a prepared scene's), asked for each sprite at its raster scale: used instead of
+    /// rasterising it, in the same batch, so they land where a pack of the whole scene puts them and the pages are
+    /// planned for all of it. Null: rasterise.
+    /// </param>
+    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null, Func<Sprite, float, RasterImage?>? made = null)
     {
         var sw = Stopwatch.StartNew();
         // Art given beforehand leaves nothing to pack: the figure must not be the last scene's.
         LastPackedBytes = 0;
+        LastMadeCount = 0;
         var todo = new List<(Sprite Sprite, float Scale)>();
         foreach (var (sprite, scale) in wanted)
         {
@@ -123,6 +132,12 @@ public sealed class SpriteAtlas : IDisposable
             return;
         }
         var images = new RasterImage?[todo.Count];
+        int missing = todo.Count;
+        if (made != null)
+            for (int i = 0; i < todo.Count; i++)
+                if ((images[i] = made(todo[i].Sprite, todo[i].Scale)) != null)
+                    missing--;
+        LastMadeCount = todo.Count - missing;
         // Skia surfaces are independent, so the scene's art rasterises on all cores.
         // Parsing SVG allocates a great deal on every core at once; collections in the middle would stall all of
         // them, so the scene's load runs without any (about twice as fast) when the runtime can promise that.
@@ -130,7 +145,10 @@ public sealed class SpriteAtlas : IDisposable
         try
         {
             // Starting the region costs ~15 ms, worth it only when there is drawing to do (not when the art comes from a cache).
-            int toDraw = todo.Count(t => t.Sprite.Source is not SvgSpriteCatalogue svg || !svg.HasPixelsReady(t.Sprite, t.Scale));
+            int toDraw = 0;
+            for (int i = 0; i < todo.Count; i++)
+                if (images[i] == null && (todo[i].Sprite.Source is not SvgSpriteCatalogue svg || !svg.HasPixelsReady(todo[i].Sprite, todo[i].Scale)))
+                    toDraw++;
             noGc = toDraw > 8 && GC.TryStartNoGCRegion(NoGcBudgetBytes);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
@@ -138,7 +156,8 @@ public sealed class SpriteAtlas : IDisposable
         }
         try
         {
-            Parallel.For(0, todo.Count, i => images[i] = todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
+            if (missing > 0)
+                Parallel.For(0, todo.Count, i => images[i] ??= todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
         }
         finally
         {
