@@ -426,7 +426,8 @@ public sealed class SpriteAtlas : IDisposable
             U1 = rect.Right / (float)PageSize,
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
-            Opaque = AllOpaque(pixels, w * h),
+            // Known from the look that checked it for one colour, unless cropped to the page.
+            Opaque = ReferenceEquals(pixels, image.Pixels) ? image.Opaque : AllOpaque(pixels, w * h),
         };
         _packed.Add(sprite);
     }
