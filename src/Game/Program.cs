@@ -60,6 +60,8 @@ public static class Program
         RasterCache? rasterCache = null;
         if (window)
         {
+            // What the last run from this scene had to compile is compiled on a background thread before it is called.
+            JitProfile.Start(JitProfile.DefaultFolder(), options.Scene);
             // Clips rendered once are kept on disk; the window host renders (or reads) the rest after its first frame.
             var sounds = SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
             // A first run renders the start scene's clips: the synthesiser's first use costs more than a short clip.
