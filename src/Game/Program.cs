@@ -60,7 +60,8 @@ public static class Program
         RasterCache? rasterCache = null;
         if (window)
         {
-            // What the last run from this scene had to compile is compiled on a background thread before it is called.
+            // What the last run had to compile for its start (and, later, for each scene coming next) is compiled
+            // on a background thread before it is called.
             JitProfile.Start(JitProfile.DefaultFolder(), options.Scene);
             // Clips rendered once are kept on disk; the window host renders (or reads) the rest after its first frame.
             var sounds = SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
@@ -104,6 +105,8 @@ public static class Program
             void LoadStartScene()
             {
                 StartupPhases.Mark("world ready");
+                if (window)
+                    Made().World.Scenes.SceneAhead += JitProfile.Follow;
                 Made().World.Scenes.LoadStart(options.Scene, "MainMenu");
             }
             if (!window)

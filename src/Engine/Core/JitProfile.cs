@@ -3,31 +3,36 @@ using System.Runtime;
 namespace BoltBubbles.Engine.Core;
 
 /// <summary>
-/// The runtime's list of the methods a run had to compile (generic code over value types, which the precompiled
-/// assemblies cannot hold), kept beside the caches, one file per start scene. The next run from the same start has
-/// the runtime compile them on a background thread ahead of their first call: a scene met the last time (the
-/// workshop after the carousel's press) no longer waits in its first frame for some 25 ms of compiling.
+/// The runtime's lists of the methods a run had to compile (generic code over value types, which the precompiled
+/// assemblies cannot hold), kept beside the caches: one for the start, until the first other scene, and one per
+/// scene, from when it is asked for or prepared until the next. When a scene comes next again, the runtime compiles
+/// its list on a background thread: the workshop's is compiled while the carousel shows the vehicle, so the first
+/// frame after the press no longer waits some 25 ms for the compiler. Only the scene coming next is compiled ahead,
+/// so no scene holds the code of scenes it never shows.
 /// </summary>
 public static class JitProfile
 {
+    private static readonly object Gate = new();
+    private static string? _folder;
+    private static string? _current;
+
     /// <summary>$XDG_CACHE_HOME/GAME/jit, beside the sprite and sound caches.</summary>
     public static string DefaultFolder() => Path.Combine(Path.GetDirectoryName(Drawing.RasterCache.DefaultFolder())!, "jit");
 
-    /// <summary>The profile's file name for a start scene, or null for a name that cannot be a file name.</summary>
-    public static string? FileName(string scene) =>
-        scene.Length == 0 || scene.Length > 64 || !scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+    /// <summary>The list's file name for a scene (the start's when <paramref name="start"/>), or null for a name that cannot be a file name.</summary>
+    public static string? FileName(string scene, bool start = false) =>
+        scene.Length == 0 || scene.Length > 64 || !scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ' ')
             ? null
-            : scene + ".profile";
+            : (start ? "start-" : "") + scene.Replace(' ', '_') + ".profile";
 
     /// <summary>
-    /// Starts playing back the last run's profile for <paramref name="scene"/> (when there is one) and recording
-    /// this run's, which the runtime writes when the process exits. False, with a log line, when the folder cannot be
-    /// made; the run then compiles as it meets code, as without a profile. A damaged or foreign file is ignored by
-    /// the runtime.
+    /// At the start of a run from <paramref name="scene"/>: the start's list is compiled ahead and this run's recorded;
+    /// the runtime writes a list when the next one starts or the process exits. False, with a log line, when the folder
+    /// cannot be made (the run then compiles code as it meets it). A damaged or foreign file is ignored by the runtime.
     /// </summary>
     public static bool Start(string folder, string scene)
     {
-        if (FileName(scene) is not { } name)
+        if (FileName(scene, start: true) is not { } name)
             return false;
         try
         {
@@ -35,11 +40,38 @@ public static class JitProfile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn($"jit profile: cannot use {folder}: {e.Message}; compiling as code is met");
+            Log.Warn($"jit profile: cannot use {folder}: {e.Message}; compiling code as it is met");
             return false;
         }
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(name);
+        lock (Gate)
+        {
+            _folder = folder;
+            _current = scene;
+        }
         return true;
+    }
+
+    /// <summary>
+    /// <paramref name="scene"/> comes next (asked for or being prepared): its list from the last time is compiled ahead
+    /// and what this run compiles from now is recorded for it. On a worker, since ending the last list writes it.
+    /// </summary>
+    public static void Follow(string scene)
+    {
+        if (FileName(scene) is not { } name)
+            return;
+        lock (Gate)
+        {
+            if (_folder == null || scene == _current)
+                return;
+            _current = scene;
+        }
+        _ = Task.Run(() =>
+        {
+            lock (Gate)
+                if (_current == scene)
+                    ProfileOptimization.StartProfile(name);
+        });
     }
 }

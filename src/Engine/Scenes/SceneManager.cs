@@ -63,6 +63,7 @@ public sealed class SceneManager
         var source = FindSource(name ?? "");
         if (source == null)
             return null;
+        SceneAhead?.Invoke(name!);
         var prep = new ScenePreparation(name!, key);
         Action<ScenePreparation, IReadOnlyList<Node>>[] steps;
         lock (_steps)
@@ -101,6 +102,9 @@ public sealed class SceneManager
     public int LoadCount { get; private set; }
 
     public event Action<string>? SceneLoaded;
+
+    /// <summary>Raised on the main thread when a scene is asked for or starts being prepared, before it is built: the scene that comes next.</summary>
+    public event Action<string>? SceneAhead;
 
     public void AddSource(ISceneSource source) => _sources.Insert(0, source);
 
@@ -145,6 +149,7 @@ public sealed class SceneManager
         _pendingSource = source;
         _pendingParsed = parsed;
         _pendingBackground = null;
+        SceneAhead?.Invoke(name!);
         if (!_world.InFrame)
             return ApplyPendingLoad();
         return true;
@@ -208,6 +213,7 @@ public sealed class SceneManager
             load.IsDone = true;
             return load;
         }
+        SceneAhead?.Invoke(name!);
         var task = Task.Run(() => source.Parse(name!));
         _background.Add((load, task, source));
         return load;
