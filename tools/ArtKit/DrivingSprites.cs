@@ -84,7 +84,7 @@ public static class DrivingSprites
         return flag;
     }
 
-    /// <summary>How a level carousel's card shows its level: the window, and the landscape and flag seen through it.</summary>
+    /// <summary>How the level carousels' cards show their levels: the window, and what is seen through it.</summary>
     public static class Card
     {
         /// <summary>The window's size in units (the card's picture, centred on the card).</summary>
@@ -95,6 +95,9 @@ public static class DrivingSprites
 
         /// <summary>The finish flag's centre and scale on the card.</summary>
         public const double FlagX = 3, FlagY = -0.6, FlagScale = 0.6;
+
+        /// <summary>A helicopter level's card: where the sky tile's centre sits, and how it is stretched.</summary>
+        public const double CopterSkyY = 0.12, CopterSkyScaleX = 0.3, CopterSkyScaleY = 0.48;
     }
 
     /// <summary>
@@ -114,18 +117,25 @@ public static class DrivingSprites
         });
     }
 
-    /// <summary>A drawing inside a group that puts its centre at (<paramref name="x"/>, <paramref name="y"/>) units, scaled.</summary>
-    static void Placed(System.Text.StringBuilder sb, Drawing d, double x, double y, double scale)
+    /// <summary>
+    /// A drawing as the game shows its sprite: its own document (so cut to its frame, as its sprite is) with its
+    /// centre at (<paramref name="x"/>, <paramref name="y"/>) units, scaled.
+    /// </summary>
+    internal static void Placed(System.Text.StringBuilder sb, Drawing d, double x, double y, double scale) => Placed(sb, d, x, y, scale, scale);
+
+    /// <summary>As above, stretched by <paramref name="sx"/> across and <paramref name="sy"/> up.</summary>
+    internal static void Placed(System.Text.StringBuilder sb, Drawing d, double x, double y, double sx, double sy)
     {
-        // The centre of the drawing's own document (its pixel-rounded viewBox), which is where the game pivots it.
+        // The drawing's own viewBox, pixel-rounded as its file's; the game pivots its sprite at that box's centre.
         var b = d.Bounds;
-        double cx = Math.Round(b.X0 * 100) + Math.Round(b.Width * 100) / 2, cy = Math.Round(-b.Y1 * 100) + Math.Round(b.Height * 100) / 2;
+        double vx = Math.Round(b.X0 * 100), vy = Math.Round(-b.Y1 * 100), vw = Math.Round(b.Width * 100), vh = Math.Round(b.Height * 100);
+        double w = vw * sx, h = vh * sy;
         // Adding 0 turns a negative zero into "0".
-        (x, y, cx, cy) = (x * 100 + 0.0, -y * 100 + 0.0, -cx + 0.0, -cy + 0.0);
+        double left = x * 100 - w / 2 + 0.0, top = -y * 100 - h / 2 + 0.0;
         sb.Append(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"<g transform=\"translate({x:0.###} {y:0.###}) scale({scale:0.###}) translate({cx:0.###} {cy:0.###})\">\n"));
+            $"<svg x=\"{left:0.###}\" y=\"{top:0.###}\" width=\"{w:0.###}\" height=\"{h:0.###}\" viewBox=\"{vx} {vy} {vw} {vh}\" preserveAspectRatio=\"none\">\n"));
         d.Emit(sb);
-        sb.Append("</g>\n");
+        sb.Append("</svg>\n");
     }
 
     static string Pedal(string colour, params Shape[] mark)
