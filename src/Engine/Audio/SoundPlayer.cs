@@ -239,6 +239,7 @@ public sealed class SoundPlayer : IDisposable
         try
         {
             _instance = effect.CreateInstance();
+            _clip.Hold();
         }
         catch (Exception e)
         {
@@ -253,6 +254,7 @@ public sealed class SoundPlayer : IDisposable
             return;
         Try(() => _instance.Dispose());
         _instance = null;
+        _clip?.LetGo();
     }
 
     private void Try(Action action)
