@@ -132,14 +132,20 @@ public sealed class SoundClip
     /// </summary>
     internal SoundEffectInstance? TakeVoice(bool onlyIfMade)
     {
+        // The taker holds the device copy until it lets the voice go (see ReleaseDeviceCopy).
         if (_voices.TryPop(out var ready))
+        {
+            Hold();
             return ready;
+        }
         var effect = onlyIfMade ? Volatile.Read(ref _effect) : Effect;
         if (effect == null)
             return null;
         try
         {
-            return effect.CreateInstance();
+            var voice = effect.CreateInstance();
+            Hold();
+            return voice;
         }
         catch (Exception e)
         {
@@ -205,6 +211,41 @@ public sealed class SoundClip
                 return _effect;
             }
         }
+    }
+
+    private int _holders;
+
+    /// <summary>A player made a voice of the device copy (it holds it until it changes clip or is disposed).</summary>
+    internal void Hold() => Interlocked.Increment(ref _holders);
+
+    internal void LetGo() => Interlocked.Decrement(ref _holders);
+
+    /// <summary>Whether the sound device holds this clip's samples now (tests).</summary>
+    internal bool OnDevice => Volatile.Read(ref _effect) != null;
+
+    /// <summary>
+    /// Gives the device copy back when no player has a voice of it and the samples can be read again: the device kept
+    /// every clip played for the rest of the run (the menu music 1.4 MB). A later play reads the samples again. Returns
+    /// the bytes given back.
+    /// </summary>
+    internal long ReleaseDeviceCopy()
+    {
+        var effect = Volatile.Read(ref _effect);
+        if (effect == null || Reread == null || Volatile.Read(ref _holders) > 0)
+            return 0;
+        _effect = null;
+        try
+        {
+            // Voices made ahead and never taken are of the copy given back.
+            while (_voices.TryPop(out var unused))
+                unused.Dispose();
+            effect.Dispose();
+        }
+        catch (Exception e)
+        {
+            AudioDevice.ReportFailure($"clip '{Name}'", e);
+        }
+        return SampleCount * 2L;
     }
 
     public override string ToString() => $"{Name} ({LengthSeconds:0.00} s)";

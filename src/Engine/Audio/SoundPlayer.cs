@@ -245,6 +245,7 @@ public sealed class SoundPlayer : IDisposable
             return;
         Try(() => _instance.Dispose());
         _instance = null;
+        _clip?.LetGo();
     }
 
     private void Try(Action action)
