@@ -60,9 +60,8 @@ public static class Program
         RasterCache? rasterCache = null;
         if (window)
         {
-            // What the last run had to compile for its start (and, later, for each scene coming next) is compiled
-            // on a background thread before it is called.
-            JitProfile.Start(JitProfile.DefaultFolder(), options.Scene);
+            // A prepared scene (the workshop, from the carousel) compiles ahead what it compiled the last time.
+            JitProfile.Use(JitProfile.DefaultFolder());
             // Clips rendered once are kept on disk; the window host renders (or reads) the rest after its first frame.
             var sounds = SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
             // A first run renders the start scene's clips: the synthesiser's first use costs more than a short clip.

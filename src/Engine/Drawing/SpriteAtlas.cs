@@ -23,6 +23,9 @@ public sealed class AtlasRegion
     /// it covers what lies below, and needs no blending.
     /// </summary>
     public bool Opaque { get; init; }
+
+    /// <summary>Where the region's pixels have detail, when found as they were made (large art); null: not known.</summary>
+    public ArtDetail? Detail { get; init; }
 }
 
 /// <summary>
@@ -428,6 +431,7 @@ public sealed class SpriteAtlas : IDisposable
             Scale = scale,
             // Known from the look that checked it for one colour, unless cropped to the page.
             Opaque = ReferenceEquals(pixels, image.Pixels) ? image.Opaque : AllOpaque(pixels, w * h),
+            Detail = ReferenceEquals(pixels, image.Pixels) ? image.Detail : null,
         };
         _packed.Add(sprite);
     }
@@ -489,6 +493,7 @@ public sealed class SpriteAtlas : IDisposable
                     V1 = region.V1 * old.Height / height,
                     Scale = region.Scale,
                     Opaque = region.Opaque,
+                    Detail = region.Detail,
                 };
         old.Dispose();
         PageGrowths++;

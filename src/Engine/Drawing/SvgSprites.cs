@@ -35,7 +35,8 @@ public sealed class RasterImage
 
     /// <summary>
     /// The same image held as its one colour when every pixel has it; otherwise this image, which then also knows
-    /// whether it is <see cref="Opaque"/> (one look at the pixels finds both, on the thread that read or drew them).
+    /// whether it is <see cref="Opaque"/> (one look at the pixels finds both, on the thread that read or drew them)
+    /// and, when large, its <see cref="Detail"/>.
     /// </summary>
     public RasterImage Compact()
     {
@@ -44,8 +45,13 @@ public sealed class RasterImage
         if (Look(px, out bool opaque) is { } c)
             return new(Width, Height, c);
         _opacity = opaque ? Opacity.Opaque : Opacity.SeeThrough;
+        if ((long)Width * Height >= ArtDetail.FoundWithPixelsFrom && Width <= short.MaxValue && Height <= short.MaxValue)
+            Detail = ArtDetail.Of(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan(0, Width * Height * 4)), Width, Height);
         return this;
     }
+
+    /// <summary>Where large art has detail (see <see cref="ArtDetail"/>), found when it was compacted; null for smaller art or when not looked for.</summary>
+    public ArtDetail? Detail { get; private set; }
 
     private enum Opacity { Unknown, Opaque, SeeThrough }
 

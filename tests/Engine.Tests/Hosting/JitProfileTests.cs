@@ -5,16 +5,15 @@ namespace BoltBubbles.Engine.Tests.Hosting;
 public class JitProfileTests
 {
     [Theory]
-    [InlineData("TruckAssembling", false, "TruckAssembling.profile")]
-    [InlineData("MainMenu", true, "start-MainMenu.profile")]
-    [InlineData("Level 0", false, "Level_0.profile")]
+    [InlineData("TruckAssembling", "TruckAssembling.profile")]
+    [InlineData("Level 0", "Level_0.profile")]
     // Scene names come from scene files and the command line: none may name a file elsewhere.
-    [InlineData("../prefs", false, null)]
-    [InlineData("levels/Level0", false, null)]
-    [InlineData("", false, null)]
-    [InlineData("a\u00e9", false, null)]
-    public void AListIsNamedAfterItsSceneOnlyWhenThatIsASafeFileName(string scene, bool start, string? expected) =>
-        Assert.Equal(expected, JitProfile.FileName(scene, start));
+    [InlineData("../prefs", null)]
+    [InlineData("levels/Level0", null)]
+    [InlineData("", null)]
+    [InlineData("a\u00e9", null)]
+    public void AListIsNamedAfterItsSceneOnlyWhenThatIsASafeFileName(string scene, string? expected) =>
+        Assert.Equal(expected, JitProfile.FileName(scene));
 
     [Fact]
     public void AFolderThatCannotBeMadeIsLoggedAndTheRunCompilesAsItGoes()
@@ -29,7 +28,7 @@ public class JitProfileTests
         Log.Line += Listen;
         try
         {
-            Assert.False(JitProfile.Start(Path.Combine(file, "jit"), "MainMenu"));
+            Assert.False(JitProfile.Use(Path.Combine(file, "jit")));
         }
         finally
         {

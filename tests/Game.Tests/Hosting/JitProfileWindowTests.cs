@@ -1,13 +1,13 @@
 namespace BoltBubbles.Game.Tests.Hosting;
 
 /// <summary>
-/// A window run keeps the runtime's lists of what it compiled beside its caches: one for the start and one for each
-/// scene from when it comes next (the workshop's from when the carousel prepares it); damaged lists are harmless.
+/// A window run keeps the runtime's list of what the prepared workshop compiled (from when the carousel prepares it)
+/// beside its caches, and a damaged list is harmless.
 /// </summary>
 public class JitProfileWindowTests
 {
     [SkippableFact]
-    public void ARunKeepsTheStartsAndEachNextScenesListAndDamagedListsAreIgnored()
+    public void ARunKeepsThePreparedScenesListAndADamagedOneIsIgnored()
     {
         Skip.IfNot(GameProcess.HasDisplay, "no DISPLAY: run the tests under xvfb-run (tools/test.sh does)");
         string dir = GameProcess.TempDir();
@@ -21,21 +21,26 @@ public class JitProfileWindowTests
             "{\"frame\":63,\"event\":\"release\",\"x\":960,\"y\":540}",
         ]);
         string jit = Path.Combine(dir, "cache", "bolt-bubbles", "jit");
-        string[] lists = ["start-Selection.profile", "TruckAssembling.profile"];
+        string list = Path.Combine(jit, "TruckAssembling.profile");
         string[] args = ["--scene", "Selection", "--replay", replay, "--frames", "90", "--prefs", Path.Combine(dir, "prefs")];
         var first = GameProcess.Run(args, env: env);
         Assert.True(first.ExitCode == 0, first.Errors);
         Assert.Contains("scene loaded: TruckAssembling", first.Errors);
-        foreach (var list in lists)
-            Assert.True(File.Exists(Path.Combine(jit, list)) && new FileInfo(Path.Combine(jit, list)).Length > 0, $"{list} missing: {string.Join(", ", Directory.GetFiles(jit).Select(Path.GetFileName))}");
+        Assert.True(File.Exists(list), $"no list: {string.Join(", ", Directory.GetFiles(jit).Select(Path.GetFileName))}");
+        var written = File.ReadAllBytes(list);
+        // The start and the carousel compile nothing ahead: no other list.
+        Assert.Equal(["TruckAssembling.profile"], Directory.GetFiles(jit).Select(Path.GetFileName));
 
-        // One list cut short, the other noise: the next run plays as the first did and writes both again.
-        File.WriteAllBytes(Path.Combine(jit, lists[0]), File.ReadAllBytes(Path.Combine(jit, lists[0]))[..100]);
-        File.WriteAllBytes(Path.Combine(jit, lists[1]), Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray());
-        var second = GameProcess.Run(args, env: env);
-        Assert.True(second.ExitCode == 0, second.Errors);
-        Assert.Contains("scene loaded: TruckAssembling", second.Errors);
-        Assert.True(new FileInfo(Path.Combine(jit, lists[0])).Length > 100, "the start's list was not written again");
+        // Noise, then a list cut short: the next runs play as the first did and write the list again.
+        var noise = Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray();
+        foreach (var damaged in new[] { noise, written[..100] })
+        {
+            File.WriteAllBytes(list, damaged);
+            var again = GameProcess.Run(args, env: env);
+            Assert.True(again.ExitCode == 0, again.Errors);
+            Assert.Contains("scene loaded: TruckAssembling", again.Errors);
+            Assert.False(File.ReadAllBytes(list).AsSpan().SequenceEqual(damaged), "the damaged list was not written again");
+        }
         Directory.Delete(dir, recursive: true);
     }
 }
