@@ -31,6 +31,9 @@ public sealed class SoundClip
     }
 
     private short[]? _samples;
+    // The samples as the device takes them (16-bit little-endian), read ahead for the first play: handed over as they
+    // are, where the samples would be copied into such an array first (the music is megabytes, read as a scene starts).
+    private byte[]? _pcm;
     private readonly Lock _gate = new();
 
     /// <summary>The asset name (file name without extension).</summary>
@@ -47,8 +50,18 @@ public sealed class SoundClip
             if (Volatile.Read(ref _samples) is { } kept)
                 return kept;
             lock (_gate)
-                return _samples ??= ReadBack();
+                return _samples ??= FromPcm(_pcm) ?? ReadBack();
         }
+    }
+
+    private short[]? FromPcm(byte[]? pcm)
+    {
+        if (pcm == null || pcm.Length != SampleCount * 2)
+            return null;
+        var samples = new short[SampleCount];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan(i * 2));
+        return samples;
     }
 
     private short[] ReadBack() => Reread?.Invoke() is { } again && again.Length == SampleCount ? again : new short[SampleCount];
@@ -58,16 +71,21 @@ public sealed class SoundClip
     /// <summary>Reads the samples again (from the sound cache or the recipe); null keeps them for the clip's life.</summary>
     internal Func<short[]?>? Reread { get; set; }
 
+    /// <summary>Reads the samples as the device takes them (from the sound cache); null when there is no such entry.</summary>
+    internal Func<byte[]?>? ReadPcm { get; set; }
+
     /// <summary>Whether the samples are held in managed memory now (tests).</summary>
-    internal bool HoldsSamples => Volatile.Read(ref _samples) != null;
+    internal bool HoldsSamples => Volatile.Read(ref _samples) != null || Volatile.Read(ref _pcm) != null;
 
     /// <summary>Lets go of the samples when they can be read again.</summary>
     internal void DropSamples()
     {
         if (Reread != null)
             lock (_gate)
-                _samples = null;
+                (_samples, _pcm) = (null, null);
     }
+
+    private byte[]? ReadPcmChecked() => ReadPcm?.Invoke() is { } pcm && pcm.Length == SampleCount * 2 ? pcm : null;
 
     private int _readingAhead;
 
@@ -77,14 +95,14 @@ public sealed class SoundClip
     /// </summary>
     internal void ReadSamplesAhead()
     {
-        if (Volatile.Read(ref _samples) != null || Volatile.Read(ref _effect) != null || Reread == null
+        if (HoldsSamples || Volatile.Read(ref _effect) != null || Reread == null
             || Interlocked.Exchange(ref _readingAhead, 1) == 1)
             return;
         _ = Task.Run(() =>
         {
             // Not once the device has its copy: those samples would stay for good.
             lock (_gate)
-                if (_samples == null && Volatile.Read(ref _effect) == null)
+                if (_samples == null && _pcm == null && Volatile.Read(ref _effect) == null && (_pcm = ReadPcmChecked()) == null)
                     _samples = ReadBack();
             Volatile.Write(ref _readingAhead, 0);
         });
@@ -125,14 +143,20 @@ public sealed class SoundClip
                 return _effect;
             try
             {
-                var samples = Samples;
-                var bytes = new byte[samples.Length * 2];
-                Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
-                if (!BitConverter.IsLittleEndian)
-                    for (int i = 0; i < bytes.Length; i += 2)
-                        (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
+                byte[]? bytes = DevicePcm();
+                if (bytes == null)
+                {
+                    var samples = Samples;
+                    bytes = new byte[samples.Length * 2];
+                    Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
+                    if (!BitConverter.IsLittleEndian)
+                        for (int i = 0; i < bytes.Length; i += 2)
+                            (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
+                }
                 _effect = new SoundEffect(bytes, SampleRate, AudioChannels.Mono) { Name = Name };
                 // The device has its own copy now (the music alone is megabytes).
+                lock (_gate)
+                    _pcm = null;
                 DropSamples();
             }
             catch (Exception e)
@@ -174,6 +198,13 @@ public sealed class SoundClip
             AudioDevice.ReportFailure($"clip '{Name}'", e);
         }
         return SampleCount * 2L;
+    }
+
+    /// <summary>The samples as the device takes them when they are read so (ahead, or now while none are held), else null.</summary>
+    private byte[]? DevicePcm()
+    {
+        lock (_gate)
+            return _pcm ?? (_samples == null ? ReadPcmChecked() : null);
     }
 
     public override string ToString() => $"{Name} ({LengthSeconds:0.00} s)";
