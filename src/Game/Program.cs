@@ -217,6 +217,9 @@ public static class Program
             _ = Task.Run(() => PrepareStartScene(scenes, options.Scene));
         }
         var prefs = PreferenceStore.Open(prefsDir);
+        // A coin's save would otherwise be written in the frame of the coin.
+        if (window)
+            prefs.SaveInBackground();
         StartupPhases.Mark("prefs");
         var world = CreateWorld(prefs, options.Seed, scenes);
         StartupPhases.Mark("world");

@@ -50,7 +50,11 @@ public sealed class SoundClip
             if (Volatile.Read(ref _samples) is { } kept)
                 return kept;
             lock (_gate)
-                return _samples ??= FromPcm(_pcm) ?? ReadBack();
+            {
+                if (_samples == null && FromPcm(_pcm) is { } converted)
+                    (_samples, _pcm) = (converted, null);
+                return _samples ??= ReadBack();
+            }
         }
     }
 
@@ -90,22 +94,86 @@ public sealed class SoundClip
     private int _readingAhead;
 
     /// <summary>
-    /// Reads the samples back on a worker thread when they were let go before the device ever had them (a clip made
-    /// ahead of need that a scene now names), so its first play does not wait for the disk.
+    /// Readies the clip for a scene that names it, on a worker thread, so its first play costs that frame nothing:
+    /// with a sound device, the device copy and a voice for each source named before that copy was made; without
+    /// one, the samples read back when they were let go before the device ever had them.
     /// </summary>
     internal void ReadSamplesAhead()
     {
-        if (HoldsSamples || Volatile.Read(ref _effect) != null || Reread == null
-            || Interlocked.Exchange(ref _readingAhead, 1) == 1)
+        bool device = AudioDevice.IsRunning;
+        if (device)
+        {
+            if (Volatile.Read(ref _effect) != null || _effectFailed)
+                return;
+            // The source naming it now takes its voice at its first play (or when the voice is ready first).
+            Interlocked.Increment(ref _voicesWanted);
+        }
+        else if (HoldsSamples || Volatile.Read(ref _effect) != null || Reread == null)
+            return;
+        if (Interlocked.Exchange(ref _readingAhead, 1) == 1)
             return;
         _ = Task.Run(() =>
         {
-            // Not once the device has its copy: those samples would stay for good.
-            lock (_gate)
-                if (_samples == null && _pcm == null && Volatile.Read(ref _effect) == null && (_pcm = ReadPcmChecked()) == null)
-                    _samples = ReadBack();
+            if (device)
+                MakeVoicesAhead();
+            else
+            {
+                // Not once the device has its copy: those samples would stay for good.
+                lock (_gate)
+                    if (_samples == null && _pcm == null && Volatile.Read(ref _effect) == null && (_pcm = ReadPcmChecked()) == null)
+                        _samples = ReadBack();
+            }
             Volatile.Write(ref _readingAhead, 0);
         });
+    }
+
+    private int _voicesWanted;
+    private readonly System.Collections.Concurrent.ConcurrentStack<SoundEffectInstance> _voices = new();
+
+    private void MakeVoicesAhead()
+    {
+        var effect = Effect;
+        while (effect != null && Interlocked.Decrement(ref _voicesWanted) >= 0)
+        {
+            try
+            {
+                _voices.Push(effect.CreateInstance());
+            }
+            catch (Exception e)
+            {
+                AudioDevice.ReportFailure($"clip '{Name}'", e);
+                break;
+            }
+        }
+        Interlocked.Exchange(ref _voicesWanted, 0);
+    }
+
+    /// <summary>
+    /// A voice for a source of this clip: one made ahead, else a new one (null while no device is open). Made when a
+    /// source is given the clip (while its scene loads) if the device copy is there by then.
+    /// </summary>
+    internal SoundEffectInstance? TakeVoice(bool onlyIfMade)
+    {
+        // The taker holds the device copy until it lets the voice go (see ReleaseDeviceCopy).
+        if (_voices.TryPop(out var ready))
+        {
+            Hold();
+            return ready;
+        }
+        var effect = onlyIfMade ? Volatile.Read(ref _effect) : Effect;
+        if (effect == null)
+            return null;
+        try
+        {
+            var voice = effect.CreateInstance();
+            Hold();
+            return voice;
+        }
+        catch (Exception e)
+        {
+            AudioDevice.ReportFailure($"clip '{Name}'", e);
+            return null;
+        }
     }
 
     public int SampleRate { get; }
@@ -134,37 +202,42 @@ public sealed class SoundClip
     /// <summary>A silent stand-in for a clip that failed to load, so its users still work.</summary>
     public static SoundClip Silent(string name) => new(name, new short[SoundSynth.SampleRate / 10]);
 
-    /// <summary>The device copy, or null while no device is open.</summary>
+    /// <summary>The device copy, or null while no device is open. Made once, by whichever thread asks first.</summary>
     internal SoundEffect? Effect
     {
         get
         {
-            if (_effect != null || _effectFailed || !AudioDevice.IsRunning)
+            if (Volatile.Read(ref _effect) != null || _effectFailed || !AudioDevice.IsRunning)
                 return _effect;
-            try
+            lock (_gate)
             {
-                byte[]? bytes = DevicePcm();
-                if (bytes == null)
+                if (_effect != null || _effectFailed)
+                    return _effect;
+                try
                 {
-                    var samples = Samples;
-                    bytes = new byte[samples.Length * 2];
-                    Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
-                    if (!BitConverter.IsLittleEndian)
-                        for (int i = 0; i < bytes.Length; i += 2)
-                            (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
-                }
-                _effect = new SoundEffect(bytes, SampleRate, AudioChannels.Mono) { Name = Name };
-                // The device has its own copy now (the music alone is megabytes).
-                lock (_gate)
+                    // Read as the device takes them when no samples are held: one array, not three.
+                    byte[]? bytes = _pcm ?? (_samples == null ? ReadPcmChecked() : null);
+                    if (bytes == null)
+                    {
+                        var samples = Samples;
+                        bytes = new byte[samples.Length * 2];
+                        Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
+                        if (!BitConverter.IsLittleEndian)
+                            for (int i = 0; i < bytes.Length; i += 2)
+                                (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
+                    }
+                    Volatile.Write(ref _effect, new SoundEffect(bytes, SampleRate, AudioChannels.Mono) { Name = Name });
+                    // The device has its own copy now (the music alone is megabytes).
                     _pcm = null;
-                DropSamples();
+                    DropSamples();
+                }
+                catch (Exception e)
+                {
+                    _effectFailed = true;
+                    AudioDevice.ReportFailure($"clip '{Name}'", e);
+                }
+                return _effect;
             }
-            catch (Exception e)
-            {
-                _effectFailed = true;
-                AudioDevice.ReportFailure($"clip '{Name}'", e);
-            }
-            return _effect;
         }
     }
 
@@ -191,6 +264,9 @@ public sealed class SoundClip
         _effect = null;
         try
         {
+            // Voices made ahead and never taken are of the copy given back.
+            while (_voices.TryPop(out var unused))
+                unused.Dispose();
             effect.Dispose();
         }
         catch (Exception e)
@@ -198,13 +274,6 @@ public sealed class SoundClip
             AudioDevice.ReportFailure($"clip '{Name}'", e);
         }
         return SampleCount * 2L;
-    }
-
-    /// <summary>The samples as the device takes them when they are read so (ahead, or now while none are held), else null.</summary>
-    private byte[]? DevicePcm()
-    {
-        lock (_gate)
-            return _pcm ?? (_samples == null ? ReadPcmChecked() : null);
     }
 
     public override string ToString() => $"{Name} ({LengthSeconds:0.00} s)";
