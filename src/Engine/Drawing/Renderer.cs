@@ -217,8 +217,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         int growthsBefore = _atlas.PageGrowths;
         long packStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var prepared = TakePreparedArt();
-        _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s),
-            prepared == null ? null : (sprite, scale) => prepared.TryGetValue(sprite, out var ready) && ready.Scale == scale ? ready.Image : null);
+        _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s), prepared == null ? null : prepared.Shape, prepared == null ? null : prepared.Spell);
         int given = _atlas.LastMadeCount;
         prepared?.Clear();
         _atlas.FreeSparePages();

@@ -110,11 +110,16 @@ public sealed class SpriteAtlas : IDisposable
     /// art shares pages and draws in few batches), tallest first within a group.
     /// </summary>
     /// <param name="made">
-    /// Pixels made beforehand (a prepared scene's), asked for each sprite at its raster scale: used instead of
-    /// rasterising it, in the same batch, so they land where a pack of the whole scene puts them and the pages are
+    /// Art made beforehand (a prepared scene's), asked for each sprite at its raster scale: used instead of
+    /// rasterising it, in the same batch, so it lands where a pack of the whole scene puts it and the pages are
     /// planned for all of it. Null: rasterise.
     /// </param>
-    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null, Func<Sprite, float, RasterImage?>? made = null)
+    /// <param name="spell">
+    /// With <paramref name="made"/> giving only shapes (size and one colour), their pixels, asked for just before each
+    /// is placed: one buffer can serve them all in turn.
+    /// </param>
+    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null,
+        Func<Sprite, float, RasterImage?>? made = null, Func<Sprite, RasterImage, RasterImage>? spell = null)
     {
         var sw = Stopwatch.StartNew();
         // Art given beforehand leaves nothing to pack: the figure must not be the last scene's.
@@ -135,11 +140,15 @@ public sealed class SpriteAtlas : IDisposable
             return;
         }
         var images = new RasterImage?[todo.Count];
+        var given = new bool[todo.Count];
         int missing = todo.Count;
         if (made != null)
             for (int i = 0; i < todo.Count; i++)
                 if ((images[i] = made(todo[i].Sprite, todo[i].Scale)) != null)
+                {
+                    given[i] = true;
                     missing--;
+                }
         LastMadeCount = todo.Count - missing;
         // Skia surfaces are independent, so the scene's art rasterises on all cores.
         // Parsing SVG allocates a great deal on every core at once; collections in the middle would stall all of
@@ -171,7 +180,8 @@ public sealed class SpriteAtlas : IDisposable
         var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
             .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => PackedHeight(images[i]!)).ToList();
         int needed = order.Sum(i => Slot(images[i]!).W * Slot(images[i]!).H);
-        LastPackedBytes = order.Sum(i => images[i]!.Bytes);
+        // Counted from the sizes: art given as a shape has no pixels yet.
+        LastPackedBytes = order.Sum(i => images[i]!.Colour != null ? sizeof(uint) : 4L * images[i]!.Width * images[i]!.Height);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
         PlanPages(order.Select(i => images[i]!));
@@ -179,7 +189,7 @@ public sealed class SpriteAtlas : IDisposable
         // are never held at once.
         FreeSparesNotOf(_plannedHeights);
         foreach (var i in order)
-            Place(todo[i].Sprite, images[i]!, todo[i].Scale);
+            Place(todo[i].Sprite, given[i] && spell != null ? spell(todo[i].Sprite, images[i]!) : images[i]!, todo[i].Scale);
         _plannedHeights.Clear();
         LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
@@ -259,13 +269,21 @@ public sealed class SpriteAtlas : IDisposable
     /// Adds many sprites' pixels made elsewhere, in the order given, the pages they need planned first (as
     /// <see cref="Pack"/> does), so a batch never grows a page it made. The same rules as <see cref="Add"/>.
     /// </summary>
-    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items)
+    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items) => AddAll(items, i => items[i].Image);
+
+    /// <summary>
+    /// As <see cref="AddAll(IReadOnlyList{ValueTuple{Sprite, RasterImage, float}})"/>, the pages planned from each
+    /// item's shape (its size and one colour; no pixels needed) and its pixels asked for just before it is placed, so
+    /// one buffer can serve every item in turn: the atlas keeps nothing of them once placed.
+    /// </summary>
+    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Shape, float Scale)> items, Func<int, RasterImage> pixels)
     {
-        var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
-        PlanPages(todo.Select(i => i.Image));
+        var todo = Enumerable.Range(0, items.Count)
+            .Where(i => !(items[i].Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(items[i].Sprite) && r.Scale >= items[i].Scale * 0.99f)).ToList();
+        PlanPages(todo.Select(i => items[i].Shape));
         FreeSparesNotOf(_plannedHeights);
-        foreach (var (sprite, image, scale) in todo)
-            Add(sprite, image, scale);
+        foreach (int i in todo)
+            Add(items[i].Sprite, pixels(i), items[i].Scale);
         _plannedHeights.Clear();
     }
 
