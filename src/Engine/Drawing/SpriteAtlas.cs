@@ -236,11 +236,18 @@ public sealed class SpriteAtlas : IDisposable
     public void FreeSparePages()
     {
         foreach (var t in _spare)
-            t.Dispose();
+            Free(t);
         _spare.Clear();
     }
 
     private readonly List<Texture2D> _spare = [];
+
+    // A page that goes gives its pixels back now, not when MonoGame gets round to deleting it (see TextureStorage).
+    private static void Free(Texture2D texture)
+    {
+        TextureStorage.Release(texture);
+        texture.Dispose();
+    }
 
     /// <summary>Forgets every region (textures are kept and reused).</summary>
     public void Reset()
@@ -388,7 +395,7 @@ public sealed class SpriteAtlas : IDisposable
                 wanted[h] = n - 1;
             else
             {
-                _spare[i].Dispose();
+                Free(_spare[i]);
                 _spare.RemoveAt(i);
             }
         }
@@ -513,7 +520,7 @@ public sealed class SpriteAtlas : IDisposable
                     Opaque = region.Opaque,
                     Detail = region.Detail,
                 };
-        old.Dispose();
+        Free(old);
         PageGrowths++;
         PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
