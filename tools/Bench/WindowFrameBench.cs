@@ -199,6 +199,27 @@ public static class WindowFrameBench
             if (f == 270)
                 w.FindComponent<CarInput>()?.Gas();
         });
+        // The end of a level as the child sees it: the first distance award (its box, coins and record), then the win
+        // panel. The readouts follow a stand-in for the vehicle moved to each mark (driving there takes minutes).
+        Node? probe = null;
+        yield return new Case("Level0: award and finish", "Level0", Warm, Busy, (w, _, f) =>
+        {
+            var m = w.FindComponent<GameManager>();
+            if (m == null)
+                return;
+            if (f == 270)
+                w.FindComponent<CarInput>()?.Gas();
+            if (f == 280)
+                probe = w.CreateNode("finish probe");
+            if (f >= 280 && probe != null)
+                m.player = probe;
+            if (f == 320)
+                probe!.Position = new Vector3(DistanceMarks.All[0].From + 10, 0, 0);
+            if (f == 440)
+                probe!.Position = new Vector3(m.levelLength + 1, 0, 0);
+            if (f == Warm + Busy - 1)
+                Notes.Add($"  award and finish: won {m.Won}, coins {m.Coins} at frame {f}");
+        });
         // Up and down through the coins, racing: coins come, are collected (the counter's text changes) or go round again.
         yield return new Case("CopterLevel0: flying", "CopterLevel0", 600, Busy, (w, _, f) =>
         {
