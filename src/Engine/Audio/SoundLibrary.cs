@@ -113,7 +113,11 @@ public sealed class SoundLibrary : IAssetProvider
     public void PrepareInBackground(IEnumerable<string> names)
     {
         foreach (var name in names.Where(Contains).OrderByDescending(RecipeLength).ToList())
-            _ = Task.Run(() => TryGet(name));
+        {
+            _asked.TryAdd(name, 0);
+            // From a current cache entry as a clip made ahead: its samples are read as the device takes them.
+            _ = Task.Run(() => Entry(name, ahead: true)?.ReadSamplesAhead());
+        }
     }
 
     private static int _warmedUp;
@@ -140,6 +144,19 @@ public sealed class SoundLibrary : IAssetProvider
                 Log.Warn($"sounds: warm-up failed: {e.Message}");
             }
         });
+    }
+
+    /// <summary>
+    /// Gives back the device copies of played clips that <paramref name="named"/> (what the scene shown names) does not
+    /// name and no player has a voice of; they are read again if played again. Returns the bytes given back.
+    /// </summary>
+    public long ReleaseUnnamed(IReadOnlyCollection<string> named)
+    {
+        long bytes = 0;
+        foreach (var (name, clip) in _clips)
+            if (clip.IsValueCreated && clip.Value is { } made && !named.Contains(name))
+                bytes += made.ReleaseDeviceCopy();
+        return bytes;
     }
 
     /// <summary>Waits for <see cref="PreloadInBackground"/> (at exit, so a first run keeps every clip it rendered); false when it did not finish in time.</summary>
@@ -197,12 +214,34 @@ public sealed class SoundLibrary : IAssetProvider
     {
         // Made ahead from a current cache entry: only its header is read; the samples are read when first played.
         if (ahead && DiskCache is { } cache && Header(cache, name) is var (count, rate, loop))
-            return new SoundClip(name, count, rate, loop, () => Make(name)?.Samples);
+            return new SoundClip(name, count, rate, loop, () => Make(name)?.Samples) { ReadPcm = PcmReader(name) };
         var clip = Make(name);
         // Once the device holds a played clip its samples are let go; anything that asks for them later gets them made again.
         if (clip != null)
+        {
             clip.Reread = () => Make(name)?.Samples;
+            clip.ReadPcm = PcmReader(name);
+        }
         return clip;
+    }
+
+    /// <summary>Reads a clip's cache entry as the device takes it (null without a disk cache, or where samples are stored otherwise).</summary>
+    private Func<byte[]?>? PcmReader(string name)
+    {
+        if (DiskCache is not { } cache || !BitConverter.IsLittleEndian)
+            return null;
+        string recipe = Path.Combine(Folder, name + ".yaml");
+        return () =>
+        {
+            try
+            {
+                return File.Exists(recipe) ? cache.TryReadPcm(name, SoundCache.ContentKey(File.ReadAllBytes(recipe))) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        };
     }
 
     private (int Count, int Rate, bool Loop)? Header(SoundCache cache, string name)

@@ -52,7 +52,7 @@ public sealed class SoundPlayer : IDisposable
                 _instance = _otherInstance;
             else
             {
-                DisposeVoice(_otherInstance);
+                DisposeVoice(_otherInstance, _otherClip);
                 // Given while a scene loads: its voice now, when the device already holds the clip, not at the first play.
                 _instance = value?.TakeVoice(onlyIfMade: true);
             }
@@ -252,13 +252,14 @@ public sealed class SoundPlayer : IDisposable
 
     private void DropInstance()
     {
-        DisposeVoice(_instance);
-        DisposeVoice(_otherInstance);
+        DisposeVoice(_instance, _clip);
+        DisposeVoice(_otherInstance, _otherClip);
         _instance = _otherInstance = null;
         _otherClip = null;
     }
 
-    private void DisposeVoice(SoundEffectInstance? voice)
+    // A voice goes, and with it its hold on the clip's device copy.
+    private void DisposeVoice(SoundEffectInstance? voice, SoundClip? clip)
     {
         if (voice == null)
             return;
@@ -270,6 +271,7 @@ public sealed class SoundPlayer : IDisposable
         {
             Failed(e);
         }
+        clip?.LetGo();
     }
 
     // A lost device or an exhausted source pool must never reach the game: the call is skipped.
