@@ -45,6 +45,13 @@ public sealed class SoundPlayer : IDisposable
             if (ReferenceEquals(_clip, value))
                 return;
             Stop();
+            if (value == null)
+            {
+                // No clip: every voice goes, and with them the holds on their clips' device copies.
+                DropInstance();
+                _clip = null;
+                return;
+            }
             // The clip before keeps its voice: a source taking turns between two clips (the shop's buy and too-dear
             // sounds) makes no voice at each turn.
             var (before, beforeVoice) = (_clip, _instance);
@@ -54,7 +61,7 @@ public sealed class SoundPlayer : IDisposable
             {
                 DisposeVoice(_otherInstance, _otherClip);
                 // Given while a scene loads: its voice now, when the device already holds the clip, not at the first play.
-                _instance = value?.TakeVoice(onlyIfMade: true);
+                _instance = value.TakeVoice(onlyIfMade: true);
             }
             (_otherClip, _otherInstance) = (before, beforeVoice);
             _clip = value;
