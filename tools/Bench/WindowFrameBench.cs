@@ -218,7 +218,14 @@ public static class WindowFrameBench
             if (f == 440)
                 probe!.Position = new Vector3(m.levelLength + 1, 0, 0);
             if (f == Warm + Busy - 1)
+            {
                 Notes.Add($"  award and finish: won {m.Won}, coins {m.Coins} at frame {f}");
+                // The win stops the clock (every frame past the end); the panel's buttons start it again as they
+                // leave, a direct load does not.
+                m.player = null;
+                probe = null;
+                w.Time.TimeScale = 1;
+            }
         });
         // The vehicle carousel stepped right every 40 frames: each step slides a vehicle in whose picture is first
         // shown then. The longest frames are what a child would see stutter.
