@@ -31,9 +31,6 @@ public sealed partial class Renderer
     private double _longestPreparingMs, _longestOtherMs;
     private int _framesPreparing;
 
-    /// <summary>Bytes of prepared pixels the last new scene's pack took instead of reading them.</summary>
-    private long _givenBytes;
-
     /// <summary>One prepared scene's first-frame art: what it draws, and the pixels read so far.</summary>
     public sealed class PreparedArt
     {
@@ -54,15 +51,20 @@ public sealed partial class Renderer
         /// <summary>Screen pixels per world unit the scene's camera and the viewport give (what raster scales follow).</summary>
         internal float Basis { get; }
 
-        internal readonly ConcurrentDictionary<Sprite, (float Scale, RasterImage Image)> Pixels = new();
+        // Held as runs until the press (a child may look at the carousel for minutes): some eight times smaller,
+        // and spelled out one by one into a single buffer as the atlas places them.
+        internal readonly ConcurrentDictionary<Sprite, (float Scale, RunLengthPixels Packed)> Pixels = new();
 
         /// <summary>Sprites whose pixels are ready.</summary>
         public int ReadyCount => Pixels.Count;
 
-        /// <summary>Bytes of pixels held.</summary>
+        /// <summary>Bytes of pixels the ready sprites upload once spelled out.</summary>
         public long Bytes => Interlocked.Read(ref _bytes);
 
-        internal long _bytes;
+        /// <summary>Bytes held meanwhile.</summary>
+        public long HeldBytes => Interlocked.Read(ref _heldBytes);
+
+        internal long _bytes, _heldBytes;
 
         /// <summary>Milliseconds the listing and reading took.</summary>
         public double Milliseconds { get; internal set; }
@@ -245,7 +247,7 @@ public sealed partial class Renderer
         if (!prep.IsDropped)
         {
             var (collections, paused) = prep.CollectionsSinceStart;
-            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels) in {art.Milliseconds:F0} ms, {prep.ElapsedMilliseconds:F0} ms after it was asked for; {collections} collections meanwhile held every thread for {paused:F1} ms in all");
+            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels, held in {art.HeldBytes >> 10} KB) in {art.Milliseconds:F0} ms, {prep.ElapsedMilliseconds:F0} ms after it was asked for; {collections} collections meanwhile held every thread for {paused:F1} ms in all");
         }
     }
 
@@ -262,8 +264,10 @@ public sealed partial class Renderer
                 // A sprite that cannot be drawn is logged by its source; the first frame then draws without it, as it would have.
                 if (item.Sprite.Source!.Rasterize(item.Sprite, item.Scale) is { } image)
                 {
-                    art.Pixels[item.Sprite] = (item.Scale, image);
+                    var packed = RunLengthPixels.Of(image);
+                    art.Pixels[item.Sprite] = (item.Scale, packed);
                     Interlocked.Add(ref art._bytes, image.Bytes);
+                    Interlocked.Add(ref art._heldBytes, packed.Bytes);
                 }
             });
         }
@@ -321,11 +325,17 @@ public sealed partial class Renderer
     // methods above run every frame.
     private void StartReading(PreparedArt art, CancellationToken token) => _ = Task.Run(() => ReadPreparedArt(art, art.Survivors, token));
 
+    /// <summary>The pixels of held art in <paramref name="buffer"/> (at least its size), or its shape when it is of one colour.</summary>
+    private static RasterImage Spelled(RunLengthPixels packed, RasterImage shape, byte[] buffer) =>
+        packed.ExpandInto(buffer) ? new RasterImage(packed.Width, packed.Height, buffer) : shape;
+
     /// <summary>
-    /// Puts the prepared pixels of the sprites the new scene packs now into the atlas, in the order a pack would
-    /// place them; the rest is packed as always. Lets go of the preparation. Returns how many were placed.
+    /// Lets go of the preparation and gives its pixels to the new scene's pack (null when it has none): the pack takes
+    /// those held at the scale it wants instead of reading them and reads the rest, all in one batch, so the pages
+    /// are planned for the whole first frame (art the preparation could not know, such as an ad banner shown since,
+    /// would otherwise land below the planned rows and grow a page by reading it back).
     /// </summary>
-    private int PlacePreparedArt()
+    private PreparedPixels? TakePreparedArt()
     {
         var prep = _watched;
         _watched = null;
@@ -333,20 +343,49 @@ public sealed partial class Renderer
             Log.Info($"scene preparation: frames of the scene before: longest {_longestPreparingMs:F1} ms while preparing ({_framesPreparing} frames), longest {_longestOtherMs:F1} ms otherwise");
         _framesThisScene = 0;
         _framesPreparing = 0;
-        _givenBytes = 0;
         _longestPreparingMs = _longestOtherMs = 0;
         if (prep == null || !prep.Findings.TryGetValue(ArtFinding, out var found) || found is not PreparedArt art || _atlas == null)
-            return 0;
-        var given = new List<(Sprite Sprite, float Scale, RasterImage Image, int Layer)>();
-        foreach (var (sprite, scale) in _prepareList)
-            if (art.Pixels.TryGetValue(sprite, out var ready) && ready.Scale == SpriteAtlas.PlanScale(sprite, scale))
-                given.Add((sprite, ready.Scale, ready.Image, _prepareLayers.GetValueOrDefault(sprite)));
-        given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : SpriteAtlas.PackedHeight(b.Image).CompareTo(SpriteAtlas.PackedHeight(a.Image)));
-        // In one batch: the atlas plans the pages' heights for all of it.
-        _atlas.AddAll(given.ConvertAll(g => (g.Sprite, g.Image, g.Scale)));
-        foreach (var g in given)
-            _givenBytes += g.Image.Bytes;
-        art.Pixels.Clear();
-        return given.Count;
+            return null;
+        return new PreparedPixels(art);
+    }
+
+    /// <summary>
+    /// A preparation's held art as the pack asks for it: the shape of each sprite it holds at the scale wanted (the
+    /// pages are planned from those), then its pixels just before it is placed, spelled out into one buffer as
+    /// large as the largest: new arrays for all of them (7 MB for the workshop) made the collector run in the frame
+    /// of the press.
+    /// </summary>
+    private sealed class PreparedPixels(PreparedArt art)
+    {
+        private readonly Dictionary<Sprite, RunLengthPixels> _given = [];
+        private byte[] _buffer = [];
+        private int _largest;
+
+        public RasterImage? Shape(Sprite sprite, float scale)
+        {
+            if (!art.Pixels.TryGetValue(sprite, out var ready) || ready.Scale != scale)
+                return null;
+            _given[sprite] = ready.Packed;
+            if (ready.Packed.Colour == null)
+                _largest = Math.Max(_largest, ready.Packed.Width * ready.Packed.Height * 4);
+            return ready.Packed.Shape();
+        }
+
+        public RasterImage Spell(Sprite sprite, RasterImage shape)
+        {
+            if (!_given.TryGetValue(sprite, out var packed))
+                return shape;
+            if (_buffer.Length < _largest)
+                _buffer = GC.AllocateUninitializedArray<byte>(_largest);
+            return Spelled(packed, shape, _buffer);
+        }
+
+        /// <summary>Lets go of what the preparation held.</summary>
+        public void Clear()
+        {
+            art.Pixels.Clear();
+            _given.Clear();
+            _buffer = [];
+        }
     }
 }

@@ -23,6 +23,9 @@ public sealed class AtlasRegion
     /// it covers what lies below, and needs no blending.
     /// </summary>
     public bool Opaque { get; init; }
+
+    /// <summary>Where the region's pixels have detail, when found as they were made (large art); null: not known.</summary>
+    public ArtDetail? Detail { get; init; }
 }
 
 /// <summary>
@@ -95,6 +98,9 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Bytes of pixels the last <see cref="Pack"/> uploaded.</summary>
     public long LastPackedBytes { get; private set; }
 
+    /// <summary>Sprites the last <see cref="Pack"/> took from the pixels made beforehand.</summary>
+    public int LastMadeCount { get; private set; }
+
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
     public double LastPackMilliseconds { get; private set; }
 
@@ -103,11 +109,22 @@ public sealed class SpriteAtlas : IDisposable
     /// or larger are skipped. Sprites are placed group by group (the renderer groups by sorting order, so a layer's
     /// art shares pages and draws in few batches), tallest first within a group.
     /// </summary>
-    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null)
+    /// <param name="made">
+    /// Art made beforehand (a prepared scene's), asked for each sprite at its raster scale: used instead of
+    /// rasterising it, in the same batch, so it lands where a pack of the whole scene puts it and the pages are
+    /// planned for all of it. Null: rasterise.
+    /// </param>
+    /// <param name="spell">
+    /// With <paramref name="made"/> giving only shapes (size and one colour), their pixels, asked for just before each
+    /// is placed: one buffer can serve them all in turn.
+    /// </param>
+    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null,
+        Func<Sprite, float, RasterImage?>? made = null, Func<Sprite, RasterImage, RasterImage>? spell = null)
     {
         var sw = Stopwatch.StartNew();
         // Art given beforehand leaves nothing to pack: the figure must not be the last scene's.
         LastPackedBytes = 0;
+        LastMadeCount = 0;
         var todo = new List<(Sprite Sprite, float Scale)>();
         foreach (var (sprite, scale) in wanted)
         {
@@ -123,6 +140,16 @@ public sealed class SpriteAtlas : IDisposable
             return;
         }
         var images = new RasterImage?[todo.Count];
+        var given = new bool[todo.Count];
+        int missing = todo.Count;
+        if (made != null)
+            for (int i = 0; i < todo.Count; i++)
+                if ((images[i] = made(todo[i].Sprite, todo[i].Scale)) != null)
+                {
+                    given[i] = true;
+                    missing--;
+                }
+        LastMadeCount = todo.Count - missing;
         // Skia surfaces are independent, so the scene's art rasterises on all cores.
         // Parsing SVG allocates a great deal on every core at once; collections in the middle would stall all of
         // them, so the scene's load runs without any (about twice as fast) when the runtime can promise that.
@@ -130,7 +157,10 @@ public sealed class SpriteAtlas : IDisposable
         try
         {
             // Starting the region costs ~15 ms, worth it only when there is drawing to do (not when the art comes from a cache).
-            int toDraw = todo.Count(t => t.Sprite.Source is not SvgSpriteCatalogue svg || !svg.HasPixelsReady(t.Sprite, t.Scale));
+            int toDraw = 0;
+            for (int i = 0; i < todo.Count; i++)
+                if (images[i] == null && (todo[i].Sprite.Source is not SvgSpriteCatalogue svg || !svg.HasPixelsReady(todo[i].Sprite, todo[i].Scale)))
+                    toDraw++;
             noGc = toDraw > 8 && GC.TryStartNoGCRegion(NoGcBudgetBytes);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
@@ -138,7 +168,8 @@ public sealed class SpriteAtlas : IDisposable
         }
         try
         {
-            Parallel.For(0, todo.Count, i => images[i] = todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
+            if (missing > 0)
+                Parallel.For(0, todo.Count, i => images[i] ??= todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
         }
         finally
         {
@@ -149,7 +180,8 @@ public sealed class SpriteAtlas : IDisposable
         var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
             .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => PackedHeight(images[i]!)).ToList();
         int needed = order.Sum(i => Slot(images[i]!).W * Slot(images[i]!).H);
-        LastPackedBytes = order.Sum(i => images[i]!.Bytes);
+        // Counted from the sizes: art given as a shape has no pixels yet.
+        LastPackedBytes = order.Sum(i => images[i]!.Colour != null ? sizeof(uint) : 4L * images[i]!.Width * images[i]!.Height);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
         PlanPages(order.Select(i => images[i]!));
@@ -157,7 +189,7 @@ public sealed class SpriteAtlas : IDisposable
         // are never held at once.
         FreeSparesNotOf(_plannedHeights);
         foreach (var i in order)
-            Place(todo[i].Sprite, images[i]!, todo[i].Scale);
+            Place(todo[i].Sprite, given[i] && spell != null ? spell(todo[i].Sprite, images[i]!) : images[i]!, todo[i].Scale);
         _plannedHeights.Clear();
         LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
@@ -204,11 +236,18 @@ public sealed class SpriteAtlas : IDisposable
     public void FreeSparePages()
     {
         foreach (var t in _spare)
-            t.Dispose();
+            Free(t);
         _spare.Clear();
     }
 
     private readonly List<Texture2D> _spare = [];
+
+    // A page that goes gives its pixels back now, not when MonoGame gets round to deleting it (see TextureStorage).
+    private static void Free(Texture2D texture)
+    {
+        TextureStorage.Release(texture);
+        texture.Dispose();
+    }
 
     /// <summary>Forgets every region (textures are kept and reused).</summary>
     public void Reset()
@@ -237,13 +276,21 @@ public sealed class SpriteAtlas : IDisposable
     /// Adds many sprites' pixels made elsewhere, in the order given, the pages they need planned first (as
     /// <see cref="Pack"/> does), so a batch never grows a page it made. The same rules as <see cref="Add"/>.
     /// </summary>
-    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items)
+    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items) => AddAll(items, i => items[i].Image);
+
+    /// <summary>
+    /// As <see cref="AddAll(IReadOnlyList{ValueTuple{Sprite, RasterImage, float}})"/>, the pages planned from each
+    /// item's shape (its size and one colour; no pixels needed) and its pixels asked for just before it is placed, so
+    /// one buffer can serve every item in turn: the atlas keeps nothing of them once placed.
+    /// </summary>
+    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Shape, float Scale)> items, Func<int, RasterImage> pixels)
     {
-        var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
-        PlanPages(todo.Select(i => i.Image));
+        var todo = Enumerable.Range(0, items.Count)
+            .Where(i => !(items[i].Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(items[i].Sprite) && r.Scale >= items[i].Scale * 0.99f)).ToList();
+        PlanPages(todo.Select(i => items[i].Shape));
         FreeSparesNotOf(_plannedHeights);
-        foreach (var (sprite, image, scale) in todo)
-            Add(sprite, image, scale);
+        foreach (int i in todo)
+            Add(items[i].Sprite, pixels(i), items[i].Scale);
         _plannedHeights.Clear();
     }
 
@@ -348,7 +395,7 @@ public sealed class SpriteAtlas : IDisposable
                 wanted[h] = n - 1;
             else
             {
-                _spare[i].Dispose();
+                Free(_spare[i]);
                 _spare.RemoveAt(i);
             }
         }
@@ -407,7 +454,9 @@ public sealed class SpriteAtlas : IDisposable
             U1 = rect.Right / (float)PageSize,
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
-            Opaque = AllOpaque(pixels, w * h),
+            // Known from the look that checked it for one colour, unless cropped to the page.
+            Opaque = ReferenceEquals(pixels, image.Pixels) ? image.Opaque : AllOpaque(pixels, w * h),
+            Detail = ReferenceEquals(pixels, image.Pixels) ? image.Detail : null,
         };
         _packed.Add(sprite);
     }
@@ -469,8 +518,9 @@ public sealed class SpriteAtlas : IDisposable
                     V1 = region.V1 * old.Height / height,
                     Scale = region.Scale,
                     Opaque = region.Opaque,
+                    Detail = region.Detail,
                 };
-        old.Dispose();
+        Free(old);
         PageGrowths++;
         PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
