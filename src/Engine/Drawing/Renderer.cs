@@ -47,6 +47,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     private bool _fontFailed, _noCameraReported;
     private int _preparedLoad = -1;
     private World? _preparedWorld;
+    private (World?, string, float) _preparedShown;
 
     private int _quadCount;
     private Texture2D? _batchTexture;
@@ -188,6 +189,11 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
     public void Prepare(World world, Camera? camera)
     {
         bool newScene = _preparedWorld != null;
+        // The same scene loaded again into the same window (a driving level restarts itself once on every entry) keeps
+        // its packed art: letting it go read all of it back from the disk cache at once, that first second's peak.
+        var shown = (world, world.Scenes.ActiveSceneName, _artScale);
+        bool again = newScene && shown.ActiveSceneName.Length > 0 && shown == _preparedShown;
+        _preparedShown = shown;
         _preparedWorld = world;
         _preparedLoad = world.Scenes.LoadCount;
         if (_atlas == null)
@@ -197,7 +203,8 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         // The last scene's art goes with it; what the new one shares comes back from the disk cache.
         if (newScene && ReleaseArtBetweenScenes)
         {
-            _atlas.KeepPagesForReuse();
+            if (!again)
+                _atlas.KeepPagesForReuse();
             ReleaseGlyphs();
         }
         _plannedLater.Clear();
@@ -210,6 +217,9 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         DropSoonArt();
         float basis = (camera?.ScreenUnitsPerWorldUnit ?? Height / 10f) * _artScale;
         ListArt(world.Roots, basis, detached: false, _prepareScales, later, _prepareLayers, soon);
+        // Loaded again showing art the pages do not hold (a learning step's next vehicle): afresh, as any other scene.
+        if (again && ReleaseArtBetweenScenes && _prepareScales.Any(kv => !_atlas.Holds(kv.Key, kv.Value)))
+            _atlas.KeepPagesForReuse();
         _prepareList.Clear();
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));

@@ -25,6 +25,46 @@ public class SceneArtTests
         Assert.Equal(GlHarness.Render(second, fresh).Rgba, reused.Rgba);
     }
 
+    [GlFact]
+    public void ASceneLoadedAgainKeepsItsPackedArtAndDrawsTheSame()
+    {
+        var world = GlHarness.NewWorld(out _);
+        void Yard(World w, string sprite)
+        {
+            var node = w.CreateNode(sprite);
+            node.LocalScale = new Vector3(3, 3, 1);
+            node.AddComponent<SpriteRenderer>().Sprite = Art.Get(sprite);
+        }
+        int steps = 0;
+        world.Scenes.AddSource(new BoltBubbles.Engine.Scenes.CodeSceneSource()
+            .Add("Yard", w => Yard(w, "shapes/red-left-blue-right"))
+            .Add("Shed", w => Yard(w, "shapes/green-top"))
+            .Add("Steps", w => Yard(w, steps++ == 0 ? "shapes/red-left-blue-right" : "shapes/green-top")));
+        var sprite = Art.Get("shapes/red-left-blue-right")!;
+        using var renderer = new Renderer(Art) { ReleaseArtBetweenScenes = true };
+        object? Region(string scene, bool reload)
+        {
+            Assert.True(reload ? world.Scenes.Reload() : world.Scenes.Load(scene));
+            world.Step(1 / 60.0);
+            GlHarness.Render(world, renderer);
+            return sprite.RenderData;
+        }
+        var first = Region("Yard", reload: false);
+        var picture = GlHarness.Render(world, renderer).Rgba;
+        // Loaded again: the same region, not the art read back; and the same picture.
+        // (References compared by hand: a failed Assert.Same formats the regions, which reach into the GL device.)
+        Assert.True(ReferenceEquals(first, Region("Yard", reload: true)), "the reloaded scene's art was packed again");
+        Assert.Equal(picture, GlHarness.Render(world, renderer).Rgba);
+        // Another scene between takes the art with it, as before.
+        Region("Shed", reload: false);
+        Assert.False(ReferenceEquals(first, Region("Yard", reload: false)), "another scene's art was kept");
+        Assert.Equal(picture, GlHarness.Render(world, renderer).Rgba);
+        // Loaded again showing other art: afresh too, the art shown before goes.
+        Region("Steps", reload: false);
+        Region("Steps", reload: true);
+        Assert.Null(sprite.RenderData);
+    }
+
     private sealed class Caption : Component, IRenderable
     {
         public string Text = "";
