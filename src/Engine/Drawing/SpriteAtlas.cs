@@ -31,15 +31,18 @@ public sealed class AtlasRegion
 /// beside tall art, not on a shelf below it); sprites met later are added where there is room.
 /// Art of one colour takes a single framed texel, whatever its size.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
-/// Every page is packed as <see cref="PageSize"/> square, but its texture is only as tall as the art placed on
-/// it needs (a power of two from <see cref="MinPageHeight"/>) and grows when later art lands below: a scene's
-/// last page is seldom full, and a full one is 16 MB. Where a sprite lands does not depend on the texture's size.
+/// Every page is planned as <see cref="PageSize"/> square, but its texture is only as tall as the art planned for
+/// it needs (in steps of <see cref="RowStep"/> rows): a software GL clears and keeps every texel of a texture, so a
+/// page's rows, not its art, are what a scene holds. A texture never grows (that reads the whole page back, in the
+/// frame that met the art): art met later goes where a page has room, or on a page of its own.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
-    /// <summary>The shortest page texture; heights double from here up to <see cref="PageSize"/> (powers of two keep texture coordinates exact).</summary>
-    public const int MinPageHeight = 256;
+    /// <summary>Page textures are as tall as their art needs, rounded up to this many rows.</summary>
+    public const int RowStep = 64;
+    /// <summary>The shortest page made for art met after its scene was packed: room beside it for more of its kind (foam, drops, dust).</summary>
+    public const int LatePageRows = 256;
     private const int Padding = 2;
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
@@ -66,9 +69,6 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>Heights of the page textures in use, in order.</summary>
     public IReadOnlyList<int> PageHeights => _pages.Select(p => p.Texture.Height).ToList();
-
-    /// <summary>Times a page texture was made taller for art placed below its rows.</summary>
-    public int PageGrowths { get; private set; }
 
     public int SpriteCount => _packed.Count;
 
@@ -267,8 +267,8 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>
     /// Plans the pages for placing these images in this order: the same packing as <see cref="Place"/> on copies of
-    /// the pages. Queues the heights of the pages it will add and makes the pages it will fill further as tall as
-    /// they will need at once, so the batch's own art never grows a page.
+    /// the pages, the pages it adds at full height. Queues the heights those need, so each is made once as tall as
+    /// the batch's art on it.
     /// </summary>
     private void PlanPages(IEnumerable<RasterImage> images)
     {
@@ -289,9 +289,6 @@ public sealed class SpriteAtlas : IDisposable
         _plannedHeights.Clear();
         foreach (var p in pages.Skip(existing))
             _plannedHeights.Enqueue(HeightFor(p.UsedRows));
-        for (int i = 0; i < existing; i++)
-            if (HeightFor(pages[i].UsedRows) > _pages[i].Texture.Height)
-                Grow(_pages[i], HeightFor(pages[i].UsedRows));
     }
 
     /// <summary>
@@ -321,14 +318,8 @@ public sealed class SpriteAtlas : IDisposable
         return best;
     }
 
-    /// <summary>The power of two at or above <paramref name="rows"/>, from <see cref="MinPageHeight"/> to <see cref="PageSize"/>.</summary>
-    internal static int HeightFor(int rows)
-    {
-        int h = MinPageHeight;
-        while (h < rows && h < PageSize)
-            h *= 2;
-        return h;
-    }
+    /// <summary>The texture rows that hold <paramref name="rows"/>: a whole number of <see cref="RowStep"/>, up to <see cref="PageSize"/>.</summary>
+    internal static int HeightFor(int rows) => Math.Clamp((rows + RowStep - 1) / RowStep * RowStep, RowStep, PageSize);
 
     /// <summary>The rows a sprite's pixels take on a page (art of one colour takes one texel), for packing tallest first.</summary>
     public static int PackedHeight(RasterImage image) => image.Colour != null ? 1 : Math.Min(image.Height, PageSize - 2 * Padding);
@@ -376,18 +367,17 @@ public sealed class SpriteAtlas : IDisposable
         else
         {
             long t0 = Stopwatch.GetTimestamp();
-            // The height planned for the scene's packing, or, for art met later, the rows it needs.
-            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(slotH);
+            // The height planned for the scene's packing, or, for art met later, the rows it needs and room beside.
+            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(Math.Max(slotH, LatePageRows));
             // A spare page's old pixels are never sampled: every region is framed by its own padding.
             page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
+            page.Packer.Rows = page.Texture.Height;
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             _packers.Add(page.Packer);
             if (!page.Packer.TryAllocate(slotW, slotH, out at))
                 return;
         }
-        if (at.Y + slotH > page.Texture.Height)
-            Grow(page, HeightFor(at.Y + slotH));
         if (image.Colour is { } colour)
         {
             PlaceOneColour(sprite, page, at, colour, scale);
@@ -424,7 +414,7 @@ public sealed class SpriteAtlas : IDisposable
             _frame = new byte[side * side * 4];
         MemoryMarshal.Cast<byte, uint>(_frame.AsSpan(0, side * side * 4)).Fill(colour);
         page.Texture.SetData(0, new Rectangle(at.X, at.Y, side, side), _frame, 0, side * side * 4);
-        // Exact in a float: a half texel over a power of two.
+        // The texel's centre; a sample a little off it still reads the colour (its frame is the same colour).
         float u = (at.X + Padding + 0.5f) / PageSize, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
         sprite.RenderData = new AtlasRegion
         {
@@ -439,40 +429,6 @@ public sealed class SpriteAtlas : IDisposable
             Opaque = colour >> 24 == 0xFF,
         };
         _packed.Add(sprite);
-    }
-
-    /// <summary>
-    /// Moves a page's pixels to a taller texture and points its sprites there. The rows below are never sampled
-    /// before art is placed there (every region has its own frame).
-    /// </summary>
-    private void Grow(Page page, int height)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        var old = page.Texture;
-        var grown = TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color);
-        // The whole texture in one read: the GL back end reads whole textures even for a band.
-        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * old.Height * 4);
-        old.GetData(pixels);
-        grown.SetData(0, new Rectangle(0, 0, PageSize, old.Height), pixels, 0, pixels.Length);
-        page.Texture = grown;
-        foreach (var s in _packed)
-            if (s.RenderData is AtlasRegion region && region.Atlas == this && region.Texture == old)
-                s.RenderData = new AtlasRegion
-                {
-                    Atlas = this,
-                    Texture = grown,
-                    Page = region.Page,
-                    U0 = region.U0,
-                    U1 = region.U1,
-                    // Exact: both heights are powers of two.
-                    V0 = region.V0 * old.Height / height,
-                    V1 = region.V1 * old.Height / height,
-                    Scale = region.Scale,
-                    Opaque = region.Opaque,
-                };
-        old.Dispose();
-        PageGrowths++;
-        PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private Texture2D? TakeSpare(int height)

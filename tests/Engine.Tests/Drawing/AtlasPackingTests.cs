@@ -39,11 +39,11 @@ public class AtlasPackingTests
 
     public static TheoryData<string, int, int> Scenes => new()
     {
-        // scene, rows of texture shelves gave it, rows it takes now (a level's three 900-pixel landscapes need two rows of them)
-        { "garage", 2048 + 512, 2048 },
-        { "ride", 2048, 1024 },
-        { "menu", 2048, 1024 + 512 },
-        { "level", 2048, 2048 },
+        // scene, rows of texture shelves would take, rows it takes (a level's three 900-pixel landscapes need two rows of them)
+        { "garage", 2048 + 384, 2048 },
+        { "ride", 1152, 832 },
+        { "menu", 1408, 1280 },
+        { "level", 1728, 1408 },
     };
 
     private static (int W, int H, bool OneColour)[] SetOf(string scene) => scene switch
@@ -108,19 +108,21 @@ public class AtlasPackingTests
         Assert.Equal(packedRows, pages.Sum(p => SpriteAtlas.HeightFor(p.UsedRows)));
     }
 
-    public static TheoryData<string, int, int, bool> Fits => new()
+    public static TheoryData<string, int, int, int, bool> Fits => new()
     {
-        // case, slot width and height, whether an empty page holds it
-        { "the whole page", PagePacker.Side, PagePacker.Side, true },
-        { "a column too wide", PagePacker.Side + 1, 10, false },
-        { "a row too tall", 10, PagePacker.Side + 1, false },
+        // case, rows the page's texture has, slot width and height, whether an empty page holds it
+        { "the whole page", PagePacker.Side, PagePacker.Side, PagePacker.Side, true },
+        { "a column too wide", PagePacker.Side, PagePacker.Side + 1, 10, false },
+        { "a row too tall", PagePacker.Side, 10, PagePacker.Side + 1, false },
+        { "every row of a short texture", 64, PagePacker.Side, 64, true },
+        { "a row past a short texture's foot", 64, 10, 65, false },
     };
 
     [Theory]
     [MemberData(nameof(Fits))]
-    public void AnEmptyPageHoldsWhatFitsAndAFullOneNothing(string @case, int w, int h, bool fits)
+    public void AnEmptyPageHoldsWhatFitsAndAFullOneNothing(string @case, int rows, int w, int h, bool fits)
     {
-        var page = new PagePacker();
+        var page = new PagePacker { Rows = rows };
         Assert.True(fits == page.TryAllocate(w, h, out var at), @case);
         if (!fits)
             return;
@@ -149,7 +151,7 @@ public class AtlasPackingTests
                 words[k] = 0xFF000000u | (uint)(i << 16) | (uint)(k * 2654435761u >> 16 & 0xFFFF);
             return (sprite, new RasterImage(s.W, s.H, pixels), 1f);
         }).ToList();
-        var (growths, bytes, heights) = GlHarness.OnGl(device =>
+        var (bytes, heights) = GlHarness.OnGl(device =>
         {
             using var atlas = new SpriteAtlas(device);
             atlas.AddAll(items);
@@ -185,9 +187,8 @@ public class AtlasPackingTests
             for (int i = 0; i < texels.Count; i++)
                 for (int j = 0; j < i; j++)
                     Assert.False(texels[i].Texture == texels[j].Texture && texels[i].Framed.Intersects(texels[j].Framed), $"sprites {j} and {i} overlap");
-            return (atlas.PageGrowths, atlas.PageBytes, atlas.PageHeights);
+            return (atlas.PageBytes, atlas.PageHeights);
         });
-        Assert.Equal(0, growths);
         Assert.True(heights.Sum() <= shelfRows, $"{string.Join("+", heights)} rows, shelves {shelfRows}");
         Assert.Equal(packedRows, heights.Sum());
         Assert.Equal(heights.Sum() * SpriteAtlas.PageSize * 4L, bytes);
