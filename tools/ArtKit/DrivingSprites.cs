@@ -50,13 +50,7 @@ public static class DrivingSprites
             Shape.Box(-0.95, 0.0, 0.95, 0.95, "cream", 0.2).Lit(),
             Shape.Box(-0.8, 0.08, 0.8, 0.16, "orange", 0.04).AsFlat()).ToSvg();
 
-        // The finish flag: a tall pole with a chequered flag.
-        var flag = new Drawing().Add(Shape.Box(-0.09, -3.2, 0.09, 0.6, "steel", 0.06), Shape.Circle(0, 0.62, 0.16, "gold"));
-        flag.Add(Shape.Box(0.09, -0.9, 2.3, 0.45, "white", 0.08));
-        for (int row = 0; row < 3; row++)
-            for (int col = 0; col < 5; col++)
-                if ((row + col) % 2 == 0)
-                    flag.Add(Shape.Box(0.15 + col * 0.42, -0.85 + row * 0.42, 0.15 + (col + 1) * 0.42, -0.85 + (row + 1) * 0.42, "ink", 0).AsFlat());
+        var flag = FinishFlag();
         files["driving/finish-flag.svg"] = flag.ToSvg();
 
         // The big pedals: gas (green, arrow right) and brake (red, bars).
@@ -75,7 +69,73 @@ public static class DrivingSprites
         files["driving/sun.svg"] = new Drawing().Add(Shape.Circle(0, 0, 1.9, "lemon").AsFlat().WithOpacity(0.35), Shape.Circle(0, 0, 1.4, "lemon").AsFlat()).ToSvg();
 
         foreach (var theme in Themes)
-            Landscape(files, theme);
+            Landscape(files, theme, flag);
+    }
+
+    /// <summary>The finish flag: a tall pole with a chequered flag.</summary>
+    static Drawing FinishFlag()
+    {
+        var flag = new Drawing().Add(Shape.Box(-0.09, -3.2, 0.09, 0.6, "steel", 0.06), Shape.Circle(0, 0.62, 0.16, "gold"));
+        flag.Add(Shape.Box(0.09, -0.9, 2.3, 0.45, "white", 0.08));
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 5; col++)
+                if ((row + col) % 2 == 0)
+                    flag.Add(Shape.Box(0.15 + col * 0.42, -0.85 + row * 0.42, 0.15 + (col + 1) * 0.42, -0.85 + (row + 1) * 0.42, "ink", 0).AsFlat());
+        return flag;
+    }
+
+    /// <summary>How the level carousels' cards show their levels: the window, and what is seen through it.</summary>
+    public static class Card
+    {
+        /// <summary>The window's size in units (the card's picture, centred on the card).</summary>
+        public const double Width = 8.4, Height = 5;
+
+        /// <summary>The landscape's scale in the window, and where its far and near hills' centres sit in the landscape's units (the sky's is the window's).</summary>
+        public const double View = 0.42, FarY = -5.2, NearY = -7.4;
+
+        /// <summary>The finish flag's centre and scale on the card.</summary>
+        public const double FlagX = 3, FlagY = -0.6, FlagScale = 0.6;
+
+        /// <summary>A helicopter level's card: where the sky tile's centre sits, and how it is stretched.</summary>
+        public const double CopterSkyY = 0.12, CopterSkyScaleX = 0.3, CopterSkyScaleY = 0.48;
+    }
+
+    /// <summary>
+    /// A level's card picture: its sky, far and near hills at the card's scale with the finish flag, cut to the
+    /// card's window. One picture of the window's size instead of three whole landscapes shown small inside a mask:
+    /// the carousel holds about a seventh of the pixels, and draws no mask.
+    /// </summary>
+    static string CardPicture(Drawing sky, Drawing far, Drawing near, Drawing flag)
+    {
+        var frame = new Rect(-Card.Width / 2, -Card.Height / 2, Card.Width / 2, Card.Height / 2);
+        return Drawing.Document(frame, sb =>
+        {
+            // Each layer's centre (its pivot in the game) placed where the card puts it; SVG y runs down.
+            foreach (var (layer, y) in new[] { (sky, 0.0), (far, Card.FarY), (near, Card.NearY) })
+                Placed(sb, layer, 0, y * Card.View, Card.View);
+            Placed(sb, flag, Card.FlagX, Card.FlagY, Card.FlagScale);
+        });
+    }
+
+    /// <summary>
+    /// A drawing as the game shows its sprite: its own document (so cut to its frame, as its sprite is) with its
+    /// centre at (<paramref name="x"/>, <paramref name="y"/>) units, scaled.
+    /// </summary>
+    internal static void Placed(System.Text.StringBuilder sb, Drawing d, double x, double y, double scale) => Placed(sb, d, x, y, scale, scale);
+
+    /// <summary>As above, stretched by <paramref name="sx"/> across and <paramref name="sy"/> up.</summary>
+    internal static void Placed(System.Text.StringBuilder sb, Drawing d, double x, double y, double sx, double sy)
+    {
+        // The drawing's own viewBox, pixel-rounded as its file's; the game pivots its sprite at that box's centre.
+        var b = d.Bounds;
+        double vx = Math.Round(b.X0 * 100), vy = Math.Round(-b.Y1 * 100), vw = Math.Round(b.Width * 100), vh = Math.Round(b.Height * 100);
+        double w = vw * sx, h = vh * sy;
+        // Adding 0 turns a negative zero into "0".
+        double left = x * 100 - w / 2 + 0.0, top = -y * 100 - h / 2 + 0.0;
+        sb.Append(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"<svg x=\"{left:0.###}\" y=\"{top:0.###}\" width=\"{w:0.###}\" height=\"{h:0.###}\" viewBox=\"{vx} {vy} {vw} {vh}\" preserveAspectRatio=\"none\">\n"));
+        d.Emit(sb);
+        sb.Append("</svg>\n");
     }
 
     static string Pedal(string colour, params Shape[] mark)
@@ -90,7 +150,7 @@ public static class DrivingSprites
     /// Three layers 20 units wide that repeat side by side: the sky (with sun and clouds), far hills and near
     /// hills. Their edges meet at the same height so the tiles join without a seam.
     /// </summary>
-    static void Landscape(IDictionary<string, string> files, (string Name, string Sky, string Haze, string Far, string Near, string Accent) t)
+    static void Landscape(IDictionary<string, string> files, (string Name, string Sky, string Haze, string Far, string Near, string Accent) t, Drawing flag)
     {
         const double W = 10;
         var sky = new Drawing { Frame = new Rect(-W, -9, W, 9) }.Add(
@@ -101,7 +161,8 @@ public static class DrivingSprites
                 sky.Add(Shape.Circle(x + dx * k, y + dy * k, r * k, "white").AsFlat().WithOpacity(0.95));
         files[$"bg/drive-{t.Name}-sky.svg"] = sky.ToSvg();
 
-        files[$"bg/drive-{t.Name}-far.svg"] = Hills(W, t.Far, 2.2, 2, 0.0, t.Name == "snow" ? "white" : null).ToSvg();
+        var far = Hills(W, t.Far, 2.2, 2, 0.0, t.Name == "snow" ? "white" : null);
+        files[$"bg/drive-{t.Name}-far.svg"] = far.ToSvg();
         var near = Hills(W, t.Near, 1.6, 2, 1.3, null);
         // A few trees, cacti or rocks on the near hills.
         for (int i = 0; i < 2; i++)
@@ -117,6 +178,7 @@ public static class DrivingSprites
                     Shape.Circle(x - 0.25, y + 2.15, 0.3, t.Accent).AsFlat().WithOpacity(0.6));
         }
         files[$"bg/drive-{t.Name}-near.svg"] = near.ToSvg();
+        files[$"bg/drive-{t.Name}-card.svg"] = CardPicture(sky, far, near, flag);
     }
 
     /// <summary>The hills' top line: whole waves across the tile, so its two ends meet.</summary>

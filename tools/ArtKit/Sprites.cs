@@ -412,5 +412,10 @@ public static class Sprites
         foreach (var (x, y, k) in new[] { (-13.0, 3.5, 1.0), (-7.0, 1.5, 0.7), (-1.5, 3.8, 1.2), (4.0, 2.0, 0.8), (10.0, 3.6, 1.0), (14.5, 1.0, 0.6) }) Cloud(sky, x, y, k);
         for (int i = 0; i < 11; i++) sky.Add(Ellipse(-16.5 + i * 3.3, -5.4, 2.4, 1.2 + (i * 7 % 5) * 0.25, i % 2 == 0 ? "#7ED957" : "#5CCB5F").AsFlat());
         files["bg/copter-sky.svg"] = sky.ToSvg();
+        // The helicopter level carousel's card: the tile stretched as the card shows it, cut to the card's window
+        // (one small picture instead of the whole tile shown inside a mask).
+        const double w = DrivingSprites.Card.Width / 2, h = DrivingSprites.Card.Height / 2;
+        files["bg/copter-card.svg"] = Drawing.Document(new Rect(-w, -h, w, h),
+            sb => DrivingSprites.Placed(sb, sky, 0, DrivingSprites.Card.CopterSkyY, DrivingSprites.Card.CopterSkyScaleX, DrivingSprites.Card.CopterSkyScaleY));
     }
 }

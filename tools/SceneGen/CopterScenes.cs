@@ -166,14 +166,12 @@ public static class CopterScenes
         var (w, carousel) = CarouselStart("Selection3", Levels.Length);
         foreach (var plan in Levels)
         {
-            // A card framed like the driving levels' cards: a window onto the level's sky with a helicopter
-            // flying in it, its number below.
+            // A card framed like the driving levels' cards: a window onto the level's sky (the level's tile as the
+            // window shows it, one picture tinted like the level) with a helicopter flying in it, its number below.
             var card = carousel.Child($"Level{plan.Number}").Position(plan.Number == 0 ? 0 : -15, 0.3f);
             card.Child("Frame").Scale(1.15f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "ui/panel").Field(nameof(SpriteRenderer.SortingOrder), 9);
-            card.Child("Window").Scale(8.4f, 5f).Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "driving/block");
-            card.Child("Sky").Position(0, 0.12f).Scale(0.3f, 0.48f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "bg/copter-sky")
-                .Field(nameof(SpriteRenderer.Color), Hex(plan.Tint)).Field(nameof(SpriteRenderer.SortingOrder), 10)
-                .Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
+            card.Child("Sky").Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "bg/copter-card")
+                .Field(nameof(SpriteRenderer.Color), Hex(plan.Tint)).Field(nameof(SpriteRenderer.SortingOrder), 10);
             var heli = copters[plan.Number % copters.Count];
             card.Child("Helicopter").Position(-1.5f, 0.3f).Scale(0.4f).Component<SpriteRenderer>()
                 .Field(nameof(SpriteRenderer.Sprite), $"{heli.Folder}/finished").Field(nameof(SpriteRenderer.SortingOrder), 13);

@@ -443,16 +443,11 @@ public static class DrivingScenes
         var (w, carousel) = CarouselStart("Selection2", Levels.Length);
         foreach (var plan in Levels)
         {
-            // A card: a framed window onto the level's landscape, its finish flag, and its number below.
+            // A card: a framed window onto the level's landscape with its finish flag (one picture the size of the
+            // window, drawn by the art kit from the level's own layers), and its number below.
             var card = carousel.Child($"Level{plan.Number}").Position(plan.Number == 0 ? 0 : -15, 0.3f);
             card.Child("Frame").Scale(1.15f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "ui/panel").Field(nameof(SpriteRenderer.SortingOrder), 9);
-            card.Child("Window").Scale(8.4f, 5f).Component<SpriteMask>().Field(nameof(SpriteMask.Sprite), "driving/block");
-            var view = card.Child("View").Scale(0.42f);
-            foreach (var (layer, y, order) in new[] { ("sky", 0f, 10), ("far", -5.2f, 11), ("near", -7.4f, 12) })
-                view.Child(layer).Position(0, y).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), $"bg/drive-{plan.Theme}-{layer}")
-                    .Field(nameof(SpriteRenderer.SortingOrder), order).Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
-            card.Child("Flag").Position(3f, -0.6f).Scale(0.6f).Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), "driving/finish-flag")
-                .Field(nameof(SpriteRenderer.SortingOrder), 13).Field(nameof(SpriteRenderer.MaskInteraction), MaskInteraction.VisibleInsideMask);
+            card.Child("View").Component<SpriteRenderer>().Field(nameof(SpriteRenderer.Sprite), $"bg/drive-{plan.Theme}-card").Field(nameof(SpriteRenderer.SortingOrder), 10);
             CardNumber(card, plan.Number, -4f);
         }
 
