@@ -14,8 +14,17 @@ internal sealed class PagePacker
 {
     public const int Side = SpriteAtlas.PageSize;
 
-    private readonly List<Rectangle> _free = [new Rectangle(0, 0, Side, Side)];
+    private readonly List<Rectangle> _free;
     private readonly List<Rectangle> _parts = [];
+
+    /// <param name="width">Texels across: <see cref="Side"/>, or a wide page's twice that.</param>
+    public PagePacker(int width = Side)
+    {
+        Width = width;
+        _free = [new Rectangle(0, 0, width, Side)];
+    }
+
+    public int Width { get; }
 
     /// <summary>Rows down to the bottom of the lowest slot.</summary>
     public int UsedRows { get; private set; }
@@ -30,11 +39,11 @@ internal sealed class PagePacker
     /// </summary>
     public int Rows { get; set; } = Side;
 
-    public long FreeArea => (long)Side * Rows - UsedArea;
+    public long FreeArea => (long)Width * Rows - UsedArea;
 
     public PagePacker Copy()
     {
-        var copy = new PagePacker { UsedRows = UsedRows, UsedArea = UsedArea, Rows = Rows };
+        var copy = new PagePacker(Width) { UsedRows = UsedRows, UsedArea = UsedArea, Rows = Rows };
         copy._free.Clear();
         copy._free.AddRange(_free);
         return copy;
@@ -44,7 +53,7 @@ internal sealed class PagePacker
     public void Clear()
     {
         _free.Clear();
-        _free.Add(new Rectangle(0, 0, Side, Side));
+        _free.Add(new Rectangle(0, 0, Width, Side));
         UsedRows = 0;
         UsedArea = 0;
     }

@@ -39,6 +39,11 @@ public sealed class AtlasRegion
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
+    /// <summary>
+    /// A wide page's texels across: a scene's art goes on pages this wide where that takes fewer texels (five 800-pixel
+    /// cards across instead of two and a gap). Widths stay powers of two, so the u texture coordinate stays exact.
+    /// </summary>
+    public const int WidePageSize = 2 * PageSize;
     /// <summary>Page textures are as tall as their art needs, rounded up to this many rows.</summary>
     public const int RowStep = 64;
     /// <summary>The shortest page made for art met after its scene was packed: room beside it for more of its kind (foam, drops, dust).</summary>
@@ -65,10 +70,13 @@ public sealed class SpriteAtlas : IDisposable
     public int PageCount => _pages.Count;
 
     /// <summary>Bytes of page textures in use (4 a pixel), spare pages not counted.</summary>
-    public long PageBytes => _pages.Sum(p => (long)PageSize * p.Texture.Height * 4);
+    public long PageBytes => _pages.Sum(p => (long)p.Texture.Width * p.Texture.Height * 4);
 
     /// <summary>Heights of the page textures in use, in order.</summary>
     public IReadOnlyList<int> PageHeights => _pages.Select(p => p.Texture.Height).ToList();
+
+    /// <summary>The pages' rows for the log, a wide page marked ("1216+832 wide").</summary>
+    public string PageRows => string.Join("+", _pages.Select(p => p.Texture.Width == PageSize ? $"{p.Texture.Height}" : $"{p.Texture.Height} wide"));
 
     public int SpriteCount => _packed.Count;
 
@@ -152,13 +160,13 @@ public sealed class SpriteAtlas : IDisposable
         LastPackedBytes = order.Sum(i => images[i]!.Bytes);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
-        PlanPages(order.Select(i => images[i]!));
-        // Spare pages of other heights go before new ones are made, so the old scene's pages and the new scene's
+        var placing = PlanPages(order.ConvertAll(i => images[i]!));
+        // Spare pages of other sizes go before new ones are made, so the old scene's pages and the new scene's
         // are never held at once.
-        FreeSparesNotOf(_plannedHeights);
-        foreach (var i in order)
-            Place(todo[i].Sprite, images[i]!, todo[i].Scale);
-        _plannedHeights.Clear();
+        FreeSparesNotOf(_planned);
+        foreach (var k in placing)
+            Place(todo[order[k]].Sprite, images[order[k]]!, todo[order[k]].Scale);
+        EndPlan();
         LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
@@ -240,11 +248,11 @@ public sealed class SpriteAtlas : IDisposable
     public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items)
     {
         var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
-        PlanPages(todo.Select(i => i.Image));
-        FreeSparesNotOf(_plannedHeights);
-        foreach (var (sprite, image, scale) in todo)
-            Add(sprite, image, scale);
-        _plannedHeights.Clear();
+        var placing = PlanPages(todo.ConvertAll(i => i.Image));
+        FreeSparesNotOf(_planned);
+        foreach (var k in placing)
+            Add(todo[k].Sprite, todo[k].Image, todo[k].Scale);
+        EndPlan();
     }
 
     /// <summary>Whether the sprite is packed at least as large as <paramref name="scale"/> asks.</summary>
@@ -263,47 +271,87 @@ public sealed class SpriteAtlas : IDisposable
         return Math.Min(scale, Math.Max(1 / steps, fit));
     }
 
-    private readonly Queue<int> _plannedHeights = new();
+    // The sizes of the pages the batch being placed adds, in order, and how wide its new pages are.
+    private readonly Queue<(int Width, int Height)> _planned = new();
+    private int _planWidth = PageSize;
 
     /// <summary>
-    /// Plans the pages for placing these images in this order: the same packing as <see cref="Place"/> on copies of
-    /// the pages, the pages it adds at full height. Queues the heights those need, so each is made once as tall as
-    /// the batch's art on it.
+    /// Plans the pages for placing these images: the same packing as <see cref="Place"/> on copies of the pages, the
+    /// pages it adds at full height. Plans the order given (a layer's art together, so it draws in few batches), the
+    /// tallest first and the largest first, each with pages of both widths, and keeps the plan whose new pages take
+    /// the fewest texels, the earlier on a tie. Queues the sizes its pages need, so each is made once as tall as its
+    /// art, and returns the order to place the images in (indexes into <paramref name="images"/>).
     /// </summary>
-    private void PlanPages(IEnumerable<RasterImage> images)
+    private List<int> PlanPages(List<RasterImage> images)
     {
-        var pages = _pages.Select(p => p.Packer.Copy()).ToList();
-        int existing = pages.Count;
-        foreach (var image in images)
+        var slots = images.ConvertAll(Slot);
+        var given = Enumerable.Range(0, slots.Count).ToList();
+        var orders = new[]
         {
-            var (w, h) = Slot(image);
-            int chosen = Choose(pages, w, h, out var at);
+            given,
+            given.OrderByDescending(i => slots[i].H).ToList(),
+            given.OrderByDescending(i => (long)slots[i].W * slots[i].H).ToList(),
+        };
+        List<int> bestOrder = given;
+        List<(int Width, int Height)>? best = null;
+        long fewest = long.MaxValue;
+        int bestWidth = PageSize;
+        foreach (var order in orders)
+            foreach (int width in (ReadOnlySpan<int>)[PageSize, WidePageSize])
+            {
+                var pages = Plan(order, slots, width);
+                long texels = pages.Sum(p => (long)p.Width * p.Height);
+                if (texels < fewest)
+                    (fewest, best, bestOrder, bestWidth) = (texels, pages, order, width);
+            }
+        _planned.Clear();
+        foreach (var p in best!)
+            _planned.Enqueue(p);
+        _planWidth = bestWidth;
+        return bestOrder;
+    }
+
+    private List<(int Width, int Height)> Plan(List<int> order, List<(int W, int H)> slots, int width)
+    {
+        var pages = _packers.Select(p => p.Copy()).ToList();
+        int existing = pages.Count;
+        foreach (int i in order)
+        {
+            var (w, h) = slots[i];
+            int chosen = Choose(pages, w, h, width, out var at);
             if (chosen < 0)
             {
-                pages.Add(new PagePacker());
+                pages.Add(new PagePacker(width));
                 chosen = pages.Count - 1;
                 pages[chosen].TryFind(w, h, out at, out _);
             }
             pages[chosen].Take(at, w, h);
         }
-        _plannedHeights.Clear();
-        foreach (var p in pages.Skip(existing))
-            _plannedHeights.Enqueue(HeightFor(p.UsedRows));
+        return pages.Skip(existing).Select(p => (p.Width, HeightFor(p.UsedRows))).ToList();
+    }
+
+    /// <summary>Ends a batch: art met later goes on pages of the usual width.</summary>
+    private void EndPlan()
+    {
+        _planned.Clear();
+        _planWidth = PageSize;
     }
 
     /// <summary>
     /// The page a slot goes on and where: the first that holds it without a taller texture; otherwise the one that
-    /// needs the fewest rows more, unless a new page would take fewer (-1: a new page, also when none has room).
+    /// needs the fewest texels more, unless a new page <paramref name="newWidth"/> across would take fewer (-1: a new
+    /// page, also when none has room).
     /// </summary>
-    internal static int Choose(IReadOnlyList<PagePacker> pages, int w, int h, out Point at)
+    internal static int Choose(IReadOnlyList<PagePacker> pages, int w, int h, int newWidth, out Point at)
     {
         at = default;
-        int best = -1, fewest = int.MaxValue;
+        int best = -1;
+        long fewest = long.MaxValue;
         for (int i = 0; i < pages.Count; i++)
         {
             if (!pages[i].TryFind(w, h, out var found, out int rows))
                 continue;
-            int more = HeightFor(rows) - HeightFor(pages[i].UsedRows);
+            long more = (long)(HeightFor(rows) - HeightFor(pages[i].UsedRows)) * pages[i].Width;
             if (more < fewest)
             {
                 best = i;
@@ -313,7 +361,7 @@ public sealed class SpriteAtlas : IDisposable
                     break;
             }
         }
-        if (best >= 0 && fewest > HeightFor(h) && pages.Count < MaxPages)
+        if (best >= 0 && fewest > (long)HeightFor(h) * newWidth && pages.Count < MaxPages)
             return -1;
         return best;
     }
@@ -329,14 +377,14 @@ public sealed class SpriteAtlas : IDisposable
         ? (1 + 2 * Padding, 1 + 2 * Padding)
         : (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
 
-    private void FreeSparesNotOf(IEnumerable<int> heights)
+    private void FreeSparesNotOf(IEnumerable<(int Width, int Height)> sizes)
     {
-        var wanted = heights.GroupBy(h => h).ToDictionary(g => g.Key, g => g.Count());
+        var wanted = sizes.GroupBy(s => s).ToDictionary(g => g.Key, g => g.Count());
         for (int i = _spare.Count - 1; i >= 0; i--)
         {
-            int h = _spare[i].Height;
-            if (wanted.TryGetValue(h, out int n) && n > 0)
-                wanted[h] = n - 1;
+            var size = (_spare[i].Width, _spare[i].Height);
+            if (wanted.TryGetValue(size, out int n) && n > 0)
+                wanted[size] = n - 1;
             else
             {
                 _spare[i].Dispose();
@@ -358,7 +406,7 @@ public sealed class SpriteAtlas : IDisposable
         var (slotW, slotH) = Slot(image);
         int w = slotW - 2 * Padding, h = slotH - 2 * Padding;
         Page? page = null;
-        int chosen = Choose(_packers, slotW, slotH, out var at);
+        int chosen = Choose(_packers, slotW, slotH, _planWidth, out var at);
         if (chosen >= 0)
         {
             page = _pages[chosen];
@@ -368,13 +416,15 @@ public sealed class SpriteAtlas : IDisposable
         {
             long t0 = Stopwatch.GetTimestamp();
             // The height planned for the scene's packing, or, for art met later, the rows it needs and room beside.
-            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(Math.Max(slotH, LatePageRows));
+            bool late = _planned.Count == 0;
+            var (width, height) = late ? (PageSize, HeightFor(Math.Max(slotH, LatePageRows))) : _planned.Dequeue();
             // A spare page's old pixels are never sampled: every region is framed by its own padding.
-            page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
-            page.Packer.Rows = page.Texture.Height;
+            page = new Page(_pages.Count, TakeSpare(width, height) ?? new Texture2D(_device, width, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             _packers.Add(page.Packer);
+            if (late)
+                Log.Info($"sprite atlas: a page of {height} rows for {sprite.Name}, met after its scene was packed");
             if (!page.Packer.TryAllocate(slotW, slotH, out at))
                 return;
         }
@@ -392,9 +442,9 @@ public sealed class SpriteAtlas : IDisposable
             Atlas = this,
             Texture = page.Texture,
             Page = page.Index,
-            U0 = rect.X / (float)PageSize,
+            U0 = rect.X / (float)page.Texture.Width,
             V0 = rect.Y / (float)page.Texture.Height,
-            U1 = rect.Right / (float)PageSize,
+            U1 = rect.Right / (float)page.Texture.Width,
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
             Opaque = AllOpaque(pixels, w * h),
@@ -415,7 +465,7 @@ public sealed class SpriteAtlas : IDisposable
         MemoryMarshal.Cast<byte, uint>(_frame.AsSpan(0, side * side * 4)).Fill(colour);
         page.Texture.SetData(0, new Rectangle(at.X, at.Y, side, side), _frame, 0, side * side * 4);
         // The texel's centre; a sample a little off it still reads the colour (its frame is the same colour).
-        float u = (at.X + Padding + 0.5f) / PageSize, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
+        float u = (at.X + Padding + 0.5f) / page.Texture.Width, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
         sprite.RenderData = new AtlasRegion
         {
             Atlas = this,
@@ -431,12 +481,12 @@ public sealed class SpriteAtlas : IDisposable
         _packed.Add(sprite);
     }
 
-    private Texture2D? TakeSpare(int height)
+    private Texture2D? TakeSpare(int width, int height)
     {
         for (int i = _spare.Count - 1; i >= 0; i--)
         {
             var t = _spare[i];
-            if (t.Height != height)
+            if (t.Width != width || t.Height != height)
                 continue;
             _spare.RemoveAt(i);
             return t;
@@ -516,9 +566,9 @@ public sealed class SpriteAtlas : IDisposable
     {
         public int Index { get; } = index;
 
-        /// <summary>The page's pixels: <see cref="PageSize"/> wide, as tall as the rows in use need.</summary>
-        public Texture2D Texture { get; set; } = texture;
+        /// <summary>The page's pixels: as tall as its art needs.</summary>
+        public Texture2D Texture { get; } = texture;
 
-        public PagePacker Packer { get; } = new();
+        public PagePacker Packer { get; } = new(texture.Width) { Rows = texture.Height };
     }
 }
