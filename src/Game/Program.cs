@@ -136,6 +136,8 @@ public static class Program
                             // After a load, not while the new scene's first frame is made: its collections would hold that frame.
                             world.Scenes.SceneLoaded += scene => _ = files.ParseAhead(Shell.SceneFlow.Next(scene, world.Prefs), scene, TimeSpan.FromSeconds(1));
                             _ = files.ParseAhead(Shell.SceneFlow.Next(world.Scenes.ActiveSceneName, world.Prefs), world.Scenes.ActiveSceneName);
+                            // The sound device lets go of the clips the last scene played (its voices are gone by now).
+                            world.Scenes.SceneLoaded += scene => ReleaseClipsLeftBehind(files, scene);
                         }
                     },
                 };
@@ -215,6 +217,9 @@ public static class Program
             _ = Task.Run(() => PrepareStartScene(scenes, options.Scene));
         }
         var prefs = PreferenceStore.Open(prefsDir);
+        // A coin's save would otherwise be written in the frame of the coin.
+        if (window)
+            prefs.SaveInBackground();
         StartupPhases.Mark("prefs");
         var world = CreateWorld(prefs, options.Seed, scenes);
         StartupPhases.Mark("world");
@@ -223,6 +228,26 @@ public static class Program
             foreach (var files in world.Scenes.Sources.OfType<FileSceneSource>())
                 _ = files.WarmInBackground();
         return (prefs, world);
+    }
+
+    /// <summary>Gives back the device's copies of played clips that the scene now shown does not name.</summary>
+    private static void ReleaseClipsLeftBehind(FileSceneSource scenes, string scene)
+    {
+        IReadOnlyCollection<string> named = [];
+        if (scenes.Contains(scene))
+        {
+            try
+            {
+                named = ((SceneDocument)scenes.Parse(scene)).AssetNames(typeof(SoundClip));
+            }
+            catch (SceneFileException)
+            {
+                // It was just built from this file: while it cannot be read, every clip stays.
+                return;
+            }
+        }
+        if (SoundLibrary.Shared.ReleaseUnnamed(named) is > 0 and var bytes)
+            Log.Info($"sounds: {scene}: the sound device let go of {bytes / 1024} KB of clips played before");
     }
 
     /// <summary>Parses the start scene and starts making the clips it names (its music takes longest), so building it finds them ready.</summary>

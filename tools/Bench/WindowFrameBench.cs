@@ -53,7 +53,7 @@ public static class WindowFrameBench
         Console.WriteLine($"  {"blank window",-34} frame {blank.Ms,6:F2} ms  {blank.Bytes,8:F1} B/frame  (clear + present, {blank.Frames} frames)");
 
         NewTextLayout();
-        var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
+        var world = BoltBubbles.Game.Program.CreateWorld(Prefs(), 1);
         var script = new Script(world, cases);
         SvgSpriteCatalogue.Shared.DiskCache = new RasterCache(RasterCache.DefaultFolder());
         using var host = new WindowHost(world) { InputOverride = script, LoadFirstScene = () => world.Scenes.Load(cases[0].Scene) };
@@ -87,11 +87,32 @@ public static class WindowFrameBench
         Console.WriteLine($"  text layout of a counter's new number {miss:F1} B (its lines kept in the cache), of a text seen before {hit:F1} B; a new one-line text's width {oneLine:F1} B");
     }
 
+    /// <summary>A store with a file, as the game has: what a change costs the frame that saves it is counted.</summary>
+    private static PreferenceStore Prefs()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"window-frames-prefs-{Environment.ProcessId}");
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        var store = PreferenceStore.Open(folder);
+        store.SaveInBackground();
+        return store;
+    }
+
     private static void RunHeadless(string[] only)
     {
         NewTextLayout();
         var cases = Cases().Where(c => only.Length == 0 || only.Contains(c.Name) || only.Contains(c.Scene)).ToList();
-        var world = BoltBubbles.Game.Program.CreateWorld(new PreferenceStore(), 1);
+        var world = BoltBubbles.Game.Program.CreateWorld(Prefs(), 1);
         var script = new Script(world, cases);
         world.InputSource = script;
         using var renderer = new Renderer();
@@ -267,6 +288,7 @@ public static class WindowFrameBench
             _frame++;
             if (_count == c.MeasuredFrames)
             {
+                LastMark = new MeasuredFramesEnd();
                 Report(c);
                 _case++;
                 _frame = 0;
@@ -286,7 +308,7 @@ public static class WindowFrameBench
             c.Act?.Invoke(world, state, _frame);
             // For an allocation profile of the window runs: objects after this one are the measured frames' (not counted here).
             if (_frame == c.WarmFrames)
-                GC.KeepAlive(new MeasuredFramesStart());
+                LastMark = new MeasuredFramesStart();
             _lastBytes = GC.GetAllocatedBytesForCurrentThread();
             _lastTicks = Stopwatch.GetTimestamp();
         }
@@ -313,8 +335,13 @@ public static class WindowFrameBench
         }
     }
 
-    /// <summary>Made once at the start of each run's measured frames: a mark in an allocation trace.</summary>
+    /// <summary>Made once at the start of each run's measured frames and once at their end: marks in an allocation trace
+    /// (kept in a field: an object that cannot escape is made on the stack and never shows in a trace).</summary>
     private sealed class MeasuredFramesStart;
+
+    private sealed class MeasuredFramesEnd;
+
+    internal static object? LastMark;
 
     /// <summary>The blank window's frames, from a child process (one MonoGame window per process).</summary>
     private static (double Ms, double Bytes, int Frames) BlankFigures()

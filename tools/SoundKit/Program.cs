@@ -7,7 +7,7 @@ using BoltBubbles.Engine.Audio;
 //   stat                  length, peak, loudness, loop seam (click, level dip) and worst click of every clip
 //   bench                 time to render every clip, in parallel as the game does
 //   play CLIP [options]   play a clip (asset name or recipe path) on the sound device
-//       --volume V --pitch P --loop --stop-after S --hold S --lead S
+//       --volume V --pitch P --loop --stop-after S --hold S --lead S --again (released by the device, played again)
 //     prints "start T" and "stop T": seconds since the device opened, so a test can line
 //     the events up with what the wave driver wrote.
 return args.Length == 0 ? Usage() : args[0] switch
@@ -21,7 +21,7 @@ return args.Length == 0 ? Usage() : args[0] switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: SoundKit render DIR | stat | bench | play CLIP [--volume V] [--pitch P] [--loop] [--stop-after S] [--hold S] [--lead S]");
+    Console.Error.WriteLine("usage: SoundKit render DIR | stat | bench | play CLIP [--volume V] [--pitch P] [--loop] [--stop-after S] [--hold S] [--lead S] [--again]");
     return 2;
 }
 
@@ -80,6 +80,7 @@ static int Play(string clipName, string[] options)
     bool loop = false;
     double? stopAfter = null;
     double hold = -1, lead = 0.3;
+    bool again = false;
     for (int i = 0; i < options.Length; i++)
     {
         string o = options[i];
@@ -92,6 +93,7 @@ static int Play(string clipName, string[] options)
             case "--stop-after": stopAfter = Next(); break;
             case "--hold": hold = Next(); break;
             case "--lead": lead = Next(); break;
+            case "--again": again = true; break;
             default: return Usage();
         }
     }
@@ -115,6 +117,18 @@ static int Play(string clipName, string[] options)
     }
     Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, hold)));
     Console.WriteLine($"playing {player.IsPlaying}");
+    if (again)
+    {
+        // As after a scene switch: the device lets go of the clip only once no player has a voice of it, and a new
+        // player plays it again from the samples read back.
+        Console.WriteLine($"released while held {SoundLibrary.Shared.ReleaseUnnamed([])}");
+        player.Clip = null;
+        Console.WriteLine($"released {SoundLibrary.Shared.ReleaseUnnamed([])}");
+        using var next = new SoundPlayer(() => clock.Elapsed.TotalSeconds) { Clip = clip, Volume = volume, Pitch = pitch };
+        next.Play();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"again {clock.Elapsed.TotalSeconds:0.000}"));
+        Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0.5, clip.LengthSeconds / pitch + 0.5)));
+    }
     Console.WriteLine($"silent {AudioDevice.IsSilent}");
     return 0;
 }

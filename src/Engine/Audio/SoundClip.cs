@@ -72,22 +72,86 @@ public sealed class SoundClip
     private int _readingAhead;
 
     /// <summary>
-    /// Reads the samples back on a worker thread when they were let go before the device ever had them (a clip made
-    /// ahead of need that a scene now names), so its first play does not wait for the disk.
+    /// Readies the clip for a scene that names it, on a worker thread, so its first play costs that frame nothing:
+    /// with a sound device, the device copy and a voice for each source named before that copy was made; without
+    /// one, the samples read back when they were let go before the device ever had them.
     /// </summary>
     internal void ReadSamplesAhead()
     {
-        if (Volatile.Read(ref _samples) != null || Volatile.Read(ref _effect) != null || Reread == null
-            || Interlocked.Exchange(ref _readingAhead, 1) == 1)
+        bool device = AudioDevice.IsRunning;
+        if (device)
+        {
+            if (Volatile.Read(ref _effect) != null || _effectFailed)
+                return;
+            // The source naming it now takes its voice at its first play (or when the voice is ready first).
+            Interlocked.Increment(ref _voicesWanted);
+        }
+        else if (Volatile.Read(ref _samples) != null || Volatile.Read(ref _effect) != null || Reread == null)
+            return;
+        if (Interlocked.Exchange(ref _readingAhead, 1) == 1)
             return;
         _ = Task.Run(() =>
         {
-            // Not once the device has its copy: those samples would stay for good.
-            lock (_gate)
-                if (_samples == null && Volatile.Read(ref _effect) == null)
-                    _samples = ReadBack();
+            if (device)
+                MakeVoicesAhead();
+            else
+            {
+                // Not once the device has its copy: those samples would stay for good.
+                lock (_gate)
+                    if (_samples == null && Volatile.Read(ref _effect) == null)
+                        _samples = ReadBack();
+            }
             Volatile.Write(ref _readingAhead, 0);
         });
+    }
+
+    private int _voicesWanted;
+    private readonly System.Collections.Concurrent.ConcurrentStack<SoundEffectInstance> _voices = new();
+
+    private void MakeVoicesAhead()
+    {
+        var effect = Effect;
+        while (effect != null && Interlocked.Decrement(ref _voicesWanted) >= 0)
+        {
+            try
+            {
+                _voices.Push(effect.CreateInstance());
+            }
+            catch (Exception e)
+            {
+                AudioDevice.ReportFailure($"clip '{Name}'", e);
+                break;
+            }
+        }
+        Interlocked.Exchange(ref _voicesWanted, 0);
+    }
+
+    /// <summary>
+    /// A voice for a source of this clip: one made ahead, else a new one (null while no device is open). Made when a
+    /// source is given the clip (while its scene loads) if the device copy is there by then.
+    /// </summary>
+    internal SoundEffectInstance? TakeVoice(bool onlyIfMade)
+    {
+        // The taker holds the device copy until it lets the voice go (see ReleaseDeviceCopy).
+        if (_voices.TryPop(out var ready))
+        {
+            Hold();
+            return ready;
+        }
+        var effect = onlyIfMade ? Volatile.Read(ref _effect) : Effect;
+        if (effect == null)
+            return null;
+        try
+        {
+            var voice = effect.CreateInstance();
+            Hold();
+            return voice;
+        }
+        catch (Exception e)
+        {
+            AudioDevice.ReportFailure($"clip '{Name}'", e);
+            return null;
+        }
     }
 
     public int SampleRate { get; }
@@ -116,32 +180,72 @@ public sealed class SoundClip
     /// <summary>A silent stand-in for a clip that failed to load, so its users still work.</summary>
     public static SoundClip Silent(string name) => new(name, new short[SoundSynth.SampleRate / 10]);
 
-    /// <summary>The device copy, or null while no device is open.</summary>
+    /// <summary>The device copy, or null while no device is open. Made once, by whichever thread asks first.</summary>
     internal SoundEffect? Effect
     {
         get
         {
-            if (_effect != null || _effectFailed || !AudioDevice.IsRunning)
+            if (Volatile.Read(ref _effect) != null || _effectFailed || !AudioDevice.IsRunning)
                 return _effect;
-            try
+            lock (_gate)
             {
-                var samples = Samples;
-                var bytes = new byte[samples.Length * 2];
-                Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
-                if (!BitConverter.IsLittleEndian)
-                    for (int i = 0; i < bytes.Length; i += 2)
-                        (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
-                _effect = new SoundEffect(bytes, SampleRate, AudioChannels.Mono) { Name = Name };
-                // The device has its own copy now (the music alone is megabytes).
-                DropSamples();
+                if (_effect != null || _effectFailed)
+                    return _effect;
+                try
+                {
+                    var samples = Samples;
+                    var bytes = new byte[samples.Length * 2];
+                    Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
+                    if (!BitConverter.IsLittleEndian)
+                        for (int i = 0; i < bytes.Length; i += 2)
+                            (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
+                    Volatile.Write(ref _effect, new SoundEffect(bytes, SampleRate, AudioChannels.Mono) { Name = Name });
+                    // The device has its own copy now (the music alone is megabytes).
+                    DropSamples();
+                }
+                catch (Exception e)
+                {
+                    _effectFailed = true;
+                    AudioDevice.ReportFailure($"clip '{Name}'", e);
+                }
+                return _effect;
             }
-            catch (Exception e)
-            {
-                _effectFailed = true;
-                AudioDevice.ReportFailure($"clip '{Name}'", e);
-            }
-            return _effect;
         }
+    }
+
+    private int _holders;
+
+    /// <summary>A player made a voice of the device copy (it holds it until it changes clip or is disposed).</summary>
+    internal void Hold() => Interlocked.Increment(ref _holders);
+
+    internal void LetGo() => Interlocked.Decrement(ref _holders);
+
+    /// <summary>Whether the sound device holds this clip's samples now (tests).</summary>
+    internal bool OnDevice => Volatile.Read(ref _effect) != null;
+
+    /// <summary>
+    /// Gives the device copy back when no player has a voice of it and the samples can be read again: the device kept
+    /// every clip played for the rest of the run (the menu music 1.4 MB). A later play reads the samples again. Returns
+    /// the bytes given back.
+    /// </summary>
+    internal long ReleaseDeviceCopy()
+    {
+        var effect = Volatile.Read(ref _effect);
+        if (effect == null || Reread == null || Volatile.Read(ref _holders) > 0)
+            return 0;
+        _effect = null;
+        try
+        {
+            // Voices made ahead and never taken are of the copy given back.
+            while (_voices.TryPop(out var unused))
+                unused.Dispose();
+            effect.Dispose();
+        }
+        catch (Exception e)
+        {
+            AudioDevice.ReportFailure($"clip '{Name}'", e);
+        }
+        return SampleCount * 2L;
     }
 
     public override string ToString() => $"{Name} ({LengthSeconds:0.00} s)";

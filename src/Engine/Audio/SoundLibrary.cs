@@ -142,6 +142,19 @@ public sealed class SoundLibrary : IAssetProvider
         });
     }
 
+    /// <summary>
+    /// Gives back the device copies of played clips that <paramref name="named"/> (what the scene shown names) does not
+    /// name and no player has a voice of; they are read again if played again. Returns the bytes given back.
+    /// </summary>
+    public long ReleaseUnnamed(IReadOnlyCollection<string> named)
+    {
+        long bytes = 0;
+        foreach (var (name, clip) in _clips)
+            if (clip.IsValueCreated && clip.Value is { } made && !named.Contains(name))
+                bytes += made.ReleaseDeviceCopy();
+        return bytes;
+    }
+
     /// <summary>Waits for <see cref="PreloadInBackground"/> (at exit, so a first run keeps every clip it rendered); false when it did not finish in time.</summary>
     public bool FinishPreload(TimeSpan timeout)
     {

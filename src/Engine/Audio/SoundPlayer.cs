@@ -45,6 +45,8 @@ public sealed class SoundPlayer : IDisposable
             Stop();
             DropInstance();
             _clip = value;
+            // Given while a scene loads: its voice now, when the device already holds the clip, not at the first play.
+            _instance = value?.TakeVoice(onlyIfMade: true);
         }
     }
 
@@ -233,17 +235,7 @@ public sealed class SoundPlayer : IDisposable
     {
         if (_instance != null || _clip == null)
             return _instance;
-        SoundEffect? effect = _clip.Effect;
-        if (effect == null)
-            return null;
-        try
-        {
-            _instance = effect.CreateInstance();
-        }
-        catch (Exception e)
-        {
-            AudioDevice.ReportFailure($"clip '{_clip.Name}'", e);
-        }
+        _instance = _clip.TakeVoice(onlyIfMade: false);
         return _instance;
     }
 
@@ -253,6 +245,7 @@ public sealed class SoundPlayer : IDisposable
             return;
         Try(() => _instance.Dispose());
         _instance = null;
+        _clip?.LetGo();
     }
 
     private void Try(Action action)

@@ -27,28 +27,51 @@ public sealed class Settings
         }
     }
 
-    // Read as a document rather than through the serializer: that one starts its reflection and code generation
-    // machinery (a few MB of code and compiled methods) for one flat object of strings.
+    // Read token by token rather than through the serializer, which starts its reflection and code generation machinery
+    // (a few MB of code and compiled methods) for one flat object of strings; nor as a document, whose disposal alone
+    // maps the stream pipelines' assembly for the rest of the run.
     private static Dictionary<string, string>? Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        if (root.ValueKind == JsonValueKind.Null)
-            return null;
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"not an object of strings but a JSON {root.ValueKind.ToString().ToLowerInvariant()}");
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var entry in root.EnumerateObject())
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
+        if (!reader.Read())
+            throw new JsonException("the file is empty");
+        Dictionary<string, string>? values = null;
+        if (reader.TokenType == JsonTokenType.StartObject)
         {
-            // A null is as good as leaving the key out: its reader gets the fallback, never a null string.
-            if (entry.Value.ValueKind == JsonValueKind.Null)
-                continue;
-            if (entry.Value.ValueKind != JsonValueKind.String)
-                throw new JsonException($"\"{entry.Name}\" is not a string but a JSON {entry.Value.ValueKind.ToString().ToLowerInvariant()}");
-            values[entry.Name] = entry.Value.GetString()!;
+            values = new Dictionary<string, string>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                reader.Read();
+                // A null is as good as leaving the key out: its reader gets the fallback, never a null string.
+                if (reader.TokenType == JsonTokenType.Null)
+                    continue;
+                if (reader.TokenType != JsonTokenType.String)
+                    throw new JsonException($"\"{name}\" is not a string but a JSON {Kind(reader.TokenType)}");
+                values[name] = reader.GetString()!;
+            }
+        }
+        else if (reader.TokenType != JsonTokenType.Null)
+        {
+            throw new JsonException($"not an object of strings but a JSON {Kind(reader.TokenType)}");
+        }
+        // Anything after the value is as unreadable as a value cut short (the reader throws on either).
+        while (reader.Read())
+        {
         }
         return values;
     }
+
+    private static string Kind(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => "object",
+        JsonTokenType.StartArray => "array",
+        JsonTokenType.Number => "number",
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        JsonTokenType.String => "string",
+        _ => token.ToString().ToLowerInvariant(),
+    };
 
     public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
 

@@ -218,13 +218,14 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         int given = PlacePreparedArt();
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
         _atlas.FreeSparePages();
-        // The pixels just uploaded are large-object garbage that only a full collection frees: collected at once in
-        // the background (started from a worker: starting it costs the caller some 5 ms), the scene's later art and
-        // the next preparation reuse that memory instead of adding to it (the workshop reached through the carousel
-        // peaks some 10 MiB lower, its first frame some 5 ms later).
+        // The pixels just uploaded are large-object garbage that only a full collection frees: collected at once on a
+        // worker (starting it costs the caller some 5 ms; the drawing thread goes on in the driver meanwhile), so the
+        // scene's later art and the next preparation reuse that memory instead of adding to it. The collection also
+        // gives the emptied memory back: a full one that keeps it committed left the start's and the load's garbage
+        // (20-30 MB) resident through the first frame, which then peaked with its pages, canvas and shaders on top.
         if (ReleaseArtBetweenScenes)
         {
-            _ = Task.Run(static () => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false));
+            _ = Task.Run(static () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
             Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {_atlas.PageRows} rows, {_atlas.PageBytes >> 20} MB ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
         }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace BoltBubbles.Engine.Hosting;
@@ -21,20 +22,62 @@ public static class StartupPhases
     {
         if (double.IsNaN(_offset))
         {
-            double offset;
-            try
-            {
-                // Once, early: the process's start time is read from the system, the rest from a stopwatch.
-                offset = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - Clock.Elapsed.TotalMilliseconds;
-            }
-            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-            {
-                offset = 0;
-            }
-            _offset = offset;
+            // Once, early: the process's start time is read from the system, the rest from a stopwatch.
+            _offset = (LinuxProcessAge() ?? ProcessAge()) - Clock.Elapsed.TotalMilliseconds;
         }
         return _offset + Clock.Elapsed.TotalMilliseconds;
     }
+
+    internal static double ProcessAge()
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// The process's age as the process class reads it on Linux (its start in clock ticks after boot, against the boot
+    /// clock), without loading that class's assembly for the whole run; null elsewhere or when anything is missing.
+    /// </summary>
+    internal static double? LinuxProcessAge()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            // The command name is in parentheses and may hold spaces: the fields after it are counted from its end.
+            string[] rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long startTicks = long.Parse(rest[19], CultureInfo.InvariantCulture);
+            long ticksPerSecond = SysConf(ClockTicksName);
+            if (ticksPerSecond <= 0 || ClockGetTime(BootClock, out var now) != 0)
+                return null;
+            return (now.Seconds * 1000.0) + (now.Nanoseconds / 1e6) - (startTicks * 1000.0 / ticksPerSecond);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException
+            or IndexOutOfRangeException or ArgumentOutOfRangeException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private const int BootClock = 7, ClockTicksName = 2;
+
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [DllImport("libc", EntryPoint = "sysconf")]
+    private static extern long SysConf(int name);
 
     /// <summary>Notes that a phase ended now.</summary>
     public static void Mark(string name)

@@ -12,7 +12,7 @@ public enum PreferenceKind { Integer, Float, String }
 /// The persistent key-value store of integers, floats and strings. Absent keys read 0, 0.0 and "".
 /// One key holds one value; reading it as another kind reads as absent. Writes take effect at once in
 /// memory; the file is replaced atomically (temporary file, flush to disk, rename) at the end of any
-/// frame that changed something, and on exit.
+/// frame that changed something (in the window by a thread of the store's own), and on exit.
 /// </summary>
 /// <remarks>
 /// What is on disk is never trusted whole: the file is read key by key and a bad value costs only its own
@@ -157,8 +157,24 @@ public sealed class PreferenceStore
     public int GetInt(string key)
     {
         lock (_gate)
-            return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Integer ? (int)v.Value : 0;
+            return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Integer ? IntOf(v.Value) : 0;
     }
+
+    // An integer is held in a box of its own that later changes write into: the coin balance changes at every
+    // coin, and a new boxed int each time would be garbage in that frame.
+    private sealed class IntBox(int value)
+    {
+        public int Value = value;
+    }
+
+    private static int IntOf(object value) => value is IntBox box ? box.Value : (int)value;
+
+    // What a box holds, as read from and written to the file.
+    private static (PreferenceKind Kind, object Value) Unboxed((PreferenceKind Kind, object Value) v) =>
+        v.Value is IntBox box ? (v.Kind, box.Value) : v;
+
+    private static (PreferenceKind Kind, object Value) Boxed((PreferenceKind Kind, object Value) v) =>
+        v.Kind == PreferenceKind.Integer && v.Value is int i ? (v.Kind, new IntBox(i)) : v;
 
     public float GetFloat(string key)
     {
@@ -178,7 +194,24 @@ public sealed class PreferenceStore
             return _values.ContainsKey(key);
     }
 
-    public void SetInt(string key, int value) => Set(key, PreferenceKind.Integer, value);
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old.Kind == PreferenceKind.Integer && old.Value is IntBox box)
+            {
+                if (box.Value != value)
+                {
+                    box.Value = value;
+                    _dirty = true;
+                }
+                return;
+            }
+            _values[key] = (PreferenceKind.Integer, new IntBox(value));
+            _dirty = true;
+        }
+    }
 
     public void SetFloat(string key, float value) => Set(key, PreferenceKind.Float, value);
 
@@ -211,7 +244,7 @@ public sealed class PreferenceStore
     public IReadOnlyList<(string Key, PreferenceKind Kind, object Value)> Snapshot()
     {
         lock (_gate)
-            return _values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value.Kind, p.Value.Value)).ToList();
+            return _values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value.Kind, Unboxed(p.Value).Value)).ToList();
     }
 
     /// <summary>
@@ -222,6 +255,94 @@ public sealed class PreferenceStore
     {
         if (FilePath == null)
             return;
+        if (SavesInBackground)
+        {
+            // Nothing to do in most frames; a change is written by the saving thread, not in the child's frame.
+            if (Volatile.Read(ref _dirty) || Volatile.Read(ref _fallbackPath) != null)
+                WakeSaver();
+            return;
+        }
+        lock (_writeGate)
+            SaveIfDue();
+    }
+
+    /// <summary>
+    /// From now on <see cref="SaveIfChanged"/> leaves the writing to a thread of the store's own (the game's window:
+    /// the serialising and the flush to disk would otherwise fall in the frame of every coin). <see cref="Save"/>
+    /// still writes at once, after any save under way. Nothing changes for a store without a file.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        lock (_wake)
+        {
+            if (_saver != null || FilePath == null)
+                return;
+            _saver = new Thread(SaveLoop) { IsBackground = true, Name = "preferences" };
+            _saver.Start();
+        }
+    }
+
+    /// <summary>True once <see cref="SaveInBackground"/> started the saving thread.</summary>
+    public bool SavesInBackground => Volatile.Read(ref _saver) != null;
+
+    // One save at a time, whichever thread writes.
+    private readonly object _writeGate = new();
+    private readonly object _wake = new();
+    private bool _saveAsked, _saving;
+    private Thread? _saver;
+
+    private void WakeSaver()
+    {
+        lock (_wake)
+        {
+            _saveAsked = true;
+            Monitor.Pulse(_wake);
+        }
+    }
+
+    private void SaveLoop()
+    {
+        while (true)
+        {
+            lock (_wake)
+            {
+                while (!_saveAsked)
+                    Monitor.Wait(_wake);
+                _saveAsked = false;
+                _saving = true;
+            }
+            try
+            {
+                lock (_writeGate)
+                    SaveIfDue();
+            }
+            catch (Exception e)
+            {
+                // The next change asks again; the game never hears of it.
+                Log.Error($"preferences: saving failed: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                lock (_wake)
+                    _saving = false;
+            }
+        }
+    }
+
+    /// <summary>Waits until what the saving thread was asked to write is written (tests).</summary>
+    internal void WaitForBackgroundSave()
+    {
+        while (true)
+        {
+            lock (_wake)
+                if (!_saveAsked && !_saving)
+                    return;
+            Thread.Sleep(1);
+        }
+    }
+
+    private void SaveIfDue()
+    {
         bool ownDue = DateTime.UtcNow >= _nextOwnTry;
         if (_fallbackPath != null && ownDue)
             SaveNow(tryOwnFolder: true);
@@ -233,7 +354,13 @@ public sealed class PreferenceStore
     /// Writes the file now (at exit): a temporary file, flushed to disk, then renamed over the old one. Tries the
     /// store's own folder first, then the fallback. False only when no folder could be written.
     /// </summary>
-    public bool Save() => FilePath == null || SaveNow(tryOwnFolder: true);
+    public bool Save()
+    {
+        if (FilePath == null)
+            return true;
+        lock (_writeGate)
+            return SaveNow(tryOwnFolder: true);
+    }
 
     private bool SaveNow(bool tryOwnFolder)
     {
@@ -408,7 +535,7 @@ public sealed class PreferenceStore
         {
             switch (kind)
             {
-                case PreferenceKind.Integer: ints[key] = (int)value; break;
+                case PreferenceKind.Integer: ints[key] = IntOf(value); break;
                 case PreferenceKind.Float: floats[key] = (float)value is var f && float.IsFinite(f) ? f : 0f; break;
                 default: strings[key] = (string)value; break;
             }
@@ -429,7 +556,7 @@ public sealed class PreferenceStore
         if (values == null)
             return;
         foreach (var (k, v) in values)
-            _values[k] = v;
+            _values[k] = Boxed(v);
         // Written clean at the first save, so the same damage is not met (and set aside) again every start.
         _dirty = damaged;
     }
@@ -460,7 +587,7 @@ public sealed class PreferenceStore
             return;
         _values.Clear();
         foreach (var (k, v) in values)
-            _values[k] = v;
+            _values[k] = Boxed(v);
         _adoptedFallback = newest;
         _dirty = true;
         Log.Warn($"preferences: taking back the choices saved to {newest} while {Path.GetDirectoryName(FilePath)} could not be written");

@@ -77,7 +77,10 @@ public static class ComponentTypes
         }
     }
 
-    /// <summary>The engine and the assemblies that reference it, including ones referenced but not yet loaded (the game, from a test).</summary>
+    /// <summary>
+    /// The engine and the assemblies that reference it, including ones referenced by those but not yet loaded (the game,
+    /// from a test).
+    /// </summary>
     private static IEnumerable<Assembly> CandidateAssemblies()
     {
         var engine = typeof(Component).Assembly;
@@ -94,8 +97,13 @@ public static class ComponentTypes
             if (name == null || asm.IsDynamic || !seen.Add(name) || IsFramework(name))
                 continue;
             var refs = asm.GetReferencedAssemblies();
-            if (asm == engine || refs.Any(r => r.Name == engineName))
-                result.Add(asm);
+            if (asm != engine && !refs.Any(r => r.Name == engineName))
+                continue;
+            result.Add(asm);
+            // Only the engine's users lead to more of them: what the engine itself uses cannot build on it, and a
+            // library is not loaded just to read its references (the font library's image readers stayed mapped).
+            if (asm == engine)
+                continue;
             foreach (var r in refs)
             {
                 if (r.Name == null || IsFramework(r.Name) || seen.Contains(r.Name))

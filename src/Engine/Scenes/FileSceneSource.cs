@@ -139,9 +139,10 @@ public sealed class FileSceneSource : ISceneSource
                 }
             }
             // A parse leaves some ten times what it keeps, much of it old enough for the full collection only: the four
-            // other garages parsed beside a garage held 10 MB more until the scene settled. Collected now, on this thread.
+            // other garages parsed beside a garage held 10 MB more until the scene settled. Collected now, on this thread,
+            // and given back: a collection that keeps the emptied memory committed left it resident until the settle.
             if (ParsedCount > before)
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
     }
 

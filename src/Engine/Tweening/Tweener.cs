@@ -37,6 +37,17 @@ public sealed class Tweener : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more tweens at once than run now (at a scene's start), so the first ones
+    /// a child sets off in play (a counter's punch at the first coin) take pooled ones.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _tweens.EnsureCapacity(_tweens.Count + count);
+        while (_pool.Count < count)
+            _pool.Push(new TweenInstance());
+    }
+
     public override void Frame() => Advance(World.Time.DeltaTime, World.Time.UnscaledDeltaTime, World.Time.FrameCount);
 
     /// <summary>

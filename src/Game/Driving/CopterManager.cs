@@ -26,6 +26,13 @@ public sealed class CopterManager : Component
     /// <summary>Coins alive at once at most: a level that misses its clean-up edge still never fills up.</summary>
     public const int MaxCoins = 40;
 
+    /// <summary>
+    /// Coins made with the level, parked until the generator sends them: one every half second for the 2.4 s a coin
+    /// takes from the right edge to the left at 60 frames a second, and a few more, so a flight at that rate makes no
+    /// coin while the child flies (a slower machine, whose coins cross in longer, makes the rest as before).
+    /// </summary>
+    public const int StockCoins = 8;
+
     /// <summary>The coin made by the generator (it carries <see cref="bgMove"/>, a trigger collider and the tag "dust").</summary>
     public Node? coin;
     public Engine.Audio.AudioSource? coinsSound;
@@ -48,10 +55,12 @@ public sealed class CopterManager : Component
     protected override void OnFirstFrame()
     {
         Instance = this;
-        // The counter punches at every coin: its digits are made at the sizes the punch shows, frame by frame at
-        // 60 a second, when the level is first drawn rather than while the child flies.
+        // The counter punches at every coin: its digits are made at every size the punch passes through (frames
+        // come at any moment of it), when the level is first drawn rather than while the child flies.
         CointsText?.PrepareGlyphs(Digits, PunchScales);
         NumberText.Prepare(999);
+        // The punch of a coin, and the one it cuts short.
+        Engine.Tweening.Tweener.For(World).Reserve(2);
         if (World.Prefs.GetInt(Keys.Adg) == 0)
             World.Prefs.SetInt(Keys.Adg, 1);
         speed = 1;
@@ -67,7 +76,32 @@ public sealed class CopterManager : Component
         }
         CurrentCopter = HeliCopters.Count > 0 ? HeliCopters[n] : null;
         CurrentCopter?.SetActive(true);
+        MakeStock();
         InvokeRepeating(nameof(GenerateCoins), 1f, 0.5f);
+    }
+
+    // Given out first to last, in the order the generator made them before it had a stock.
+    private void MakeStock()
+    {
+        if (coin == null)
+            return;
+        for (int i = 0; i < StockCoins; i++)
+            _coins.Add(MakeCoin(Parking));
+        for (int i = _coins.Count - 1; i >= _coins.Count - StockCoins; i--)
+        {
+            if (_coins[i].GetComponent<bgMove>() is { } mover)
+                mover.Parked = true;
+            _spare.Push(_coins[i]);
+        }
+    }
+
+    private Node MakeCoin(Vector3 at)
+    {
+        var copy = Instantiate(coin!, at, Quaternion.Identity, CoinParent);
+        // Copies keep the coin's own name: the left edge clears coins by name, and a copy's usual
+        // "(Clone)" suffix would let every coin of a long flight pile up off screen.
+        copy.Name = coin!.Name;
+        return copy;
     }
 
     public void Up()
@@ -111,11 +145,7 @@ public sealed class CopterManager : Component
                 mover.Parked = false;
             return;
         }
-        var copy = Instantiate(coin, at, Quaternion.Identity, CoinParent);
-        // Copies keep the coin's own name: the left edge clears coins by name, and a copy's usual
-        // "(Clone)" suffix would let every coin of a long flight pile up off screen.
-        copy.Name = coin.Name;
-        _coins.Add(copy);
+        _coins.Add(MakeCoin(at));
     }
 
     /// <summary>Where a coin waits to come round again: far from everything, still in the scene.</summary>
@@ -135,8 +165,9 @@ public sealed class CopterManager : Component
 
     private const float CoinPunch = 1f, CoinPunchSeconds = 0.5f;
     private const string Digits = "0123456789";
-    private static readonly float[] PunchScales = Enumerable.Range(1, (int)(CoinPunchSeconds * 60))
-        .Select(frame => 1 + CoinPunch * Easing.Punch(frame / 60f / CoinPunchSeconds)).ToArray();
+    // Finely enough that no glyph size (2 pixels apart) between two samples is skipped.
+    private static readonly float[] PunchScales = Enumerable.Range(0, 1001)
+        .Select(i => 1 + CoinPunch * Easing.Punch(i / 1000f)).ToArray();
 
     public void CoinsUpdate()
     {

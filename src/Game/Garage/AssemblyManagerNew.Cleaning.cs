@@ -120,8 +120,8 @@ public sealed partial class AssemblyManagerNew
     /// <summary>A rubbing step is over: the tool is stopped for good and the slider starts again at 0.</summary>
     private void EndRub(Node? tool)
     {
-        SoundManager.Play(static m => m.DoneSound);
-        SoundManager.Stop(static m => m.CleaningSound);
+        SoundManager.Play(Sfx.DoneSound);
+        SoundManager.Stop(Sfx.CleaningSound);
         Progress = 0;
         DropCounter = 0;
         var soap = SoundManager.Current?.SoapSound;
@@ -130,7 +130,7 @@ public sealed partial class AssemblyManagerNew
         Retire(tool);
         Progress = 0;
         ShowSlider(true);
-        SoundManager.Stop(static m => m.CleaningSound);
+        SoundManager.Stop(Sfx.CleaningSound);
     }
 
     /// <summary>A tool whose step has ended; contacts still queued from that physics step must not count again.</summary>

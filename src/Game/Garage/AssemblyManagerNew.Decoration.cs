@@ -65,7 +65,7 @@ public sealed partial class AssemblyManagerNew
             grid?.MoveTo(new Vector3(500, -65, 0), 1, Ease.Linear, local: true);
         if (n >= 0 && n < Grids.Count)
             Grids[n]?.MoveTo(new Vector3(-65, -65, 0), 1, Ease.Linear, local: true);
-        SoundManager.Play(static m => m.PlaceSound);
+        SoundManager.Play(Sfx.PlaceSound);
     }
 
     public void GridClick(Node item)
@@ -136,7 +136,7 @@ public sealed partial class AssemblyManagerNew
         }
         if (Dummy?.GetComponent<Image>() is { } copy)
             copy.Enabled = false;
-        SoundManager.Play(static m => m.PlaceSound);
+        SoundManager.Play(Sfx.PlaceSound);
     }
 
     public void SelectPrice()
@@ -165,7 +165,7 @@ public sealed partial class AssemblyManagerNew
         if (counter < 6)
             return;
         FullScreenParti?.Play();
-        SoundManager.Play(static m => m.CompletionSound);
+        SoundManager.Play(Sfx.CompletionSound);
         UnlockToolButton(1);
         counter = 0;
         SetCollider<BoxCollider2D>(BlorTool, false);

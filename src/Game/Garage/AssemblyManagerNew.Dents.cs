@@ -36,11 +36,11 @@ public sealed partial class AssemblyManagerNew
         if (_dentsShown)
             yield break;
         _dentsShown = true;
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         FullScreenParti?.Play();
         yield return Wait.Seconds(1);
-        SoundManager.Stop(static m => m.spraySound);
-        SoundManager.Stop(static m => m.airfillSound);
+        SoundManager.Stop(Sfx.spraySound);
+        SoundManager.Stop(Sfx.airfillSound);
         PingPongHand?.SetActive(false);
         DentMachine?.MoveTo(new Vector3(4.59f, 1.65f, 0), 1, Ease.Linear);
         // The vehicle carries its dents hidden; they show when there is a machine to press them.

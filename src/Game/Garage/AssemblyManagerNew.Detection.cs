@@ -31,7 +31,7 @@ public sealed partial class AssemblyManagerNew
     /// <summary>The lift is at the top: the scanner comes in.</summary>
     public void XRayIn()
     {
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         SetCanvasMode(RenderMode.CameraSpace);
         Part1?.SetActive(false);
         Part2?.SetActive(true);
@@ -44,7 +44,7 @@ public sealed partial class AssemblyManagerNew
         if (DentedCar != null && SceneName is Scenes.TruckAssembling or Scenes.Dump2)
             DentedCar.Position = Vector3.Zero;
         XRayTool?.MoveTo(new Vector3(3.85f, 0.86f, 0), 0.5f, Ease.EaseOutBounce, local: true);
-        SoundManager.Stop(static m => m.baseupsound);
+        SoundManager.Stop(Sfx.baseupsound);
     }
 
     public void DetectItem()
@@ -56,7 +56,7 @@ public sealed partial class AssemblyManagerNew
             XRayTool.ShakeRotation(new Vector3(0, 0, 0.2f), 0.7f);
         }
         World.Device.Vibrate();
-        SoundManager.Play(static m => m.DetectSound);
+        SoundManager.Play(Sfx.DetectSound);
         if (detectCounter < 3)
             return;
         detectCounter = 0;
@@ -66,7 +66,7 @@ public sealed partial class AssemblyManagerNew
     public IEnumerator<Wait> HideXray()
     {
         yield return Wait.Seconds(3);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         DetectionParent?.SetActive(false);
         PutAway(XRayTool);
         XRayTool?.MoveTo(new Vector3(20, 1.5f, 0), 0.5f, Ease.EaseOutBounce, local: true);
@@ -98,14 +98,14 @@ public sealed partial class AssemblyManagerNew
             held.SetActive(true);
         }
         item.SetActive(false);
-        SoundManager.Play(static m => m.DetectSound);
+        SoundManager.Play(Sfx.DetectSound);
     }
 
     /// <summary>Puts a copy of the held picture into the bin; the jaw is empty again.</summary>
     private void DropInBin(Node? tool, int order, float lifetime)
     {
         PingPongHand?.SetActive(false);
-        SoundManager.Play(static m => m.PlaceSound);
+        SoundManager.Play(Sfx.PlaceSound);
         if (Bin != null)
             Burst(Bin.Position);
         detectCounter++;
@@ -206,7 +206,7 @@ public sealed partial class AssemblyManagerNew
     /// <summary>A loose item from the cab dropped into the second bin; the fourth brings the decoration.</summary>
     public void BinCollider(Node item, Node bin)
     {
-        SoundManager.Play(static m => m.PlaceSound);
+        SoundManager.Play(Sfx.PlaceSound);
         SetCollider<CircleCollider2D>(item, false);
         if (item.GetComponent<SpriteRenderer>() is { } r)
             r.SortingOrder = 8;
@@ -218,7 +218,7 @@ public sealed partial class AssemblyManagerNew
         if (binCounter < 4)
             return;
         FullScreenParti?.Play();
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         StartSequence(ShowDecoR());
         internalButtons?.SetActive(false);
     }

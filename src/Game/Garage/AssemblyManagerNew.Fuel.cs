@@ -128,7 +128,7 @@ public sealed partial class AssemblyManagerNew
         Progress += 0.001f;
         if (Progress < FullTank)
             return;
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         FullScreenParti?.Play();
         ShowSlider(false);
         isFilling = false;

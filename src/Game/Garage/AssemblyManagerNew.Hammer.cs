@@ -52,8 +52,8 @@ public sealed partial class AssemblyManagerNew
         Progress = 0;
         CloseFirstPopUp(spin: false);
         ShowSlider(false);
-        SoundManager.Stop(static m => m.nutsound);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Stop(Sfx.nutsound);
+        SoundManager.Play(Sfx.DoneSound);
         Hammer?.SetActive(false);
     }
 

@@ -15,7 +15,7 @@ public sealed partial class AssemblyManagerNew
 
     public void ClickNext1()
     {
-        SoundManager.Stop(static m => m.TruckStart);
+        SoundManager.Stop(Sfx.TruckStart);
         StartSequence(NextScene());
     }
 
@@ -44,7 +44,7 @@ public sealed partial class AssemblyManagerNew
 
     public void ClickNext2()
     {
-        SoundManager.Stop(static m => m.TruckStart);
+        SoundManager.Stop(Sfx.TruckStart);
         StartSequence(NextScene2());
     }
 

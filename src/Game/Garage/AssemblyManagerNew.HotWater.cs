@@ -73,8 +73,8 @@ public sealed partial class AssemblyManagerNew
         PaintT?.MoveTo(new Vector3(5000, -80, 0), 1, Ease.EaseOutBounce, local: true);
         CloseFirstPopUp(spin: false);
         ShowSlider(false);
-        SoundManager.Stop(static m => m.nutsound);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Stop(Sfx.nutsound);
+        SoundManager.Play(Sfx.DoneSound);
         WashOnce();
     }
 }

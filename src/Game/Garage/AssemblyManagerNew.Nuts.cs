@@ -252,8 +252,8 @@ public sealed partial class AssemblyManagerNew
     {
         CloseFirstPopUp(spin);
         ShowSlider(false);
-        SoundManager.Stop(static m => m.nutsound);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Stop(Sfx.nutsound);
+        SoundManager.Play(Sfx.DoneSound);
         WashOnce();
     }
 
@@ -308,8 +308,8 @@ public sealed partial class AssemblyManagerNew
                 WashOnce();
                 CloseFirstPopUp(spin: false);
                 ShowSlider(false);
-                SoundManager.Stop(static m => m.nutsound);
-                SoundManager.Play(static m => m.DoneSound);
+                SoundManager.Stop(Sfx.nutsound);
+                SoundManager.Play(Sfx.DoneSound);
                 break;
             case Scenes.Fire2:
                 nailButton2?.SetActive(true);
@@ -319,8 +319,8 @@ public sealed partial class AssemblyManagerNew
                 Progress = 0;
                 CloseFirstPopUp(spin: false);
                 ShowSlider(false);
-                SoundManager.Stop(static m => m.nutsound);
-                SoundManager.Play(static m => m.DoneSound);
+                SoundManager.Stop(Sfx.nutsound);
+                SoundManager.Play(Sfx.DoneSound);
                 break;
             case Scenes.Cem2 or Scenes.Oil2:
                 Hammer?.MoveTo(ToolRest, 1, Ease.EaseOutBounce, local: true);
@@ -385,8 +385,8 @@ public sealed partial class AssemblyManagerNew
         FullScreenParti?.Play();
         NewTyre2?.SetActive(false);
         ShowSlider(false);
-        SoundManager.Stop(static m => m.nutsound);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Stop(Sfx.nutsound);
+        SoundManager.Play(Sfx.DoneSound);
         StartSequence(ShowAirPumpTool());
         // The second wheel is done: its pop-up shrinks out of the way of the pump (it stays, hidden, for the
         // stages that still reach into it).

@@ -26,8 +26,8 @@ public sealed partial class AssemblyManagerNew
         // Masks rubbed in the same physics step as the last one still arrive: the fuel machine comes once.
         if (maskCounter != MasksToPaint)
             return;
-        SoundManager.Stop(static m => m.PaintgSound);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Stop(Sfx.PaintgSound);
+        SoundManager.Play(Sfx.DoneSound);
         if (paintTool?.GetComponent<Drag>() is { } drag)
             drag.isStop = true;
         SetCollider<BoxCollider2D>(paintTool, false);
@@ -36,7 +36,7 @@ public sealed partial class AssemblyManagerNew
         PetrolButton?.SetActive(true);
         Progress = 0;
         ShowSlider(true);
-        SoundManager.Stop(static m => m.PaintgSound);
+        SoundManager.Stop(Sfx.PaintgSound);
         isMachine = true;
         if (PetrolMach != null && petrolPos != null)
             PetrolMach.MoveTo(petrolPos.Position + new Vector3(-0.1f, -0.5f, 0), 1, Ease.EaseOutBounce, local: true);

@@ -43,7 +43,7 @@ public sealed partial class AssemblyManagerNew
     public void PartMatch(Node part, Node shadow)
     {
         Burst(shadow.Position);
-        SoundManager.Play(static m => m.AssembledSound);
+        SoundManager.Play(Sfx.AssembledSound);
         shadow.Tag = AssembledPartTag;
         StartSequence(AssignSprite(part, shadow));
         part.MoveTo(shadow.Position, 0.5f, Ease.Linear);
@@ -78,6 +78,6 @@ public sealed partial class AssemblyManagerNew
         Roller1?.Parent?.MoveTo(new Vector3(0, -1.7f, 0), 0.5f, Ease.Linear, local: true);
         RollerButton?.SetActive(true);
         PlaceHand(new Vector3(2.27f, -2.7f, 0), -90, local: true);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
     }
 }

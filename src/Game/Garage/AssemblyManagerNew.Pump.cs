@@ -41,7 +41,7 @@ public sealed partial class AssemblyManagerNew
         // Several wheel endings call the pump; once the tyre is full a later call must not bring it back.
         if (TyreDone)
             yield break;
-        SoundManager.Stop(static m => m.CleaningSound);
+        SoundManager.Stop(Sfx.CleaningSound);
         EachChild(WaterBubbleParent, d =>
         {
             SetCollider<CircleCollider2D>(d, false);
@@ -77,7 +77,7 @@ public sealed partial class AssemblyManagerNew
         if (PumpTool?.GetComponent<Animator>() is { } pumping)
             pumping.Enabled = false;
         isPumping = false;
-        SoundManager.Stop(static m => m.airfillSound);
+        SoundManager.Stop(Sfx.airfillSound);
     }
 
     private void PumpFill()
@@ -90,7 +90,7 @@ public sealed partial class AssemblyManagerNew
             AirGaugeNeedle.LocalEulerAngles = new Vector3(0, 0, 60 - 120 * Math.Min(1, Progress / TyreFull));
         if (Progress < TyreFull)
             return;
-        SoundManager.Stop(static m => m.airfillSound);
+        SoundManager.Stop(Sfx.airfillSound);
         Progress = 0;
         isPumping = false;
         TyreDone = true;

@@ -63,8 +63,8 @@ public sealed partial class AssemblyManagerNew
 
     public IEnumerator<Wait> ShowSoapTool()
     {
-        SoundManager.Play(static m => m.TruckStart);
-        SoundManager.Stop(static m => m.nutsound);
+        SoundManager.Play(Sfx.TruckStart);
+        SoundManager.Stop(Sfx.nutsound);
         NewTyreHand?.SetActive(false);
         SoapTool?.MoveTo(new Vector3(4.4f, 1.83f, 0), 1, Ease.EaseOutBounce, local: true);
         EachChild(SoapBubblesParen, b => SetCollider<CircleCollider2D>(b, true));
@@ -86,7 +86,7 @@ public sealed partial class AssemblyManagerNew
         EachChild(SoapBubblesParen, b => Arm(b, false, true));
         Retire(SoapTool);
         SoapTool?.MoveTo(new Vector3(20, 1.5f, 0), 0.2f, Ease.Linear, local: true);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         UnlockToolButton(2);
     }
 
@@ -102,7 +102,7 @@ public sealed partial class AssemblyManagerNew
         Roller1?.Parent?.MoveTo(new Vector3(-0.47f, 0.43f, 0), 0.5f, Ease.Linear, local: true);
         RollerButton?.SetActive(true);
         PlaceHand(new Vector3(2.27f, -2.7f, 0), -90, local: true);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
     }
 
     public IEnumerator<Wait> ShowWaterTool()
@@ -116,7 +116,7 @@ public sealed partial class AssemblyManagerNew
 
     public void StartRoller()
     {
-        SoundManager.Play(static m => m.RollerSound);
+        SoundManager.Play(Sfx.RollerSound);
         SetPulse(RollerButton, false);
         if (waterPipes is { ChildCount: > 0 } pipes)
         {
@@ -160,7 +160,7 @@ public sealed partial class AssemblyManagerNew
 
     public void StopRoller()
     {
-        SoundManager.Stop(static m => m.RollerSound);
+        SoundManager.Stop(Sfx.RollerSound);
         if (waterPipes is { ChildCount: > 0 } pipes)
             pipes.GetChild(0).SetActive(false);
         SetPulse(RollerButton, true);
@@ -198,8 +198,8 @@ public sealed partial class AssemblyManagerNew
         if (dustCounter < 5)
             return;
         ShowSlider(false);
-        SoundManager.Play(static m => m.carSound);
-        SoundManager.Stop(static m => m.RollerSound);
+        SoundManager.Play(Sfx.carSound);
+        SoundManager.Stop(Sfx.RollerSound);
         Progress = 0;
         RollerButton?.SetActive(false);
         StopRoller();
@@ -217,8 +217,8 @@ public sealed partial class AssemblyManagerNew
         }
         spray?.Stop();
         FullScreenParti?.Play();
-        SoundManager.Stop(static m => m.RollerSound);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Stop(Sfx.RollerSound);
+        SoundManager.Play(Sfx.DoneSound);
         EachChild(SoapBubblesParen, b => b.SetActive(false));
         EachChild(WaterBubbleParent, d => Arm(d, true, true));
         UnlockToolButton(3);
@@ -249,7 +249,7 @@ public sealed partial class AssemblyManagerNew
         Progress += 1f / Count(SoapBubblesParen);
         if (waterCounter < Count(SoapBubblesParen) - 2)
             return;
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         Progress = 0;
         EachChild(SoapBubblesParen, b => Destroy(b));
         var spray = SoundManager.Current?.spraySound;
@@ -290,13 +290,13 @@ public sealed partial class AssemblyManagerNew
     public void WaterCounter3()
     {
         DropCounter++;
-        if (!SoundManager.IsPlaying(static m => m.CleaningSound))
-            SoundManager.Play(static m => m.CleaningSound);
+        if (!SoundManager.IsPlaying(Sfx.CleaningSound))
+            SoundManager.Play(Sfx.CleaningSound);
         Progress += 1f / Count(WaterBubbleParent);
         if (DropCounter < Count(WaterBubbleParent) - 2)
             return;
-        SoundManager.Play(static m => m.DoneSound);
-        SoundManager.Stop(static m => m.CleaningSound);
+        SoundManager.Play(Sfx.DoneSound);
+        SoundManager.Stop(Sfx.CleaningSound);
         Progress = 0;
         DropCounter = 0;
         var soap = SoundManager.Current?.SoapSound;
@@ -307,7 +307,7 @@ public sealed partial class AssemblyManagerNew
         Retire(ClothTool);
         Progress = 0;
         ShowSlider(true);
-        SoundManager.Stop(static m => m.CleaningSound);
+        SoundManager.Stop(Sfx.CleaningSound);
         if (ClothTool != null)
         {
             ClothTool.SetActive(true);
@@ -368,7 +368,7 @@ public sealed partial class AssemblyManagerNew
         Progress += 1f / Count(SoapBubblesParen2);
         if (soapCounter < Count(SoapBubblesParen2) - 3)
             return;
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         Progress = 0;
         Retire(SoapTool);
         var soap = SoundManager.Current?.SoapSound;
@@ -450,14 +450,14 @@ public sealed partial class AssemblyManagerNew
 
     public void WaterCounter3N()
     {
-        if (!SoundManager.IsPlaying(static m => m.CleaningSound))
-            SoundManager.Play(static m => m.CleaningSound);
+        if (!SoundManager.IsPlaying(Sfx.CleaningSound))
+            SoundManager.Play(Sfx.CleaningSound);
         DropCounter++;
         Progress += 1f / Count(WaterBubbleParent2);
         if (DropCounter < Count(WaterBubbleParent2) - 2)
             return;
-        SoundManager.Stop(static m => m.CleaningSound);
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Stop(Sfx.CleaningSound);
+        SoundManager.Play(Sfx.DoneSound);
         Progress = 0;
         DropCounter = 0;
         ShowSlider(false);
@@ -473,7 +473,7 @@ public sealed partial class AssemblyManagerNew
             SetPulse(item, true);
         });
         ClothTool?.SetActive(false);
-        SoundManager.Stop(static m => m.CleaningSound);
+        SoundManager.Stop(Sfx.CleaningSound);
         ShowSlider(false);
         Log.Info("ehlo");
     }

@@ -238,7 +238,7 @@ public sealed partial class AssemblyManagerNew : Component, ISpongeReceiver
         shutter?.MoveTo(shutter.LocalPosition + new Vector3(0, 500, 0), 1, Ease.Linear, local: true);
         SetCanvasMode(RenderMode.WorldSpace);
         yield return Wait.Seconds(1);
-        SoundManager.Stop(static m => m.carSound);
+        SoundManager.Stop(Sfx.carSound);
         yield return Wait.Seconds(3);
         Part1?.SetActive(false);
         Part2?.SetActive(true);

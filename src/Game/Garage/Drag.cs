@@ -132,7 +132,7 @@ public sealed class Drag : Component, IPressHandler, IDragHandler, IReleaseHandl
         if (own == "DentMachine" && hit.Tag == "dent")
         {
             isStop = true;
-            SoundManager.Play(static s => s.PlaceSound);
+            SoundManager.Play(Sfx.PlaceSound);
             Other<CircleCollider2D>(hit, false);
             Own<BoxCollider2D>(false);
             Node.MoveTo(hit.Position, 1, Ease.Linear);
@@ -190,7 +190,7 @@ public sealed class Drag : Component, IPressHandler, IDragHandler, IReleaseHandl
     {
         yield return Wait.Seconds(4);
         isStop = false;
-        SoundManager.Play(static s => s.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         Node.MoveTo(new Vector3(3.84f, 1.26f, 0), 1, Ease.Linear);
         if (Node.ChildCount > 0)
             Node.GetChild(0).SetActive(false);

@@ -38,16 +38,16 @@ public sealed class ToolDragNNew : Component, IPressHandler, IDragHandler, IRele
         if (Node.ChildCount > 0)
             Node.GetChild(0).SetActive(true);
         if (Node.Name is SpongeName or WaterToolName)
-            SoundManager.Play(static m => m.spraySound);
+            SoundManager.Play(Sfx.spraySound);
         if (Node.Name == SoapToolName)
-            SoundManager.Play(static m => m.SoapSound);
+            SoundManager.Play(Sfx.SoapSound);
         if (Node.Name == ShinerName && Node.ChildCount > 0)
             Node.GetChild(0).SetActive(true);
         if (GetComponent<ScaleHelper2>() is { } pulse)
             pulse.Enabled = false;
         if (Node.Name == BlowerName)
         {
-            SoundManager.Play(static m => m.MachineSound);
+            SoundManager.Play(Sfx.MachineSound);
             if (Node.ChildCount > 0)
                 Node.GetChild(0).SetActive(true);
         }
@@ -65,16 +65,16 @@ public sealed class ToolDragNNew : Component, IPressHandler, IDragHandler, IRele
     {
         if (Node.Name == BlowerName)
         {
-            SoundManager.Stop(static m => m.MachineSound);
+            SoundManager.Stop(Sfx.MachineSound);
             if (Node.ChildCount > 0)
                 Node.GetChild(0).SetActive(false);
         }
         if (Node.Name == ShinerName && Node.ChildCount > 0)
             Node.GetChild(0).SetActive(false);
         if (Node.Name is SpongeName or WaterToolName)
-            SoundManager.Stop(static m => m.spraySound);
+            SoundManager.Stop(Sfx.spraySound);
         if (Node.Name == SoapToolName)
-            SoundManager.Stop(static m => m.SoapSound);
+            SoundManager.Stop(Sfx.SoapSound);
         bool live = GetComponent<BoxCollider2D>() is { IsActiveAndEnabled: true };
         if (live && Node.Name == SoapToolName)
         {

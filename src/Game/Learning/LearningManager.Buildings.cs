@@ -57,11 +57,11 @@ public sealed partial class LearningManager
     /// <summary>The engine sound while the road drives the vehicle; its collider comes back before it reaches the building.</summary>
     public IEnumerator<Wait> Wait1(Node piece)
     {
-        SoundManager.Play(static m => m.TruckStart);
+        SoundManager.Play(Sfx.TruckStart);
         yield return Wait.Seconds(2);
         SetBox(piece, true);
         yield return Wait.Seconds(3);
-        SoundManager.Stop(static m => m.TruckStart);
+        SoundManager.Stop(Sfx.TruckStart);
     }
 
     public void RightBuilding(Node building)

@@ -27,7 +27,7 @@ public sealed partial class LearningManager
 
     public void Match(Node piece, Node target)
     {
-        SoundManager.Play(static m => m.AssembledSound);
+        SoundManager.Play(Sfx.AssembledSound);
         SetBox(piece, false);
         SetBox(target, false);
         SetStop(piece, true);
@@ -49,7 +49,7 @@ public sealed partial class LearningManager
         counter++;
         if (counter < PairsPerGroup)
             yield break;
-        SoundManager.Play(static m => m.DoneSound);
+        SoundManager.Play(Sfx.DoneSound);
         PlayFullScreen();
         counter = 0;
         yield return Wait.Seconds(0.5f);

@@ -70,7 +70,7 @@ public sealed class Level3Drag : Component, IPressHandler, IDragHandler, IReleas
         isDone = false;
         try
         {
-            SoundManager.Play(static m => m.PickSound);
+            SoundManager.Play(Sfx.PickSound);
         }
         catch (Exception)
         {

@@ -36,32 +36,27 @@ public sealed class SoundManager : Component
     public static readonly IReadOnlyList<string> ChildBoundEffects = ["AssembledSound", "PickSound", "TruckStart", "spraySound", "SoapSound"];
 
     /// <summary>Every effect field, in declaration order.</summary>
-    public static readonly IReadOnlyList<string> EffectNames =
-    [
-        "PickSound", "AssembledSound", "TruckStart", "spraySound", "SoapSound", "DoneSound", "DetectSound", "RollerSound",
-        "carSound", "CleaningSound", "PaintgSound", "PlaceSound", "airfillSound", "baseupsound", "nutsound", "MachineSound",
-        "CompletionSound",
-    ];
+    public static readonly IReadOnlyList<string> EffectNames = Enum.GetNames<Sfx>();
 
     /// <summary>The live manager of the current scene, or null (none yet, or the last one went with its scene).</summary>
     public static SoundManager? Current => SingleInstance.Live(Instance);
 
     /// <summary>Plays an effect of the current manager from its start; skipped when there is no manager or no such source.</summary>
-    public static void Play(Func<SoundManager, AudioSource?> effect)
+    public static void Play(Sfx effect)
     {
         if (Current is { } m)
-            effect(m)?.Play();
+            m.Source(effect)?.Play();
     }
 
     /// <summary>Stops an effect of the current manager; skipped when there is none.</summary>
-    public static void Stop(Func<SoundManager, AudioSource?> effect)
+    public static void Stop(Sfx effect)
     {
         if (Current is { } m)
-            effect(m)?.Stop();
+            m.Source(effect)?.Stop();
     }
 
     /// <summary>Whether an effect of the current manager is sounding; false when there is none.</summary>
-    public static bool IsPlaying(Func<SoundManager, AudioSource?> effect) => Current is { } m && effect(m) is { IsPlaying: true };
+    public static bool IsPlaying(Sfx effect) => Current is { } m && m.Source(effect) is { IsPlaying: true };
 
     protected override void OnCreated() => SingleInstance.LatestWins(ref Instance, this);
 
@@ -76,6 +71,29 @@ public sealed class SoundManager : Component
             if (Source(name) == null)
                 Log.Error($"sound manager on '{Node.Path}': no sound source for {name}; that effect stays silent");
     }
+
+    /// <summary>The field of an effect (a switch rather than a delegate per call: a call made nowhere before makes nothing).</summary>
+    public AudioSource? Source(Sfx effect) => effect switch
+    {
+        Sfx.PickSound => PickSound,
+        Sfx.AssembledSound => AssembledSound,
+        Sfx.TruckStart => TruckStart,
+        Sfx.spraySound => spraySound,
+        Sfx.SoapSound => SoapSound,
+        Sfx.DoneSound => DoneSound,
+        Sfx.DetectSound => DetectSound,
+        Sfx.RollerSound => RollerSound,
+        Sfx.carSound => carSound,
+        Sfx.CleaningSound => CleaningSound,
+        Sfx.PaintgSound => PaintgSound,
+        Sfx.PlaceSound => PlaceSound,
+        Sfx.airfillSound => airfillSound,
+        Sfx.baseupsound => baseupsound,
+        Sfx.nutsound => nutsound,
+        Sfx.MachineSound => MachineSound,
+        Sfx.CompletionSound => CompletionSound,
+        _ => null,
+    };
 
     /// <summary>The effect field of this name (tests and the content check use it).</summary>
     public AudioSource? Source(string effect) => effect switch
@@ -108,4 +126,26 @@ public sealed class SoundManager : Component
         Log.Error($"sound manager on '{Node.Path}': no child '{childName}' with a sound source; keeping the scene's {childName}");
         return assigned;
     }
+}
+
+/// <summary>The effects a <see cref="SoundManager"/> holds, named as its fields.</summary>
+public enum Sfx
+{
+    PickSound,
+    AssembledSound,
+    TruckStart,
+    spraySound,
+    SoapSound,
+    DoneSound,
+    DetectSound,
+    RollerSound,
+    carSound,
+    CleaningSound,
+    PaintgSound,
+    PlaceSound,
+    airfillSound,
+    baseupsound,
+    nutsound,
+    MachineSound,
+    CompletionSound,
 }

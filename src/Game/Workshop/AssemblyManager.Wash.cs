@@ -169,7 +169,7 @@ public sealed partial class AssemblyManager
         }
         SetBubbles(alpha: 0.3f);
         WaterTool?.MoveTo(new Vector3(4.4f, 2.5f, 0), 1, Ease.Linear, local: true);
-        SoundManager.Stop(static m => m.spraySound);
+        SoundManager.Stop(Sfx.spraySound);
     }
 
     /// <summary>Collider, animation, then drag, in this order; the first one missing ends the step.</summary>
@@ -219,9 +219,9 @@ public sealed partial class AssemblyManager
             WaterTool.MoveTo(new Vector3(10, 1.5f, 0), 1, Ease.Linear);
         }
         Smoke?.SetActive(true);
-        SoundManager.Play(static m => m.TruckStart);
+        SoundManager.Play(Sfx.TruckStart);
         Drive(truck);
-        SoundManager.Play(static m => m.TruckStart);
+        SoundManager.Play(Sfx.TruckStart);
         NextBtn2?.SetActive(true);
     }
 
@@ -304,7 +304,7 @@ public sealed partial class AssemblyManager
     /// <summary>From the wash to the fuel station.</summary>
     public void ClickNext2()
     {
-        SoundManager.Stop(static m => m.TruckStart);
+        SoundManager.Stop(Sfx.TruckStart);
         StartSequence(NextScene2());
     }
 
@@ -375,7 +375,7 @@ public sealed partial class AssemblyManager
                 Needle.LocalEulerAngles = new Vector3(0, 0, -60);
             FuelAdded?.Stop();
             Drive(ChosenTruck);
-            SoundManager.Play(static m => m.TruckStart);
+            SoundManager.Play(Sfx.TruckStart);
             PetrolTool?.MoveTo(new Vector3(10, 0, 0), 0.5f, Ease.Linear, local: true);
         }
         TurnNeedle();
@@ -407,7 +407,7 @@ public sealed partial class AssemblyManager
         yield return Wait.RealSeconds(6);
         FuelAdded?.Stop();
         Drive(ChosenTruck);
-        SoundManager.Play(static m => m.TruckStart);
+        SoundManager.Play(Sfx.TruckStart);
         PetrolTool?.MoveTo(new Vector3(10, 0, 0), 0.5f, Ease.Linear, local: true);
         Next3?.SetActive(true);
     }
@@ -422,7 +422,7 @@ public sealed partial class AssemblyManager
 
     public void ClickNext1()
     {
-        SoundManager.Stop(static m => m.TruckStart);
+        SoundManager.Stop(Sfx.TruckStart);
         LoadOrNotYet(Shell.Scenes.Cem2);
     }
 

@@ -345,7 +345,7 @@ public sealed partial class AssemblyManager : Component
         if (part.GetComponent<ItemsDrag>() is { } drag)
             drag.isStop = true;
         Burst(shadow.Position);
-        SoundManager.Play(static m => m.AssembledSound);
+        SoundManager.Play(Sfx.AssembledSound);
         shadow.Tag = AssembledPartTag;
         part.MoveTo(shadow.Position, 0.5f, Ease.Linear);
         part.ScaleTo(shadow.LocalScale + new Vector3(-1.2f, -1.2f, -0.4f), 0.5f, Ease.Linear);
@@ -377,7 +377,7 @@ public sealed partial class AssemblyManager : Component
         PartCounter++;
         if (PartCounter < ShaddedParts.Count)
             yield break;
-        SoundManager.Play(static m => m.TruckStart);
+        SoundManager.Play(Sfx.TruckStart);
         if (PartsScrollers.Count > 0 && PartsScrollers[0]?.Node.Parent is { } trays)
             trays.MoveTo(trays.Position + new Vector3(0, -20, 0), 0.5f, Ease.Linear);
         if (DinoGrid != null)
@@ -415,7 +415,7 @@ public sealed partial class AssemblyManager : Component
         else
             Log.Error($"workshop: seat '{seat.Path}' has no picture for the driver named '{figure.Name}'");
         Burst(seat.Position);
-        SoundManager.Play(static m => m.AssembledSound);
+        SoundManager.Play(Sfx.AssembledSound);
     }
 
     private void Burst(Vector3 at)

@@ -58,7 +58,7 @@ public sealed class ItemsDrag : Component, IPressHandler, IDragHandler, IRelease
         var manager = Manager;
         if (IsPart)
         {
-            SoundManager.Play(static m => m.PickSound);
+            SoundManager.Play(Sfx.PickSound);
             childNumber = Node.SiblingIndex;
             Node.SetAsLastSibling();
             tempScale = Node.LocalScale;

@@ -31,9 +31,9 @@ public sealed class ToolDrag : Component, IPressHandler, IDragHandler, IReleaseH
         if (Node.ChildCount > 0)
             Node.GetChild(0).SetActive(true);
         if (Sprays)
-            SoundManager.Play(static m => m.spraySound);
+            SoundManager.Play(Sfx.spraySound);
         else if (Node.Name == SoapToolName)
-            SoundManager.Play(static m => m.SoapSound);
+            SoundManager.Play(Sfx.SoapSound);
     }
 
     public void OnDrag()
@@ -50,9 +50,9 @@ public sealed class ToolDrag : Component, IPressHandler, IDragHandler, IReleaseH
         if (Node.ChildCount > 0)
             Node.GetChild(0).SetActive(false);
         if (Sprays)
-            SoundManager.Stop(static m => m.spraySound);
+            SoundManager.Stop(Sfx.spraySound);
         else if (Node.Name == SoapToolName)
-            SoundManager.Stop(static m => m.SoapSound);
+            SoundManager.Stop(Sfx.SoapSound);
         if (GetComponent<BoxCollider2D>() is { IsActiveAndEnabled: true } && Node.Name is SoapToolName or WaterToolName)
             Node.MoveTo(RestPosition, 0.5f, Ease.Linear, local: true);
     }

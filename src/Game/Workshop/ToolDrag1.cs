@@ -36,7 +36,7 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
     public void OnPress()
     {
         spongeParticles?.Play();
-        SoundManager.Play(static m => m.spraySound);
+        SoundManager.Play(Sfx.spraySound);
     }
 
     public void OnDrag()
@@ -53,7 +53,7 @@ public sealed class ToolDrag1 : Component, IPressHandler, IDragHandler, IRelease
     public void OnRelease()
     {
         spongeParticles?.Stop();
-        SoundManager.Stop(static m => m.spraySound);
+        SoundManager.Stop(Sfx.spraySound);
         if (GetComponent<BoxCollider2D>() is { IsActiveAndEnabled: true } && Node.Name == ToolDrag.SpongeName)
             Node.MoveTo(new Vector3(RailLeft, RailY, 0), 0.5f, Ease.Linear, local: true);
     }

@@ -61,6 +61,7 @@ public sealed class WaveDriverRuns : IDisposable
         Start("mute", "DoneSound", "--volume", "0");
         Start("pitch", tone, "--pitch", "2.4", "--hold", "1");
         Start("nodevice", "DoneSound", "--hold", "0.2", "--driver", "nosuchdriver");
+        Start("again", "DoneSound", "--again");
     }
 
     public Run this[string name] => _runs[name].GetAwaiter().GetResult();
@@ -145,6 +146,22 @@ public class WaveDriverTests(WaveDriverRuns runs) : IClassFixture<WaveDriverRuns
         Assert.InRange(last - first, length - 0.35, length + 0.1);
         Assert.True(RecordedSeconds(r) > last + 0.2, "recording too short to hear the end\n" + Describe(r));
         Assert.Contains("playing False", r.Stdout);
+    }
+
+    [Fact]
+    public void AClipTheDeviceLetGoOfPlaysAgainAsBefore()
+    {
+        var r = runs["again"];
+        var clip = SoundLibrary.Shared.Get("DoneSound");
+        // Never while a player has a voice of it; once none has, all of its samples.
+        Assert.Contains("released while held 0", r.Stdout);
+        Assert.Contains($"released {clip.SampleCount * 2L}", r.Stdout);
+        var (first, _) = r.AudibleSpan();
+        var (_, last) = r.AudibleSpan(0, first + clip.LengthSeconds + 0.2);
+        var (secondFirst, secondLast) = r.AudibleSpan(last + 0.2);
+        Assert.False(double.IsNaN(secondFirst), "not heard again\n" + Describe(r));
+        Assert.InRange(secondLast - secondFirst, last - first - 0.1, last - first + 0.1);
+        Assert.InRange(r.LoudestDb(secondFirst, secondLast) - r.LoudestDb(first, last), -0.5, 0.5);
     }
 
     [Fact]

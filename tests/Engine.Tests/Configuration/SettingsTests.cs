@@ -32,8 +32,11 @@ public class SettingsTests : IDisposable
         { "{\"a\":null,\"b\":\"y\"}", "-|y", "", false },
         { "null", "-|-", "", false },
         { "{\"a\":\"x\",\"b\":1}", "-|-", "\"b\" is not a string", true },
-        { "[\"a\",\"x\"]", "-|-", "not an object", true },
+        { "[\"a\",\"x\"]", "-|-", "not an object of strings but a JSON array", true },
+        { "{\"a\":\"x\",\"b\":{\"c\":\"y\"}}", "-|-", "\"b\" is not a string but a JSON object", true },
         { "{\"a\":\"x\"", "-|-", "cannot read", true },
+        { "{\"a\":\"x\"} {\"b\":\"y\"}", "-|-", "cannot read", true },
+        { "   ", "-|-", "cannot read", true },
         { "", "-|-", "cannot read", true },
     };
 

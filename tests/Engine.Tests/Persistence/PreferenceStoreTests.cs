@@ -54,6 +54,37 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal((13, 0.1f, "True é ✓"), (again.GetInt("TruckNumber"), again.GetFloat("EngineVolume"), again.GetString("Update")));
     }
 
+    [Fact]
+    public void SavedInBackgroundAFrameWithAChangeMakesNoGarbageAndTheFileHoldsTheLastValues()
+    {
+        var s = PreferenceStore.Open(_dir);
+        s.SetInt("Coins", 40);
+        s.SaveInBackground();
+        s.SaveIfChanged();
+        s.WaitForBackgroundSave();
+        Assert.Equal(1, s.SaveCount);
+
+        // A run of coins, each saved as the frame ends, while the saving thread writes the ones before.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int coin = 1; coin <= 200; coin++)
+        {
+            s.SetInt("Coins", 40 + coin * 100);
+            s.SaveIfChanged();
+        }
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        s.WaitForBackgroundSave();
+        Assert.Equal(0, garbage);
+        Assert.InRange(s.SaveCount, 2, 201);
+        Assert.False(s.HasUnsavedChanges);
+        Assert.Equal(20040, PreferenceStore.Open(_dir).GetInt("Coins"));
+
+        // At exit the save is written at once, whatever the thread is doing.
+        s.SetFloat("MusicVolume", 0.5f);
+        Assert.True(s.Save());
+        Assert.Equal((20040, 0.5f), (PreferenceStore.Open(_dir).GetInt("Coins"), PreferenceStore.Open(_dir).GetFloat("MusicVolume")));
+        Assert.Equal([("Coins", PreferenceKind.Integer, (object)20040), ("MusicVolume", PreferenceKind.Float, 0.5f)], s.Snapshot());
+    }
+
     /// <summary>Each damaged file: the keys that survive it (sorted "key=value"), and what the log says about it.</summary>
     public static TheoryData<string, string[], string> DamagedStores => new()
     {

@@ -125,16 +125,24 @@ public class CopterTests
     {
         var f = Fly();
         var coins = f.World.Find("/Coins")!;
+        // The level's stock of coins waits parked; the ones the generator sends are the sky's.
+        List<Node> Flying() => coins.Children.Where(c => c.GetComponent<bgMove>() is { Parked: false }).ToList();
+        Assert.Equal(CopterManager.StockCoins, coins.Children.Count);
+        Assert.All(coins.Children, c => Assert.Equal(CopterManager.Parking, c.Position));
         f.World.Step(55);
-        Assert.Empty(coins.Children);
+        Assert.Empty(Flying());
         f.World.Step(10);
-        Assert.Single(coins.Children);
+        Assert.Single(Flying());
         f.Seconds(1.0);
-        Assert.Equal(3, coins.Children.Count);
+        Assert.Equal(3, Flying().Count);
+        Assert.Equal(3, f.M.CoinCount);
+        // Sent in the order they were made, from the first; no coin was made in flight.
+        Assert.Equal(coins.Children.Take(3), Flying());
+        Assert.Equal(CopterManager.StockCoins, coins.Children.Count);
         Assert.All(coins.Children, c => Assert.Equal(bgMove.CoinName, c.Name));
 
         // One coin straight onto the helicopter.
-        var coin = coins.Children[^1];
+        var coin = Flying()[^1];
         var label = f.M.CointsText!;
         coin.Position = f.Copter.Position;
         f.World.Step(2);
@@ -143,6 +151,34 @@ public class CopterTests
         Assert.True(coin.GetComponent<bgMove>()!.Parked, "the collected coin is gone from the sky");
         f.World.Step(10);
         Assert.Equal(1, f.M.TotalCoints);
+    }
+
+    [Theory]
+    [InlineData("CopterLevel0")]
+    [InlineData("CopterLevel1")]
+    public void A_flight_that_collects_coins_makes_no_garbage_after_its_first_frames(string scene)
+    {
+        var f = Fly(scene);
+        var coins = f.World.Find("/Coins")!;
+        // The load's own first seconds and the generator's first calls (made through reflection) go first; a coin
+        // takes till about 3.4 s to come back round from the left edge.
+        f.World.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Five seconds: the last coins before any comes back, the first ones back, one in four collected.
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (frame % 40 == 39)
+                for (int i = 0; i < coins.Children.Count; i++)
+                    if (coins.Children[i].GetComponent<bgMove>() is { Parked: false })
+                    {
+                        coins.Children[i].Position = f.Copter.Position;
+                        break;
+                    }
+            f.World.Step(1);
+        }
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(f.M.TotalCoints >= 4, $"{f.M.TotalCoints} coins collected");
+        Assert.True(garbage == 0, $"{garbage} B in the flight, {coins.Children.Count} coins made");
     }
 
     [Fact]

@@ -134,7 +134,7 @@ public class Cem2Tests
         // The scanner came in, once, and the platform stays at the top.
         Assert.Equal(new Vector3(3.85f, 0.86f, 0), m.XRayTool!.LocalPosition);
         Assert.Equal(-90f, m.Base.LocalPosition.Y);
-        Assert.False(SoundManager.IsPlaying(static s => s.baseupsound));
+        Assert.False(SoundManager.IsPlaying(Sfx.baseupsound));
     }
 
     [Fact]

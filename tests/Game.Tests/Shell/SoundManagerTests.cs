@@ -28,6 +28,8 @@ public class SoundManagerTests
             Assert.True(source != null, effect);
             Assert.Equal(effect, source!.Node.Name);
             Assert.Equal(effect, source.Clip!.Name);
+            // The game's calls name effects by Sfx: each must reach the field of its own name.
+            Assert.Same(source, manager.Source(Enum.Parse<Sfx>(effect)));
         }
         // Loops are what their users stop by hand; one-shots end by themselves.
         Assert.True(manager.spraySound!.Loop);
@@ -73,8 +75,8 @@ public class SoundManagerTests
         Assert.True(log.Contains("no child 'TruckStart'"));
         Assert.True(log.Contains("no sound source for CompletionSound"));
         // Users of an unset effect are skipped, not crashed.
-        SoundManager.Play(m => m.CompletionSound);
-        Assert.False(SoundManager.IsPlaying(m => m.CompletionSound));
+        SoundManager.Play(Sfx.CompletionSound);
+        Assert.False(SoundManager.IsPlaying(Sfx.CompletionSound));
     }
 
     [Fact]
@@ -89,17 +91,17 @@ public class SoundManagerTests
             """);
         Assert.Equal("Second", SoundManager.Instance!.Node.Name);
 
-        SoundManager.Play(m => m.DoneSound);
-        Assert.True(SoundManager.IsPlaying(m => m.DoneSound));
-        SoundManager.Stop(m => m.DoneSound);
-        Assert.False(SoundManager.IsPlaying(m => m.DoneSound));
+        SoundManager.Play(Sfx.DoneSound);
+        Assert.True(SoundManager.IsPlaying(Sfx.DoneSound));
+        SoundManager.Stop(Sfx.DoneSound);
+        Assert.False(SoundManager.IsPlaying(Sfx.DoneSound));
 
         world.Scenes.Load("Empty");
         world.Step();
         // The instance still names the destroyed manager; the helpers see none and skip.
         Assert.NotNull(SoundManager.Instance);
         Assert.Null(SoundManager.Current);
-        SoundManager.Play(m => m.DoneSound);
-        Assert.False(SoundManager.IsPlaying(m => m.DoneSound));
+        SoundManager.Play(Sfx.DoneSound);
+        Assert.False(SoundManager.IsPlaying(Sfx.DoneSound));
     }
 }

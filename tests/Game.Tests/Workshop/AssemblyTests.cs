@@ -194,7 +194,7 @@ public class AssemblyTests
         Assert.Equal(parts.Count - 1, m.PartCounter);
         w.Place(parts[^1]);
         Assert.Equal(parts.Count, m.PartCounter);
-        Assert.True(SoundManager.IsPlaying(static s => s.TruckStart));
+        Assert.True(SoundManager.IsPlaying(Sfx.TruckStart));
         w.Seconds(0.6);
         Assert.Equal(trayY - 20, trays.Position.Y, 3);
         Assert.True(m.DinoGrid.ActiveSelf);

@@ -58,7 +58,7 @@ public class WashAndFuelTests
         Assert.True(m.Sponge.GetComponent<ClipAnimation>()!.IsPlaying);
         w.Seconds(0.6);
         Assert.Equal(new Vector3(10, 1.5f, 0), m.SoapTool.LocalPosition);
-        Assert.False(SoundManager.IsPlaying(static s => s.SoapSound));
+        Assert.False(SoundManager.IsPlaying(Sfx.SoapSound));
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class WashAndFuelTests
         w.Seconds(1);
         w.Finger.Release(Workshop.Screen(new Vector3(1, 0.5f, 0)));
         w.Step();
-        Assert.False(SoundManager.IsPlaying(static s => s.spraySound));
+        Assert.False(SoundManager.IsPlaying(Sfx.spraySound));
         Assert.False(sponge.GetComponent<ToolDrag1>()!.spongeParticles!.IsEmitting);
     }
 
@@ -212,7 +212,7 @@ public class WashAndFuelTests
         Assert.All(dirt.Skip(1), d => Assert.Equal(0, Sprite(d).Color.A));
         Assert.True(m.Smoke!.ActiveSelf);
         Assert.True(m.NextBtn2.ActiveSelf);
-        Assert.True(SoundManager.IsPlaying(static s => s.TruckStart));
+        Assert.True(SoundManager.IsPlaying(Sfx.TruckStart));
         var water = m.WaterTool.GetComponent<ToolDrag>()!;
         Assert.True(water.isDone);
         Assert.False(water.Enabled);
@@ -313,7 +313,7 @@ public class WashAndFuelTests
         Assert.True(m.Next3.ActiveSelf);
         Assert.False(m.FuelAdded.IsPlaying);
         Assert.True(w.Truck.GetComponent<Animator>()!.GetBool("1"));
-        Assert.True(SoundManager.IsPlaying(static s => s.TruckStart));
+        Assert.True(SoundManager.IsPlaying(Sfx.TruckStart));
         w.Seconds(2);
         Assert.Equal(-60, Angle(), 1);
         Assert.False(image.RaycastTarget);
@@ -415,7 +415,7 @@ public class WashAndFuelTests
     {
         var w = Workshop.Open(vehicle);
         w.World.Prefs.SetInt(Keys.LevelNumber, 7); // a level the build does not have
-        SoundManager.Play(static s => s.TruckStart);
+        SoundManager.Play(Sfx.TruckStart);
         using var log = Log.Capture();
         OperationInvoker.Call(w.Manager, operation);
         w.Step();
@@ -424,6 +424,6 @@ public class WashAndFuelTests
         if (logLine != null)
             Assert.True(log.Contains(logLine), string.Join("\n", log.Messages));
         if (operation == "ClickNext1")
-            Assert.False(SoundManager.IsPlaying(static s => s.TruckStart));
+            Assert.False(SoundManager.IsPlaying(Sfx.TruckStart));
     }
 }
