@@ -377,20 +377,29 @@ public sealed class SpriteAtlas : IDisposable
         ? (1 + 2 * Padding, 1 + 2 * Padding)
         : (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
 
+    /// <summary>
+    /// Keeps a spare page for each page planned, the shortest of its width at least as tall, and frees the rest. A page
+    /// freed is let go of two frames later (the GL back end waits for frames in flight), so a new one made meanwhile
+    /// is held beside it: a spare a little too tall costs less than that.
+    /// </summary>
     private void FreeSparesNotOf(IEnumerable<(int Width, int Height)> sizes)
     {
-        var wanted = sizes.GroupBy(s => s).ToDictionary(g => g.Key, g => g.Count());
-        for (int i = _spare.Count - 1; i >= 0; i--)
+        var keep = new HashSet<Texture2D>();
+        foreach (var (width, height) in sizes.OrderByDescending(s => s.Height))
         {
-            var size = (_spare[i].Width, _spare[i].Height);
-            if (wanted.TryGetValue(size, out int n) && n > 0)
-                wanted[size] = n - 1;
-            else
+            Texture2D? fit = null;
+            foreach (var t in _spare)
+                if (t.Width == width && t.Height >= height && !keep.Contains(t) && (fit == null || t.Height < fit.Height))
+                    fit = t;
+            if (fit != null)
+                keep.Add(fit);
+        }
+        for (int i = _spare.Count - 1; i >= 0; i--)
+            if (!keep.Contains(_spare[i]))
             {
                 _spare[i].Dispose();
                 _spare.RemoveAt(i);
             }
-        }
     }
 
     private long FreeArea()
@@ -481,17 +490,18 @@ public sealed class SpriteAtlas : IDisposable
         _packed.Add(sprite);
     }
 
+    /// <summary>The shortest spare page of this width at least this tall (its rows are all the page's).</summary>
     private Texture2D? TakeSpare(int width, int height)
     {
-        for (int i = _spare.Count - 1; i >= 0; i--)
-        {
-            var t = _spare[i];
-            if (t.Width != width || t.Height != height)
-                continue;
-            _spare.RemoveAt(i);
-            return t;
-        }
-        return null;
+        int best = -1;
+        for (int i = 0; i < _spare.Count; i++)
+            if (_spare[i].Width == width && _spare[i].Height >= height && (best < 0 || _spare[i].Height < _spare[best].Height))
+                best = i;
+        if (best < 0)
+            return null;
+        var t = _spare[best];
+        _spare.RemoveAt(best);
+        return t;
     }
 
     private byte[] _frame = [];
