@@ -180,6 +180,26 @@ public static class VehicleGenerator
         return r;
     }
 
+    /// <summary>The box the racing menu's car cards show a car in (its screen pixels at 1080 lines).</summary>
+    public const int ThumbnailWidth = 340, ThumbnailHeight = 250;
+
+    /// <summary>
+    /// The finished picture made at the size the racing menu's car cards show it (fitted in the card's box): the
+    /// menu holds every car's picture at once, at a fifth of the pixels of the full-size picture.
+    /// </summary>
+    static string Thumbnail(Rect frame, Action<System.Text.StringBuilder> body)
+    {
+        double vx = Math.Round(frame.X0 * 100), vy = Math.Round(-frame.Y1 * 100), vw = Math.Round(frame.Width * 100), vh = Math.Round(frame.Height * 100);
+        double fit = Math.Min(ThumbnailWidth / vw, ThumbnailHeight / vh);
+        int w = (int)Math.Round(vw * fit), h = (int)Math.Round(vh * fit);
+        var sb = new System.Text.StringBuilder();
+        sb.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{w}\" height=\"{h}\" viewBox=\"0 0 {w} {h}\">\n");
+        sb.Append($"<svg width=\"{w}\" height=\"{h}\" viewBox=\"{vx} {vy} {vw} {vh}\" preserveAspectRatio=\"none\">\n");
+        body(sb);
+        sb.Append("</svg>\n</svg>\n");
+        return sb.ToString();
+    }
+
     public static void Generate(VehicleDef v, IDictionary<string, string> files)
     {
         var frame = Frame(v);
@@ -188,6 +208,11 @@ public static class VehicleGenerator
             foreach (var p in v.Parts) p.Drawing.Emit(sb);
         });
         files[$"{v.Folder}/outline.svg"] = Drawing.Document(frame, sb => EmitGuide(v, sb));
+        if (v.Kind == "ground")
+            files[$"{v.Folder}/thumb.svg"] = Thumbnail(frame, sb =>
+            {
+                foreach (var p in v.Parts) p.Drawing.Emit(sb);
+            });
         foreach (var p in v.Parts)
         {
             // A part that looks exactly like an earlier one uses that one's sprites.

@@ -199,6 +199,21 @@ public static class WindowFrameBench
             if (f == 270)
                 w.FindComponent<CarInput>()?.Gas();
         });
+        // The vehicle carousel stepped right every 40 frames: each step slides a vehicle in whose picture is first
+        // shown then. The longest frames are what a child would see stutter.
+        long lastTick = 0;
+        var gaps = new List<double>();
+        yield return new Case("Selection: stepping", "Selection", Warm, Busy, (w, _, f) =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (f > Warm && lastTick != 0)
+                gaps.Add(Stopwatch.GetElapsedTime(lastTick, now).TotalMilliseconds);
+            lastTick = now;
+            if (f >= Warm && f % 40 == 0)
+                w.FindComponent<BoltBubbles.Game.Shell.SelectionManager>()?.Swipe(1, null);
+            if (f == Warm + Busy - 1)
+                Notes.Add($"  stepping: at item {w.FindComponent<BoltBubbles.Game.Shell.SelectionManager>()?.counter}; longest frames {string.Join(", ", gaps.OrderDescending().Take(8).Select(g => g.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms");
+        });
         // Up and down through the coins, racing: coins come, are collected (the counter's text changes) or go round again.
         yield return new Case("CopterLevel0: flying", "CopterLevel0", 600, Busy, (w, _, f) =>
         {

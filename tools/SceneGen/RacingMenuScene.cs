@@ -199,7 +199,8 @@ public static class RacingMenuScene
             card.Component<CurrentSelected>().Field(nameof(CurrentSelected.id), n)
                 .Field(nameof(CurrentSelected.centerPoint), new NodePath(Cards + "/Centre"))
                 .Field(nameof(CurrentSelected.carSelect), new NodePath(Cards));
-            Picture(card, "Picture", $"{car.Folder}/finished", 0, 10, 340, 250);
+            // The picture made at this box's size (the art kit's thumbnail), not the full-size one shrunk.
+            Picture(card, "Picture", $"{car.Folder}/thumb", 0, 10, 340, 250);
             var lockNode = FullPage(card.Child("Lock"));
             lockNode.Component<Image>().Field(nameof(Image.Sprite), "racing/card-shade").Field(nameof(Image.RaycastTarget), false);
             Picture(lockNode, "Padlock", "racing/lock", 0, 40, 130, 130);

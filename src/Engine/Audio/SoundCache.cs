@@ -109,6 +109,38 @@ public sealed class SoundCache
     }
 
     /// <summary>
+    /// The entry's samples as stored (16-bit little-endian, as the sound device takes them), read straight into one
+    /// array, or null when there is no current, intact entry (nothing is logged: the caller falls back to
+    /// <see cref="TryRead"/>, which says what is wrong).
+    /// </summary>
+    public byte[]? TryReadPcm(string clipName, ReadOnlySpan<byte> contentKey)
+    {
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        byte[] body;
+        try
+        {
+            using var file = File.OpenHandle(PathOf(clipName));
+            long length = RandomAccess.GetLength(file);
+            if (RandomAccess.Read(file, header, 0) != HeaderBytes || CheckHeader(header, contentKey, out _) != null)
+                return null;
+            int count = BinaryPrimitives.ReadInt32LittleEndian(header[48..]);
+            if (length - HeaderBytes != (long)count * 2)
+                return null;
+            body = new byte[count * 2];
+            if (RandomAccess.Read(file, body, HeaderBytes) != body.Length)
+                return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header[52..]) != RasterCache.Checksum(body))
+            return null;
+        Interlocked.Increment(ref _hits);
+        return body;
+    }
+
+    /// <summary>
     /// The entry's sample count, rate and loop flag, read from its header alone (the samples stay on disk; their
     /// checksum is checked when they are read), or null when there is no current entry.
     /// </summary>

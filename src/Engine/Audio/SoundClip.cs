@@ -31,6 +31,9 @@ public sealed class SoundClip
     }
 
     private short[]? _samples;
+    // The samples as the device takes them (16-bit little-endian), read ahead for the first play: handed over as they
+    // are, where the samples would be copied into such an array first (the music is megabytes, read as a scene starts).
+    private byte[]? _pcm;
     private readonly Lock _gate = new();
 
     /// <summary>The asset name (file name without extension).</summary>
@@ -47,8 +50,22 @@ public sealed class SoundClip
             if (Volatile.Read(ref _samples) is { } kept)
                 return kept;
             lock (_gate)
+            {
+                if (_samples == null && FromPcm(_pcm) is { } converted)
+                    (_samples, _pcm) = (converted, null);
                 return _samples ??= ReadBack();
+            }
         }
+    }
+
+    private short[]? FromPcm(byte[]? pcm)
+    {
+        if (pcm == null || pcm.Length != SampleCount * 2)
+            return null;
+        var samples = new short[SampleCount];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan(i * 2));
+        return samples;
     }
 
     private short[] ReadBack() => Reread?.Invoke() is { } again && again.Length == SampleCount ? again : new short[SampleCount];
@@ -58,16 +75,21 @@ public sealed class SoundClip
     /// <summary>Reads the samples again (from the sound cache or the recipe); null keeps them for the clip's life.</summary>
     internal Func<short[]?>? Reread { get; set; }
 
+    /// <summary>Reads the samples as the device takes them (from the sound cache); null when there is no such entry.</summary>
+    internal Func<byte[]?>? ReadPcm { get; set; }
+
     /// <summary>Whether the samples are held in managed memory now (tests).</summary>
-    internal bool HoldsSamples => Volatile.Read(ref _samples) != null;
+    internal bool HoldsSamples => Volatile.Read(ref _samples) != null || Volatile.Read(ref _pcm) != null;
 
     /// <summary>Lets go of the samples when they can be read again.</summary>
     internal void DropSamples()
     {
         if (Reread != null)
             lock (_gate)
-                _samples = null;
+                (_samples, _pcm) = (null, null);
     }
+
+    private byte[]? ReadPcmChecked() => ReadPcm?.Invoke() is { } pcm && pcm.Length == SampleCount * 2 ? pcm : null;
 
     private int _readingAhead;
 
@@ -86,7 +108,7 @@ public sealed class SoundClip
             // The source naming it now takes its voice at its first play (or when the voice is ready first).
             Interlocked.Increment(ref _voicesWanted);
         }
-        else if (Volatile.Read(ref _samples) != null || Volatile.Read(ref _effect) != null || Reread == null)
+        else if (HoldsSamples || Volatile.Read(ref _effect) != null || Reread == null)
             return;
         if (Interlocked.Exchange(ref _readingAhead, 1) == 1)
             return;
@@ -98,7 +120,7 @@ public sealed class SoundClip
             {
                 // Not once the device has its copy: those samples would stay for good.
                 lock (_gate)
-                    if (_samples == null && Volatile.Read(ref _effect) == null)
+                    if (_samples == null && _pcm == null && Volatile.Read(ref _effect) == null && (_pcm = ReadPcmChecked()) == null)
                         _samples = ReadBack();
             }
             Volatile.Write(ref _readingAhead, 0);
@@ -193,14 +215,20 @@ public sealed class SoundClip
                     return _effect;
                 try
                 {
-                    var samples = Samples;
-                    var bytes = new byte[samples.Length * 2];
-                    Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
-                    if (!BitConverter.IsLittleEndian)
-                        for (int i = 0; i < bytes.Length; i += 2)
-                            (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
+                    // Read as the device takes them when no samples are held: one array, not three.
+                    byte[]? bytes = _pcm ?? (_samples == null ? ReadPcmChecked() : null);
+                    if (bytes == null)
+                    {
+                        var samples = Samples;
+                        bytes = new byte[samples.Length * 2];
+                        Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
+                        if (!BitConverter.IsLittleEndian)
+                            for (int i = 0; i < bytes.Length; i += 2)
+                                (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
+                    }
                     Volatile.Write(ref _effect, new SoundEffect(bytes, SampleRate, AudioChannels.Mono) { Name = Name });
                     // The device has its own copy now (the music alone is megabytes).
+                    _pcm = null;
                     DropSamples();
                 }
                 catch (Exception e)

@@ -113,7 +113,11 @@ public sealed class SoundLibrary : IAssetProvider
     public void PrepareInBackground(IEnumerable<string> names)
     {
         foreach (var name in names.Where(Contains).OrderByDescending(RecipeLength).ToList())
-            _ = Task.Run(() => TryGet(name));
+        {
+            _asked.TryAdd(name, 0);
+            // From a current cache entry as a clip made ahead: its samples are read as the device takes them.
+            _ = Task.Run(() => Entry(name, ahead: true)?.ReadSamplesAhead());
+        }
     }
 
     private static int _warmedUp;
@@ -210,12 +214,34 @@ public sealed class SoundLibrary : IAssetProvider
     {
         // Made ahead from a current cache entry: only its header is read; the samples are read when first played.
         if (ahead && DiskCache is { } cache && Header(cache, name) is var (count, rate, loop))
-            return new SoundClip(name, count, rate, loop, () => Make(name)?.Samples);
+            return new SoundClip(name, count, rate, loop, () => Make(name)?.Samples) { ReadPcm = PcmReader(name) };
         var clip = Make(name);
         // Once the device holds a played clip its samples are let go; anything that asks for them later gets them made again.
         if (clip != null)
+        {
             clip.Reread = () => Make(name)?.Samples;
+            clip.ReadPcm = PcmReader(name);
+        }
         return clip;
+    }
+
+    /// <summary>Reads a clip's cache entry as the device takes it (null without a disk cache, or where samples are stored otherwise).</summary>
+    private Func<byte[]?>? PcmReader(string name)
+    {
+        if (DiskCache is not { } cache || !BitConverter.IsLittleEndian)
+            return null;
+        string recipe = Path.Combine(Folder, name + ".yaml");
+        return () =>
+        {
+            try
+            {
+                return File.Exists(recipe) ? cache.TryReadPcm(name, SoundCache.ContentKey(File.ReadAllBytes(recipe))) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        };
     }
 
     private (int Count, int Rate, bool Loop)? Header(SoundCache cache, string name)

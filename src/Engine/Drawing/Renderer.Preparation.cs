@@ -54,15 +54,20 @@ public sealed partial class Renderer
         /// <summary>Screen pixels per world unit the scene's camera and the viewport give (what raster scales follow).</summary>
         internal float Basis { get; }
 
-        internal readonly ConcurrentDictionary<Sprite, (float Scale, RasterImage Image)> Pixels = new();
+        // Held as runs until the press (a child may look at the carousel for minutes): some eight times smaller,
+        // and spelled out one by one into a single buffer as the atlas places them.
+        internal readonly ConcurrentDictionary<Sprite, (float Scale, RunLengthPixels Packed)> Pixels = new();
 
         /// <summary>Sprites whose pixels are ready.</summary>
         public int ReadyCount => Pixels.Count;
 
-        /// <summary>Bytes of pixels held.</summary>
+        /// <summary>Bytes of pixels the ready sprites upload once spelled out.</summary>
         public long Bytes => Interlocked.Read(ref _bytes);
 
-        internal long _bytes;
+        /// <summary>Bytes held meanwhile.</summary>
+        public long HeldBytes => Interlocked.Read(ref _heldBytes);
+
+        internal long _bytes, _heldBytes;
 
         /// <summary>Milliseconds the listing and reading took.</summary>
         public double Milliseconds { get; internal set; }
@@ -245,7 +250,7 @@ public sealed partial class Renderer
         if (!prep.IsDropped)
         {
             var (collections, paused) = prep.CollectionsSinceStart;
-            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels) in {art.Milliseconds:F0} ms, {prep.ElapsedMilliseconds:F0} ms after it was asked for; {collections} collections meanwhile held every thread for {paused:F1} ms in all");
+            Log.Info($"scene preparation: {prep.SceneName} ({prep.Key}): {art.ReadyCount} of {art.Plan.Count} sprites of its first frame ready ({art.Bytes >> 20} MB of pixels, held in {art.HeldBytes >> 10} KB) in {art.Milliseconds:F0} ms, {prep.ElapsedMilliseconds:F0} ms after it was asked for; {collections} collections meanwhile held every thread for {paused:F1} ms in all");
         }
     }
 
@@ -262,8 +267,10 @@ public sealed partial class Renderer
                 // A sprite that cannot be drawn is logged by its source; the first frame then draws without it, as it would have.
                 if (item.Sprite.Source!.Rasterize(item.Sprite, item.Scale) is { } image)
                 {
-                    art.Pixels[item.Sprite] = (item.Scale, image);
+                    var packed = RunLengthPixels.Of(image);
+                    art.Pixels[item.Sprite] = (item.Scale, packed);
                     Interlocked.Add(ref art._bytes, image.Bytes);
+                    Interlocked.Add(ref art._heldBytes, packed.Bytes);
                 }
             });
         }
@@ -321,6 +328,10 @@ public sealed partial class Renderer
     // methods above run every frame.
     private void StartReading(PreparedArt art, CancellationToken token) => _ = Task.Run(() => ReadPreparedArt(art, art.Survivors, token));
 
+    /// <summary>The pixels of held art in <paramref name="buffer"/> (at least its size), or its shape when it is of one colour.</summary>
+    private static RasterImage Spelled(RunLengthPixels packed, RasterImage shape, byte[] buffer) =>
+        packed.ExpandInto(buffer) ? new RasterImage(packed.Width, packed.Height, buffer) : shape;
+
     /// <summary>
     /// Puts the prepared pixels of the sprites the new scene packs now into the atlas, in the order a pack would
     /// place them; the rest is packed as always. Lets go of the preparation. Returns how many were placed.
@@ -337,16 +348,25 @@ public sealed partial class Renderer
         _longestPreparingMs = _longestOtherMs = 0;
         if (prep == null || !prep.Findings.TryGetValue(ArtFinding, out var found) || found is not PreparedArt art || _atlas == null)
             return 0;
-        var given = new List<(Sprite Sprite, float Scale, RasterImage Image, int Layer)>();
+        var given = new List<(Sprite Sprite, float Scale, RasterImage Shape, RunLengthPixels Packed, int Layer)>();
         foreach (var (sprite, scale) in _prepareList)
             if (art.Pixels.TryGetValue(sprite, out var ready) && ready.Scale == SpriteAtlas.PlanScale(sprite, scale))
-                given.Add((sprite, ready.Scale, ready.Image, _prepareLayers.GetValueOrDefault(sprite)));
-        given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : SpriteAtlas.PackedHeight(b.Image).CompareTo(SpriteAtlas.PackedHeight(a.Image)));
-        // In one batch: the atlas plans the pages' heights for all of it.
-        _atlas.AddAll(given.ConvertAll(g => (g.Sprite, g.Image, g.Scale)));
-        foreach (var g in given)
-            _givenBytes += g.Image.Bytes;
+                given.Add((sprite, ready.Scale, ready.Packed.Shape(), ready.Packed, _prepareLayers.GetValueOrDefault(sprite)));
         art.Pixels.Clear();
+        given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : SpriteAtlas.PackedHeight(b.Shape).CompareTo(SpriteAtlas.PackedHeight(a.Shape)));
+        // In one batch: the atlas plans the pages' heights for all of it. Each sprite is spelled out into the one buffer
+        // just before it is placed: new arrays for all of them (7 MB for the workshop) made the collector run in the
+        // frame of the press.
+        byte[] buffer = [];
+        foreach (var g in given)
+            if (g.Packed.Colour == null)
+            {
+                int bytes = g.Packed.Width * g.Packed.Height * 4;
+                _givenBytes += bytes;
+                if (buffer.Length < bytes)
+                    buffer = GC.AllocateUninitializedArray<byte>(bytes);
+            }
+        _atlas.AddAll(given.ConvertAll(g => (g.Sprite, g.Shape, g.Scale)), i => Spelled(given[i].Packed, given[i].Shape, buffer));
         return given.Count;
     }
 }

@@ -245,13 +245,21 @@ public sealed class SpriteAtlas : IDisposable
     /// Adds many sprites' pixels made elsewhere, in the order given, the pages they need planned first (as
     /// <see cref="Pack"/> does), so a batch never grows a page it made. The same rules as <see cref="Add"/>.
     /// </summary>
-    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items)
+    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Image, float Scale)> items) => AddAll(items, i => items[i].Image);
+
+    /// <summary>
+    /// As <see cref="AddAll(IReadOnlyList{ValueTuple{Sprite, RasterImage, float}})"/>, the pages planned from each
+    /// item's shape (its size and one colour; no pixels needed) and its pixels asked for just before it is placed, so
+    /// one buffer can serve every item in turn: the atlas keeps nothing of them once placed.
+    /// </summary>
+    public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Shape, float Scale)> items, Func<int, RasterImage> pixels)
     {
-        var todo = items.Where(i => !(i.Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(i.Sprite) && r.Scale >= i.Scale * 0.99f)).ToList();
-        var placing = PlanPages(todo.ConvertAll(i => i.Image));
+        var todo = Enumerable.Range(0, items.Count)
+            .Where(i => !(items[i].Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(items[i].Sprite) && r.Scale >= items[i].Scale * 0.99f)).ToList();
+        var placing = PlanPages(todo.ConvertAll(i => items[i].Shape));
         FreeSparesNotOf(_planned);
-        foreach (var k in placing)
-            Add(todo[k].Sprite, todo[k].Image, todo[k].Scale);
+        foreach (int k in placing)
+            Add(items[todo[k]].Sprite, pixels(todo[k]), items[todo[k]].Scale);
         EndPlan();
     }
 

@@ -113,6 +113,8 @@ public class SoundCacheTests : IDisposable
     {
         Run();
         Damage(damage);
+        // Read as the device takes it, a damaged entry is no entry (and the fallback below says what is wrong).
+        Assert.Null(new SoundCache(CacheDir).TryReadPcm("chirp", SoundCache.ContentKey(System.Text.Encoding.UTF8.GetBytes(Chirp))));
         var library = new SoundLibrary(Sounds) { DiskCache = new SoundCache(CacheDir) };
         library.PreloadAll(1);
         var clip = library.Get("chirp");
@@ -147,6 +149,21 @@ public class SoundCacheTests : IDisposable
         var uncached = new SoundLibrary(Sounds);
         uncached.PreloadAll(1);
         Assert.True(uncached.Get("chirp").HoldsSamples);
+    }
+
+    [Fact]
+    public void AStartScenesClipsAreReadOnceAsTheDeviceTakesThem()
+    {
+        Run();
+        var cache = new SoundCache(CacheDir);
+        var library = new SoundLibrary(Sounds) { DiskCache = cache };
+        library.PrepareInBackground(["chirp"]);
+        Assert.True(SpinWait.SpinUntil(() => library.Made.Any(c => c.Name == "chirp" && c.HoldsSamples), TimeSpan.FromSeconds(10)));
+        var clip = library.Get("chirp");
+        Assert.Equal(1, cache.Hits);
+        Assert.Equal(Rendered(Chirp), clip.Samples);
+        Assert.Equal(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Rendered(Chirp).AsSpan()).ToArray(),
+            cache.TryReadPcm("chirp", SoundCache.ContentKey(System.Text.Encoding.UTF8.GetBytes(Chirp))));
     }
 
     [Fact]
