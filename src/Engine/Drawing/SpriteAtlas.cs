@@ -48,6 +48,8 @@ public sealed class SpriteAtlas : IDisposable
     public const int RowStep = 64;
     /// <summary>The shortest page made for art met after its scene was packed: room beside it for more of its kind (foam, drops, dust).</summary>
     public const int LatePageRows = 256;
+    /// <summary>The width of a page made for art met later that is no wider than this (a level's start card): half a page's.</summary>
+    public const int LatePageSize = PageSize / 2;
     private const int Padding = 2;
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
@@ -432,16 +434,16 @@ public sealed class SpriteAtlas : IDisposable
         else
         {
             long t0 = Stopwatch.GetTimestamp();
-            // The height planned for the scene's packing, or, for art met later, the rows it needs and room beside.
+            // The size planned for the scene's packing, or, for art met later, the rows it needs and room beside.
             bool late = _planned.Count == 0;
-            var (width, height) = late ? (PageSize, HeightFor(Math.Max(slotH, LatePageRows))) : _planned.Dequeue();
+            var (width, height) = late ? (slotW <= LatePageSize ? LatePageSize : PageSize, HeightFor(Math.Max(slotH, LatePageRows))) : _planned.Dequeue();
             // A spare page's old pixels are never sampled: every region is framed by its own padding.
             page = new Page(_pages.Count, TakeSpare(width, height) ?? new Texture2D(_device, width, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             _packers.Add(page.Packer);
             if (late)
-                Log.Info($"sprite atlas: a page of {height} rows for {sprite.Name}, met after its scene was packed");
+                Log.Info($"sprite atlas: a page of {width} x {height} for {sprite.Name}, met after its scene was packed");
             if (!page.Packer.TryAllocate(slotW, slotH, out at))
                 return;
         }

@@ -21,11 +21,13 @@ public class AtlasPageTests
         Assert.Equal([192], atlas.PageHeights);
         Assert.Equal(SpriteAtlas.PageSize * 192 * 4L, atlas.PageBytes);
 
-        // Art met later that fits beside goes on the page; taller art gets a page of its own, the first page kept as it was.
+        // Art met later that fits beside goes on the page; taller art gets a page of its own (half as wide, for art
+        // no wider than that), the first page kept as it was.
         Assert.True(GlHarness.OnGl(_ => atlas.Ensure(Art.Get("shapes/circle")!, 0.5f)));
         Assert.Equal([192], atlas.PageHeights);
         Assert.True(GlHarness.OnGl(_ => atlas.Ensure(Art.Get("shapes/circle")!, 2f)));
         Assert.Equal([192, 448], atlas.PageHeights);
+        Assert.Equal((SpriteAtlas.PageSize * 192 + SpriteAtlas.LatePageSize * 448) * 4L, atlas.PageBytes);
 
         // What was packed before draws exactly as it did.
         Assert.Equal(before.Rgba, GlHarness.Render(world, renderer).Rgba);
