@@ -60,6 +60,8 @@ public static class Program
         RasterCache? rasterCache = null;
         if (window)
         {
+            // A prepared scene (the workshop, from the carousel) compiles ahead what it compiled the last time.
+            JitProfile.Use(JitProfile.DefaultFolder());
             // Clips rendered once are kept on disk; the window host renders (or reads) the rest after its first frame.
             var sounds = SoundLibrary.Shared.DiskCache = new SoundCache(SoundCache.DefaultFolder());
             // A first run renders the start scene's clips: the synthesiser's first use costs more than a short clip.
@@ -102,6 +104,8 @@ public static class Program
             void LoadStartScene()
             {
                 StartupPhases.Mark("world ready");
+                if (window)
+                    Made().World.Scenes.SceneAhead += JitProfile.Follow;
                 Made().World.Scenes.LoadStart(options.Scene, "MainMenu");
             }
             if (!window)

@@ -19,6 +19,12 @@ public sealed class ArtDetail
     /// <summary>Pixels added around each box: a sample reads the block around its position.</summary>
     public const int Margin = 2;
 
+    /// <summary>
+    /// Art of at least this many pixels has its detail found when its pixels are read or drawn, on that thread (the
+    /// skies that slide are 0.7-1.3 million), so the renderer need not read it back from its page.
+    /// </summary>
+    public const int FoundWithPixelsFrom = 1 << 17;
+
     private readonly (float X0, float Y0, float X1, float Y1)[] _boxes;
 
     public ArtDetail((float X0, float Y0, float X1, float Y1)[] boxes) => _boxes = boxes;

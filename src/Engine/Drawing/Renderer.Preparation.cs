@@ -31,9 +31,6 @@ public sealed partial class Renderer
     private double _longestPreparingMs, _longestOtherMs;
     private int _framesPreparing;
 
-    /// <summary>Bytes of prepared pixels the last new scene's pack took instead of reading them.</summary>
-    private long _givenBytes;
-
     /// <summary>One prepared scene's first-frame art: what it draws, and the pixels read so far.</summary>
     public sealed class PreparedArt
     {
@@ -333,10 +330,12 @@ public sealed partial class Renderer
         packed.ExpandInto(buffer) ? new RasterImage(packed.Width, packed.Height, buffer) : shape;
 
     /// <summary>
-    /// Puts the prepared pixels of the sprites the new scene packs now into the atlas, in the order a pack would
-    /// place them; the rest is packed as always. Lets go of the preparation. Returns how many were placed.
+    /// Lets go of the preparation and gives its pixels to the new scene's pack (null when it has none): the pack takes
+    /// those held at the scale it wants instead of reading them and reads the rest, all in one batch, so the pages
+    /// are planned for the whole first frame (art the preparation could not know, such as an ad banner shown since,
+    /// would otherwise land below the planned rows and grow a page by reading it back).
     /// </summary>
-    private int PlacePreparedArt()
+    private PreparedPixels? TakePreparedArt()
     {
         var prep = _watched;
         _watched = null;
@@ -344,29 +343,49 @@ public sealed partial class Renderer
             Log.Info($"scene preparation: frames of the scene before: longest {_longestPreparingMs:F1} ms while preparing ({_framesPreparing} frames), longest {_longestOtherMs:F1} ms otherwise");
         _framesThisScene = 0;
         _framesPreparing = 0;
-        _givenBytes = 0;
         _longestPreparingMs = _longestOtherMs = 0;
         if (prep == null || !prep.Findings.TryGetValue(ArtFinding, out var found) || found is not PreparedArt art || _atlas == null)
-            return 0;
-        var given = new List<(Sprite Sprite, float Scale, RasterImage Shape, RunLengthPixels Packed, int Layer)>();
-        foreach (var (sprite, scale) in _prepareList)
-            if (art.Pixels.TryGetValue(sprite, out var ready) && ready.Scale == SpriteAtlas.PlanScale(sprite, scale))
-                given.Add((sprite, ready.Scale, ready.Packed.Shape(), ready.Packed, _prepareLayers.GetValueOrDefault(sprite)));
-        art.Pixels.Clear();
-        given.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : SpriteAtlas.PackedHeight(b.Shape).CompareTo(SpriteAtlas.PackedHeight(a.Shape)));
-        // In one batch: the atlas plans the pages' heights for all of it. Each sprite is spelled out into the one buffer
-        // just before it is placed: new arrays for all of them (7 MB for the workshop) made the collector run in the
-        // frame of the press.
-        byte[] buffer = [];
-        foreach (var g in given)
-            if (g.Packed.Colour == null)
-            {
-                int bytes = g.Packed.Width * g.Packed.Height * 4;
-                _givenBytes += bytes;
-                if (buffer.Length < bytes)
-                    buffer = GC.AllocateUninitializedArray<byte>(bytes);
-            }
-        _atlas.AddAll(given.ConvertAll(g => (g.Sprite, g.Shape, g.Scale)), i => Spelled(given[i].Packed, given[i].Shape, buffer));
-        return given.Count;
+            return null;
+        return new PreparedPixels(art);
+    }
+
+    /// <summary>
+    /// A preparation's held art as the pack asks for it: the shape of each sprite it holds at the scale wanted (the
+    /// pages are planned from those), then its pixels just before it is placed, spelled out into one buffer as
+    /// large as the largest: new arrays for all of them (7 MB for the workshop) made the collector run in the frame
+    /// of the press.
+    /// </summary>
+    private sealed class PreparedPixels(PreparedArt art)
+    {
+        private readonly Dictionary<Sprite, RunLengthPixels> _given = [];
+        private byte[] _buffer = [];
+        private int _largest;
+
+        public RasterImage? Shape(Sprite sprite, float scale)
+        {
+            if (!art.Pixels.TryGetValue(sprite, out var ready) || ready.Scale != scale)
+                return null;
+            _given[sprite] = ready.Packed;
+            if (ready.Packed.Colour == null)
+                _largest = Math.Max(_largest, ready.Packed.Width * ready.Packed.Height * 4);
+            return ready.Packed.Shape();
+        }
+
+        public RasterImage Spell(Sprite sprite, RasterImage shape)
+        {
+            if (!_given.TryGetValue(sprite, out var packed))
+                return shape;
+            if (_buffer.Length < _largest)
+                _buffer = GC.AllocateUninitializedArray<byte>(_largest);
+            return Spelled(packed, shape, _buffer);
+        }
+
+        /// <summary>Lets go of what the preparation held.</summary>
+        public void Clear()
+        {
+            art.Pixels.Clear();
+            _given.Clear();
+            _buffer = [];
+        }
     }
 }

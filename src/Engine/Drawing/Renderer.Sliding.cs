@@ -6,17 +6,18 @@ namespace BoltBubbles.Engine.Drawing;
 
 public sealed partial class Renderer
 {
-    /// <summary>Art covering at least this share of the screen is read back once to learn where its detail is (see <see cref="ArtDetail"/>).</summary>
+    /// <summary>Art covering at least this share of the screen whose detail is not known is read back once to learn it (see <see cref="ArtDetail"/>).</summary>
     private const float DetailReadShare = 0.125f;
 
     private const int DetailStripRows = 8;
 
-    // Per packed region: where its detail is; Unknown where it could not be read. A region is never drawn into again
-    // (a grown or repacked page makes new regions), so what was read stays true.
+    // Per packed region whose detail was not found with its pixels (smaller art shown large, art from other sources):
+    // where its detail is, read back from its page; Unknown where it could not be read. A region is never drawn into
+    // again (a grown or repacked page makes new regions), so what was read stays true.
     private readonly ConditionalWeakTable<AtlasRegion, ArtDetail> _details = new();
     private static readonly ArtDetail Unknown = new([(0f, 0f, 1f, 1f)]);
 
-    /// <summary>Regions whose detail was read back (tests).</summary>
+    /// <summary>Regions whose detail was read back from their page, not known from their pixels (tests).</summary>
     public int DetailReads { get; private set; }
 
     /// <summary>
@@ -87,6 +88,9 @@ public sealed partial class Renderer
 
     private ArtDetail? DetailOf(Sprite sprite, AtlasRegion region, in DirtyRect box)
     {
+        // Large art's detail is found with its pixels, on the thread that read them: nothing to read back.
+        if (region.Detail is { } found)
+            return found;
         if (_details.TryGetValue(region, out var known))
             return ReferenceEquals(known, Unknown) ? null : known;
         // Small art costs little to draw whole; reading it back is not worth a frame's time.

@@ -215,8 +215,10 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
             _prepareList.Add((kv.Key, kv.Value));
         double pagesBefore = _atlas.PageCreationMilliseconds;
         long packStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        int given = PlacePreparedArt();
-        _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s));
+        var prepared = TakePreparedArt();
+        _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s), prepared == null ? null : prepared.Shape, prepared == null ? null : prepared.Spell);
+        int given = _atlas.LastMadeCount;
+        prepared?.Clear();
         _atlas.FreeSparePages();
         // The pixels just uploaded are large-object garbage that only a full collection frees: collected at once on a
         // worker (starting it costs the caller some 5 ms; the drawing thread goes on in the driver meanwhile), so the
@@ -226,7 +228,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         if (ReleaseArtBetweenScenes)
         {
             _ = Task.Run(static () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
-            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {_atlas.PageRows} rows, {_atlas.PageBytes >> 20} MB ({(_atlas.LastPackedBytes + _givenBytes) >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {_atlas.PageRows} rows, {_atlas.PageBytes >> 20} MB ({_atlas.LastPackedBytes >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
         }
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))

@@ -23,6 +23,9 @@ public sealed class AtlasRegion
     /// it covers what lies below, and needs no blending.
     /// </summary>
     public bool Opaque { get; init; }
+
+    /// <summary>Where the region's pixels have detail, when found as they were made (large art); null: not known.</summary>
+    public ArtDetail? Detail { get; init; }
 }
 
 /// <summary>
@@ -105,6 +108,9 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Bytes of pixels the last <see cref="Pack"/> uploaded.</summary>
     public long LastPackedBytes { get; private set; }
 
+    /// <summary>Sprites the last <see cref="Pack"/> took from the pixels made beforehand.</summary>
+    public int LastMadeCount { get; private set; }
+
     /// <summary>Milliseconds the last <see cref="Pack"/> took (rasterising and upload).</summary>
     public double LastPackMilliseconds { get; private set; }
 
@@ -113,11 +119,22 @@ public sealed class SpriteAtlas : IDisposable
     /// or larger are skipped. Sprites are placed group by group (the renderer groups by sorting order, so a layer's
     /// art shares pages and draws in few batches), tallest first within a group.
     /// </summary>
-    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null)
+    /// <param name="made">
+    /// Art made beforehand (a prepared scene's), asked for each sprite at its raster scale: used instead of
+    /// rasterising it, in the same batch, so it lands where a pack of the whole scene puts it and the pages are
+    /// planned for all of it. Null: rasterise.
+    /// </param>
+    /// <param name="spell">
+    /// With <paramref name="made"/> giving only shapes (size and one colour), their pixels, asked for just before each
+    /// is placed: one buffer can serve them all in turn.
+    /// </param>
+    public void Pack(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, Func<Sprite, int>? group = null,
+        Func<Sprite, float, RasterImage?>? made = null, Func<Sprite, RasterImage, RasterImage>? spell = null)
     {
         var sw = Stopwatch.StartNew();
         // Art given beforehand leaves nothing to pack: the figure must not be the last scene's.
         LastPackedBytes = 0;
+        LastMadeCount = 0;
         var todo = new List<(Sprite Sprite, float Scale)>();
         foreach (var (sprite, scale) in wanted)
         {
@@ -133,6 +150,16 @@ public sealed class SpriteAtlas : IDisposable
             return;
         }
         var images = new RasterImage?[todo.Count];
+        var given = new bool[todo.Count];
+        int missing = todo.Count;
+        if (made != null)
+            for (int i = 0; i < todo.Count; i++)
+                if ((images[i] = made(todo[i].Sprite, todo[i].Scale)) != null)
+                {
+                    given[i] = true;
+                    missing--;
+                }
+        LastMadeCount = todo.Count - missing;
         // Skia surfaces are independent, so the scene's art rasterises on all cores.
         // Parsing SVG allocates a great deal on every core at once; collections in the middle would stall all of
         // them, so the scene's load runs without any (about twice as fast) when the runtime can promise that.
@@ -140,7 +167,10 @@ public sealed class SpriteAtlas : IDisposable
         try
         {
             // Starting the region costs ~15 ms, worth it only when there is drawing to do (not when the art comes from a cache).
-            int toDraw = todo.Count(t => t.Sprite.Source is not SvgSpriteCatalogue svg || !svg.HasPixelsReady(t.Sprite, t.Scale));
+            int toDraw = 0;
+            for (int i = 0; i < todo.Count; i++)
+                if (images[i] == null && (todo[i].Sprite.Source is not SvgSpriteCatalogue svg || !svg.HasPixelsReady(todo[i].Sprite, todo[i].Scale)))
+                    toDraw++;
             noGc = toDraw > 8 && GC.TryStartNoGCRegion(NoGcBudgetBytes);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
@@ -148,7 +178,8 @@ public sealed class SpriteAtlas : IDisposable
         }
         try
         {
-            Parallel.For(0, todo.Count, i => images[i] = todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
+            if (missing > 0)
+                Parallel.For(0, todo.Count, i => images[i] ??= todo[i].Sprite.Source!.Rasterize(todo[i].Sprite, todo[i].Scale));
         }
         finally
         {
@@ -159,7 +190,8 @@ public sealed class SpriteAtlas : IDisposable
         var order = Enumerable.Range(0, todo.Count).Where(i => images[i] != null)
             .OrderBy(i => group?.Invoke(todo[i].Sprite) ?? 0).ThenByDescending(i => PackedHeight(images[i]!)).ToList();
         int needed = order.Sum(i => Slot(images[i]!).W * Slot(images[i]!).H);
-        LastPackedBytes = order.Sum(i => images[i]!.Bytes);
+        // Counted from the sizes: art given as a shape has no pixels yet.
+        LastPackedBytes = order.Sum(i => images[i]!.Colour != null ? sizeof(uint) : 4L * images[i]!.Width * images[i]!.Height);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
         var placing = PlanPages(order.ConvertAll(i => images[i]!));
@@ -167,7 +199,10 @@ public sealed class SpriteAtlas : IDisposable
         // are never held at once.
         FreeSparesNotOf(_planned);
         foreach (var k in placing)
-            Place(todo[order[k]].Sprite, images[order[k]]!, todo[order[k]].Scale);
+        {
+            int i = order[k];
+            Place(todo[i].Sprite, given[i] && spell != null ? spell(todo[i].Sprite, images[i]!) : images[i]!, todo[i].Scale);
+        }
         EndPlan();
         LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
@@ -214,11 +249,18 @@ public sealed class SpriteAtlas : IDisposable
     public void FreeSparePages()
     {
         foreach (var t in _spare)
-            t.Dispose();
+            Free(t);
         _spare.Clear();
     }
 
     private readonly List<Texture2D> _spare = [];
+
+    // A page that goes gives its pixels back now, not when MonoGame gets round to deleting it (see TextureStorage).
+    private static void Free(Texture2D texture)
+    {
+        TextureStorage.Release(texture);
+        texture.Dispose();
+    }
 
     /// <summary>Forgets every region (textures are kept and reused).</summary>
     public void Reset()
@@ -407,7 +449,7 @@ public sealed class SpriteAtlas : IDisposable
         for (int i = _spare.Count - 1; i >= 0; i--)
             if (!keep.Contains(_spare[i]))
             {
-                _spare[i].Dispose();
+                Free(_spare[i]);
                 _spare.RemoveAt(i);
             }
     }
@@ -466,7 +508,9 @@ public sealed class SpriteAtlas : IDisposable
             U1 = rect.Right / (float)page.Texture.Width,
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
-            Opaque = AllOpaque(pixels, w * h),
+            // Known from the look that checked it for one colour, unless cropped to the page.
+            Opaque = ReferenceEquals(pixels, image.Pixels) ? image.Opaque : AllOpaque(pixels, w * h),
+            Detail = ReferenceEquals(pixels, image.Pixels) ? image.Detail : null,
         };
         _packed.Add(sprite);
     }

@@ -33,8 +33,40 @@ public sealed class RasterImage
     /// </summary>
     public static RasterImage OfOneColour(int width, int height, uint colour) => new(width, height, colour);
 
-    /// <summary>The same image held as its one colour when every pixel has it; otherwise this image.</summary>
-    public RasterImage Compact() => Colour == null && _pixels is { } px && OneColourOf(px) is { } c ? new(Width, Height, c) : this;
+    /// <summary>
+    /// The same image held as its one colour when every pixel has it; otherwise this image, which then also knows
+    /// whether it is <see cref="Opaque"/> (one look at the pixels finds both, on the thread that read or drew them)
+    /// and, when large, its <see cref="Detail"/>.
+    /// </summary>
+    public RasterImage Compact()
+    {
+        if (Colour != null || _pixels is not { } px)
+            return this;
+        if (Look(px, out bool opaque) is { } c)
+            return new(Width, Height, c);
+        _opacity = opaque ? Opacity.Opaque : Opacity.SeeThrough;
+        if ((long)Width * Height >= ArtDetail.FoundWithPixelsFrom && Width <= short.MaxValue && Height <= short.MaxValue)
+            Detail = ArtDetail.Of(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan(0, Width * Height * 4)), Width, Height);
+        return this;
+    }
+
+    /// <summary>Where large art has detail (see <see cref="ArtDetail"/>), found when it was compacted; null for smaller art or when not looked for.</summary>
+    public ArtDetail? Detail { get; private set; }
+
+    private enum Opacity { Unknown, Opaque, SeeThrough }
+
+    private Opacity _opacity;
+
+    /// <summary>Whether every pixel has alpha 255: known once compacted, else looked for on the first ask.</summary>
+    public bool Opaque
+    {
+        get
+        {
+            if (_opacity == Opacity.Unknown)
+                _opacity = (Colour is { } c ? c >> 24 == 0xFF : SpriteAtlas.AllOpaque(Pixels, Width * Height)) ? Opacity.Opaque : Opacity.SeeThrough;
+            return _opacity == Opacity.Opaque;
+        }
+    }
 
     public int Width { get; }
     public int Height { get; }
@@ -58,22 +90,36 @@ public sealed class RasterImage
     /// <summary>Bytes of pixels this image holds.</summary>
     public long Bytes => _pixels?.Length ?? sizeof(uint);
 
-    /// <summary>The one colour of every pixel, or null when two differ (the first difference ends the look).</summary>
-    public static uint? OneColourOf(ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// In one pass over RGBA pixels: their one colour (null when two differ, or when there are none) and, in
+    /// <paramref name="opaque"/>, whether every alpha is 255. The look ends as soon as both are settled: most art has a see-through corner and another colour
+    /// within the first few pixels.
+    /// </summary>
+    public static uint? Look(ReadOnlySpan<byte> rgba, out bool opaque)
     {
-        if (rgba.Length < 4)
-            return null;
         var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        opaque = true;
+        if (px.Length == 0)
+            return null;
+        // Alpha is the fourth byte: the top one of a little-endian word.
+        const uint alpha = 0xFF000000;
         uint first = px[0];
+        bool same = true;
         var all = new Vector<uint>(first);
+        var mask = new Vector<uint>(alpha);
         int i = 0;
-        for (; i + Vector<uint>.Count <= px.Length; i += Vector<uint>.Count)
-            if (new Vector<uint>(px[i..]) != all)
-                return null;
-        for (; i < px.Length; i++)
-            if (px[i] != first)
-                return null;
-        return first;
+        for (; i + Vector<uint>.Count <= px.Length && (same || opaque); i += Vector<uint>.Count)
+        {
+            var v = new Vector<uint>(px[i..]);
+            same &= v == all;
+            opaque &= (v & mask) == mask;
+        }
+        for (; i < px.Length && (same || opaque); i++)
+        {
+            same &= px[i] == first;
+            opaque &= (px[i] & alpha) == alpha;
+        }
+        return same ? first : null;
     }
 }
 

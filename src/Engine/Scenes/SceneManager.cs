@@ -63,6 +63,7 @@ public sealed class SceneManager
         var source = FindSource(name ?? "");
         if (source == null)
             return null;
+        SceneAhead?.Invoke(name!, true);
         var prep = new ScenePreparation(name!, key);
         Action<ScenePreparation, IReadOnlyList<Node>>[] steps;
         lock (_steps)
@@ -101,6 +102,12 @@ public sealed class SceneManager
     public int LoadCount { get; private set; }
 
     public event Action<string>? SceneLoaded;
+
+    /// <summary>
+    /// Raised on the main thread when a scene is asked for or starts being prepared (true), before it is built: the
+    /// scene that comes next.
+    /// </summary>
+    public event Action<string, bool>? SceneAhead;
 
     public void AddSource(ISceneSource source) => _sources.Insert(0, source);
 
@@ -145,6 +152,7 @@ public sealed class SceneManager
         _pendingSource = source;
         _pendingParsed = parsed;
         _pendingBackground = null;
+        SceneAhead?.Invoke(name!, false);
         if (!_world.InFrame)
             return ApplyPendingLoad();
         return true;
@@ -208,6 +216,7 @@ public sealed class SceneManager
             load.IsDone = true;
             return load;
         }
+        SceneAhead?.Invoke(name!, false);
         var task = Task.Run(() => source.Parse(name!));
         _background.Add((load, task, source));
         return load;

@@ -69,6 +69,60 @@ public class AtlasPageTests
     }
 
     [GlFact]
+    public void APageThatGoesGivesItsPixelsBackAndLeavesTheBindingAsItWas()
+    {
+        var (boundBefore, boundAfter, sizeBefore, sizeAfter, other) = GlHarness.OnGl(device =>
+        {
+            using var page = new Microsoft.Xna.Framework.Graphics.Texture2D(device, SpriteAtlas.PageSize, 512);
+            using var shown = new Microsoft.Xna.Framework.Graphics.Texture2D(device, 2, 2);
+            shown.SetData(new uint[] { 1, 2, 3, 4 });
+            // Another texture is bound when the page goes, as when the atlas frees pages in the middle of a frame.
+            glBindTexture(Texture2D, (uint)GlNameOf(shown));
+            int before = Bound();
+            var size = LevelSize(page);
+            TextureStorage.Release(page);
+            int after = Bound();
+            var other = new uint[4];
+            shown.GetData(other);
+            return (before, after, size, LevelSize(page), other);
+        });
+        Assert.Equal(boundBefore, boundAfter);
+        Assert.Equal((SpriteAtlas.PageSize, 512), sizeBefore);
+        Assert.Equal((1, 1), sizeAfter);
+        Assert.Equal([1u, 2, 3, 4], other);
+    }
+
+    private const uint Texture2D = 0x0DE1, TextureBinding2D = 0x8069, TextureWidth = 0x1000, TextureHeight = 0x1001;
+
+    private static int Bound()
+    {
+        glGetIntegerv(TextureBinding2D, out int bound);
+        return bound;
+    }
+
+    private static (int W, int H) LevelSize(Microsoft.Xna.Framework.Graphics.Texture2D texture)
+    {
+        int was = Bound();
+        glBindTexture(Texture2D, (uint)GlNameOf(texture));
+        glGetTexLevelParameteriv(Texture2D, 0, TextureWidth, out int w);
+        glGetTexLevelParameteriv(Texture2D, 0, TextureHeight, out int h);
+        glBindTexture(Texture2D, (uint)was);
+        return (w, h);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGetIntegerv(uint name, out int value);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glBindTexture(uint target, uint texture);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGetTexLevelParameteriv(uint target, int level, uint name, out int value);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "glTexture")]
+    private static extern ref int GlNameOf(Microsoft.Xna.Framework.Graphics.Texture texture);
+
+    [GlFact]
     public void ArtAddedInOneBatchGetsPagesPlannedForAllOfIt()
     {
         // Pixels made elsewhere (a scene prepared ahead), the tallest last: added one by one, the page would be made

@@ -36,6 +36,36 @@ public class OpaqueArtTests
         Assert.True(expected == SpriteAtlas.AllOpaque(rgba, count), @case);
     }
 
+    public static TheoryData<string, int, (int At, uint Pixel)[], bool, bool> Looks => new()
+    {
+        // case, pixels, odd pixels over opaque white, one colour, opaque
+        { "opaque white, a vector's worth and a tail", 37, [], true, true },
+        { "another colour in the tail only", 37, [(36, 0xFF0000FF)], false, true },
+        // Once the colours differ the look must go on for alpha, to the very last pixel.
+        { "another colour first, see-through last", 37, [(1, 0xFF0000FF), (36, 0x80000080)], false, false },
+        { "see-through in the first vector, then another colour", 37, [(0, 0x00000000), (20, 0xFF00FF00)], false, false },
+        { "one see-through colour", 37, [.. Enumerable.Range(0, 37).Select(i => (i, 0x80404040u))], true, false },
+        { "a single pixel", 1, [], true, true },
+        { "none at all", 0, [], false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void OneLookFindsBothTheOneColourAndOpacity(string @case, int length, (int At, uint Pixel)[] odd, bool oneColour, bool opaque)
+    {
+        var px = Enumerable.Repeat(0xFFFFFFFFu, length).ToArray();
+        foreach (var (at, pixel) in odd)
+            px[at] = pixel;
+        var rgba = System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan()).ToArray();
+        var colour = RasterImage.Look(rgba, out bool isOpaque);
+        Assert.True(oneColour == (colour != null), @case);
+        Assert.True(opaque == isOpaque, @case);
+        // The image the atlas is given knows the same after compacting, without looking again.
+        if (length > 0 && !oneColour)
+            Assert.True(opaque == new RasterImage(length, 1, rgba).Compact().Opaque, @case);
+        Assert.Equal(SpriteAtlas.AllOpaque(rgba, length), isOpaque);
+    }
+
     [GlFact]
     public void AnOpaqueSquareHidesWhatIsBelowUnlessTintedSeeThrough()
     {

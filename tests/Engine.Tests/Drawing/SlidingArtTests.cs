@@ -106,19 +106,30 @@ public class SlidingArtDrawingTests
     private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites());
     private const int W = 1280, H = 720;
 
+    /// <summary>The fixture art's pixels as another source would give them: with nothing found about their detail.</summary>
+    private sealed class PlainSource : ISpriteSource
+    {
+        public RasterImage? Rasterize(Sprite sprite, float scale) =>
+            Art.Rasterize(Art.Get(sprite.Name)!, scale) is { } image ? new RasterImage(image.Width, image.Height, image.Pixels) : null;
+    }
+
     [GlTheory]
-    // how the banded picture moves each frame (world units), its scale along x, whether only parts should be drawn again
-    [InlineData(0.37f, 0f, 1f, true)]
-    [InlineData(-0.61f, 0f, 1f, true)]
-    [InlineData(0.37f, 0f, -1f, true)]
-    [InlineData(0.3f, 0.2f, 1f, false)]
-    public void Art_sliding_sideways_is_drawn_again_only_where_it_changes(float dx, float dy, float mirror, bool partial)
+    // how the banded picture moves each frame (world units), its scale along x, whether only parts should be drawn
+    // again, and whether its detail is known from its pixels (else it is read back from its page once)
+    [InlineData(0.37f, 0f, 1f, true, true)]
+    [InlineData(0.37f, 0f, 1f, true, false)]
+    [InlineData(-0.61f, 0f, 1f, true, true)]
+    [InlineData(0.37f, 0f, -1f, true, true)]
+    [InlineData(0.37f, 0f, -1f, true, false)]
+    [InlineData(0.3f, 0.2f, 1f, false, true)]
+    public void Art_sliding_sideways_is_drawn_again_only_where_it_changes(float dx, float dy, float mirror, bool partial, bool fromPixels)
     {
         var world = GlHarness.NewWorld(out _, new Color(0.2f, 0.3f, 0.4f));
         var node = world.CreateNode("sky");
         node.LocalScale = new Vector3(1.5f * mirror, 1.4f, 1);
         var sky = node.AddComponent<SpriteRenderer>();
-        sky.Sprite = Art.Get("shapes/banded-sky");
+        var banded = Art.Get("shapes/banded-sky")!;
+        sky.Sprite = fromPixels ? banded : new Sprite(banded.Name, banded.WidthPixels, banded.HeightPixels) { Source = new PlainSource() };
         // A small square that stays put over it, and one that moves with it: both drawn over the parts drawn again.
         var still = world.CreateNode("still");
         still.LocalPosition = new Vector3(-2, 0.2f, 0);
@@ -144,7 +155,8 @@ public class SlidingArtDrawingTests
             }
             if (partial)
             {
-                Assert.Equal(1, renderer.DetailReads);
+                Assert.Equal(fromPixels ? 0 : 1, renderer.DetailReads);
+                Assert.True(!fromPixels || sky.Sprite.RenderData is AtlasRegion { Detail: not null }, "the detail of the packed sky was not found with its pixels");
                 Assert.True(drawnAgain / 7 < 0.5f, $"{drawnAgain / 7:P0} of the canvas drawn again per frame");
             }
             else
