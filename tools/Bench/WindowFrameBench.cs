@@ -199,6 +199,34 @@ public static class WindowFrameBench
             if (f == 270)
                 w.FindComponent<CarInput>()?.Gas();
         });
+        // The end of a level as the child sees it: the first distance award (its box, coins and record), then the win
+        // panel. The readouts follow a stand-in for the vehicle moved to each mark (driving there takes minutes).
+        Node? probe = null;
+        yield return new Case("Level0: award and finish", "Level0", Warm, Busy, (w, _, f) =>
+        {
+            var m = w.FindComponent<GameManager>();
+            if (m == null)
+                return;
+            if (f == 270)
+                w.FindComponent<CarInput>()?.Gas();
+            if (f == 280)
+                probe = w.CreateNode("finish probe");
+            if (f >= 280 && probe != null)
+                m.player = probe;
+            if (f == 320)
+                probe!.Position = new Vector3(DistanceMarks.All[0].From + 10, 0, 0);
+            if (f == 440)
+                probe!.Position = new Vector3(m.levelLength + 1, 0, 0);
+            if (f == Warm + Busy - 1)
+            {
+                Notes.Add($"  award and finish: won {m.Won}, coins {m.Coins} at frame {f}");
+                // The win stops the clock (every frame past the end); the panel's buttons start it again as they
+                // leave, a direct load does not.
+                m.player = null;
+                probe = null;
+                w.Time.TimeScale = 1;
+            }
+        });
         // The vehicle carousel stepped right every 40 frames: each step slides a vehicle in whose picture is first
         // shown then. The longest frames are what a child would see stutter.
         long lastTick = 0;

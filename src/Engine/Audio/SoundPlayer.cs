@@ -26,6 +26,8 @@ public sealed class SoundPlayer : IDisposable
     private readonly Func<double> _clock;
     private SoundClip? _clip;
     private SoundEffectInstance? _instance;
+    private SoundClip? _otherClip;
+    private SoundEffectInstance? _otherInstance;
     private float _volume = 1, _pitch = 1, _gain = 1;
     private bool _loop;
     private bool _playing;
@@ -43,10 +45,26 @@ public sealed class SoundPlayer : IDisposable
             if (ReferenceEquals(_clip, value))
                 return;
             Stop();
-            DropInstance();
+            if (value == null)
+            {
+                // No clip: every voice goes, and with them the holds on their clips' device copies.
+                DropInstance();
+                _clip = null;
+                return;
+            }
+            // The clip before keeps its voice: a source taking turns between two clips (the shop's buy and too-dear
+            // sounds) makes no voice at each turn.
+            var (before, beforeVoice) = (_clip, _instance);
+            if (_otherClip != null && ReferenceEquals(_otherClip, value))
+                _instance = _otherInstance;
+            else
+            {
+                DisposeVoice(_otherInstance, _otherClip);
+                // Given while a scene loads: its voice now, when the device already holds the clip, not at the first play.
+                _instance = value.TakeVoice(onlyIfMade: true);
+            }
+            (_otherClip, _otherInstance) = (before, beforeVoice);
             _clip = value;
-            // Given while a scene loads: its voice now, when the device already holds the clip, not at the first play.
-            _instance = value?.TakeVoice(onlyIfMade: true);
         }
     }
 
@@ -241,23 +259,26 @@ public sealed class SoundPlayer : IDisposable
 
     private void DropInstance()
     {
-        if (_instance == null)
-            return;
-        Try(() => _instance.Dispose());
-        _instance = null;
-        _clip?.LetGo();
+        DisposeVoice(_instance, _clip);
+        DisposeVoice(_otherInstance, _otherClip);
+        _instance = _otherInstance = null;
+        _otherClip = null;
     }
 
-    private void Try(Action action)
+    // A voice goes, and with it its hold on the clip's device copy.
+    private void DisposeVoice(SoundEffectInstance? voice, SoundClip? clip)
     {
+        if (voice == null)
+            return;
         try
         {
-            action();
+            voice.Dispose();
         }
         catch (Exception e)
         {
             Failed(e);
         }
+        clip?.LetGo();
     }
 
     // A lost device or an exhausted source pool must never reach the game: the call is skipped.

@@ -300,6 +300,7 @@ public sealed partial class Renderer
         {
             _followed = world;
             world.Scenes.AddPreparationStep(ListPreparedArt);
+            world.Scenes.SceneAhead += ReadSurvivorsArtAgain;
         }
         if (world.Scenes.Preparation is { } prep)
         {
@@ -319,6 +320,23 @@ public sealed partial class Renderer
             if (art.Survivors.Count > 0)
                 StartReading(art, prep.Token);
         }
+    }
+
+    /// <summary>
+    /// In the frame of the press on a prepared scene: the nodes kept across the load are listed again, since what they
+    /// show may have changed since the preparation listed them (the ad banner appears once its ad loads), and what is
+    /// new is read on the preparation's threads during the rest of that frame, so the new scene's first frame has
+    /// nothing left to read.
+    /// </summary>
+    private void ReadSurvivorsArtAgain(string scene, bool prepared)
+    {
+        if (prepared || _followed is not { } world || _watched is not { IsReady: true } prep || prep.SceneName != scene
+            || !prep.Findings.TryGetValue(ArtFinding, out var found) || found is not PreparedArt { SurvivorsListed: true } art)
+            return;
+        AddSurvivors(art, world);
+        // Not the preparation's token: the load adopts it (and so ends it) at the end of this very frame.
+        if (art.Survivors.Count > 0)
+            StartReading(art, CancellationToken.None);
     }
 
     // In a method of its own: a closure's captures are allocated when the method that makes it starts, and the

@@ -99,6 +99,12 @@ public abstract class Collider2D : Component
     internal int SyncedVersion = -1;
     internal bool ShapeChanged = true;
     internal readonly List<Collider2D> Touching = [];
+
+    /// <summary>
+    /// Makes room to touch this many colliders at once, so a tool swept over many spots (the workshop's sponge over
+    /// its vehicle's foam) grows nothing while the child plays. Made with the scene; never shrinks.
+    /// </summary>
+    public void ReserveTouching(int count) => Touching.EnsureCapacity(count);
     internal ContactTargets Targets;
     internal int MovedStamp, OldStamp, NewStamp;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoltBubbles.Engine.Core;
 using BoltBubbles.Engine.Nodes;
+using BoltBubbles.Engine.Sequencing;
 using BoltBubbles.Engine.Tweening;
 using BoltBubbles.Engine.UI;
 using BoltBubbles.Game.Shell;
@@ -55,9 +56,14 @@ public sealed class CopterManager : Component
     protected override void OnFirstFrame()
     {
         Instance = this;
-        // The counter punches at every coin: its digits are made at every size the punch passes through (frames
-        // come at any moment of it), when the level is first drawn rather than while the child flies.
-        CointsText?.PrepareGlyphs(Digits, PunchScales);
+        // The counter punches at every coin: its digits are made at the sizes the punch shows frame by frame at 60 a
+        // second when the level is first drawn, and at every other size it passes through (frames come at any moment
+        // of it) a frame later, after those, so the letters first made keep their places in the font's pages.
+        if (CointsText != null)
+        {
+            CointsText.PrepareGlyphs(Digits, FrameScales);
+            StartSequence(AfterWait.Then(Wait.NextFrame, CointsText, static label => label.PrepareGlyphs(Digits, PunchScales)));
+        }
         NumberText.Prepare(999);
         // The punch of a coin, and the one it cuts short.
         Engine.Tweening.Tweener.For(World).Reserve(2);
@@ -165,6 +171,9 @@ public sealed class CopterManager : Component
 
     private const float CoinPunch = 1f, CoinPunchSeconds = 0.5f;
     private const string Digits = "0123456789";
+    private static readonly float[] FrameScales = Enumerable.Range(1, (int)(CoinPunchSeconds * 60))
+        .Select(frame => 1 + CoinPunch * Easing.Punch(frame / 60f / CoinPunchSeconds)).ToArray();
+
     // Finely enough that no glyph size (2 pixels apart) between two samples is skipped.
     private static readonly float[] PunchScales = Enumerable.Range(0, 1001)
         .Select(i => 1 + CoinPunch * Easing.Punch(i / 1000f)).ToArray();

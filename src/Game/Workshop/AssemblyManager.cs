@@ -151,6 +151,9 @@ public sealed partial class AssemblyManager : Component
                 bubbles.ArtAhead = true;
             if (WorkshopVehicleLayout.Dirt.From(chosen) is { } dirt)
                 dirt.ArtAhead = true;
+            // The sponge can cover all of the vehicle's foam and dirt at once.
+            Sponge?.GetComponent<BoxCollider2D>()?.ReserveTouching(
+                (BubbleGroup(chosen)?.ChildCount ?? 0) + (WorkshopVehicleLayout.Dirt.From(chosen)?.ChildCount ?? 0) + 8);
         }
         if (StatusSlider != null)
             StatusSlider.Node.ArtAhead = true;

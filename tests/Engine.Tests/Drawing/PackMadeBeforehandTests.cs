@@ -138,7 +138,11 @@ public class PackMadeBeforehandTests
 
         Assert.True(world.Scenes.Load("Next"));
         Assert.True(prep.IsAdopted);
+        // Asked for, the scene's survivors were listed again and the banner's art read on the preparation's threads.
+        Assert.True(SpinWait.SpinUntil(() => art.ReadyCount == art.Plan.Count + 1, 10_000), $"{art.ReadyCount} of {art.Plan.Count} + 1 read");
         var switched = GlHarness.Render(world, renderer);
+        // Nothing left to read in the first frame: every sprite came from the preparation.
+        Assert.Equal(art.Plan.Count + 1, renderer.Atlas!.LastMadeCount);
 
         // As a start in that scene packs and draws it.
         var direct = GlHarness.NewWorld(out _);
