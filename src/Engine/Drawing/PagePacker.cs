@@ -5,16 +5,26 @@ namespace BoltBubbles.Engine.Drawing;
 /// <summary>
 /// Where slots go on one atlas page: its free space is kept as every largest empty rectangle (they overlap), so a
 /// short sprite can sit beside a tall one instead of opening a shelf below it. A slot goes where the page's
-/// texture needs the fewest rows (a power of two, see <see cref="SpriteAtlas.HeightFor"/>), and among those where
-/// it leaves the least free room beside it. The same slots in the same order always land in the same places, so
-/// a copy can plan a scene's pages before any is made.
+/// texture needs the fewest rows (see <see cref="SpriteAtlas.HeightFor"/>), and among those where it leaves the
+/// least free room beside it. The same slots in the same order always land in the same places, so a copy can plan
+/// a scene's pages before any is made. Once a page's texture is made, <see cref="Rows"/> keeps slots above its
+/// bottom: a texture never grows (that reads the whole page back).
 /// </summary>
 internal sealed class PagePacker
 {
     public const int Side = SpriteAtlas.PageSize;
 
-    private readonly List<Rectangle> _free = [new Rectangle(0, 0, Side, Side)];
+    private readonly List<Rectangle> _free;
     private readonly List<Rectangle> _parts = [];
+
+    /// <param name="width">Texels across: <see cref="Side"/>, or a wide page's twice that.</param>
+    public PagePacker(int width = Side)
+    {
+        Width = width;
+        _free = [new Rectangle(0, 0, width, Side)];
+    }
+
+    public int Width { get; }
 
     /// <summary>Rows down to the bottom of the lowest slot.</summary>
     public int UsedRows { get; private set; }
@@ -22,20 +32,28 @@ internal sealed class PagePacker
     /// <summary>Texels taken by slots.</summary>
     public long UsedArea { get; private set; }
 
-    public long FreeArea => (long)Side * Side - UsedArea;
+    /// <summary>
+    /// The rows slots may reach down to: the whole page while it is planned, its texture's height once that is made.
+    /// Free rectangles still run to the page's foot, so a page planned at full height and then limited to the rows
+    /// its plan used places the planned slots exactly where the plan did.
+    /// </summary>
+    public int Rows { get; set; } = Side;
+
+    public long FreeArea => (long)Width * Rows - UsedArea;
 
     public PagePacker Copy()
     {
-        var copy = new PagePacker { UsedRows = UsedRows, UsedArea = UsedArea };
+        var copy = new PagePacker(Width) { UsedRows = UsedRows, UsedArea = UsedArea, Rows = Rows };
         copy._free.Clear();
         copy._free.AddRange(_free);
         return copy;
     }
 
+    /// <summary>Empties the page; its <see cref="Rows"/> stay (the texture is kept).</summary>
     public void Clear()
     {
         _free.Clear();
-        _free.Add(new Rectangle(0, 0, Side, Side));
+        _free.Add(new Rectangle(0, 0, Width, Side));
         UsedRows = 0;
         UsedArea = 0;
     }
@@ -48,7 +66,7 @@ internal sealed class PagePacker
         int bestHeight = int.MaxValue, bestFit = int.MaxValue, bestBottom = int.MaxValue, bestX = int.MaxValue;
         foreach (var f in _free)
         {
-            if (f.Width < w || f.Height < h)
+            if (f.Width < w || f.Height < h || f.Y + h > Rows)
                 continue;
             int bottom = f.Y + h;
             int height = SpriteAtlas.HeightFor(Math.Max(UsedRows, bottom));

@@ -224,7 +224,6 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         foreach (var kv in _prepareScales)
             _prepareList.Add((kv.Key, kv.Value));
         double pagesBefore = _atlas.PageCreationMilliseconds;
-        int growthsBefore = _atlas.PageGrowths;
         long packStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var prepared = TakePreparedArt();
         _atlas.Pack(_prepareList, s => _prepareLayers.GetValueOrDefault(s), prepared == null ? null : prepared.Shape, prepared == null ? null : prepared.Spell);
@@ -239,7 +238,7 @@ public sealed partial class Renderer : IFrameRenderer, IDisposable
         if (ReleaseArtBetweenScenes)
         {
             _ = Task.Run(static () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
-            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {string.Join("+", _atlas.PageHeights)} rows, {_atlas.PageBytes >> 20} MB ({_atlas.LastPackedBytes >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand; {_atlas.PageGrowths - growthsBefore} pages grown)");
+            Log.Info($"sprite atlas: {world.Scenes.ActiveSceneName}: {_atlas.SpriteCount} sprites on {_atlas.PageCount} pages of {_atlas.PageRows} rows, {_atlas.PageBytes >> 20} MB ({_atlas.LastPackedBytes >> 20} MB of pixels) in {System.Diagnostics.Stopwatch.GetElapsedTime(packStart).TotalMilliseconds:F0} ms ({_atlas.PageCreationMilliseconds - pagesBefore:F0} ms making pages; {given} prepared beforehand)");
         }
 
         var rest = later.Where(kv => !_prepareScales.ContainsKey(kv.Key) && kv.Key.Source != null && !_atlas.Holds(kv.Key, kv.Value))

@@ -34,15 +34,25 @@ public sealed class AtlasRegion
 /// beside tall art, not on a shelf below it); sprites met later are added where there is room.
 /// Art of one colour takes a single framed texel, whatever its size.
 /// Regions stay for the run; when the pages fill up they are emptied and the current scene repacked.
-/// Every page is packed as <see cref="PageSize"/> square, but its texture is only as tall as the art placed on
-/// it needs (a power of two from <see cref="MinPageHeight"/>) and grows when later art lands below: a scene's
-/// last page is seldom full, and a full one is 16 MB. Where a sprite lands does not depend on the texture's size.
+/// Every page is planned as <see cref="PageSize"/> square, but its texture is only as tall as the art planned for
+/// it needs (in steps of <see cref="RowStep"/> rows): a software GL clears and keeps every texel of a texture, so a
+/// page's rows, not its art, are what a scene holds. A texture never grows (that reads the whole page back, in the
+/// frame that met the art): art met later goes where a page has room, or on a page of its own.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
-    /// <summary>The shortest page texture; heights double from here up to <see cref="PageSize"/> (powers of two keep texture coordinates exact).</summary>
-    public const int MinPageHeight = 256;
+    /// <summary>
+    /// A wide page's texels across: a scene's art goes on pages this wide where that takes fewer texels (five 800-pixel
+    /// cards across instead of two and a gap). Widths stay powers of two, so the u texture coordinate stays exact.
+    /// </summary>
+    public const int WidePageSize = 2 * PageSize;
+    /// <summary>Page textures are as tall as their art needs, rounded up to this many rows.</summary>
+    public const int RowStep = 64;
+    /// <summary>The shortest page made for art met after its scene was packed: room beside it for more of its kind (foam, drops, dust).</summary>
+    public const int LatePageRows = 256;
+    /// <summary>The width of a page made for art met later that is no wider than this (a level's start card): half a page's.</summary>
+    public const int LatePageSize = PageSize / 2;
     private const int Padding = 2;
     /// <summary>Pages before the atlas empties itself for the current scene: 16 × 16 MB holds the largest scene with room to spare.</summary>
     public const int MaxPages = 16;
@@ -65,13 +75,13 @@ public sealed class SpriteAtlas : IDisposable
     public int PageCount => _pages.Count;
 
     /// <summary>Bytes of page textures in use (4 a pixel), spare pages not counted.</summary>
-    public long PageBytes => _pages.Sum(p => (long)PageSize * p.Texture.Height * 4);
+    public long PageBytes => _pages.Sum(p => (long)p.Texture.Width * p.Texture.Height * 4);
 
     /// <summary>Heights of the page textures in use, in order.</summary>
     public IReadOnlyList<int> PageHeights => _pages.Select(p => p.Texture.Height).ToList();
 
-    /// <summary>Times a page texture was made taller for art placed below its rows.</summary>
-    public int PageGrowths { get; private set; }
+    /// <summary>The pages' rows for the log, a wide page marked ("1216+832 wide").</summary>
+    public string PageRows => string.Join("+", _pages.Select(p => p.Texture.Width == PageSize ? $"{p.Texture.Height}" : $"{p.Texture.Height} wide"));
 
     public int SpriteCount => _packed.Count;
 
@@ -184,13 +194,16 @@ public sealed class SpriteAtlas : IDisposable
         LastPackedBytes = order.Sum(i => images[i]!.Colour != null ? sizeof(uint) : 4L * images[i]!.Width * images[i]!.Height);
         if (_pages.Count >= MaxPages - 1 && FreeArea() < needed)
             Reset();
-        PlanPages(order.Select(i => images[i]!));
-        // Spare pages of other heights go before new ones are made, so the old scene's pages and the new scene's
+        var placing = PlanPages(order.ConvertAll(i => images[i]!));
+        // Spare pages of other sizes go before new ones are made, so the old scene's pages and the new scene's
         // are never held at once.
-        FreeSparesNotOf(_plannedHeights);
-        foreach (var i in order)
+        FreeSparesNotOf(_planned);
+        foreach (var k in placing)
+        {
+            int i = order[k];
             Place(todo[i].Sprite, given[i] && spell != null ? spell(todo[i].Sprite, images[i]!) : images[i]!, todo[i].Scale);
-        _plannedHeights.Clear();
+        }
+        EndPlan();
         LastPackMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
@@ -287,11 +300,11 @@ public sealed class SpriteAtlas : IDisposable
     {
         var todo = Enumerable.Range(0, items.Count)
             .Where(i => !(items[i].Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(items[i].Sprite) && r.Scale >= items[i].Scale * 0.99f)).ToList();
-        PlanPages(todo.Select(i => items[i].Shape));
-        FreeSparesNotOf(_plannedHeights);
-        foreach (int i in todo)
-            Add(items[i].Sprite, pixels(i), items[i].Scale);
-        _plannedHeights.Clear();
+        var placing = PlanPages(todo.ConvertAll(i => items[i].Shape));
+        FreeSparesNotOf(_planned);
+        foreach (int k in placing)
+            Add(items[todo[k]].Sprite, pixels(todo[k]), items[todo[k]].Scale);
+        EndPlan();
     }
 
     /// <summary>Whether the sprite is packed at least as large as <paramref name="scale"/> asks.</summary>
@@ -310,50 +323,87 @@ public sealed class SpriteAtlas : IDisposable
         return Math.Min(scale, Math.Max(1 / steps, fit));
     }
 
-    private readonly Queue<int> _plannedHeights = new();
+    // The sizes of the pages the batch being placed adds, in order, and how wide its new pages are.
+    private readonly Queue<(int Width, int Height)> _planned = new();
+    private int _planWidth = PageSize;
 
     /// <summary>
-    /// Plans the pages for placing these images in this order: the same packing as <see cref="Place"/> on copies of
-    /// the pages. Queues the heights of the pages it will add and makes the pages it will fill further as tall as
-    /// they will need at once, so the batch's own art never grows a page.
+    /// Plans the pages for placing these images: the same packing as <see cref="Place"/> on copies of the pages, the
+    /// pages it adds at full height. Plans the order given (a layer's art together, so it draws in few batches), the
+    /// tallest first and the largest first, each with pages of both widths, and keeps the plan whose new pages take
+    /// the fewest texels, the earlier on a tie. Queues the sizes its pages need, so each is made once as tall as its
+    /// art, and returns the order to place the images in (indexes into <paramref name="images"/>).
     /// </summary>
-    private void PlanPages(IEnumerable<RasterImage> images)
+    private List<int> PlanPages(List<RasterImage> images)
     {
-        var pages = _pages.Select(p => p.Packer.Copy()).ToList();
-        int existing = pages.Count;
-        foreach (var image in images)
+        var slots = images.ConvertAll(Slot);
+        var given = Enumerable.Range(0, slots.Count).ToList();
+        var orders = new[]
         {
-            var (w, h) = Slot(image);
-            int chosen = Choose(pages, w, h, out var at);
+            given,
+            given.OrderByDescending(i => slots[i].H).ToList(),
+            given.OrderByDescending(i => (long)slots[i].W * slots[i].H).ToList(),
+        };
+        List<int> bestOrder = given;
+        List<(int Width, int Height)>? best = null;
+        long fewest = long.MaxValue;
+        int bestWidth = PageSize;
+        foreach (var order in orders)
+            foreach (int width in (ReadOnlySpan<int>)[PageSize, WidePageSize])
+            {
+                var pages = Plan(order, slots, width);
+                long texels = pages.Sum(p => (long)p.Width * p.Height);
+                if (texels < fewest)
+                    (fewest, best, bestOrder, bestWidth) = (texels, pages, order, width);
+            }
+        _planned.Clear();
+        foreach (var p in best!)
+            _planned.Enqueue(p);
+        _planWidth = bestWidth;
+        return bestOrder;
+    }
+
+    private List<(int Width, int Height)> Plan(List<int> order, List<(int W, int H)> slots, int width)
+    {
+        var pages = _packers.Select(p => p.Copy()).ToList();
+        int existing = pages.Count;
+        foreach (int i in order)
+        {
+            var (w, h) = slots[i];
+            int chosen = Choose(pages, w, h, width, out var at);
             if (chosen < 0)
             {
-                pages.Add(new PagePacker());
+                pages.Add(new PagePacker(width));
                 chosen = pages.Count - 1;
                 pages[chosen].TryFind(w, h, out at, out _);
             }
             pages[chosen].Take(at, w, h);
         }
-        _plannedHeights.Clear();
-        foreach (var p in pages.Skip(existing))
-            _plannedHeights.Enqueue(HeightFor(p.UsedRows));
-        for (int i = 0; i < existing; i++)
-            if (HeightFor(pages[i].UsedRows) > _pages[i].Texture.Height)
-                Grow(_pages[i], HeightFor(pages[i].UsedRows));
+        return pages.Skip(existing).Select(p => (p.Width, HeightFor(p.UsedRows))).ToList();
+    }
+
+    /// <summary>Ends a batch: art met later goes on pages of the usual width.</summary>
+    private void EndPlan()
+    {
+        _planned.Clear();
+        _planWidth = PageSize;
     }
 
     /// <summary>
     /// The page a slot goes on and where: the first that holds it without a taller texture; otherwise the one that
-    /// needs the fewest rows more, unless a new page would take fewer (-1: a new page, also when none has room).
+    /// needs the fewest texels more, unless a new page <paramref name="newWidth"/> across would take fewer (-1: a new
+    /// page, also when none has room).
     /// </summary>
-    internal static int Choose(IReadOnlyList<PagePacker> pages, int w, int h, out Point at)
+    internal static int Choose(IReadOnlyList<PagePacker> pages, int w, int h, int newWidth, out Point at)
     {
         at = default;
-        int best = -1, fewest = int.MaxValue;
+        int best = -1;
+        long fewest = long.MaxValue;
         for (int i = 0; i < pages.Count; i++)
         {
             if (!pages[i].TryFind(w, h, out var found, out int rows))
                 continue;
-            int more = HeightFor(rows) - HeightFor(pages[i].UsedRows);
+            long more = (long)(HeightFor(rows) - HeightFor(pages[i].UsedRows)) * pages[i].Width;
             if (more < fewest)
             {
                 best = i;
@@ -363,19 +413,13 @@ public sealed class SpriteAtlas : IDisposable
                     break;
             }
         }
-        if (best >= 0 && fewest > HeightFor(h) && pages.Count < MaxPages)
+        if (best >= 0 && fewest > (long)HeightFor(h) * newWidth && pages.Count < MaxPages)
             return -1;
         return best;
     }
 
-    /// <summary>The power of two at or above <paramref name="rows"/>, from <see cref="MinPageHeight"/> to <see cref="PageSize"/>.</summary>
-    internal static int HeightFor(int rows)
-    {
-        int h = MinPageHeight;
-        while (h < rows && h < PageSize)
-            h *= 2;
-        return h;
-    }
+    /// <summary>The texture rows that hold <paramref name="rows"/>: a whole number of <see cref="RowStep"/>, up to <see cref="PageSize"/>.</summary>
+    internal static int HeightFor(int rows) => Math.Clamp((rows + RowStep - 1) / RowStep * RowStep, RowStep, PageSize);
 
     /// <summary>The rows a sprite's pixels take on a page (art of one colour takes one texel), for packing tallest first.</summary>
     public static int PackedHeight(RasterImage image) => image.Colour != null ? 1 : Math.Min(image.Height, PageSize - 2 * Padding);
@@ -385,20 +429,29 @@ public sealed class SpriteAtlas : IDisposable
         ? (1 + 2 * Padding, 1 + 2 * Padding)
         : (Math.Min(image.Width, PageSize - 2 * Padding) + 2 * Padding, Math.Min(image.Height, PageSize - 2 * Padding) + 2 * Padding);
 
-    private void FreeSparesNotOf(IEnumerable<int> heights)
+    /// <summary>
+    /// Keeps a spare page for each page planned, the shortest of its width at least as tall, and frees the rest. A page
+    /// freed is let go of two frames later (the GL back end waits for frames in flight), so a new one made meanwhile
+    /// is held beside it: a spare a little too tall costs less than that.
+    /// </summary>
+    private void FreeSparesNotOf(IEnumerable<(int Width, int Height)> sizes)
     {
-        var wanted = heights.GroupBy(h => h).ToDictionary(g => g.Key, g => g.Count());
-        for (int i = _spare.Count - 1; i >= 0; i--)
+        var keep = new HashSet<Texture2D>();
+        foreach (var (width, height) in sizes.OrderByDescending(s => s.Height))
         {
-            int h = _spare[i].Height;
-            if (wanted.TryGetValue(h, out int n) && n > 0)
-                wanted[h] = n - 1;
-            else
+            Texture2D? fit = null;
+            foreach (var t in _spare)
+                if (t.Width == width && t.Height >= height && !keep.Contains(t) && (fit == null || t.Height < fit.Height))
+                    fit = t;
+            if (fit != null)
+                keep.Add(fit);
+        }
+        for (int i = _spare.Count - 1; i >= 0; i--)
+            if (!keep.Contains(_spare[i]))
             {
                 Free(_spare[i]);
                 _spare.RemoveAt(i);
             }
-        }
     }
 
     private long FreeArea()
@@ -414,7 +467,7 @@ public sealed class SpriteAtlas : IDisposable
         var (slotW, slotH) = Slot(image);
         int w = slotW - 2 * Padding, h = slotH - 2 * Padding;
         Page? page = null;
-        int chosen = Choose(_packers, slotW, slotH, out var at);
+        int chosen = Choose(_packers, slotW, slotH, _planWidth, out var at);
         if (chosen >= 0)
         {
             page = _pages[chosen];
@@ -423,18 +476,19 @@ public sealed class SpriteAtlas : IDisposable
         else
         {
             long t0 = Stopwatch.GetTimestamp();
-            // The height planned for the scene's packing, or, for art met later, the rows it needs.
-            int height = _plannedHeights.Count > 0 ? _plannedHeights.Dequeue() : HeightFor(slotH);
+            // The size planned for the scene's packing, or, for art met later, the rows it needs and room beside.
+            bool late = _planned.Count == 0;
+            var (width, height) = late ? (slotW <= LatePageSize ? LatePageSize : PageSize, HeightFor(Math.Max(slotH, LatePageRows))) : _planned.Dequeue();
             // A spare page's old pixels are never sampled: every region is framed by its own padding.
-            page = new Page(_pages.Count, TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color));
+            page = new Page(_pages.Count, TakeSpare(width, height) ?? new Texture2D(_device, width, height, false, SurfaceFormat.Color));
             PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _pages.Add(page);
             _packers.Add(page.Packer);
+            if (late)
+                Log.Info($"sprite atlas: a page of {width} x {height} for {sprite.Name}, met after its scene was packed");
             if (!page.Packer.TryAllocate(slotW, slotH, out at))
                 return;
         }
-        if (at.Y + slotH > page.Texture.Height)
-            Grow(page, HeightFor(at.Y + slotH));
         if (image.Colour is { } colour)
         {
             PlaceOneColour(sprite, page, at, colour, scale);
@@ -449,9 +503,9 @@ public sealed class SpriteAtlas : IDisposable
             Atlas = this,
             Texture = page.Texture,
             Page = page.Index,
-            U0 = rect.X / (float)PageSize,
+            U0 = rect.X / (float)page.Texture.Width,
             V0 = rect.Y / (float)page.Texture.Height,
-            U1 = rect.Right / (float)PageSize,
+            U1 = rect.Right / (float)page.Texture.Width,
             V1 = rect.Bottom / (float)page.Texture.Height,
             Scale = scale,
             // Known from the look that checked it for one colour, unless cropped to the page.
@@ -473,8 +527,8 @@ public sealed class SpriteAtlas : IDisposable
             _frame = new byte[side * side * 4];
         MemoryMarshal.Cast<byte, uint>(_frame.AsSpan(0, side * side * 4)).Fill(colour);
         page.Texture.SetData(0, new Rectangle(at.X, at.Y, side, side), _frame, 0, side * side * 4);
-        // Exact in a float: a half texel over a power of two.
-        float u = (at.X + Padding + 0.5f) / PageSize, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
+        // The texel's centre; a sample a little off it still reads the colour (its frame is the same colour).
+        float u = (at.X + Padding + 0.5f) / page.Texture.Width, v = (at.Y + Padding + 0.5f) / page.Texture.Height;
         sprite.RenderData = new AtlasRegion
         {
             Atlas = this,
@@ -490,52 +544,18 @@ public sealed class SpriteAtlas : IDisposable
         _packed.Add(sprite);
     }
 
-    /// <summary>
-    /// Moves a page's pixels to a taller texture and points its sprites there. The rows below are never sampled
-    /// before art is placed there (every region has its own frame).
-    /// </summary>
-    private void Grow(Page page, int height)
+    /// <summary>The shortest spare page of this width at least this tall (its rows are all the page's).</summary>
+    private Texture2D? TakeSpare(int width, int height)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        var old = page.Texture;
-        var grown = TakeSpare(height) ?? new Texture2D(_device, PageSize, height, false, SurfaceFormat.Color);
-        // The whole texture in one read: the GL back end reads whole textures even for a band.
-        var pixels = GC.AllocateUninitializedArray<byte>(PageSize * old.Height * 4);
-        old.GetData(pixels);
-        grown.SetData(0, new Rectangle(0, 0, PageSize, old.Height), pixels, 0, pixels.Length);
-        page.Texture = grown;
-        foreach (var s in _packed)
-            if (s.RenderData is AtlasRegion region && region.Atlas == this && region.Texture == old)
-                s.RenderData = new AtlasRegion
-                {
-                    Atlas = this,
-                    Texture = grown,
-                    Page = region.Page,
-                    U0 = region.U0,
-                    U1 = region.U1,
-                    // Exact: both heights are powers of two.
-                    V0 = region.V0 * old.Height / height,
-                    V1 = region.V1 * old.Height / height,
-                    Scale = region.Scale,
-                    Opaque = region.Opaque,
-                    Detail = region.Detail,
-                };
-        Free(old);
-        PageGrowths++;
-        PageCreationMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-    }
-
-    private Texture2D? TakeSpare(int height)
-    {
-        for (int i = _spare.Count - 1; i >= 0; i--)
-        {
-            var t = _spare[i];
-            if (t.Height != height)
-                continue;
-            _spare.RemoveAt(i);
-            return t;
-        }
-        return null;
+        int best = -1;
+        for (int i = 0; i < _spare.Count; i++)
+            if (_spare[i].Width == width && _spare[i].Height >= height && (best < 0 || _spare[i].Height < _spare[best].Height))
+                best = i;
+        if (best < 0)
+            return null;
+        var t = _spare[best];
+        _spare.RemoveAt(best);
+        return t;
     }
 
     private byte[] _frame = [];
@@ -610,9 +630,9 @@ public sealed class SpriteAtlas : IDisposable
     {
         public int Index { get; } = index;
 
-        /// <summary>The page's pixels: <see cref="PageSize"/> wide, as tall as the rows in use need.</summary>
-        public Texture2D Texture { get; set; } = texture;
+        /// <summary>The page's pixels: as tall as its art needs.</summary>
+        public Texture2D Texture { get; } = texture;
 
-        public PagePacker Packer { get; } = new();
+        public PagePacker Packer { get; } = new(texture.Width) { Rows = texture.Height };
     }
 }

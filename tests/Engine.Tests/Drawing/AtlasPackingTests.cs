@@ -39,11 +39,22 @@ public class AtlasPackingTests
 
     public static TheoryData<string, int, int> Scenes => new()
     {
-        // scene, rows of texture shelves gave it, rows it takes now (a level's three 900-pixel landscapes need two rows of them)
-        { "garage", 2048 + 512, 2048 },
-        { "ride", 2048, 1024 },
-        { "menu", 2048, 1024 + 512 },
-        { "level", 2048, 2048 },
+        // scene, rows of texture shelves would take, rows the packer takes in the order given (a level's three
+        // 900-pixel landscapes need two rows of them)
+        { "garage", 2048 + 384, 2048 },
+        { "ride", 1152, 832 },
+        { "menu", 1408, 1280 },
+        { "level", 1728, 1408 },
+    };
+
+    public static TheoryData<string, int> Plans => new()
+    {
+        // scene, rows of 2048 texels the atlas's plan takes: no more than in the order given above (a wide page's rows
+        // count twice: the garage's two backgrounds side by side)
+        { "garage", 2 * 832 },
+        { "ride", 832 },
+        { "menu", 1152 },
+        { "level", 1408 },
     };
 
     private static (int W, int H, bool OneColour)[] SetOf(string scene) => scene switch
@@ -82,45 +93,52 @@ public class AtlasPackingTests
         var slots = SetOf(scene).Select(s => s.OneColour ? (5, 5) : (s.W + 4, s.H + 4)).ToList();
         // The figure the shelves gave these scenes, worked out again.
         Assert.Equal(shelfRows, ShelfRows(slots));
-        var pages = new List<PagePacker>();
-        var placed = new List<(int Page, Rectangle Slot)>();
-        foreach (var (w, h) in slots)
+        List<PagePacker> pages = [];
+        // On pages of both widths: nothing overlaps, nothing leaves its page, each page's rows are its lowest slot's.
+        foreach (int width in new[] { SpriteAtlas.WidePageSize, SpriteAtlas.PageSize })
         {
-            int page = SpriteAtlas.Choose(pages, w, h, out var at);
-            if (page < 0)
+            pages = [];
+            var placed = new List<(int Page, Rectangle Slot)>();
+            foreach (var (w, h) in slots)
             {
-                pages.Add(new PagePacker());
-                page = pages.Count - 1;
-                Assert.True(pages[page].TryFind(w, h, out at, out _));
+                int page = SpriteAtlas.Choose(pages, w, h, width, out var at);
+                if (page < 0)
+                {
+                    pages.Add(new PagePacker(width));
+                    page = pages.Count - 1;
+                    Assert.True(pages[page].TryFind(w, h, out at, out _));
+                }
+                pages[page].Take(at, w, h);
+                placed.Add((page, new Rectangle(at.X, at.Y, w, h)));
             }
-            pages[page].Take(at, w, h);
-            placed.Add((page, new Rectangle(at.X, at.Y, w, h)));
+            for (int i = 0; i < placed.Count; i++)
+            {
+                var (page, slot) = placed[i];
+                Assert.True(new Rectangle(0, 0, width, PagePacker.Side).Contains(slot), $"{slot} off the page");
+                for (int j = 0; j < i; j++)
+                    Assert.False(placed[j].Page == page && placed[j].Slot.Intersects(slot), $"{placed[j].Slot} and {slot} overlap");
+            }
+            for (int p = 0; p < pages.Count; p++)
+                Assert.Equal(placed.Where(s => s.Page == p).Max(s => s.Slot.Bottom), pages[p].UsedRows);
         }
-        for (int i = 0; i < placed.Count; i++)
-        {
-            var (page, slot) = placed[i];
-            Assert.True(new Rectangle(0, 0, PagePacker.Side, PagePacker.Side).Contains(slot), $"{slot} off the page");
-            for (int j = 0; j < i; j++)
-                Assert.False(placed[j].Page == page && placed[j].Slot.Intersects(slot), $"{placed[j].Slot} and {slot} overlap");
-        }
-        for (int p = 0; p < pages.Count; p++)
-            Assert.Equal(placed.Where(s => s.Page == p).Max(s => s.Slot.Bottom), pages[p].UsedRows);
         Assert.Equal(packedRows, pages.Sum(p => SpriteAtlas.HeightFor(p.UsedRows)));
     }
 
-    public static TheoryData<string, int, int, bool> Fits => new()
+    public static TheoryData<string, int, int, int, bool> Fits => new()
     {
-        // case, slot width and height, whether an empty page holds it
-        { "the whole page", PagePacker.Side, PagePacker.Side, true },
-        { "a column too wide", PagePacker.Side + 1, 10, false },
-        { "a row too tall", 10, PagePacker.Side + 1, false },
+        // case, rows the page's texture has, slot width and height, whether an empty page holds it
+        { "the whole page", PagePacker.Side, PagePacker.Side, PagePacker.Side, true },
+        { "a column too wide", PagePacker.Side, PagePacker.Side + 1, 10, false },
+        { "a row too tall", PagePacker.Side, 10, PagePacker.Side + 1, false },
+        { "every row of a short texture", 64, PagePacker.Side, 64, true },
+        { "a row past a short texture's foot", 64, 10, 65, false },
     };
 
     [Theory]
     [MemberData(nameof(Fits))]
-    public void AnEmptyPageHoldsWhatFitsAndAFullOneNothing(string @case, int w, int h, bool fits)
+    public void AnEmptyPageHoldsWhatFitsAndAFullOneNothing(string @case, int rows, int w, int h, bool fits)
     {
-        var page = new PagePacker();
+        var page = new PagePacker { Rows = rows };
         Assert.True(fits == page.TryAllocate(w, h, out var at), @case);
         if (!fits)
             return;
@@ -133,8 +151,8 @@ public class AtlasPackingTests
     }
 
     [GlTheory]
-    [MemberData(nameof(Scenes))]
-    public void ABatchGetsThePagesItNeedsOnceAndEveryRegionHoldsItsOwnPixels(string scene, int shelfRows, int packedRows)
+    [MemberData(nameof(Plans))]
+    public void ABatchGetsThePagesItNeedsOnceAndEveryRegionHoldsItsOwnPixels(string scene, int plannedRows)
     {
         var set = SetOf(scene);
         var items = set.Select((s, i) =>
@@ -149,7 +167,7 @@ public class AtlasPackingTests
                 words[k] = 0xFF000000u | (uint)(i << 16) | (uint)(k * 2654435761u >> 16 & 0xFFFF);
             return (sprite, new RasterImage(s.W, s.H, pixels), 1f);
         }).ToList();
-        var (growths, bytes, heights) = GlHarness.OnGl(device =>
+        var (bytes, heights) = GlHarness.OnGl(device =>
         {
             using var atlas = new SpriteAtlas(device);
             atlas.AddAll(items);
@@ -164,18 +182,20 @@ public class AtlasPackingTests
             for (int i = 0; i < items.Count; i++)
             {
                 var (r, image) = (regions[i], items[i].Item2);
-                int x = (int)(r.U0 * r.Texture.Width), y = (int)(r.V0 * r.Texture.Height);
                 var data = pages[r.Texture];
                 if (image.Colour is { } colour)
                 {
+                    // The texel whose centre the quad's corners sit on.
+                    int cx = (int)(r.U0 * r.Texture.Width), cy = (int)(r.V0 * r.Texture.Height);
                     // One texel at the centre of its frame, every corner of the quad on it.
                     Assert.Equal((r.U0, r.V0), (r.U1, r.V1));
                     for (int dy = -2; dy <= 2; dy++)
                         for (int dx = -2; dx <= 2; dx++)
-                            Assert.Equal(colour, data[(y + dy) * r.Texture.Width + x + dx]);
-                    texels.Add((r.Texture, new Rectangle(x - 2, y - 2, 5, 5)));
+                            Assert.Equal(colour, data[(cy + dy) * r.Texture.Width + cx + dx]);
+                    texels.Add((r.Texture, new Rectangle(cx - 2, cy - 2, 5, 5)));
                     continue;
                 }
+                int x = (int)Math.Round(r.U0 * r.Texture.Width), y = (int)Math.Round(r.V0 * r.Texture.Height);
                 Assert.Equal((image.Width, image.Height), ((int)Math.Round(r.U1 * r.Texture.Width) - x, (int)Math.Round(r.V1 * r.Texture.Height) - y));
                 var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan());
                 for (int row = 0; row < image.Height; row++)
@@ -185,11 +205,8 @@ public class AtlasPackingTests
             for (int i = 0; i < texels.Count; i++)
                 for (int j = 0; j < i; j++)
                     Assert.False(texels[i].Texture == texels[j].Texture && texels[i].Framed.Intersects(texels[j].Framed), $"sprites {j} and {i} overlap");
-            return (atlas.PageGrowths, atlas.PageBytes, atlas.PageHeights);
+            return (atlas.PageBytes, atlas.PageRows);
         });
-        Assert.Equal(0, growths);
-        Assert.True(heights.Sum() <= shelfRows, $"{string.Join("+", heights)} rows, shelves {shelfRows}");
-        Assert.Equal(packedRows, heights.Sum());
-        Assert.Equal(heights.Sum() * SpriteAtlas.PageSize * 4L, bytes);
+        Assert.True(plannedRows == bytes / (SpriteAtlas.PageSize * 4L), $"{heights} rows");
     }
 }

@@ -4,30 +4,32 @@ using BoltBubbles.Engine.Nodes;
 
 namespace BoltBubbles.Engine.Tests.Drawing;
 
-/// <summary>Atlas pages only as tall as their art, grown when later art lands below, and big art shown small made small.</summary>
+/// <summary>Atlas pages only as tall as their art, art met later on pages of its own, and big art shown small made small.</summary>
 [Collection("gl")]
 public class AtlasPageTests
 {
     private static readonly SvgSpriteCatalogue Art = new(GlHarness.FixtureSprites());
 
     [GlFact]
-    public void APageIsAsTallAsItsArtAndGrowsUnderItWithoutMovingWhatItHolds()
+    public void APageIsAsTallAsItsArtAndArtMetLaterNeverMovesWhatItHolds()
     {
         var world = GlHarness.SpriteScene(Art, ("shapes/square", -3, 0, 1), ("shapes/green-top", 0, 1, 1.5f), ("shapes/red-left-blue-right", 3, -1, 1));
         using var renderer = new Renderer(Art);
         var before = GlHarness.Render(world, renderer);
         var atlas = renderer.Atlas!;
-        // Three small sprites need one shelf: the shortest texture, not a 16 MB page.
-        Assert.Equal([SpriteAtlas.MinPageHeight], atlas.PageHeights);
-        Assert.Equal(SpriteAtlas.PageSize * SpriteAtlas.MinPageHeight * 4L, atlas.PageBytes);
+        // Three small sprites side by side: a page as tall as the tallest (162 rows with its frame), not a 16 MB one.
+        Assert.Equal([192], atlas.PageHeights);
+        Assert.Equal(SpriteAtlas.PageSize * 192 * 4L, atlas.PageBytes);
 
-        // Art met later, taller than the page's rows: the page's pixels move to a taller texture.
+        // Art met later that fits beside goes on the page; taller art gets a page of its own (half as wide, for art
+        // no wider than that), the first page kept as it was.
+        Assert.True(GlHarness.OnGl(_ => atlas.Ensure(Art.Get("shapes/circle")!, 0.5f)));
+        Assert.Equal([192], atlas.PageHeights);
         Assert.True(GlHarness.OnGl(_ => atlas.Ensure(Art.Get("shapes/circle")!, 2f)));
-        Assert.Equal(1, atlas.PageCount);
-        Assert.Equal(1, atlas.PageGrowths);
-        Assert.True(atlas.PageHeights[0] > SpriteAtlas.MinPageHeight);
+        Assert.Equal([192, 448], atlas.PageHeights);
+        Assert.Equal((SpriteAtlas.PageSize * 192 + SpriteAtlas.LatePageSize * 448) * 4L, atlas.PageBytes);
 
-        // What was packed before draws exactly as it did, from the new texture.
+        // What was packed before draws exactly as it did.
         Assert.Equal(before.Rgba, GlHarness.Render(world, renderer).Rgba);
         using var fresh = new Renderer(Art);
         Assert.Equal(before.Rgba, GlHarness.Render(world, fresh).Rgba);
@@ -126,17 +128,16 @@ public class AtlasPageTests
         // Pixels made elsewhere (a scene prepared ahead), the tallest last: added one by one, the page would be made
         // for the first and grown for the last; planned for the batch, it is made once at the height all of it needs.
         var sprites = new[] { "shapes/square", "shapes/green-top", "shapes/red-left-blue-right", "shapes/circle" }.Select(n => Art.Get(n)!).ToList();
-        var (growths, heights) = GlHarness.OnGl(device =>
+        var heights = GlHarness.OnGl(device =>
         {
             using var atlas = new SpriteAtlas(device);
             var items = sprites.Select(s => (s, Art.Rasterize(s, 4f)!, 4f)).ToList();
             atlas.AddAll(items);
             Assert.All(sprites, s => Assert.True(atlas.Holds(s, 4f)));
-            return (atlas.PageGrowths, atlas.PageHeights);
+            return atlas.PageHeights;
         });
-        Assert.Equal(0, growths);
         // The white square is one colour (a few texels): a 400-pixel square, an 800 x 400 shape and the 800-pixel
-        // circle side by side, 804 rows: one page of 1,024 rows, not one of 512 grown for the circle.
-        Assert.Equal([1024], heights);
+        // circle side by side, 804 rows: one page of 832 rows, not one made for the first and a second for the circle.
+        Assert.Equal([832], heights);
     }
 }

@@ -22,7 +22,7 @@ public class OneColourArtTests
         }
     }
 
-    private static (Pixels Before, Pixels AfterGrowth, long PageBytes, int Growths) Draw(uint colour, Core.Color tint, bool compact)
+    private static (Pixels Before, Pixels AfterLaterArt, long PageBytes, int Pages) Draw(uint colour, Core.Color tint, bool compact)
     {
         // Over a circle, so blending shows; stretched past the screen's edges, as a fade is.
         var world = GlHarness.NewWorld(out _, new Core.Color(0.2f, 0.6f, 0.3f, 1));
@@ -37,9 +37,9 @@ public class OneColourArtTests
         using var renderer = new Renderer(Art);
         var before = GlHarness.Render(world, renderer);
         long bytes = renderer.Atlas!.PageBytes;
-        // Art met later, taller than the page: the page grows and the colour's texel moves with it.
+        // Art met later, taller than the page's rows: it goes on a page of its own, the colour's texel stays put.
         Assert.True(GlHarness.OnGl(_ => renderer.Atlas!.Ensure(Art.Get("shapes/red-left-blue-right")!, 4f)));
-        return (before, GlHarness.Render(world, renderer), bytes, renderer.Atlas!.PageGrowths);
+        return (before, GlHarness.Render(world, renderer), bytes, renderer.Atlas!.PageCount);
     }
 
     public static TheoryData<string, uint, float, float> Cases => new()
@@ -57,13 +57,13 @@ public class OneColourArtTests
     {
         var tint = new Core.Color(1, green, 1, alpha);
         var (wholeBefore, wholeAfter, wholeBytes, _) = Draw(colour, tint, compact: false);
-        var (plainBefore, plainAfter, plainBytes, plainGrowths) = Draw(colour, tint, compact: true);
+        var (plainBefore, plainAfter, plainBytes, plainPages) = Draw(colour, tint, compact: true);
         Assert.True(wholeBefore.Rgba.AsSpan().SequenceEqual(plainBefore.Rgba), @case);
-        Assert.True(plainBefore.Rgba.AsSpan().SequenceEqual(plainAfter.Rgba), @case + ", after the page grew");
+        Assert.True(plainBefore.Rgba.AsSpan().SequenceEqual(plainAfter.Rgba), @case + ", after art met later");
         Assert.True(wholeBefore.Rgba.AsSpan().SequenceEqual(wholeAfter.Rgba), @case + ", the whole picture after its page took more art");
-        // The whole picture needs a full page; its colour alone fits beside the circle on the shortest one.
-        Assert.True(wholeBytes >= SpriteAtlas.PageSize * SpriteAtlas.PageSize * 4L, $"{wholeBytes} bytes of pages");
-        Assert.Equal(SpriteAtlas.PageSize * SpriteAtlas.MinPageHeight * 4L, plainBytes);
-        Assert.Equal(1, plainGrowths);
+        // The whole picture needs a page of its own; its colour alone fits beside the circle, on a page as tall as the circle.
+        Assert.True(wholeBytes >= SpriteAtlas.PageSize * 1080 * 4L, $"{wholeBytes} bytes of pages");
+        Assert.Equal(SpriteAtlas.PageSize * 256 * 4L, plainBytes);
+        Assert.Equal(2, plainPages);
     }
 }

@@ -8,7 +8,7 @@ namespace BoltBubbles.Engine.Tests.Drawing;
 /// <summary>
 /// A scene's pack given the pixels a preparation made beforehand (the workshop's, read while the carousel showed the
 /// vehicle) takes them instead of rasterising, and packs them in one batch with the art it still has to read: every
-/// sprite lands where a pack of the whole scene puts it, and no page grows.
+/// sprite lands where a pack of the whole scene puts it, and none needs a page of its own.
 /// </summary>
 [Collection("gl")]
 public class PackMadeBeforehandTests
@@ -36,7 +36,7 @@ public class PackMadeBeforehandTests
         // Nothing made: the plain pack.
         { [], 2f },
         // The short art made, the tallest still to read (the banner shown after the preparation listed its art):
-        // planned for only what was made, the circle would land below the planned rows and grow its page.
+        // planned for only what was made, the circle would find no room in the planned rows and need a page of its own.
         { ["shapes/square", "shapes/green-top", "shapes/red-left-blue-right", "shapes/banded-sky"], 2f },
         { ["shapes/circle"], 2f },
         // Everything made: nothing is drawn.
@@ -57,16 +57,15 @@ public class PackMadeBeforehandTests
         var ready = sprites.Where(s => made.Contains(s.Name))
             .ToDictionary(s => s, s => (Scale: SpriteAtlas.PlanScale(s, madeAt), Image: Art.Rasterize(Art.Get(s.Name)!, SpriteAtlas.PlanScale(s, madeAt))!));
         bool taken = madeAt == scale;
-        var (expected, actual, growths, given) = GlHarness.OnGl(device =>
+        var (expected, actual, given) = GlHarness.OnGl(device =>
         {
             using var plainAtlas = new SpriteAtlas(device);
             plainAtlas.Pack(plain.Select(s => (s, scale)).ToList());
             using var atlas = new SpriteAtlas(device);
             atlas.Pack(sprites.Select(s => (s, scale)).ToList(), made: (s, at) => ready.TryGetValue(s, out var r) && r.Scale == at ? r.Image : null);
-            return (plain.Select(Where).ToList(), sprites.Select(Where).ToList(), atlas.PageGrowths, atlas.LastMadeCount);
+            return (plain.Select(Where).ToList(), sprites.Select(Where).ToList(), atlas.LastMadeCount);
         });
         Assert.Equal(expected, actual);
-        Assert.Equal(0, growths);
         Assert.Equal(taken ? made.Length : 0, given);
         foreach (var s in sprites)
             Assert.Equal(taken && made.Contains(s.Name) ? 0 : 1, source.Drawn.GetValueOrDefault(s.Name));
@@ -141,11 +140,9 @@ public class PackMadeBeforehandTests
         Assert.True(prep.IsAdopted);
         // Asked for, the scene's survivors were listed again and the banner's art read on the preparation's threads.
         Assert.True(SpinWait.SpinUntil(() => art.ReadyCount == art.Plan.Count + 1, 10_000), $"{art.ReadyCount} of {art.Plan.Count} + 1 read");
-        int growths = renderer.Atlas!.PageGrowths;
         var switched = GlHarness.Render(world, renderer);
-        Assert.Equal(growths, renderer.Atlas.PageGrowths);
         // Nothing left to read in the first frame: every sprite came from the preparation.
-        Assert.Equal(art.Plan.Count + 1, renderer.Atlas.LastMadeCount);
+        Assert.Equal(art.Plan.Count + 1, renderer.Atlas!.LastMadeCount);
 
         // As a start in that scene packs and draws it.
         var direct = GlHarness.NewWorld(out _);
@@ -158,7 +155,8 @@ public class PackMadeBeforehandTests
         direct.Step(1 / 60.0);
         using var fresh = new Renderer(Art) { ReleaseArtBetweenScenes = true };
         var started = GlHarness.Render(direct, fresh);
-        Assert.Equal(fresh.Atlas!.PageHeights, renderer.Atlas.PageHeights);
+        // The same pages: the banner did not need one of its own.
+        Assert.Equal(fresh.Atlas!.PageRows, renderer.Atlas!.PageRows);
         Assert.Equal(started.Rgba, switched.Rgba);
     }
 }
