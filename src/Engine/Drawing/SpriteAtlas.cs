@@ -140,7 +140,7 @@ public sealed class SpriteAtlas : IDisposable
         {
             if (sprite.Source == null)
                 continue;
-            if (sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= ClampScale(sprite, scale) * 0.99f)
+            if (Holds(sprite, scale))
                 continue;
             todo.Add((sprite, ClampScale(sprite, scale)));
         }
@@ -278,7 +278,7 @@ public sealed class SpriteAtlas : IDisposable
     /// <remarks>Never empties the atlas: when it is full the sprite is left out and packed when first drawn.</remarks>
     public void Add(Sprite sprite, RasterImage image, float scale)
     {
-        if (sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= scale * 0.99f)
+        if (HeldAt(sprite, scale))
             return;
         if (_pages.Count >= MaxPages && FreeArea() < Slot(image).W * Slot(image).H)
             return;
@@ -299,7 +299,7 @@ public sealed class SpriteAtlas : IDisposable
     public void AddAll(IReadOnlyList<(Sprite Sprite, RasterImage Shape, float Scale)> items, Func<int, RasterImage> pixels)
     {
         var todo = Enumerable.Range(0, items.Count)
-            .Where(i => !(items[i].Sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(items[i].Sprite) && r.Scale >= items[i].Scale * 0.99f)).ToList();
+            .Where(i => !HeldAt(items[i].Sprite, items[i].Scale)).ToList();
         var placing = PlanPages(todo.ConvertAll(i => items[i].Shape));
         FreeSparesNotOf(_planned);
         foreach (int k in placing)
@@ -308,8 +308,11 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>Whether the sprite is packed at least as large as <paramref name="scale"/> asks.</summary>
-    public bool Holds(Sprite sprite, float scale) =>
-        sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= ClampScale(sprite, scale) * 0.99f;
+    public bool Holds(Sprite sprite, float scale) => HeldAt(sprite, ClampScale(sprite, scale));
+
+    // Packed here at least at this raster scale (one already clamped to the cache's steps).
+    private bool HeldAt(Sprite sprite, float rasterScale) =>
+        sprite.RenderData is AtlasRegion r && r.Atlas == this && _packed.Contains(sprite) && r.Scale >= rasterScale * 0.99f;
 
     /// <summary>The raster scale the atlas uses for a sprite wanted at <paramref name="scale"/> (cache steps, capped to fit a page).</summary>
     public static float PlanScale(Sprite sprite, float scale) => ClampScale(sprite, scale);
